@@ -1,0 +1,268 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Sundown.Engine.Skia;
+
+/// <summary>Draws the scene graph and the GUI pass with Skia: SVG sprites as vector pictures (crisp at any size)
+/// and text in the game's own font. The same path serves the window and headless screenshots.</summary>
+public sealed class SkiaRenderer : IDisposable
+{
+    private static readonly SKColor Letterbox = new(0x10, 0x12, 0x24);
+    private readonly Dictionary<string, SKSvg?> _pictures = [];
+    private readonly SKTypeface _typeface;
+    private readonly Log _log;
+    private SKBitmap? _bitmap;
+    private SKCanvas? _canvas;
+
+    public SkiaRenderer(string fontFile, Log log)
+    {
+        _log = log;
+        _typeface = File.Exists(fontFile) ? SKTypeface.FromFile(fontFile) ?? SKTypeface.Default : SKTypeface.Default;
+        if (!File.Exists(fontFile))
+        {
+            log.Warning($"font {fontFile} is missing: texts fall back to the system font");
+        }
+    }
+
+    public SKTypeface Typeface => _typeface;
+
+    /// <summary>Renders into a reused bitmap of the given pixel size, the canvas scaled to fit with bars.</summary>
+    public SKBitmap Render(World world, int width, int height)
+    {
+        if (_bitmap == null || _bitmap.Width != width || _bitmap.Height != height)
+        {
+            _canvas?.Dispose();
+            _bitmap?.Dispose();
+            _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            _canvas = new SKCanvas(_bitmap);
+        }
+        var canvas = _canvas!;
+        canvas.Clear(Letterbox);
+        var (scale, ox, oy) = Fit(world, width, height);
+        canvas.Save();
+        canvas.Translate(ox, oy);
+        canvas.Scale(scale);
+        canvas.ClipRect(new SKRect(0, 0, world.ScreenSize.X, world.ScreenSize.Y));
+        canvas.Clear(SKColors.Black);
+        foreach (var root in world.Roots)
+        {
+            DrawObject(canvas, root, 1f);
+        }
+        DrawGui(canvas, world);
+        canvas.Restore();
+        canvas.Flush();
+        return _bitmap;
+    }
+
+    /// <summary>Renders and hands out the RGBA pixels (valid until the next render), for a window to show.</summary>
+    public IntPtr RenderPixels(World world, int width, int height) => Render(world, width, height).GetPixels();
+
+    /// <summary>Scale and offset that fit the canvas into a pixel area, centred.</summary>
+    public static (float Scale, float OffsetX, float OffsetY) Fit(World world, int width, int height)
+    {
+        var scale = Math.Min(width / world.ScreenSize.X, height / world.ScreenSize.Y);
+        return (scale, (width - world.ScreenSize.X * scale) / 2, (height - world.ScreenSize.Y * scale) / 2);
+    }
+
+    public void SavePng(World world, string path, int width = 0, int height = 0)
+    {
+        var bitmap = Render(world, width > 0 ? width : (int)world.ScreenSize.X, height > 0 ? height : (int)world.ScreenSize.Y);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    private void DrawObject(SKCanvas canvas, SceneObject obj, float parentOpacity)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+        var opacity = parentOpacity * Math.Clamp(obj.Opacity, 0, 1);
+        if (opacity <= 0)
+        {
+            return;
+        }
+        canvas.Save();
+        canvas.Translate(obj.LocalPosition.X, obj.LocalPosition.Y);
+        canvas.Scale(obj.LocalScale.X, obj.LocalScale.Y);
+        var box = new SKRect(0, 0, obj.Size.X, obj.Size.Y);
+        foreach (var c in obj.Components)
+        {
+            switch (c)
+            {
+                case Image image:
+                    DrawImage(canvas, image, box, opacity);
+                    break;
+                case Text text:
+                    DrawText(canvas, text, box, opacity);
+                    break;
+                default:
+                    break;
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            DrawObject(canvas, child, opacity);
+        }
+        canvas.Restore();
+    }
+
+    private static SKColor ToSk(Color c, float opacity) =>
+        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a * opacity, 0, 1) * 255));
+
+    private void DrawImage(SKCanvas canvas, Image image, SKRect box, float opacity)
+    {
+        var alpha = Math.Clamp(image.color.a, 0, 1) * opacity;
+        if (alpha <= 0 || box.Width <= 0 || box.Height <= 0)
+        {
+            return;
+        }
+        if (image.sprite == null)
+        {
+            using var fill = new SKPaint { Color = ToSk(image.color, opacity), IsAntialias = true };
+            canvas.DrawRect(box, fill);
+            return;
+        }
+        var svg = Picture(image.sprite);
+        if (svg?.Picture == null)
+        {
+            return;
+        }
+        var cull = svg.Picture.CullRect;
+        var tinted = image.color.r < 1 || image.color.g < 1 || image.color.b < 1;
+        canvas.Save();
+        canvas.ClipRect(box);
+        if (alpha < 1 || tinted)
+        {
+            using var layer = new SKPaint();
+            if (tinted)
+            {
+                layer.ColorFilter = SKColorFilter.CreateColorMatrix(
+                [
+                    image.color.r, 0, 0, 0, 0,
+                    0, image.color.g, 0, 0, 0,
+                    0, 0, image.color.b, 0, 0,
+                    0, 0, 0, alpha, 0,
+                ]);
+            }
+            else
+            {
+                layer.Color = SKColors.White.WithAlpha((byte)(alpha * 255));
+            }
+            canvas.SaveLayer(box, layer);
+        }
+        var matrix = SKMatrix.CreateScale(box.Width / cull.Width, box.Height / cull.Height);
+        matrix = matrix.PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        canvas.DrawPicture(svg.Picture, in matrix);
+        if (alpha < 1 || tinted)
+        {
+            canvas.Restore();
+        }
+        canvas.Restore();
+    }
+
+    private SKSvg? Picture(Sprite sprite)
+    {
+        if (_pictures.TryGetValue(sprite.FilePath, out var svg))
+        {
+            return svg;
+        }
+        try
+        {
+            svg = new SKSvg();
+            svg.Load(sprite.FilePath);
+            if (svg.Picture == null)
+            {
+                _log.Error($"{sprite.Path}: the picture could not be drawn");
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Xml.XmlException or InvalidOperationException or ArgumentException)
+        {
+            _log.Error($"{sprite.Path}: the picture could not be read ({e.Message})");
+            svg = null;
+        }
+        _pictures[sprite.FilePath] = svg;
+        return svg;
+    }
+
+    /// <summary>Loads every sprite's picture ahead of time, so the first frame of a view costs no parsing.</summary>
+    public void Preload(Sprite sprite) => Picture(sprite);
+
+    private void DrawText(SKCanvas canvas, Text text, SKRect box, float opacity)
+    {
+        if (text.text.Length == 0 || text.color.a * opacity <= 0)
+        {
+            return;
+        }
+        using var font = new SKFont(_typeface, text.fontSize) { Embolden = text.bold, Subpixel = true, Edging = SKFontEdging.SubpixelAntialias };
+        using var paint = new SKPaint { Color = ToSk(text.color, opacity), IsAntialias = true };
+        var lines = TextLayout.Wrap(text.text, box.Width, s => font.MeasureText(s));
+        var lineHeight = text.fontSize * text.lineSpacing;
+        var total = lines.Count * lineHeight;
+        var y = text.valign switch
+        {
+            TextVAlign.Middle => box.Top + (box.Height - total) / 2,
+            TextVAlign.Bottom => box.Bottom - total,
+            _ => box.Top,
+        };
+        // Baseline sits where the font's ascent ends, centred within the line's extra spacing.
+        var baselineOffset = (lineHeight - (font.Metrics.Descent - font.Metrics.Ascent)) / 2 - font.Metrics.Ascent;
+        foreach (var line in lines)
+        {
+            var (x, align) = text.align switch
+            {
+                TextAlign.Center => (box.MidX, SKTextAlign.Center),
+                TextAlign.Right => (box.Right, SKTextAlign.Right),
+                _ => (box.Left, SKTextAlign.Left),
+            };
+            canvas.DrawText(line, x, y + baselineOffset, align, font, paint);
+            y += lineHeight;
+        }
+    }
+
+    private static void DrawGui(SKCanvas canvas, World world)
+    {
+        foreach (var draw in world.Gui.Draws)
+        {
+            var t = draw.Texture;
+            var r = new SKRect(draw.Rect.X, draw.Rect.Y, draw.Rect.Right, draw.Rect.Bottom);
+            if (t.Width == 1 && t.Height == 1)
+            {
+                var p = t.GetPixel(0, 0);
+                var c = new Color(p.r * draw.Tint.r, p.g * draw.Tint.g, p.b * draw.Tint.b, p.a * draw.Tint.a);
+                using var paint = new SKPaint { Color = ToSk(c, 1) };
+                canvas.DrawRect(r, paint);
+                continue;
+            }
+            using var bitmap = new SKBitmap(t.Width, t.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            for (var y = 0; y < t.Height; y++)
+            {
+                for (var x = 0; x < t.Width; x++)
+                {
+                    var p = t.GetPixel(x, y);
+                    bitmap.SetPixel(x, y, ToSk(new Color(p.r * draw.Tint.r, p.g * draw.Tint.g, p.b * draw.Tint.b, p.a * draw.Tint.a), 1));
+                }
+            }
+            using var image = SKImage.FromBitmap(bitmap);
+            canvas.DrawImage(image, r, new SKSamplingOptions(SKFilterMode.Nearest));
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var svg in _pictures.Values)
+        {
+            svg?.Dispose();
+        }
+        _canvas?.Dispose();
+        _bitmap?.Dispose();
+        _typeface.Dispose();
+    }
+}

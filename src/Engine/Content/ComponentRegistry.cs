@@ -1,0 +1,32 @@
+using System.Reflection;
+
+namespace Sundown.Engine;
+
+/// <summary>Maps the class names written in content to component types. Built once from the assemblies that
+/// hold components (the engine's own and the game's).</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    public ComponentRegistry(params Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.IsSubclassOf(typeof(Component)) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    if (_types.TryGetValue(type.Name, out var other) && other != type)
+                    {
+                        throw new InvalidOperationException($"two component classes are named {type.Name}: {other.FullName} and {type.FullName}");
+                    }
+                    _types[type.Name] = type;
+                }
+            }
+        }
+    }
+
+    public IReadOnlyCollection<Type> Types => _types.Values;
+
+    public Type? Find(string name) => _types.GetValueOrDefault(name);
+}

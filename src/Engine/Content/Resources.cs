@@ -1,0 +1,119 @@
+using System.Text.RegularExpressions;
+
+namespace Sundown.Engine;
+
+/// <summary>An SVG picture from the content, drawn by the renderer at whatever size it is shown.</summary>
+public sealed class Sprite(string path, string filePath)
+{
+    public string Path { get; } = path;
+    public string FilePath { get; } = filePath;
+    public override string ToString() => Path;
+}
+
+/// <summary>A sound file from the content; the audio backend loads its samples when first played.</summary>
+public sealed class AudioClip(string path, string filePath)
+{
+    public string Path { get; } = path;
+    public string FilePath { get; } = filePath;
+    internal object? Handle { get; set; }
+    public override string ToString() => Path;
+}
+
+/// <summary>The resource loader: authored assets by resource path under the content folder. A path that names
+/// nothing yields null. Paths are checked before they touch the file system, because some (a saved view name) come
+/// from outside the game.</summary>
+public sealed partial class Resources
+{
+    private static readonly string[] ClipExtensions = [".wav", ".ogg"];
+    private readonly Dictionary<string, Template?> _templates = [];
+    private readonly Dictionary<string, Sprite?> _sprites = [];
+    private readonly Dictionary<string, AudioClip?> _clips = [];
+
+    public Resources(string contentRoot, ComponentRegistry registry)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        Registry = registry;
+        if (!Directory.Exists(ContentRoot))
+        {
+            throw new ContentException($"content folder not found: {ContentRoot}");
+        }
+    }
+
+    public string ContentRoot { get; }
+    public ComponentRegistry Registry { get; }
+
+    [GeneratedRegex(@"^[A-Za-z0-9_\-]+(/[A-Za-z0-9_\-]+)*$")]
+    private static partial Regex SafePath();
+
+    public static bool IsSafePath(string path) => SafePath().IsMatch(path);
+
+    private string? FileFor(string path, string extension)
+    {
+        if (!IsSafePath(path))
+        {
+            return null;
+        }
+        var file = Path.Combine(ContentRoot, path + extension);
+        return File.Exists(file) ? file : null;
+    }
+
+    /// <summary>The template at a resource path, parsed and checked, or null when there is none.</summary>
+    public Template? LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+        var file = FileFor(path, ".json");
+        var template = file == null ? null : TemplateParser.Parse(Registry, this, path, RelativeName(file), File.ReadAllText(file));
+        _templates[path] = template;
+        return template;
+    }
+
+    /// <summary>A scene's template; a scene that is missing is broken content.</summary>
+    public Template LoadScene(string name) =>
+        LoadTemplate("scenes/" + name) ?? throw new ContentException($"no scene named '{name}' (content/scenes/{name}.json)");
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (!_sprites.TryGetValue(path, out var sprite))
+        {
+            var file = FileFor(path, ".svg");
+            sprite = file == null ? null : new Sprite(path, file);
+            _sprites[path] = sprite;
+        }
+        return sprite;
+    }
+
+    public AudioClip? LoadClip(string path)
+    {
+        if (!_clips.TryGetValue(path, out var clip))
+        {
+            var file = ClipExtensions.Select(e => FileFor(path, e)).FirstOrDefault(f => f != null);
+            clip = file == null ? null : new AudioClip(path, file);
+            _clips[path] = clip;
+        }
+        return clip;
+    }
+
+    /// <summary>Reads a plain data file of the content (settings, texts).</summary>
+    public string? ReadText(string relativeFile)
+    {
+        if (relativeFile.Contains("..", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var file = Path.Combine(ContentRoot, relativeFile);
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    /// <summary>Every template file of the content, as resource paths (for checking them all at once).</summary>
+    public IEnumerable<string> AllTemplatePaths() =>
+        Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))
+            .Where(f => f.Contains('/'))
+            .Select(f => f[..^".json".Length])
+            .Order(StringComparer.Ordinal);
+
+    private string RelativeName(string file) => "content/" + Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+}

@@ -1,0 +1,326 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Sundown.Engine;
+
+/// <summary>Reads a template file and checks every binding against the component classes, so that bad content
+/// fails when it loads, naming the file and the object, instead of doing nothing when tapped.</summary>
+internal sealed class TemplateParser
+{
+    private readonly ComponentRegistry _registry;
+    private readonly Resources _resources;
+    private readonly string _file;
+    private readonly HashSet<string> _names = [];
+    private readonly HashSet<string> _duplicateNames = [];
+    private readonly List<(string Name, string Where)> _references = [];
+
+    private TemplateParser(ComponentRegistry registry, Resources resources, string file)
+    {
+        _registry = registry;
+        _resources = resources;
+        _file = file;
+    }
+
+    public static Template Parse(ComponentRegistry registry, Resources resources, string resourcePath, string file, string json)
+    {
+        var parser = new TemplateParser(registry, resources, file);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root))
+            {
+                throw new ContentException($"{file}: a template is an object with a \"root\" object");
+            }
+            var tree = parser.ParseObject(root, "");
+            parser.CheckReferences();
+            return new Template(resourcePath, file, tree);
+        }
+    }
+
+    private ContentException Error(string where, string message) => new($"{_file}: object '{where}': {message}");
+
+    private ObjectTemplate ParseObject(JsonElement e, string parentPath)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException($"{_file}: under '{parentPath}': an object must be a JSON object");
+        }
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        var path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
+        if (name.Length == 0)
+        {
+            throw new ContentException($"{_file}: under '{parentPath}': an object needs a \"name\"");
+        }
+        if (!_names.Add(name))
+        {
+            _duplicateNames.Add(name);
+        }
+        foreach (var prop in e.EnumerateObject())
+        {
+            if (prop.Name is not ("name" or "tag" or "active" or "rect" or "scale" or "components" or "children"))
+            {
+                throw Error(path, $"unknown key \"{prop.Name}\"");
+            }
+        }
+        var tag = e.TryGetProperty("tag", out var t) ? t.GetString() ?? "" : "";
+        var active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
+        var rect = new Rect(0, 0, 0, 0);
+        if (e.TryGetProperty("rect", out var r))
+        {
+            var v = Numbers(r, 4, path, "rect");
+            rect = new Rect(v[0], v[1], v[2], v[3]);
+        }
+        var scale = Vector2.One;
+        if (e.TryGetProperty("scale", out var s))
+        {
+            var v = Numbers(s, 2, path, "scale");
+            scale = new Vector2(v[0], v[1]);
+        }
+        var components = new List<ComponentTemplate>();
+        if (e.TryGetProperty("components", out var cs))
+        {
+            foreach (var c in cs.EnumerateArray())
+            {
+                components.Add(ParseComponent(c, path));
+            }
+        }
+        var children = new List<ObjectTemplate>();
+        if (e.TryGetProperty("children", out var ch))
+        {
+            foreach (var c in ch.EnumerateArray())
+            {
+                children.Add(ParseObject(c, path));
+            }
+        }
+        return new ObjectTemplate(name, tag, active, rect, scale, components, children);
+    }
+
+    private float[] Numbers(JsonElement e, int count, string where, string key)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        {
+            throw Error(where, $"\"{key}\" must be {count} numbers");
+        }
+        return e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+    }
+
+    private ComponentTemplate ParseComponent(JsonElement e, string where)
+    {
+        if (!e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+        {
+            throw Error(where, "a component needs a \"type\"");
+        }
+        var type = _registry.Find(typeName.GetString()!)
+            ?? throw Error(where, $"unknown component '{typeName.GetString()}'");
+        return new ComponentTemplate(type, ParseFields(type, e, where, skip: "type"));
+    }
+
+    private List<FieldValue> ParseFields(Type type, JsonElement e, string where, string? skip)
+    {
+        var fields = new List<FieldValue>();
+        foreach (var prop in e.EnumerateObject())
+        {
+            if (prop.Name == skip)
+            {
+                continue;
+            }
+            MemberInfo? member = type.GetField(prop.Name, BindingFlags.Instance | BindingFlags.Public) is { IsInitOnly: false, IsLiteral: false } f ? f : null;
+            member ??= type.GetProperty(prop.Name, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true } p && p.GetSetMethod() != null ? p : null;
+            if (member == null)
+            {
+                throw Error(where, $"{type.Name} has no field '{prop.Name}' that content can set");
+            }
+            var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+            fields.Add(new FieldValue(member, ParseValue(memberType, prop.Value, where, $"{type.Name}.{prop.Name}")));
+        }
+        return fields;
+    }
+
+    private BoundValue ParseValue(Type type, JsonElement v, string where, string what)
+    {
+        ContentException Wrong(string expected) => Error(where, $"{what} must be {expected}, not {v.ValueKind.ToString().ToLowerInvariant()} {Short(v)}");
+
+        if (type == typeof(string))
+        {
+            return v.ValueKind == JsonValueKind.String ? new LiteralValue(v.GetString()) : throw Wrong("a string");
+        }
+        if (type == typeof(int))
+        {
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? new LiteralValue(i) : throw Wrong("an integer");
+        }
+        if (type == typeof(float))
+        {
+            return v.ValueKind == JsonValueKind.Number ? new LiteralValue(v.GetSingle()) : throw Wrong("a number");
+        }
+        if (type == typeof(bool))
+        {
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new LiteralValue(v.GetBoolean()) : throw Wrong("true or false");
+        }
+        if (type == typeof(Color))
+        {
+            return v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c) ? new LiteralValue(c) : throw Wrong("a colour \"#rrggbb\" or \"#rrggbbaa\"");
+        }
+        if (type.IsEnum)
+        {
+            return v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: true, out var ev)
+                ? new LiteralValue(ev)
+                : throw Wrong($"one of {string.Join(", ", Enum.GetNames(type).Select(x => x.ToLowerInvariant()))}");
+        }
+        if (type == typeof(Sprite))
+        {
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                throw Wrong("a sprite path");
+            }
+            var sprite = _resources.LoadSprite(v.GetString()!) ?? throw Error(where, $"{what}: no sprite '{v.GetString()}'");
+            return new LiteralValue(sprite);
+        }
+        if (type == typeof(AudioClip))
+        {
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                throw Wrong("an audio clip path");
+            }
+            var clip = _resources.LoadClip(v.GetString()!) ?? throw Error(where, $"{what}: no audio clip '{v.GetString()}'");
+            return new LiteralValue(clip);
+        }
+        if (type == typeof(SceneObject) || type.IsSubclassOf(typeof(Component)))
+        {
+            var name = RefName(v) ?? throw Wrong("a reference \"@name\"");
+            _references.Add((name, where));
+            return new ObjectRefValue(name, type == typeof(SceneObject) ? null : type);
+        }
+        if (type == typeof(TapBinding))
+        {
+            return new LiteralValue(ParseTap(v, where, what));
+        }
+        if (type.IsArray)
+        {
+            if (v.ValueKind != JsonValueKind.Array)
+            {
+                throw Wrong("a list");
+            }
+            var element = type.GetElementType()!;
+            return new ArrayValue(element, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
+        }
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && type.Namespace == typeof(Component).Namespace)
+        {
+            if (v.ValueKind != JsonValueKind.Object)
+            {
+                throw Wrong("an object");
+            }
+            return new StructValue(type, ParseFields(type, v, where, skip: null));
+        }
+        throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
+    }
+
+    private static string Short(JsonElement v)
+    {
+        var text = v.GetRawText();
+        return text.Length > 40 ? text[..40] + "…" : text;
+    }
+
+    private static string? RefName(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 1 } s && s[0] == '@' ? s[1..] : null;
+
+    private TapBinding ParseTap(JsonElement v, string where, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("handler", out var h) || h.ValueKind != JsonValueKind.String)
+        {
+            throw Error(where, $"{what} must be {{\"handler\": \"Type.Method\"}}");
+        }
+        foreach (var prop in v.EnumerateObject())
+        {
+            if (prop.Name is not ("handler" or "arg" or "target"))
+            {
+                throw Error(where, $"{what}: unknown key \"{prop.Name}\"");
+            }
+        }
+        var handler = h.GetString()!;
+        var dot = handler.IndexOf('.');
+        if (dot <= 0 || dot == handler.Length - 1)
+        {
+            throw Error(where, $"{what}: handler '{handler}' must be written Type.Method");
+        }
+        var type = _registry.Find(handler[..dot]) ?? throw Error(where, $"{what}: unknown component '{handler[..dot]}' in handler '{handler}'");
+        var methodName = handler[(dot + 1)..];
+        var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == methodName && m.GetParameters().Length <= 1).ToList();
+        if (methods.Count == 0)
+        {
+            throw Error(where, $"{what}: {type.Name} has no handler '{methodName}'");
+        }
+        var hasArg = v.TryGetProperty("arg", out var arg);
+        object? literal = null;
+        string? objectName = null;
+        Type? argType = null;
+        if (hasArg)
+        {
+            switch (arg.ValueKind)
+            {
+                case JsonValueKind.String when RefName(arg) is { } refName:
+                    objectName = refName;
+                    argType = typeof(SceneObject);
+                    _references.Add((refName, where));
+                    break;
+                case JsonValueKind.String:
+                    literal = arg.GetString();
+                    argType = typeof(string);
+                    break;
+                case JsonValueKind.Number when arg.TryGetInt32(out var i):
+                    literal = i;
+                    argType = typeof(int);
+                    break;
+                default:
+                    throw Error(where, $"{what}: the argument must be a string, an integer or \"@object\"");
+            }
+        }
+        var method = methods.FirstOrDefault(m => hasArg
+            ? m.GetParameters().Length == 1 && m.GetParameters()[0].ParameterType == argType
+            : m.GetParameters().Length == 0 || (what.EndsWith("onValueChanged", StringComparison.Ordinal) && m.GetParameters()[0].ParameterType == typeof(float)));
+        if (method == null)
+        {
+            var expected = methods[0].GetParameters() is [var p] ? $"one {Describe(p.ParameterType)} argument" : "no argument";
+            var given = hasArg ? $"a {Describe(argType!)} argument" : "no argument";
+            throw Error(where, $"{what}: {type.Name}.{methodName} takes {expected}, the content gives {given}");
+        }
+        var target = v.TryGetProperty("target", out var tg) ? tg.GetString() : null;
+        return new TapBinding
+        {
+            ComponentType = type,
+            Method = method,
+            Argument = literal,
+            ArgumentObjectName = objectName,
+            TargetName = target,
+            Origin = $"{_file}: object '{where}'",
+        };
+    }
+
+    private static string Describe(Type t) => t == typeof(SceneObject) ? "object" : t == typeof(int) ? "integer" : t == typeof(string) ? "string" : t.Name;
+
+    private void CheckReferences()
+    {
+        foreach (var (name, where) in _references)
+        {
+            if (!_names.Contains(name))
+            {
+                throw Error(where, $"refers to '@{name}', which is not an object of this template");
+            }
+            if (_duplicateNames.Contains(name))
+            {
+                throw Error(where, $"refers to '@{name}', but several objects of this template have that name");
+            }
+        }
+    }
+
+    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,442 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Sundown.Engine;
+
+/// <summary>
+/// The running game: the scene graph, the active scene, time, input and the services components use.
+/// One <see cref="Step"/> is one frame:
+/// 1. one queued tap is handled (its handler runs between frames);
+/// 2. pending start hooks run;
+/// 3. timed calls that are due run;
+/// 4. frame hooks;
+/// 5. the GUI pass;
+/// 6. end of frame: queued removals take effect, then a requested scene switch happens.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneObject> _removeObjects = [];
+    private readonly List<Component> _removeComponents = [];
+    private readonly List<TimedCall> _timedCalls = [];
+    private string? _requestedScene;
+
+    public World(Resources resources, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log? log = null)
+    {
+        Resources = resources;
+        Prefs = prefs;
+        Audio = audio;
+        Platform = platform;
+        Log = log ?? new Log();
+    }
+
+    public Log Log { get; }
+    public Resources Resources { get; }
+    public PreferenceStore Prefs { get; }
+    public IAudioBackend Audio { get; }
+    public IPlatform Platform { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Gui Gui { get; } = new();
+
+    /// <summary>The virtual canvas the game is laid out on; the GUI pass draws in these units too.</summary>
+    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Started for development (--dev): enables shortcuts a player must not hit by accident.</summary>
+    public bool DeveloperMode { get; set; }
+
+    /// <summary>Grows whenever something visible changes: a host redraws only when it moved.</summary>
+    public long Version { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public void MarkDirty() => Version++;
+
+    // ---- graph -------------------------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent == null)
+        {
+            _roots.Add(obj);
+        }
+        else
+        {
+            obj.SetParent(parent, keepWorldPlacement: false);
+        }
+        MarkDirty();
+        return obj;
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void Detach(SceneObject obj)
+    {
+        if (obj.Parent != null)
+        {
+            obj.Parent.RemoveChild(obj);
+        }
+        else
+        {
+            _roots.Remove(obj);
+        }
+    }
+
+    /// <summary>Every object in drawing order (parents before children, earlier siblings first).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                yield return o;
+            }
+        }
+    }
+
+    /// <summary>The first shown object of that name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+        {
+            if (o.Name == name && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Shown objects with that tag, in graph order (stable between calls).</summary>
+    public List<SceneObject> FindWithTag(string tag) =>
+        AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            var c = o.GetComponent<T>();
+            if (c != null && o.ActiveInHierarchy)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Keeps a root-level copy of this object across scene switches.</summary>
+    public void MakePersistent(SceneObject obj)
+    {
+        if (obj.Parent != null)
+        {
+            obj.SetParent(null);
+        }
+        obj.IsPersistent = true;
+    }
+
+    /// <summary>Removes the object at the end of the frame. Removing it twice, or a removed object, does nothing.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsRemovalPending)
+        {
+            return;
+        }
+        obj.IsRemovalPending = true;
+        _removeObjects.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame; its object stays.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsRemoved || component.RemovalPending)
+        {
+            return;
+        }
+        component.RemovalPending = true;
+        _removeComponents.Add(component);
+    }
+
+    // ---- hooks -------------------------------------------------------------------------------------------
+
+    internal void Wake(Component c)
+    {
+        if (c.Awoken || c.IsRemoved)
+        {
+            return;
+        }
+        c.Awoken = true;
+        c.Awake();
+        _pendingStart.Add(c);
+    }
+
+    /// <summary>Runs the creation hooks of every shown component under <paramref name="obj"/> not yet woken.</summary>
+    internal void WakeSubtree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (obj.IsDestroyed)
+            {
+                return;
+            }
+            Wake(c);
+        }
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (child.ActiveSelf)
+            {
+                WakeSubtree(child);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // A start hook may create more objects; their starts run in the same pass.
+        var guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsRemoved || c.SceneObject.IsDestroyed)
+                {
+                    continue;
+                }
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    // ---- timed calls ---------------------------------------------------------------------------------------
+
+    private sealed record TimedCall(Component Target, MethodInfo Method, double Due);
+
+    public void Invoke(Component target, string methodName, float delaySeconds)
+    {
+        var method = target.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (method == null)
+        {
+            Log.Error($"{target.GetType().Name} has no operation '{methodName}' to call");
+            return;
+        }
+        _timedCalls.Add(new TimedCall(target, method, Time.Time + delaySeconds));
+    }
+
+    private void RunDueCalls()
+    {
+        if (_timedCalls.Count == 0)
+        {
+            return;
+        }
+        var due = _timedCalls.Where(c => c.Due <= Time.Time + 1e-6).OrderBy(c => c.Due).ToList();
+        foreach (var call in due)
+        {
+            _timedCalls.Remove(call);
+            if (!call.Target.IsRemoved && !call.Target.SceneObject.IsDestroyed)
+            {
+                call.Method.Invoke(call.Target, null);
+            }
+        }
+    }
+
+    // ---- scenes --------------------------------------------------------------------------------------------
+
+    /// <summary>Asks for a switch to the scene of that name; it happens at the end of the frame.</summary>
+    public void LoadScene(string name) => _requestedScene = name;
+
+    /// <summary>Switches now: everything but the persistent objects goes, then the scene's objects are created.</summary>
+    public void LoadSceneImmediately(string name)
+    {
+        var template = Resources.LoadScene(name);
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.IsPersistent)
+            {
+                RemoveNow(root);
+            }
+        }
+        _pendingStart.RemoveAll(c => c.SceneObject.IsDestroyed);
+        ActiveSceneName = name;
+        Instantiate(template, null);
+        MarkDirty();
+    }
+
+    public SceneObject Instantiate(Template template, SceneObject? parent) => Instantiator.Instantiate(this, template, parent);
+
+    // ---- frame ---------------------------------------------------------------------------------------------
+
+    public void Step(float deltaSeconds)
+    {
+        Time.DeltaTime = deltaSeconds;
+        Time.Time += deltaSeconds;
+        Time.FrameCount++;
+        Input.BeginFrame();
+
+        if (Input.TryTakeTap(out var point))
+        {
+            Tap(point);
+        }
+        RunPendingStarts();
+        RunDueCalls();
+        foreach (var c in ActiveComponents())
+        {
+            if (c.Started && c.HasUpdate && !c.RemovalPending)
+            {
+                c.Update();
+            }
+        }
+        Gui.BeginPass();
+        foreach (var c in ActiveComponents())
+        {
+            if (c.Started && c.HasGui)
+            {
+                c.OnGUI();
+            }
+        }
+        if (Gui.ChangedSincePreviousPass())
+        {
+            MarkDirty();
+        }
+        EndOfFrame();
+    }
+
+    private List<Component> ActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var root in _roots)
+        {
+            Collect(root, list);
+        }
+        return list;
+
+        static void Collect(SceneObject o, List<Component> into)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed)
+            {
+                return;
+            }
+            foreach (var c in o.Components)
+            {
+                if (!c.IsRemoved)
+                {
+                    into.Add(c);
+                }
+            }
+            foreach (var child in o.Children)
+            {
+                Collect(child, into);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        while (_removeObjects.Count > 0 || _removeComponents.Count > 0)
+        {
+            var components = _removeComponents.ToArray();
+            _removeComponents.Clear();
+            foreach (var c in components)
+            {
+                if (c.IsRemoved)
+                {
+                    continue;
+                }
+                c.IsRemoved = true;
+                c.OnDestroy();
+                c.SceneObject.DetachComponent(c);
+            }
+            var objects = _removeObjects.ToArray();
+            _removeObjects.Clear();
+            foreach (var o in objects)
+            {
+                RemoveNow(o);
+            }
+        }
+        if (_requestedScene != null)
+        {
+            var name = _requestedScene;
+            _requestedScene = null;
+            LoadSceneImmediately(name);
+        }
+    }
+
+    private void RemoveNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var o in obj.SelfAndDescendants().ToArray())
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (!c.IsRemoved)
+                {
+                    c.IsRemoved = true;
+                    c.OnDestroy();
+                }
+            }
+            o.IsDestroyed = true;
+        }
+        Detach(obj);
+        _timedCalls.RemoveAll(t => t.Target.SceneObject.IsDestroyed);
+        MarkDirty();
+    }
+
+    /// <summary>Removes everything, persistent objects too (end of a run, end of a test).</summary>
+    public void Shutdown()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            RemoveNow(root);
+        }
+    }
+
+    // ---- taps ----------------------------------------------------------------------------------------------
+
+    /// <summary>The topmost shown element under the point that takes taps, or null.</summary>
+    public ITapTarget? HitTest(Vector2 point)
+    {
+        ITapTarget? hit = null;
+        foreach (var o in AllObjects())
+        {
+            if (!o.ActiveInHierarchy || o.IsRemovalPending)
+            {
+                continue;
+            }
+            foreach (var c in o.Components)
+            {
+                if (c is ITapTarget t && !c.IsRemoved && t.BlocksTaps && o.CanvasRect.Contains(point))
+                {
+                    hit = t; // later in drawing order is on top
+                }
+            }
+        }
+        return hit;
+    }
+
+    /// <summary>Delivers a tap at once (hosts queue taps with <see cref="InputState.EnqueueTap"/> instead).</summary>
+    public void Tap(Vector2 point) => HitTest(point)?.OnTap(point);
+
+    /// <summary>Every shown control that reacts to taps, in drawing order.</summary>
+    public IEnumerable<Button> ShownButtons() =>
+        AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemovalPending)
+            .SelectMany(o => o.Components.OfType<Button>().Where(b => !b.IsRemoved));
+}
+
+/// <summary>Something that receives or swallows taps: buttons, and images marked as tap blockers.</summary>
+public interface ITapTarget
+{
+    bool BlocksTaps { get; }
+    void OnTap(System.Numerics.Vector2 point);
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Sundown.Engine;
+
+/// <summary>What the player did, as the game sees it: taps on canvas points and keys. Hosts and scripted play
+/// feed it; components only read it.</summary>
+public sealed class InputState
+{
+    private readonly Queue<Vector2> _taps = new();
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _pendingPressed = [];
+    private readonly HashSet<Key> _pendingHeld = [];
+
+    /// <summary>Whether the key is down in this frame (a key pressed and released within the frame counts).</summary>
+    public bool GetKey(Key key) => _held.Contains(key) || _pressed.Contains(key);
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => _pressed.Contains(key);
+
+    public int PendingTaps => _taps.Count;
+
+    /// <summary>Queues a tap; one tap is handled per frame, so each sees the graph its predecessor left.</summary>
+    public void EnqueueTap(Vector2 canvasPoint) => _taps.Enqueue(canvasPoint);
+
+    /// <summary>A key went down since the last frame (however briefly).</summary>
+    public void KeyPressed(Key key) => _pendingPressed.Add(key);
+
+    /// <summary>The keys that are down right now, sampled by the host just before a frame.</summary>
+    public void SetHeld(IEnumerable<Key> keys)
+    {
+        _pendingHeld.Clear();
+        _pendingHeld.UnionWith(keys);
+    }
+
+    internal void BeginFrame()
+    {
+        _pressed.Clear();
+        _pressed.UnionWith(_pendingPressed);
+        _pendingPressed.Clear();
+        _held.Clear();
+        _held.UnionWith(_pendingHeld);
+        // Keys a script pressed are released again after their frame.
+        _pendingHeld.ExceptWith(_scriptHeld);
+        _scriptHeld.Clear();
+    }
+
+    private readonly HashSet<Key> _scriptHeld = [];
+
+    /// <summary>Keys that go down together in the next frame and are released after it (scripted play).</summary>
+    public void PressTogether(IEnumerable<Key> keys)
+    {
+        foreach (var k in keys)
+        {
+            _pendingPressed.Add(k);
+            if (_pendingHeld.Add(k))
+            {
+                _scriptHeld.Add(k);
+            }
+        }
+    }
+
+    internal bool TryTakeTap(out Vector2 point) => _taps.TryDequeue(out point);
+}

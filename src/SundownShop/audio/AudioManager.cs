@@ -1,0 +1,93 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The game's one way to make sound: effects by index on one source, music on the other, and the
+/// player's two switches.</summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? instance;
+
+    public AudioSource? Source_BGM;
+    public AudioSource? Source_SE;
+    public AudioClip[] clip = [];
+    public AudioClip[] clip_bgm = [];
+    public bool se = true;
+    public bool bgm = true;
+
+    protected override void Awake()
+    {
+        if (instance == null)
+        {
+            instance = this;
+            World.MakePersistent(SceneObject);
+        }
+        else
+        {
+            Destroy(SceneObject);
+        }
+        if (World.Prefs.GetInt("se", -1) == 0)
+        {
+            se = false;
+        }
+        if (World.Prefs.GetInt("bgm", -1) == 0)
+        {
+            bgm = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void PlaySE(int soundNumber)
+    {
+        if (!se)
+        {
+            return;
+        }
+        if ((uint)soundNumber >= (uint)clip.Length)
+        {
+            Log.Error($"no sound effect {soundNumber}");
+            return;
+        }
+        Source_SE?.PlayOneShot(clip[soundNumber]);
+    }
+
+    public void StopSE()
+    {
+        if (se)
+        {
+            Source_SE?.Stop();
+        }
+    }
+
+    public void PlayBGM(int soundNumber)
+    {
+        if (!bgm || Source_BGM == null || Source_BGM.isPlaying)
+        {
+            return;
+        }
+        if ((uint)soundNumber >= (uint)clip_bgm.Length)
+        {
+            Log.Error($"no music track {soundNumber}");
+            return;
+        }
+        Source_BGM.clip = clip_bgm[soundNumber];
+        Source_BGM.Play();
+    }
+
+    public void StopBGM() => Source_BGM?.Stop();
+
+    public void SetVolume(float vol)
+    {
+        if (Source_BGM != null)
+        {
+            Source_BGM.Volume = vol;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>Opens a scene from black: a full-screen overlay that fades out over <see cref="speed"/> seconds.</summary>
+public sealed class FadeInScreen : Component
+{
+    public float speed = 1;
+    private float variation;
+    private PixelTexture? texture;
+    private float alpha;
+
+    protected override void Start()
+    {
+        texture = new PixelTexture(1, 1);
+        texture.SetPixel(0, 0, Color.Black);
+        texture.Apply();
+        alpha = 1;
+        variation = 1 / speed;
+    }
+
+    protected override void Update() => alpha -= variation * DeltaTime;
+
+    protected override void OnGUI()
+    {
+        Gui.Color = new Color(0, 0, 0, alpha);
+        Gui.DrawTexture(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), texture!);
+    }
+
+    internal float Alpha => alpha;
+}

@@ -1,0 +1,19 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>A fixed text of the content in both languages: the text on the same object gets the player's
+/// language when it is created.</summary>
+public sealed class LocalText : Component
+{
+    public string en = "";
+    public string ja = "";
+
+    protected override void Awake()
+    {
+        if (GetComponent<Text>() is { } text)
+        {
+            text.text = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja" ? ja : en;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The shopkeeper's letter, in the language chosen when the scene opens.</summary>
+public sealed class OpeningManager : Component
+{
+    public Text? comment;
+
+    protected override void Awake()
+    {
+        if (comment != null)
+        {
+            comment.text = GameTexts.Get(World, "opening.letter", Global.instance?.jpn ?? false);
+        }
+    }
+
+    protected override void Start() => AudioManager.instance?.PlayBGM(0);
+
+    public void Startbutton() => World.LoadScene("GameScene");
+}

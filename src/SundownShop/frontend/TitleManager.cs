@@ -1,0 +1,26 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The title: a new game always, "LoadGame" only when a saved game exists.</summary>
+public sealed class TitleManager : Component
+{
+    public SceneObject? ContinueBtn;
+
+    protected override void Awake()
+    {
+        if (World.Prefs.GetString("presentScene") == "")
+        {
+            ContinueBtn?.SetActive(false);
+        }
+    }
+
+    public void PushStartButton() => World.LoadScene("Opening");
+
+    public void OnLoadBtn()
+    {
+        Global.instance!.load = true;
+        World.LoadScene("GameScene");
+        AudioManager.instance?.PlayBGM(0);
+    }
+}

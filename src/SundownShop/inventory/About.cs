@@ -1,0 +1,9 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>Closes the detail view it sits on.</summary>
+public sealed class About : Component
+{
+    public void OnClose() => Destroy(SceneObject);
+}

@@ -1,0 +1,36 @@
+using System.Text.Json;
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>Builds a world of this game: the content, every template checked, the saved game opened, the first
+/// scene loaded. The window host, headless play and the tests all start here.</summary>
+public static class GameBoot
+{
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static ComponentRegistry Registry { get; } = new(typeof(Global).Assembly);
+
+    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false)
+    {
+        var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
+        // Check all content before anything is shown, so a broken file is reported at once, by name.
+        foreach (var path in resources.AllTemplatePaths())
+        {
+            resources.LoadTemplate(path);
+        }
+        // A fresh run starts without instances left by an earlier world in this process.
+        Global.instance = null;
+        AudioManager.instance = null;
+        var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
+        world.ScreenSize = new System.Numerics.Vector2(720, 1280);
+        return world;
+    }
+
+    public static string StartScene(World world)
+    {
+        var json = world.Resources.ReadText("game.json") ?? throw new ContentException("content/game.json is missing");
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("startScene").GetString() ?? throw new ContentException("content/game.json: no startScene");
+    }
+}

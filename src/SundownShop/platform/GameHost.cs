@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Sundown.Engine;
+using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Skia;
+
+namespace SundownShop;
+
+/// <summary>Runs the game: in a window at the pace the game asks for, or headless on simulated time.</summary>
+public static class GameHost
+{
+    public static int Run(string[] args)
+    {
+        var (options, error) = GameOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        IReadOnlyList<string>? scriptLines = null;
+        if (options.Script is { } file && file != "-")
+        {
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"error: script '{file}' not found");
+                return 2;
+            }
+            scriptLines = File.ReadAllLines(file);
+        }
+
+        var log = new Log();
+        var dataDir = options.ResolveDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
+            return 2;
+        }
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log);
+
+        RaylibWindow? window = null;
+        IAudioBackend audio = new SilentAudio();
+        if (!options.Headless)
+        {
+            window = new RaylibWindow("Sundown Shop", new System.Numerics.Vector2(720, 1280), log);
+            audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
+        }
+        IPlatform platform = options.Headless
+            ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
+            : new DesktopPlatform(log, options.Language);
+
+        World world;
+        try
+        {
+            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer);
+            world.LoadSceneImmediately(GameBoot.StartScene(world));
+        }
+        catch (ContentException e)
+        {
+            log.Error(e.Message);
+            window?.Dispose();
+            return 3;
+        }
+        using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
+        bool Screenshot(string path)
+        {
+            try
+            {
+                renderer.SavePng(world, path);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"screenshot {path}: {e.Message}");
+                return false;
+            }
+        }
+        ScriptRunner? runner = null;
+        if (options.Script != null)
+        {
+            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : new StdinSource(Console.In, blocking: options.Headless);
+            runner = new ScriptRunner(world, source, Screenshot, Console.Out);
+        }
+        log.Info($"Sundown Shop started: data in {dataDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
+
+        var code = 0;
+        try
+        {
+            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, audio, renderer, runner);
+        }
+        finally
+        {
+            // Like closing the app on a phone: whatever is in the store is kept.
+            prefs.Flush();
+            world.Shutdown();
+            audio.Shutdown();
+            window?.Dispose();
+            log.Close();
+        }
+        return code;
+    }
+
+    private static int RunHeadless(World world, ScriptRunner runner)
+    {
+        runner.Tick();
+        while (!runner.Finished)
+        {
+            world.Step(1f / Math.Max(1, world.Time.TargetFrameRate));
+            runner.Tick();
+        }
+        return runner.ExitCode;
+    }
+
+    private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner)
+    {
+        var clock = Stopwatch.StartNew();
+        var nextFrame = 0.0;
+        long drawnVersion = -1;
+        runner?.Tick();
+        while (!window.ShouldClose && runner is not { Finished: true })
+        {
+            window.Poll(world.Input);
+            audio.Update();
+            var now = clock.Elapsed.TotalSeconds;
+            var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
+            if (now >= nextFrame)
+            {
+                // A late frame does not make the game rush to catch up.
+                nextFrame = Math.Max(nextFrame + frame, now);
+                window.SampleHeld(world.Input);
+                world.Step((float)frame);
+                runner?.Tick();
+                if (world.Version != drawnVersion || window.Resized)
+                {
+                    drawnVersion = world.Version;
+                    var (w, h) = (window.Width, window.Height);
+                    window.Present(renderer.RenderPixels(world, w, h), w, h, world.Input);
+                }
+                continue;
+            }
+            // Sleep in short slices: input is polled every few milliseconds so even a quick click is seen.
+            var wait = Math.Min(nextFrame - now, 0.004);
+            if (wait > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        return runner?.ExitCode ?? 0;
+    }
+}

@@ -1,0 +1,85 @@
+namespace SundownShop;
+
+/// <summary>The command line: <c>[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-]</c>.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? Language { get; init; }
+    public bool Developer { get; init; }
+    public string? Script { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-]";
+
+    /// <summary>Parses the arguments, or explains what is wrong with them.</summary>
+    public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--dev": o = o with { Developer = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        return (null, "--data-dir needs a folder");
+                    }
+                    o = o with { DataDir = dir };
+                    break;
+                case "--lang":
+                    var lang = Value();
+                    if (lang is not ("ja" or "en"))
+                    {
+                        return (null, $"--lang takes ja or en, not '{lang ?? ""}'");
+                    }
+                    o = o with { Language = lang };
+                    break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrEmpty(script))
+                    {
+                        return (null, "--script needs a file, or - for standard input");
+                    }
+                    o = o with { Script = script };
+                    break;
+                default:
+                    return (null, $"unknown option '{a}'");
+            }
+        }
+        if (o.Headless && o.Script == null && !o.Help)
+        {
+            return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
+        }
+        return (o, null);
+    }
+
+    /// <summary>Where saves and the log live: --data-dir, else $XDG_DATA_HOME/sundown-shop, else
+    /// ~/.local/share/sundown-shop.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir != null)
+        {
+            return Path.GetFullPath(DataDir);
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "sundown-shop");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "sundown-shop");
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>What scripted play sees of the game: scene, view, selection, the whole game state, sounds, music,
+/// log lines and every shown tap control.</summary>
+public static class StateSnapshot
+{
+    public static string Build(World world)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", world.ActiveSceneName);
+            var move = world.Find("Move")?.GetComponent<Move>();
+            var view = move?.Current;
+            if (view != null && !view.IsDestroyed && !view.IsRemovalPending)
+            {
+                w.WriteString("view", view.TemplatePath is { } p && p.StartsWith("gameScenes/", StringComparison.Ordinal) ? p["gameScenes/".Length..] : view.Name);
+            }
+            else
+            {
+                w.WriteNull("view");
+            }
+            var item = world.Find("Item")?.GetComponent<Item>();
+            w.WriteNumber("selected", item?.selected ?? -1);
+            w.WriteStartArray("waiting");
+            foreach (var n in item?.Waiting ?? [])
+            {
+                w.WriteNumberValue(n);
+            }
+            w.WriteEndArray();
+            WriteGlobal(w, Global.instance);
+            var audio = AudioManager.instance;
+            w.WriteStartArray("sounds");
+            if (audio?.Source_SE != null)
+            {
+                foreach (var clip in audio.Source_SE.TakeOneShots())
+                {
+                    w.WriteNumberValue(Array.IndexOf(audio.clip, clip));
+                }
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("music");
+            w.WriteBoolean("playing", audio?.Source_BGM?.isPlaying ?? false);
+            w.WriteNumber("volume", audio?.Source_BGM?.Volume ?? 0);
+            w.WriteEndObject();
+            w.WriteStartArray("log");
+            foreach (var e in world.Log.TakeNew())
+            {
+                w.WriteStartObject();
+                w.WriteString("level", Log.LevelName(e.Level));
+                w.WriteString("text", e.Text);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("controls");
+            foreach (var b in world.ShownButtons())
+            {
+                var r = b.SceneObject.CanvasRect;
+                w.WriteStartObject();
+                w.WriteString("name", b.SceneObject.Name);
+                w.WriteString("handler", b.onClick?.HandlerName);
+                if (b.onClick?.ArgumentText is { } arg)
+                {
+                    w.WriteString("arg", arg);
+                }
+                else
+                {
+                    w.WriteNull("arg");
+                }
+                w.WriteStartArray("rect");
+                w.WriteNumberValue(r.X);
+                w.WriteNumberValue(r.Y);
+                w.WriteNumberValue(r.Width);
+                w.WriteNumberValue(r.Height);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteGlobal(Utf8JsonWriter w, Global? g)
+    {
+        if (g == null)
+        {
+            w.WriteNull("global");
+            return;
+        }
+        w.WriteStartObject("global");
+        w.WriteString("presentScene", g.presentScene);
+        w.WriteStartArray("status");
+        foreach (var s in g.status)
+        {
+            w.WriteStringValue(s);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("positions");
+        foreach (var p in g.positions)
+        {
+            w.WriteNumberValue(p);
+        }
+        w.WriteEndArray();
+        foreach (var name in Global.FlagNames)
+        {
+            w.WriteBoolean(name, g.GetFlag(name));
+        }
+        w.WriteStartArray("cat_answer");
+        foreach (var d in g.cat_answer)
+        {
+            w.WriteNumberValue(d);
+        }
+        w.WriteEndArray();
+        w.WriteBoolean("jpn", g.jpn);
+        w.WriteBoolean("load", g.load);
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+public class ContentTests
+{
+    public static TheoryData<string, string> BrokenTemplates => new()
+    {
+        { """{ "root": { "name": "r", "components": [ { "type": "NoSuchThing" } ] } }""", "object 'r': unknown component 'NoSuchThing'" },
+        { """{ "root": { "name": "r", "components": [ { "type": "Recorder", "labl": "x" } ] } }""", "object 'r': Recorder has no field 'labl'" },
+        { """{ "root": { "name": "r", "components": [ { "type": "Recorder", "number": "seven" } ] } }""", "Recorder.number must be an integer" },
+        { """{ "root": { "name": "r", "components": [ { "type": "Recorder", "other": "@ghost" } ] } }""", "refers to '@ghost', which is not an object of this template" },
+        { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Nope" } } ] } ] } }""", "object 'r/b': Button.onClick: Recorder has no handler 'Nope'" },
+        { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.HitWith", "arg": "x" } } ] } ] } }""", "Recorder.HitWith takes one integer argument, the content gives a string argument" },
+        { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Hit", "arg": 3 } } ] } ] } }""", "Recorder.Hit takes no argument, the content gives a integer argument" },
+        { """{ "root": { "name": "r", "components": [ { "type": "Image", "sprite": "art/none" } ] } }""", "no sprite 'art/none'" },
+        { """{ "root": { "name": "r", "rect": [1, 2] } }""", "\"rect\" must be 4 numbers" },
+        { """{ "root": { "name": "r", "children": [ { "nam": "x" } ] } }""", "an object needs a \"name\"" },
+        { """{ "root": { "name": "r" """, "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTemplates))]
+    public void Broken_content_fails_when_it_loads_naming_the_file_and_the_object(string json, string expected)
+    {
+        using var f = new EngineFixture(("views/bad", json));
+        var e = Assert.Throws<ContentException>(() => f.World.Resources.LoadTemplate("views/bad"));
+        Assert.StartsWith("content/views/bad.json", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_template_binds_values_references_and_object_arguments()
+    {
+        using var f = new EngineFixture(("t/ok", """
+        { "root": { "name": "r", "components": [ { "type": "Recorder", "label": "L", "number": 4, "other": "@kid" } ],
+          "children": [ { "name": "kid", "rect": [0, 0, 10, 10],
+            "components": [ { "type": "Button", "onClick": { "handler": "Recorder.HitObject", "arg": "@kid" } } ] } ] } }
+        """));
+        Recorder.Journal.Clear();
+        var root = f.World.Instantiate(f.Template("t/ok"), null);
+        var rec = root.GetComponent<Recorder>()!;
+        Assert.Equal(("L", 4), (rec.label, rec.number));
+        Assert.Same(root.FindChild("kid"), rec.other);
+        f.World.Tap(new Vector2(5, 5));
+        Assert.Contains("hit L kid", Recorder.Journal);
+    }
+
+    [Theory]
+    [InlineData("gameScenes/../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("gameScenes/")]
+    [InlineData("gameScenes/room 1")]
+    public void Paths_from_outside_never_leave_the_content_folder(string path)
+    {
+        using var f = new EngineFixture();
+        Assert.Null(f.World.Resources.LoadTemplate(path));
+        Assert.Null(f.World.Resources.LoadSprite(path));
+    }
+
+    [Fact]
+    public void Every_file_of_the_game_content_loads_and_every_view_and_detail_view_instantiates()
+    {
+        using var game = new TestGame();
+        var paths = game.World.Resources.AllTemplatePaths().ToList();
+        Assert.Contains("scenes/GameScene", paths);
+        game.NewGame();
+        foreach (var path in paths.Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal) || p.StartsWith("about/", StringComparison.Ordinal)))
+        {
+            var o = game.World.Instantiate(game.World.Resources.LoadTemplate(path)!, game.World.Find("stage"));
+            game.Frames(1);
+            game.World.Destroy(o);
+            game.Frames(1);
+        }
+        Assert.Empty(game.ErrorLines());
+    }
+}

@@ -1,0 +1,57 @@
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+/// <summary>A world over a small content folder written by the test, with the test's own components.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture(params (string Path, string Json)[] files)
+    {
+        Root = Directory.CreateTempSubdirectory("sundown-engine-").FullName;
+        foreach (var (path, json) in files)
+        {
+            Add(path, json);
+        }
+        Log = new Log { ToStandardError = false };
+        World = new World(new Resources(Root, new ComponentRegistry(typeof(EngineFixture).Assembly)), PreferenceStore.InMemory(Log), new SilentAudio(), new RecordingPlatform("en"), Log);
+    }
+
+    public string Root { get; }
+    public Log Log { get; }
+    public World World { get; }
+
+    public void Add(string path, string json)
+    {
+        var file = Path.Combine(Root, path + (path.EndsWith(".svg", StringComparison.Ordinal) ? "" : ".json"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    public Template Template(string path) => World.Resources.LoadTemplate(path) ?? throw new InvalidOperationException(path);
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Directory.Delete(Root, recursive: true);
+    }
+}
+
+/// <summary>Writes every hook call into one shared journal, so tests can check their order.</summary>
+public sealed class Recorder : Component
+{
+    public static List<string> Journal { get; } = [];
+    public string label = "";
+    public SceneObject? other;
+    public int number;
+
+    protected internal override void Awake() => Journal.Add($"awake {label}");
+    protected internal override void Start() => Journal.Add($"start {label}");
+    protected internal override void Update() => Journal.Add($"update {label}");
+    protected internal override void OnDestroy() => Journal.Add($"destroy {label}");
+
+    public void Hit() => Journal.Add($"hit {label}");
+    public void HitWith(int n) => Journal.Add($"hit {label} {n}");
+    public void HitObject(SceneObject o) => Journal.Add($"hit {label} {o.Name}");
+    public void Later() => Journal.Add($"later {label}");
+    public void RemoveSelf() => World.Destroy(SceneObject);
+}

@@ -1,0 +1,145 @@
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+public class GameFlowTests
+{
+    // handler, statuses "n=value", flags, expected view (null: the tap does nothing)
+    public static TheoryData<string, string, string, string?> Moves => new()
+    {
+        { "Gotoroom1", "", "", "room1" },
+        { "Gotor1_pantry", "1=got", "", "r1_pantry" },
+        { "Gotor1_pantry", "1=got 2=used", "", null },
+        { "Gotoroom1_uppanda", "9=used", "", null },
+        { "Gotodolphin_box", "6=got", "", null },
+        { "Gotoroom2_table", "", "", "room2_table" },
+        { "Gotoroom2_table", "0=got", "", null },
+        { "Gotoroom3", "", "", "room3" },
+        { "Gotoroom3", "", "roomanima_ok", "room3_after" },
+        { "Gotor3_lever", "", "", "r3_lever" },
+        { "Gotor3_lever", "", "roomanima_ok", null },
+        { "Gotodolphin", "", "open_dolphinbox", null },
+        { "Gotocnter_table", "", "", "center_table" },
+        { "Gotokitchen", "0=got 6=used 7=used", "", "kitchen" },
+        { "Gotokitchen", "0=got 6=used 7=used 8=got", "", null },
+        { "Gotoup_cat", "7=got", "", null },
+        { "Gotoup_bed", "15=used", "", null },
+        { "Gotor5_tv", "17=used 18=used", "", "r5_tv" },
+        { "Gotor5_tv", "17=used 18=used 19=got", "", null },
+        { "Gotor6_undersofa", "12=used", "", "r6_undersofa" },
+        { "Gotor6_undersofa", "11=used", "", null },
+        { "Gotor6_shelf1", "18=got 19=got", "", null },
+        { "Gotor6_shelf2", "20=got", "", null },
+        { "Gotor6_chestbutton", "", "", "r6_chestbutton" },
+        { "Gotostairs_up", "", "", "stairs_up" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Each_move_leads_to_its_view_only_while_its_condition_holds(string handler, string statuses, string flags, string? expected)
+    {
+        using var game = new TestGame().NewGame();
+        game.Move.OnMove("room4");
+        game.Frames(1);
+        foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (n, v) = (int.Parse(s.Split('=')[0]), s.Split('=')[1]);
+            game.Global.status[n] = v;
+        }
+        foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            game.Global.SetFlag(flag, true);
+        }
+        var saved = File.GetLastWriteTimeUtc(Path.Combine(game.Dir, "prefs.json"));
+        var method = game.World.Find("room4")!.GetComponent<MoveMethod>()!;
+        typeof(MoveMethod).GetMethod(handler)!.Invoke(method, null);
+        game.Frames(1);
+
+        Assert.Equal(expected ?? "room4", game.View);
+        Assert.Equal(expected ?? "room4", game.Global.presentScene);
+        if (expected == null)
+        {
+            Assert.Equal(saved, File.GetLastWriteTimeUtc(Path.Combine(game.Dir, "prefs.json")));
+        }
+    }
+
+    [Fact]
+    public void A_view_without_a_template_logs_the_error_and_changes_nothing()
+    {
+        using var game = new TestGame().NewGame();
+        game.Prefs.DeleteAll();
+        game.Move.OnMove("attic");
+        game.Frames(1);
+        Assert.Equal("room1", game.View);
+        Assert.Equal("room1", game.Global.presentScene);
+        Assert.Contains("attic : ゲームシーンのプレハブが見つかりません", game.ErrorLines());
+        Assert.False(game.Prefs.HasKey("presentScene")); // no save happened
+    }
+
+    [Fact]
+    public void Moving_to_ending_saves_but_keeps_the_previous_view_name_and_every_move_makes_a_fresh_view()
+    {
+        using var game = new TestGame().NewGame();
+        var first = game.Move.Current;
+        game.Move.OnMove("room1");
+        game.Frames(1);
+        Assert.NotSame(first, game.Move.Current);
+        Assert.True(first!.IsDestroyed);
+        Assert.Single(game.World.Find("stage")!.Children);
+
+        game.Move.OnMove("ending");
+        game.Frames(1);
+        Assert.Equal("ending", game.View);
+        Assert.Equal("room1", game.Prefs.GetString("presentScene"));
+    }
+
+    [Fact]
+    public void Every_view_a_player_can_reach_by_tapping_has_a_way_back_to_room1()
+    {
+        using var game = new TestGame().NewGame();
+        var seen = new HashSet<string>();
+        var queue = new Queue<string>(["room1"]);
+        while (queue.Count > 0)
+        {
+            var view = queue.Dequeue();
+            if (!seen.Add(view))
+            {
+                continue;
+            }
+            game.Move.OnMove(view);
+            game.Frames(1);
+            foreach (var target in Targets(game))
+            {
+                queue.Enqueue(target);
+            }
+        }
+        var all = game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p[11..]).ToHashSet();
+        all.ExceptWith(["room_animation", "room3_after"]); // reached through the lever, not by walking
+        Assert.Empty(all.Except(seen));
+    }
+
+    private static List<string> Targets(TestGame game)
+    {
+        var targets = new List<string>();
+        var before = game.View!;
+        foreach (var button in game.World.ShownButtons().Where(b => b.onClick?.ComponentType is { } t && (t == typeof(MoveMethod) || t == typeof(Move))).ToList())
+        {
+            game.Move.OnMove(before);
+            game.Frames(1);
+            var again = game.World.ShownButtons().FirstOrDefault(b => b.SceneObject.Name == button.SceneObject.Name);
+            if (again == null)
+            {
+                continue;
+            }
+            game.World.Input.EnqueueTap(again.SceneObject.CanvasRect.Center);
+            game.Frames(1);
+            if (game.View != before && game.World.ActiveSceneName == "GameScene")
+            {
+                targets.Add(game.View!);
+            }
+        }
+        game.Move.OnMove(before);
+        game.Frames(1);
+        return targets;
+    }
+}

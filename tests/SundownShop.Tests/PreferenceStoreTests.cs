@@ -1,0 +1,79 @@
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sundown-prefs-").FullName;
+    private readonly Log _log = new() { ToStandardError = false };
+    private string File_ => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_survive_a_flush_and_reopen_and_missing_keys_read_as_defaults()
+    {
+        var store = PreferenceStore.Open(File_, _log);
+        store.SetInt("positions0", -1);
+        store.SetString("presentScene", "room2");
+        store.SetString("note", "日本語 ’quotes’");
+        Assert.True(store.Flush());
+
+        var again = PreferenceStore.Open(File_, _log);
+        Assert.Equal(-1, again.GetInt("positions0"));
+        Assert.Equal("room2", again.GetString("presentScene"));
+        Assert.Equal("日本語 ’quotes’", again.GetString("note"));
+        Assert.Equal((0, "", -1, "x"), (again.GetInt("missing"), again.GetString("missing"), again.GetInt("missing", -1), again.GetString("missing", "x")));
+        Assert.Equal(0, again.GetInt("presentScene")); // a string read as an integer is missing
+
+        again.DeleteAll();
+        Assert.False(again.HasKey("note"));
+        again.Flush();
+        Assert.Empty(PreferenceStore.Open(File_, _log).Snapshot());
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("""{ "status0": true }""")]
+    [InlineData("""{ "positions0": 1.5 }""")]
+    [InlineData("""{ "presentScene": { "deep": 1 } }""")]
+    [InlineData("")]
+    public void An_unreadable_file_is_kept_aside_with_a_warning_and_the_game_starts_without_a_save(string content)
+    {
+        File.WriteAllText(File_, content);
+        var store = PreferenceStore.Open(File_, _log);
+
+        Assert.Empty(store.Snapshot());
+        Assert.False(File.Exists(File_));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.broken-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_log.All, e => e.Level == LogLevel.Warning && e.Text.Contains(aside, StringComparison.Ordinal));
+
+        store.SetString("presentScene", "room1");
+        store.Flush();
+        Assert.Equal(content, File.ReadAllText(aside)); // the next save does not touch the kept file
+    }
+
+    [Fact]
+    public void A_flush_replaces_the_file_whole_and_a_failed_flush_leaves_the_old_file()
+    {
+        var store = PreferenceStore.Open(File_, _log);
+        store.SetString("presentScene", "room1");
+        store.Flush();
+        var before = File.ReadAllText(File_);
+
+        // Block the temporary file's name so the write fails before anything is renamed.
+        var temp = Path.Combine(_dir, $".prefs.json.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(temp);
+        store.SetString("presentScene", "room6");
+        Assert.False(store.Flush());
+        Assert.Equal(before, File.ReadAllText(File_));
+        Assert.Contains(_log.All, e => e.Level == LogLevel.Error && e.Text.Contains("could not save", StringComparison.Ordinal));
+
+        Directory.Delete(temp);
+        Assert.True(store.Flush());
+        Assert.Equal("room6", PreferenceStore.Open(File_, _log).GetString("presentScene"));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+}

@@ -1,0 +1,135 @@
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+public class StartAndScenesTests
+{
+    [Fact]
+    public void A_new_game_starts_in_room1_with_nothing_found_and_overwrites_the_old_save_at_once()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("presentScene", "room6");
+        game.Prefs.SetInt("board_ok", 1);
+        game.NewGame();
+
+        Assert.Equal("room1", game.View);
+        Assert.All(game.Global.status, s => Assert.Equal("", s));
+        Assert.All(Global.FlagNames, f => Assert.False(game.Global.GetFlag(f)));
+        Assert.Equal("room1", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
+        Assert.Equal(0, game.SavedFile().RootElement.GetProperty("board_ok").GetInt32());
+    }
+
+    [Fact]
+    public void Continuing_restores_slots_statuses_flags_and_view_with_the_stored_defaults_for_missing_keys()
+    {
+        using var game = new TestGame();
+        game.Prefs.SetString("presentScene", "room2");
+        game.Prefs.SetString("status4", "got");
+        game.Prefs.SetString("status3", "used");
+        game.Prefs.SetInt("positions0", -1);
+        game.Prefs.SetInt("positions1", 4);
+        game.Prefs.SetInt("toilet_light", 2);
+        game.Prefs.SetInt("cat_key", -1);
+        game.Prefs.SetInt("board_ok", 0);
+        game.Load("Title");
+        game.Press("TitleManager.OnLoadBtn");
+        game.Frames(1);
+
+        Assert.Equal("GameScene", game.World.ActiveSceneName);
+        Assert.Equal("room2", game.View);
+        Assert.False(game.Global.load);
+        Assert.Equal(("got", "used", ""), (game.Global.status[4], game.Global.status[3], game.Global.status[5]));
+        Assert.Equal([-1, 4, 0, 0], game.Global.positions.Take(4)); // a missing slot key reads as item 0
+        Assert.True(game.Global.toilet_light);
+        Assert.True(game.Global.cat_key);
+        Assert.False(game.Global.board_ok);
+        var slot1 = game.World.AllObjects().First(o => o.Name == "icon1");
+        Assert.Equal("icons/icon4", slot1.FindChild("Image")!.GetComponent<Image>()!.sprite!.Path);
+        Assert.False(game.World.AllObjects().First(o => o.Name == "icon0").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_title_offers_LoadGame_only_when_a_game_was_saved()
+    {
+        using (var fresh = new TestGame().Load("Title"))
+        {
+            Assert.DoesNotContain("OnLoadBtn", fresh.Handlers());
+            Assert.Contains("PushStartButton", fresh.Handlers());
+        }
+        using var saved = new TestGame();
+        saved.Prefs.SetString("presentScene", "kitchen");
+        saved.Load("Title");
+        Assert.Contains("OnLoadBtn", saved.Handlers());
+    }
+
+    [Fact]
+    public void The_splash_fades_in_holds_and_fades_out_on_game_time_then_shows_the_title()
+    {
+        using var game = new TestGame().Load("Splash");
+        var splash = game.World.Find("logo")!.GetComponent<Splash>()!;
+        splash.secondsIN = 1;
+        splash.secondsOUT = 1;
+        splash.delay = 1;
+        game.World.LoadSceneImmediately("Splash");
+        splash = game.World.Find("logo")!.GetComponent<Splash>()!;
+        splash.secondsIN = splash.secondsOUT = splash.delay = 1;
+
+        game.Seconds(1);
+        Assert.Equal(1, splash.Alpha, 2);
+        game.Seconds(1);
+        Assert.Equal(2, splash.Alpha, 1); // not clamped: the overshoot holds the logo
+        game.Seconds(1);
+        Assert.Equal(1, game.World.Find("logo")!.GetComponent<Image>()!.color.a, 1); // still fully opaque
+        game.Seconds(0.9);
+        Assert.Equal("Splash", game.World.ActiveSceneName);
+        Assert.Equal(0.1, splash.Alpha, 2);
+        game.Seconds(0.2);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_fade_from_black_is_gone_after_its_duration_and_then_draws_nothing()
+    {
+        using var game = new TestGame().Load("Title");
+        var fade = game.World.Find("fade")!.GetComponent<FadeInScreen>()!;
+        fade.speed = 2;
+        game.World.LoadSceneImmediately("Title");
+        fade = game.World.Find("fade")!.GetComponent<FadeInScreen>()!;
+        fade.speed = 2;
+        game.Frames(1);
+        Assert.Single(game.World.Gui.Draws);
+        game.Seconds(2);
+        Assert.True(fade.Alpha <= 0.0001);
+        game.Frames(3);
+        Assert.True(fade.Alpha < 0);
+        Assert.Empty(game.World.Gui.Draws);
+    }
+
+    [Fact]
+    public void New_game_goes_through_the_letter_with_music_and_the_end_scene_opens_only_web_links()
+    {
+        using var game = new TestGame(language: "ja").Load("Title");
+        game.Press("TitleManager.PushStartButton");
+        game.Frames(1);
+        Assert.Equal("Opening", game.World.ActiveSceneName);
+        Assert.StartsWith("この老いぼれは", game.World.Find("letter")!.GetComponent<Text>()!.text);
+        Assert.True(AudioManager.instance!.Source_BGM!.isPlaying);
+        game.Press("OpeningManager.Startbutton");
+        Assert.Equal(("GameScene", "room1"), (game.World.ActiveSceneName, game.View));
+
+        game.Load("EndScene");
+        game.Press("EndManager.Onclick_link");
+        Assert.Equal(["https://sundown-shop.example.com/"], game.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void The_letter_is_in_English_with_typographic_apostrophes_when_the_device_is_not_Japanese()
+    {
+        using var game = new TestGame(language: "fr").Load("Opening");
+        var letter = game.World.Find("letter")!.GetComponent<Text>()!.text;
+        Assert.StartsWith("These old bones hate sunsets.", letter);
+        Assert.Contains("’", letter);
+        Assert.DoesNotContain("'", letter);
+        Assert.Equal([2, 2, 1], letter.Split("\n\n").Select(p => p.Split('\n').Length));
+    }
+}

@@ -1,0 +1,139 @@
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+public class StateAndAudioTests
+{
+    [Fact]
+    public void A_save_writes_all_58_keys_with_flags_as_integers_and_flushes()
+    {
+        using var game = new TestGame().NewGame();
+        game.Global.status[3] = "got";
+        game.Global.positions[0] = 3;
+        game.Global.open_pantry = true;
+        game.Global.OnSave();
+
+        using var file = game.SavedFile();
+        var keys = file.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
+        var expected = Enumerable.Range(0, 30).Select(n => "status" + n)
+            .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
+            .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).ToHashSet();
+        Assert.Equal(58, expected.Count);
+        Assert.Equal(expected, keys);
+        Assert.Equal("got", file.RootElement.GetProperty("status3").GetString());
+        Assert.Equal(3, file.RootElement.GetProperty("positions0").GetInt32());
+        Assert.Equal(1, file.RootElement.GetProperty("open_pantry").GetInt32());
+        Assert.Equal(0, file.RootElement.GetProperty("cat_key").GetInt32());
+        Assert.Equal("room1", file.RootElement.GetProperty("presentScene").GetString());
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(-1, true)]
+    [InlineData(7, true)]
+    public void A_stored_sound_switch_turns_sound_off_only_when_it_is_0(int? stored, bool on)
+    {
+        using var game = new TestGame();
+        if (stored is { } v)
+        {
+            game.Prefs.SetInt("se", v);
+            game.Prefs.SetInt("bgm", v);
+        }
+        game.Load("Title");
+        Assert.Equal((on, on), (AudioManager.instance!.se, AudioManager.instance.bgm));
+        game.Load("Opening");
+        Assert.Equal(on, AudioManager.instance.Source_BGM!.isPlaying);
+    }
+
+    [Fact]
+    public void A_second_Global_or_AudioManager_removes_itself_and_the_first_keeps_its_values()
+    {
+        using var game = new TestGame().Load("Title");
+        var global = Global.instance!;
+        var audio = AudioManager.instance!;
+        global.tv_ok = true;
+        audio.bgm = false;
+
+        game.Load("Opening");
+        game.Frames(1);
+
+        Assert.Same(global, Global.instance);
+        Assert.Same(audio, AudioManager.instance);
+        Assert.True(global.tv_ok);
+        Assert.Single(game.World.AllObjects(), o => o.GetComponent<Global>() != null);
+        Assert.Single(game.World.AllObjects(), o => o.GetComponent<AudioManager>() != null);
+        Assert.Equal((10, 0), (game.World.Time.TargetFrameRate, game.World.Time.VSyncCount));
+    }
+
+    [Theory]
+    [InlineData(true, "LeftShift+C", true)]
+    [InlineData(true, "C", false)]
+    [InlineData(true, "RightShift+C", false)]
+    [InlineData(false, "LeftShift+C", false)]
+    public void The_wipe_shortcut_deletes_the_store_only_in_developer_mode(bool developer, string keys, bool wiped)
+    {
+        using var game = new TestGame(developer: developer).NewGame();
+        game.World.Input.PressTogether(keys.Split('+').Select(Enum.Parse<Key>));
+        game.Frames(1);
+
+        Assert.Equal(!wiped, game.Prefs.HasKey("presentScene"));
+        Assert.Equal(wiped, game.Log.All.Any(e => e.Text == "保存データ消去"));
+        Assert.Equal("room1", game.Global.presentScene); // the game in memory goes on
+    }
+
+    [Fact]
+    public void Holding_C_and_then_pressing_left_shift_does_not_wipe()
+    {
+        using var game = new TestGame(developer: true).NewGame();
+        game.World.Input.PressTogether([Key.C]);
+        game.World.Input.SetHeld([Key.C]);
+        game.Frames(1);
+        game.World.Input.KeyPressed(Key.LeftShift);
+        game.World.Input.SetHeld([Key.C, Key.LeftShift]);
+        game.Frames(1);
+        Assert.True(game.Prefs.HasKey("presentScene"));
+    }
+
+    [Fact]
+    public void FormatGlobal_resets_flags_and_view_but_keeps_items()
+    {
+        using var game = new TestGame().NewGame();
+        game.Global.status[5] = "got";
+        game.Global.positions[0] = 5;
+        game.Global.board_ok = true;
+        game.Global.presentScene = "room4";
+        game.Global.FormatGlobal();
+        Assert.False(game.Global.board_ok);
+        Assert.Equal("room1", game.Global.presentScene);
+        Assert.Equal(("got", 5), (game.Global.status[5], game.Global.positions[0]));
+    }
+
+    [Fact]
+    public void Effects_overlap_and_obey_their_switch_and_music_starts_once_and_stops_whatever_the_switch()
+    {
+        using var game = new TestGame().Load("Title");
+        var audio = AudioManager.instance!;
+        audio.PlaySE(0);
+        audio.PlaySE(4);
+        audio.se = false;
+        audio.PlaySE(1);
+        Assert.Equal(["audio/se0", "audio/se4"], audio.Source_SE!.TakeOneShots().Select(c => c.Path));
+
+        audio.PlayBGM(0);
+        audio.PlayBGM(0);
+        Assert.Single(game.Audio.Played, "audio/bgm0");
+        audio.bgm = false;
+        audio.StopBGM();
+        Assert.False(audio.Source_BGM!.isPlaying);
+        audio.PlayBGM(0);
+        Assert.False(audio.Source_BGM.isPlaying);
+
+        audio.SetVolume(0.25f);
+        Assert.Equal(0.25f, audio.Source_BGM.Volume);
+        audio.se = true;
+        audio.PlaySE(9);
+        Assert.Contains("no sound effect 9", game.ErrorLines());
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+/// <summary>The real game and content, headless: silent audio, a recording platform, a store in a temporary
+/// folder. Taps go through the same input queue as mouse clicks.</summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(string language = "en", bool developer = false, string? dataDir = null)
+    {
+        Dir = dataDir ?? Directory.CreateTempSubdirectory("sundown-test-").FullName;
+        Log = new Log { ToStandardError = false };
+        Prefs = PreferenceStore.Open(Path.Combine(Dir, "prefs.json"), Log);
+        Audio = new SilentAudio();
+        Platform = new RecordingPlatform(language);
+        World = GameBoot.Create(Prefs, Audio, Platform, Log, developer: developer);
+    }
+
+    public string Dir { get; }
+    public Log Log { get; }
+    public PreferenceStore Prefs { get; }
+    public SilentAudio Audio { get; }
+    public RecordingPlatform Platform { get; }
+    public World World { get; }
+
+    public Global Global => Global.instance ?? throw new InvalidOperationException("no Global");
+    public Item Item => World.Find("Item")!.GetComponent<Item>()!;
+    public Move Move => World.Find("Move")!.GetComponent<Move>()!;
+    public string? View => Move.Current?.TemplatePath?["gameScenes/".Length..];
+
+    public TestGame Load(string scene)
+    {
+        World.LoadSceneImmediately(scene);
+        Frames(1);
+        return this;
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            World.Step(0.1f);
+        }
+    }
+
+    public void Seconds(double s) => Frames((int)Math.Round(s * 10));
+
+    /// <summary>Taps the centre of the topmost shown control of that name, as a click would.</summary>
+    public void Tap(string name)
+    {
+        var button = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name)
+            ?? throw new InvalidOperationException($"no shown control '{name}'");
+        World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
+        Frames(1);
+    }
+
+    /// <summary>Taps the shown control bound to that handler (and argument).</summary>
+    public void Press(string handler, string? arg = null)
+    {
+        var button = World.ShownButtons().LastOrDefault(b => b.onClick != null
+            && (b.onClick.HandlerName == handler || b.onClick.Method.Name == handler)
+            && (arg == null || b.onClick.ArgumentText == arg))
+            ?? throw new InvalidOperationException($"no shown control bound to {handler} {arg}");
+        World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
+        Frames(1);
+    }
+
+    public IEnumerable<string> Handlers() => World.ShownButtons().Select(b => b.onClick!.Method.Name);
+
+    public List<string> ErrorLines() => Log.All.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+
+    public JsonDocument SavedFile() => JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Dir, "prefs.json")));
+
+    /// <summary>Starts a game scene as a new game (what the opening's button leads to).</summary>
+    public TestGame NewGame() => Load("GameScene");
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Log.Close();
+        try
+        {
+            Directory.Delete(Dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Rebuilds content/fonts/game-font.otf: Noto Sans CJK JP cut down to the characters the game's texts use
+# (every string in content/**/*.json plus printable ASCII). Needs fonts-noto-cjk and libharfbuzz-bin (hb-subset).
+# Run it after changing any text; the font test fails when a text has a character the font lacks.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+src=${NOTO_CJK:-/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc}
+[ -f "$src" ] || { echo "missing $src: apt-get install fonts-noto-cjk" >&2; exit 1; }
+chars=$(mktemp)
+python3 - "$chars" <<'PY'
+import json, pathlib, sys
+seen = {chr(c) for c in range(0x20, 0x7f)} | set("’‘“”…—–・「」『』〇×")
+def walk(v):
+    if isinstance(v, str): seen.update(v)
+    elif isinstance(v, dict): [walk(x) for x in v.values()]
+    elif isinstance(v, list): [walk(x) for x in v]
+for f in pathlib.Path("content").rglob("*.json"):
+    walk(json.loads(f.read_text(encoding="utf-8")))
+seen.discard("\n"); seen.discard("\r")
+pathlib.Path(sys.argv[1]).write_text("".join(sorted(seen)), encoding="utf-8")
+print(len(seen), "characters")
+PY
+mkdir -p content/fonts
+hb-subset --font-file="$src" --face-index=0 --text-file="$chars" --output-file=content/fonts/game-font.otf
+rm -f "$chars"
+ls -l content/fonts/game-font.otf
