@@ -115,6 +115,7 @@ public class StartAndScenesTests
         Assert.StartsWith("この老いぼれは", game.World.Find("letter")!.GetComponent<Text>()!.text);
         Assert.True(AudioManager.instance!.Source_BGM!.isPlaying);
         game.Press("OpeningManager.Startbutton");
+        game.Frames(1);
         Assert.Equal(("GameScene", "room1"), (game.World.ActiveSceneName, game.View));
 
         game.Load("EndScene");

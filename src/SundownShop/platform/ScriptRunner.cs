@@ -13,6 +13,7 @@ public sealed class ScriptRunner
     private readonly IScriptSource _source;
     private readonly TextWriter _out;
     private int _framesToWait;
+    private string? _pendingAnswer;
 
     public ScriptRunner(World world, IScriptSource source, Func<string, bool> screenshot, TextWriter output)
     {
@@ -32,6 +33,13 @@ public sealed class ScriptRunner
         if (_framesToWait > 0 && --_framesToWait > 0)
         {
             return;
+        }
+        // A command that let time pass is answered once that time has passed.
+        if (_pendingAnswer != null)
+        {
+            _out.WriteLine(_pendingAnswer);
+            _out.Flush();
+            _pendingAnswer = null;
         }
         while (!Finished)
         {
@@ -66,7 +74,11 @@ public sealed class ScriptRunner
                 Finished = true;
                 return;
             }
-            if (_source.Interactive)
+            if (_source.Interactive && _framesToWait > 0)
+            {
+                _pendingAnswer = answer ?? "ok";
+            }
+            else if (_source.Interactive)
             {
                 _out.WriteLine(answer ?? "ok");
                 _out.Flush();

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using SkiaSharp;
+using Sundown.Engine;
+using Sundown.Engine.RaylibBackend;
+
+namespace SundownShop.Tests;
+
+/// <summary>The real window and the real audio device. They need a display (the test command runs them under
+/// xvfb-run) and PulseAudio's tools.</summary>
+public sealed partial class DesktopTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sundown-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30000);
+        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    private static void NeedDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
+
+    [Fact]
+    public void The_window_opens_shows_the_game_and_every_quick_click_reaches_its_control()
+    {
+        NeedDisplay();
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
+        Assert.Equal("ok", game.Ask("wait 4"));
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", wid);
+        var width = int.Parse(GeometryValue().Match(geometry.Replace("\n", " ")).Groups["w"].Value);
+        var height = int.Parse(GeometryHeight().Match(geometry.Replace("\n", " ")).Groups["h"].Value);
+        var scale = Math.Min(width / 720f, height / 1280f);
+        (int X, int Y) ToWindow(float x, float y) => ((int)((width - 720 * scale) / 2 + x * scale), (int)((height - 1280 * scale) / 2 + y * scale));
+
+        void QuickClick(float x, float y)
+        {
+            var (wx, wy) = ToWindow(x, y);
+            Run("xdotool", "mousemove", "--window", wid, wx.ToString(), wy.ToString(), "mousedown", "1", "sleep", "0.02", "mouseup", "1");
+        }
+
+        // The title's new-game button, at the centre of its rectangle.
+        QuickClick(360, 965);
+        Assert.Equal("ok", game.Ask("wait 1"));
+        Assert.Equal("Opening", Scene(game.Ask("state -")));
+        Assert.Equal("ok", game.Ask("press Startbutton"));
+        Assert.Equal("ok", game.Ask("wait 1"));
+
+        var shot = Path.Combine(_dir, "window.png");
+        Run("import", "-window", wid, shot);
+        using (var bitmap = SKBitmap.Decode(shot))
+        {
+            var colours = new HashSet<SKColor>();
+            for (var y = 0; y < bitmap.Height; y += 7)
+            {
+                for (var x = 0; x < bitmap.Width; x += 7)
+                {
+                    colours.Add(bitmap.GetPixel(x, y));
+                }
+            }
+            Assert.True(colours.Count > 200, $"the window shows only {colours.Count} colours");
+        }
+
+        // Eight 20 ms clicks on the right arrow walk once round the ground floor and back.
+        string[] expected = ["room2", "room3", "room4", "room1", "room2", "room3", "room4", "room1"];
+        foreach (var view in expected)
+        {
+            QuickClick(660, 908);
+            Assert.Equal("ok", game.Ask("frames 3"));
+            using var state = JsonDocument.Parse(game.Ask("state -"));
+            Assert.Equal(view, state.RootElement.GetProperty("view").GetString());
+        }
+    }
+
+    private static string? Scene(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("scene").GetString();
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"WIDTH=(?<w>\d+)")]
+    private static partial System.Text.RegularExpressions.Regex GeometryValue();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"HEIGHT=(?<h>\d+)")]
+    private static partial System.Text.RegularExpressions.Regex GeometryHeight();
+
+    [Fact]
+    public void Sound_really_comes_out_of_the_audio_device()
+    {
+        var sock = Path.Combine(_dir, "pulse");
+        Directory.CreateDirectory(sock);
+        var config = Path.Combine(_dir, "null.pa");
+        File.WriteAllText(config, $"""
+            load-module module-native-protocol-unix socket={sock}/native auth-anonymous=1
+            load-module module-null-sink sink_name=capture rate=48000 channels=2
+            set-default-sink capture
+            """);
+        var serverStart = new ProcessStartInfo("pulseaudio", ["-n", "-F", config, "--exit-idle-time=-1", "--daemonize=no", "--use-pid-file=no", "--disallow-exit"])
+        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        serverStart.Environment["PULSE_SERVER"] = $"unix:{sock}/native";
+        serverStart.Environment["HOME"] = _dir;
+        serverStart.Environment["XDG_RUNTIME_DIR"] = _dir;
+        using var server = Process.Start(serverStart)!;
+        try
+        {
+            Thread.Sleep(2500);
+            var raw = Path.Combine(_dir, "out.raw");
+            var recStart = new ProcessStartInfo("parec", ["-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--file-format=wav", raw])
+            { UseShellExecute = false };
+            recStart.ArgumentList.Clear();
+            foreach (var a in new[] { "-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw" })
+            {
+                recStart.ArgumentList.Add(a);
+            }
+            recStart.RedirectStandardOutput = true;
+            recStart.Environment["PULSE_SERVER"] = $"unix:{sock}/native";
+            using var recorder = Process.Start(recStart)!;
+            var samples = new MemoryStream();
+            var copy = recorder.StandardOutput.BaseStream.CopyToAsync(samples);
+
+            // The game itself, in its window, with the private server as its sound output.
+            NeedDisplay();
+            var script = Path.Combine(_dir, "sound.txt");
+            File.WriteAllText(script, "wait 4\npress PushStartButton\nwait 3\n");
+            using (var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", script],
+                       new Dictionary<string, string> { ["PULSE_SERVER"] = $"unix:{sock}/native" }))
+            {
+                game.WaitForExit(60000);
+                Assert.DoesNotContain(game.Errors, l => l.Contains("no audio device", StringComparison.Ordinal));
+            }
+            recorder.Kill();
+            recorder.WaitForExit(5000);
+            SpinWait.SpinUntil(() => copy.IsCompleted, 5000);
+
+            var bytes = samples.ToArray();
+            var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 4 * 4));
+            var peak = 0f;
+            foreach (var f in floats)
+            {
+                peak = Math.Max(peak, Math.Abs(f));
+            }
+            Assert.True(floats.Length > 48000, $"only {floats.Length} samples were recorded");
+            Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+        }
+    }
+}

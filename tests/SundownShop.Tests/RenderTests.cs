@@ -1,0 +1,73 @@
+using System.Text.Json;
+using SkiaSharp;
+using Sundown.Engine;
+using Sundown.Engine.Skia;
+
+namespace SundownShop.Tests;
+
+public class RenderTests
+{
+    [Fact]
+    public void Every_text_of_the_game_has_its_glyphs_in_the_game_font()
+    {
+        var root = GameBoot.DefaultContentRoot;
+        using var typeface = SKTypeface.FromFile(Path.Combine(root, "fonts", "game-font.otf"));
+        Assert.NotNull(typeface);
+        using var font = new SKFont(typeface);
+        var missing = new SortedSet<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var text in Strings(doc.RootElement))
+            {
+                foreach (var rune in text.EnumerateRunes())
+                {
+                    if (rune.Value > 0x20 && font.GetGlyph(rune.Value) == 0)
+                    {
+                        missing.Add($"{rune} (U+{rune.Value:X4}) in {Path.GetRelativePath(root, file)}");
+                    }
+                }
+            }
+        }
+        Assert.Empty(missing);
+    }
+
+    private static IEnumerable<string> Strings(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => [e.GetString()!],
+        JsonValueKind.Object => e.EnumerateObject().SelectMany(p => Strings(p.Value)),
+        JsonValueKind.Array => e.EnumerateArray().SelectMany(Strings),
+        _ => [],
+    };
+
+    [Fact]
+    public void A_screenshot_of_each_front_scene_and_the_first_room_is_a_full_picture()
+    {
+        using var game = new TestGame(language: "ja");
+        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        foreach (var scene in new[] { "Title", "Opening", "GameScene", "EndScene" })
+        {
+            game.Load(scene);
+            game.Seconds(2);
+            var bitmap = renderer.Render(game.World, 360, 640);
+            var colours = new HashSet<SKColor>();
+            for (var y = 0; y < bitmap.Height; y += 5)
+            {
+                for (var x = 0; x < bitmap.Width; x += 5)
+                {
+                    colours.Add(bitmap.GetPixel(x, y));
+                }
+            }
+            Assert.True(colours.Count > 300, $"{scene} shows only {colours.Count} colours");
+        }
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
+    public void Japanese_lines_break_between_characters_and_never_before_closing_punctuation()
+    {
+        var lines = TextLayout.Wrap("ゲームは自動でセーブされます。", 7, s => s.Length);
+        Assert.Equal(["ゲームは自動で", "セーブされます。"], lines);
+        Assert.Equal(["one two", "three"], TextLayout.Wrap("one two three", 8, s => s.Length));
+    }
+}

@@ -1,0 +1,14 @@
+#!/usr/bin/env bash
+# Installs the system packages the game and its tests need (Debian/Ubuntu): a virtual display and Mesa for the
+# window tests, PulseAudio and sox to prove sound comes out, xdotool and ImageMagick to click and look.
+set -euo pipefail
+need=()
+for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 libpulse0 pulseaudio pulseaudio-utils sox xdotool imagemagick; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
+command -v dotnet >/dev/null || { echo "the .NET 10 SDK is needed: https://dot.net" >&2; exit 1; }
