@@ -96,67 +96,110 @@ public sealed partial class DesktopTests : IDisposable
     [System.Text.RegularExpressions.GeneratedRegex(@"HEIGHT=(?<h>\d+)")]
     private static partial System.Text.RegularExpressions.Regex GeometryHeight();
 
-    [Fact]
-    public void Sound_really_comes_out_of_the_audio_device()
+    /// <summary>A private PulseAudio server whose only output is a null sink, recorded from its monitor.</summary>
+    private sealed class PulseCapture : IDisposable
     {
-        var sock = Path.Combine(_dir, "pulse");
-        Directory.CreateDirectory(sock);
-        var config = Path.Combine(_dir, "null.pa");
-        File.WriteAllText(config, $"""
-            load-module module-native-protocol-unix socket={sock}/native auth-anonymous=1
-            load-module module-null-sink sink_name=capture rate=48000 channels=2
-            set-default-sink capture
-            """);
-        var serverStart = new ProcessStartInfo("pulseaudio", ["-n", "-F", config, "--exit-idle-time=-1", "--daemonize=no", "--use-pid-file=no", "--disallow-exit"])
-        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        serverStart.Environment["PULSE_SERVER"] = $"unix:{sock}/native";
-        serverStart.Environment["HOME"] = _dir;
-        serverStart.Environment["XDG_RUNTIME_DIR"] = _dir;
-        using var server = Process.Start(serverStart)!;
-        try
+        private readonly Process _server;
+        private readonly Process _recorder;
+        private readonly MemoryStream _samples = new();
+        private readonly Task _copy;
+
+        public PulseCapture(string dir)
         {
-            Thread.Sleep(2500);
-            var raw = Path.Combine(_dir, "out.raw");
-            var recStart = new ProcessStartInfo("parec", ["-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--file-format=wav", raw])
-            { UseShellExecute = false };
-            recStart.ArgumentList.Clear();
-            foreach (var a in new[] { "-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw" })
-            {
-                recStart.ArgumentList.Add(a);
-            }
-            recStart.RedirectStandardOutput = true;
-            recStart.Environment["PULSE_SERVER"] = $"unix:{sock}/native";
-            using var recorder = Process.Start(recStart)!;
-            var samples = new MemoryStream();
-            var copy = recorder.StandardOutput.BaseStream.CopyToAsync(samples);
+            var sock = Path.Combine(dir, "pulse");
+            Directory.CreateDirectory(sock);
+            Server = $"unix:{sock}/native";
+            var config = Path.Combine(dir, "null.pa");
+            File.WriteAllText(config, $"""
+                load-module module-native-protocol-unix socket={sock}/native auth-anonymous=1
+                load-module module-null-sink sink_name=capture rate=48000 channels=2
+                set-default-sink capture
+                """);
+            var server = new ProcessStartInfo("pulseaudio", ["-n", "-F", config, "--exit-idle-time=-1", "--daemonize=no", "--use-pid-file=no"])
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            server.Environment["HOME"] = dir;
+            server.Environment["XDG_RUNTIME_DIR"] = dir;
+            _server = Process.Start(server)!;
+            Thread.Sleep(2500); // the server needs a moment before it takes clients
+            var rec = new ProcessStartInfo("parec", ["-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"])
+            { UseShellExecute = false, RedirectStandardOutput = true };
+            rec.Environment["PULSE_SERVER"] = Server;
+            _recorder = Process.Start(rec)!;
+            _copy = _recorder.StandardOutput.BaseStream.CopyToAsync(_samples);
+        }
 
-            // The game itself, in its window, with the private server as its sound output.
-            NeedDisplay();
-            var script = Path.Combine(_dir, "sound.txt");
-            File.WriteAllText(script, "wait 4\npress PushStartButton\nwait 3\n");
-            using (var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", script],
-                       new Dictionary<string, string> { ["PULSE_SERVER"] = $"unix:{sock}/native" }))
-            {
-                game.WaitForExit(60000);
-                Assert.DoesNotContain(game.Errors, l => l.Contains("no audio device", StringComparison.Ordinal));
-            }
-            recorder.Kill();
-            recorder.WaitForExit(5000);
-            SpinWait.SpinUntil(() => copy.IsCompleted, 5000);
+        public string Server { get; }
 
-            var bytes = samples.ToArray();
+        /// <summary>Stops recording; the loudest sample and the number of samples recorded.</summary>
+        public (float Peak, int Count) Stop()
+        {
+            _recorder.Kill();
+            _recorder.WaitForExit(5000);
+            SpinWait.SpinUntil(() => _copy.IsCompleted, 5000);
+            var bytes = _samples.ToArray();
             var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 4 * 4));
             var peak = 0f;
             foreach (var f in floats)
             {
                 peak = Math.Max(peak, Math.Abs(f));
             }
-            Assert.True(floats.Length > 48000, $"only {floats.Length} samples were recorded");
-            Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
+            return (peak, floats.Length);
+        }
+
+        public void Dispose()
+        {
+            if (!_recorder.HasExited)
+            {
+                _recorder.Kill();
+            }
+            _server.Kill(entireProcessTree: true);
+            _server.Dispose();
+            _recorder.Dispose();
+        }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    [Fact]
+    public void A_sound_effect_really_comes_out_of_the_audio_backend()
+    {
+        using var pulse = new PulseCapture(_dir);
+        // The device library reads the server address from the process environment when it opens.
+        setenv("PULSE_SERVER", pulse.Server, 1);
+        var audio = RaylibAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        try
+        {
+            var voice = audio!.CreateVoice();
+            Thread.Sleep(300);
+            voice.PlayOneShot(new AudioClip("audio/se0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "se0.wav")), 1);
+            Thread.Sleep(2000);
         }
         finally
         {
-            server.Kill(entireProcessTree: true);
+            audio!.Shutdown();
         }
+        var (peak, count) = pulse.Stop();
+        Assert.True(count > 48000, $"only {count} samples were recorded");
+        Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
+    }
+
+    [Fact]
+    public void Sound_really_comes_out_of_the_running_game()
+    {
+        NeedDisplay();
+        using var pulse = new PulseCapture(_dir);
+        var script = Path.Combine(_dir, "sound.txt");
+        File.WriteAllText(script, "wait 4\npress PushStartButton\nwait 3\n");
+        using (var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", script],
+                   new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server }))
+        {
+            Assert.True(game.WaitForExit(60000));
+            Assert.DoesNotContain(game.Errors, l => l.Contains("no audio device", StringComparison.Ordinal));
+        }
+        var (peak, count) = pulse.Stop();
+        Assert.True(count > 48000, $"only {count} samples were recorded");
+        Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
     }
 }
