@@ -93,8 +93,11 @@ public class GameFlowTests
         Assert.Equal("room1", game.Prefs.GetString("presentScene"));
     }
 
+    // Views that open only once the story has moved on (a door unlocked, the lever pulled, the entrance opened).
+    private static readonly string[] Gated = ["room_animation", "room3_after", "kitchen", "toilet1_wall", "toilet1_bolt", "ending"];
+
     [Fact]
-    public void Every_view_a_player_can_reach_by_tapping_has_a_way_back_to_room1()
+    public void A_new_game_can_walk_by_tapping_to_every_view_that_is_not_behind_a_lock()
     {
         using var game = new TestGame().NewGame();
         var seen = new HashSet<string>();
@@ -113,10 +116,63 @@ public class GameFlowTests
                 queue.Enqueue(target);
             }
         }
-        var all = game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p[11..]).ToHashSet();
-        all.ExceptWith(["room_animation", "room3_after"]); // reached through the lever, not by walking
-        Assert.Empty(all.Except(seen));
+        Assert.Equal(AllViews(game).Except(Gated).Order(), seen.Order());
     }
+
+    [Fact]
+    public void The_map_joins_every_view_to_room1_and_back()
+    {
+        using var game = new TestGame().NewGame();
+        var edges = new Dictionary<string, HashSet<string>>();
+        foreach (var view in AllViews(game))
+        {
+            edges[view] = [];
+            game.Move.OnMove(view);
+            game.Frames(1);
+            // Every move hotspot of the view, shown or not yet shown.
+            var bindings = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<Button>())
+                .Select(b => b.onClick!).Where(c => c.ComponentType == typeof(MoveMethod) || c.ComponentType == typeof(Move)).ToList();
+            foreach (var binding in bindings)
+            {
+                game.Move.OnMove(view);
+                game.Frames(1);
+                var again = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<Button>())
+                    .First(b => b.onClick!.HandlerName == binding.HandlerName && b.onClick.ArgumentText == binding.ArgumentText);
+                again.onClick!.Call(game.World);
+                game.Frames(1);
+                edges[view].Add(game.View!);
+                if (binding.Method.Name == "Gotoroom3")
+                {
+                    edges[view].Add("room3_after");
+                }
+            }
+        }
+        edges["r3_lever"].Add("room_animation"); // the lever, once pulled
+        edges["room_animation"].Add("room3_after"); // the end of the animation
+
+        HashSet<string> Reach(string from, Func<string, IEnumerable<string>> next)
+        {
+            var seen = new HashSet<string>();
+            var stack = new Stack<string>([from]);
+            while (stack.Count > 0)
+            {
+                var v = stack.Pop();
+                if (seen.Add(v))
+                {
+                    foreach (var n in next(v))
+                    {
+                        stack.Push(n);
+                    }
+                }
+            }
+            return seen;
+        }
+        Assert.Equal(AllViews(game).Order(), Reach("room1", v => edges[v]).Order());
+        Assert.Equal(AllViews(game).Order(), Reach("room1", v => edges.Where(e => e.Value.Contains(v)).Select(e => e.Key)).Order());
+    }
+
+    private static IEnumerable<string> AllViews(TestGame game) =>
+        game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p["gameScenes/".Length..]);
 
     private static List<string> Targets(TestGame game)
     {
