@@ -30,7 +30,9 @@ public sealed class RaylibWindow : IDisposable
         var height = Math.Min((int)canvas.Y, (int)(Raylib.GetMonitorHeight(monitor) * 0.88f));
         if (height > 200)
         {
-            Raylib.SetWindowSize((int)(height * canvas.X / canvas.Y), height);
+            var width = (int)(height * canvas.X / canvas.Y);
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - width) / 2, Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
         }
         Raylib.SetWindowMinSize(180, 320);
         log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");

@@ -8,7 +8,7 @@ namespace Sundown.Engine.Skia;
 public sealed class SkiaRenderer : IDisposable
 {
     private static readonly SKColor Letterbox = new(0x10, 0x12, 0x24);
-    private readonly Dictionary<string, SKSvg?> _pictures = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new();
     private readonly SKTypeface _typeface;
     private readonly Log _log;
     private SKBitmap? _bitmap;
@@ -158,9 +158,24 @@ public sealed class SkiaRenderer : IDisposable
             }
             canvas.SaveLayer(box, layer);
         }
-        var matrix = SKMatrix.CreateScale(box.Width / cull.Width, box.Height / cull.Height);
-        matrix = matrix.PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
-        canvas.DrawPicture(svg.Picture, in matrix);
+        var raster = Raster(sprite: image.sprite, svg.Picture, canvas.TotalMatrix, box);
+        if (raster != null)
+        {
+            // Pixel for pixel on the device grid, so the bitmap stays as sharp as the vector it came from.
+            var device = canvas.TotalMatrix.MapRect(box);
+            canvas.Save();
+            canvas.ResetMatrix();
+            var left = MathF.Round(device.Left);
+            var top = MathF.Round(device.Top);
+            canvas.DrawImage(raster, new SKRect(left, top, left + raster.Width, top + raster.Height), new SKSamplingOptions(SKFilterMode.Nearest));
+            canvas.Restore();
+        }
+        else
+        {
+            var matrix = SKMatrix.CreateScale(box.Width / cull.Width, box.Height / cull.Height);
+            matrix = matrix.PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+            canvas.DrawPicture(svg.Picture, in matrix);
+        }
         if (alpha < 1 || tinted)
         {
             canvas.Restore();
@@ -168,32 +183,86 @@ public sealed class SkiaRenderer : IDisposable
         canvas.Restore();
     }
 
-    private SKSvg? Picture(Sprite sprite)
+    // Pictures rasterised at the pixel size they are shown at: replaying a detailed SVG costs tens of
+    // milliseconds, a bitmap a fraction of one. Kept per size, so a resized window draws crisp again.
+    private readonly Dictionary<(string File, int W, int H), SKImage> _rasters = [];
+    private readonly LinkedList<(string File, int W, int H)> _rasterOrder = new();
+    private const long RasterBudgetPixels = 24_000_000; // about 96 MB
+    private long _rasterPixels;
+
+    private SKImage? Raster(Sprite sprite, SKPicture picture, SKMatrix total, SKRect box)
     {
-        if (_pictures.TryGetValue(sprite.FilePath, out var svg))
+        var w = (int)Math.Round(box.Width * total.ScaleX);
+        var h = (int)Math.Round(box.Height * total.ScaleY);
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096 || total.SkewX != 0 || total.SkewY != 0)
         {
-            return svg;
+            return null;
         }
+        var key = (sprite.FilePath, w, h);
+        if (_rasters.TryGetValue(key, out var cached))
+        {
+            _rasterOrder.Remove(key);
+            _rasterOrder.AddFirst(key);
+            return cached;
+        }
+        var cull = picture.CullRect;
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (surface == null)
+        {
+            return null;
+        }
+        surface.Canvas.Clear(SKColors.Transparent);
+        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        surface.Canvas.DrawPicture(picture, in m);
+        var image = surface.Snapshot();
+        _rasters[key] = image;
+        _rasterOrder.AddFirst(key);
+        _rasterPixels += (long)w * h;
+        while (_rasterPixels > RasterBudgetPixels && _rasterOrder.Count > 1)
+        {
+            var last = _rasterOrder.Last!.Value;
+            _rasterOrder.RemoveLast();
+            _rasterPixels -= (long)last.W * last.H;
+            _rasters.Remove(last, out var old);
+            old?.Dispose();
+        }
+        return image;
+    }
+
+    private SKSvg? Picture(Sprite sprite) => PictureOf(sprite.FilePath, sprite.Path);
+
+    private SKSvg? PictureOf(string file, string name) =>
+        _pictures.GetOrAdd(file, f => new Lazy<SKSvg?>(() => Parse(f, name))).Value;
+
+    private SKSvg? Parse(string file, string name)
+    {
         try
         {
-            svg = new SKSvg();
-            svg.Load(sprite.FilePath);
+            var svg = new SKSvg();
+            svg.Load(file);
             if (svg.Picture == null)
             {
-                _log.Error($"{sprite.Path}: the picture could not be drawn");
+                _log.Error($"{name}: the picture could not be drawn");
             }
+            return svg;
         }
         catch (Exception e) when (e is IOException or System.Xml.XmlException or InvalidOperationException or ArgumentException)
         {
-            _log.Error($"{sprite.Path}: the picture could not be read ({e.Message})");
-            svg = null;
+            _log.Error($"{name}: the picture could not be read ({e.Message})");
+            return null;
         }
-        _pictures[sprite.FilePath] = svg;
-        return svg;
     }
 
-    /// <summary>Loads every sprite's picture ahead of time, so the first frame of a view costs no parsing.</summary>
-    public void Preload(Sprite sprite) => Picture(sprite);
+    /// <summary>Parses every SVG under a folder on a background thread, so that a view's first visit finds its
+    /// pictures ready. Drawing stays on the main thread; parsing shares nothing with it but the cache.</summary>
+    public Task PreloadAsync(string folder) => Task.Run(() =>
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
+        {
+            PictureOf(file, Path.GetRelativePath(folder, file));
+        }
+    });
+
 
     private void DrawText(SKCanvas canvas, Text text, SKRect box, float opacity)
     {
@@ -257,9 +326,13 @@ public sealed class SkiaRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var svg in _pictures.Values)
+        foreach (var svg in _pictures.Values.Where(l => l.IsValueCreated))
         {
-            svg?.Dispose();
+            svg.Value?.Dispose();
+        }
+        foreach (var raster in _rasters.Values)
+        {
+            raster.Dispose();
         }
         _canvas?.Dispose();
         _bitmap?.Dispose();

@@ -71,6 +71,7 @@ public static class GameHost
             return 3;
         }
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
+        _ = renderer.PreloadAsync(world.Resources.ContentRoot);
         bool Screenshot(string path)
         {
             try
