@@ -44,6 +44,10 @@ public sealed class AudioSource : Component
             return;
         }
         _oneShots.Add(shot);
+        if (_oneShots.Count > 256)
+        {
+            _oneShots.RemoveAt(0); // only scripted play reads the list; a long game must not grow it
+        }
         Voice.PlayOneShot(shot, volume);
     }
 

@@ -32,6 +32,13 @@ public sealed class Log
     {
         var entry = new LogEntry(level, text);
         _recent.Add(entry);
+        if (_recent.Count > 8192)
+        {
+            // Nobody has read the tail for a long while: keep the newest half.
+            var drop = _recent.Count / 2;
+            _recent.RemoveRange(0, drop);
+            _readCursor = Math.Max(0, _readCursor - drop);
+        }
         var line = $"{LevelName(level)}: {text}";
         if (ToStandardError)
         {
