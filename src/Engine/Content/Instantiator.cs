@@ -31,7 +31,7 @@ internal static class Instantiator
                 {
                     foreach (var binding in owner.Bindings())
                     {
-                        ResolveTap(template, obj, binding, byName);
+                        ResolveTap(obj, binding, byName);
                     }
                 }
             }
@@ -103,7 +103,7 @@ internal static class Instantiator
         }
     }
 
-    private static void ResolveTap(Template template, SceneObject where, TapBinding binding, Dictionary<string, SceneObject> byName)
+    private static void ResolveTap(SceneObject where, TapBinding binding, Dictionary<string, SceneObject> byName)
     {
         if (binding.ArgumentObjectName != null)
         {
@@ -133,7 +133,6 @@ internal static class Instantiator
                 return;
             }
         }
-        _ = template;
     }
 }
 
