@@ -158,11 +158,12 @@ public sealed class SkiaRenderer : IDisposable
             }
             canvas.SaveLayer(box, layer);
         }
-        var raster = Raster(sprite: image.sprite, svg.Picture, canvas.TotalMatrix, box);
+        var total = canvas.TotalMatrix;
+        var raster = Raster(image.sprite, svg.Picture, total, box);
         if (raster != null)
         {
             // Pixel for pixel on the device grid, so the bitmap stays as sharp as the vector it came from.
-            var device = canvas.TotalMatrix.MapRect(box);
+            var device = total.MapRect(box);
             canvas.Save();
             canvas.ResetMatrix();
             var left = MathF.Round(device.Left);
@@ -262,7 +263,6 @@ public sealed class SkiaRenderer : IDisposable
             PictureOf(file, Path.GetRelativePath(folder, file));
         }
     });
-
 
     private void DrawText(SKCanvas canvas, Text text, SKRect box, float opacity)
     {

@@ -30,21 +30,24 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
-        var entry = new LogEntry(level, text);
-        _recent.Add(entry);
-        if (_recent.Count > 8192)
+        // The renderer parses pictures on a background thread and may report a broken one from there.
+        lock (_recent)
         {
-            // Nobody has read the tail for a long while: keep the newest half.
-            var drop = _recent.Count / 2;
-            _recent.RemoveRange(0, drop);
-            _readCursor = Math.Max(0, _readCursor - drop);
+            _recent.Add(new LogEntry(level, text));
+            if (_recent.Count > 8192)
+            {
+                // Nobody has read the tail for a long while: keep the newest half.
+                var drop = _recent.Count / 2;
+                _recent.RemoveRange(0, drop);
+                _readCursor = Math.Max(0, _readCursor - drop);
+            }
+            var line = $"{LevelName(level)}: {text}";
+            if (ToStandardError)
+            {
+                Console.Error.WriteLine(line);
+            }
+            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
-        var line = $"{LevelName(level)}: {text}";
-        if (ToStandardError)
-        {
-            Console.Error.WriteLine(line);
-        }
-        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
     }
 
     public static string LevelName(LogLevel level) => level switch
@@ -57,15 +60,18 @@ public sealed class Log
     /// <summary>All lines written since the previous call.</summary>
     public IReadOnlyList<LogEntry> TakeNew()
     {
-        var result = _recent.GetRange(_readCursor, _recent.Count - _readCursor);
-        _readCursor = _recent.Count;
-        // The tail only serves snapshots, so lines already handed out can go.
-        if (_readCursor > 4096)
+        lock (_recent)
         {
-            _recent.Clear();
-            _readCursor = 0;
+            var result = _recent.GetRange(_readCursor, _recent.Count - _readCursor);
+            _readCursor = _recent.Count;
+            // The tail only serves snapshots, so lines already handed out can go.
+            if (_readCursor > 4096)
+            {
+                _recent.Clear();
+                _readCursor = 0;
+            }
+            return result;
         }
-        return result;
     }
 
     public IReadOnlyList<LogEntry> All => _recent;
