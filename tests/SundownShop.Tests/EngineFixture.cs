@@ -49,9 +49,9 @@ public sealed class Recorder : Component
     protected internal override void Update() => Journal.Add($"update {label}");
     protected internal override void OnDestroy() => Journal.Add($"destroy {label}");
 
-    public void Hit() => Journal.Add($"hit {label}");
-    public void HitWith(int n) => Journal.Add($"hit {label} {n}");
-    public void HitObject(SceneObject o) => Journal.Add($"hit {label} {o.Name}");
+    [Handler] public void Hit() => Journal.Add($"hit {label}");
+    [Handler] public void HitWith(int n) => Journal.Add($"hit {label} {n}");
+    [Handler] public void HitObject(SceneObject o) => Journal.Add($"hit {label} {o.Name}");
     public void Later() => Journal.Add($"later {label}");
     public void RemoveSelf() => World.Destroy(SceneObject);
 }

@@ -258,6 +258,11 @@ internal sealed class TemplateParser
         {
             throw Error(where, $"{what}: {type.Name} has no handler '{methodName}'");
         }
+        if (methods.All(m => m.GetCustomAttribute<HandlerAttribute>() == null))
+        {
+            throw Error(where, $"{what}: {type.Name}.{methodName} is not marked [Handler], so content may not call it");
+        }
+        methods = methods.Where(m => m.GetCustomAttribute<HandlerAttribute>() != null).ToList();
         var hasArg = v.TryGetProperty("arg", out var arg);
         object? literal = null;
         string? objectName = null;

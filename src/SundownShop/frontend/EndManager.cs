@@ -15,5 +15,6 @@ public sealed class EndManager : Component
         }
     }
 
+    [Handler]
     public void Onclick_link() => World.Platform.OpenUrl(url);
 }

@@ -17,5 +17,6 @@ public sealed class OpeningManager : Component
 
     protected override void Start() => AudioManager.instance?.PlayBGM(0);
 
+    [Handler]
     public void Startbutton() => World.LoadScene("GameScene");
 }

@@ -15,8 +15,10 @@ public sealed class TitleManager : Component
         }
     }
 
+    [Handler]
     public void PushStartButton() => World.LoadScene("Opening");
 
+    [Handler]
     public void OnLoadBtn()
     {
         Global.instance!.load = true;

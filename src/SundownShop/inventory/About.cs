@@ -5,5 +5,6 @@ namespace SundownShop;
 /// <summary>Closes the detail view it sits on.</summary>
 public sealed class About : Component
 {
+    [Handler]
     public void OnClose() => Destroy(SceneObject);
 }

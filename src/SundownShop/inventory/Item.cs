@@ -170,6 +170,7 @@ public sealed class Item : Component
         G.OnSave();
     }
 
+    [Handler]
     public void OnClickIcon(SceneObject selectIcon)
     {
         var frame = selectIcon.GetComponent<Image>();

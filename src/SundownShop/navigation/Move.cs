@@ -15,6 +15,7 @@ public sealed class Move : Component
 
     protected override void Awake() => stage = Find("stage");
 
+    [Handler]
     public void OnMove(string sceneName)
     {
         var template = World.Resources.LoadTemplate("gameScenes/" + sceneName);

@@ -17,10 +17,13 @@ public sealed class MoveMethod : Component
 
     private void Go(string view) => (move ??= Find("Move")?.GetComponent<Move>())?.OnMove(view);
 
+    [Handler]
     public void Gotoroom1() => Go("room1");
 
+    [Handler]
     public void Gotor1_entrance() => Go("r1_entrance");
 
+    [Handler]
     public void Gotor1_pantry()
     {
         if (Empty(1) || Empty(2))
@@ -29,6 +32,7 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotoroom1_uppanda()
     {
         if (Empty(9))
@@ -37,6 +41,7 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotodolphin_box()
     {
         if (Empty(6))
@@ -45,8 +50,10 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotoroom2() => Go("room2");
 
+    [Handler]
     public void Gotoroom2_table()
     {
         if (Empty(0))
@@ -55,8 +62,10 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotoroom3() => Go(G.roomanima_ok ? "room3_after" : "room3");
 
+    [Handler]
     public void Gotor3_lever()
     {
         if (!G.roomanima_ok)
@@ -65,8 +74,10 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotoregister() => Go("register");
 
+    [Handler]
     public void Gotodolphin()
     {
         if (!G.open_dolphinbox)
@@ -75,10 +86,13 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotoroom4() => Go("room4");
 
+    [Handler]
     public void Gotocnter_table() => Go("center_table");
 
+    [Handler]
     public void Gotokitchen()
     {
         if (Empty(0) || Empty(6) || Empty(7) || Empty(8))
@@ -87,14 +101,19 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gototoilet1() => Go("toilet1");
 
+    [Handler]
     public void Gototoilet1_wall() => Go("toilet1_wall");
 
+    [Handler]
     public void Gototoilet1_bolt() => Go("toilet1_bolt");
 
+    [Handler]
     public void Gototoilet2() => Go("toilet2");
 
+    [Handler]
     public void Gotoup_cat()
     {
         if (Empty(7))
@@ -103,14 +122,19 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotostairs_down() => Go("stairs_down");
 
+    [Handler]
     public void Gotostairs_up() => Go("stairs_up");
 
+    [Handler]
     public void Gotoroom5() => Go("room5");
 
+    [Handler]
     public void Gotoblackcat() => Go("blackcat");
 
+    [Handler]
     public void Gotoup_bed()
     {
         if (Empty(15))
@@ -119,6 +143,7 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotor5_tv()
     {
         if (Empty(17) || Empty(18) || Empty(19))
@@ -127,10 +152,13 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotoroom6() => Go("room6");
 
+    [Handler]
     public void Gotor6_table() => Go("r6_table");
 
+    [Handler]
     public void Gotor6_undersofa()
     {
         if (Empty(11))
@@ -139,6 +167,7 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotor6_shelf1()
     {
         if (Empty(18) || Empty(19))
@@ -147,6 +176,7 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotor6_shelf2()
     {
         if (Empty(20))
@@ -155,5 +185,6 @@ public sealed class MoveMethod : Component
         }
     }
 
+    [Handler]
     public void Gotor6_chestbutton() => Go("r6_chestbutton");
 }
