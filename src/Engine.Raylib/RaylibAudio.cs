@@ -111,6 +111,8 @@ public sealed class RaylibAudio : IAudioBackend
     {
         private Music? _playing;
         private float _volume = 1;
+        // One-shots this voice started, so that stopping the voice silences them too.
+        private readonly List<Sound> _shots = [];
 
         public void PlayOneShot(AudioClip clip, float volume)
         {
@@ -123,6 +125,8 @@ public sealed class RaylibAudio : IAudioBackend
             var sound = sounds.FirstOrDefault(s => !Raylib.IsSoundPlaying(s), sounds[0]);
             Raylib.SetSoundVolume(sound, volume);
             Raylib.PlaySound(sound);
+            _shots.RemoveAll(s => !Raylib.IsSoundPlaying(s));
+            _shots.Add(sound);
         }
 
         public void Play(AudioClip clip, bool loop, float volume)
@@ -142,6 +146,11 @@ public sealed class RaylibAudio : IAudioBackend
 
         public void Stop()
         {
+            foreach (var shot in _shots)
+            {
+                Raylib.StopSound(shot);
+            }
+            _shots.Clear();
             if (_playing is { } m)
             {
                 Raylib.StopMusicStream(m);

@@ -133,17 +133,28 @@ public sealed partial class DesktopTests : IDisposable
         /// <summary>Stops recording; the loudest sample and the number of samples recorded.</summary>
         public (float Peak, int Count) Stop()
         {
+            var floats = StopAndTake();
+            return (Peak(floats), floats.Length);
+        }
+
+        /// <summary>Stops recording; every sample (48 kHz, two channels interleaved).</summary>
+        public float[] StopAndTake()
+        {
             _recorder.Kill();
             _recorder.WaitForExit(5000);
             SpinWait.SpinUntil(() => _copy.IsCompleted, 5000);
             var bytes = _samples.ToArray();
-            var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 4 * 4));
+            return MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 4 * 4)).ToArray();
+        }
+
+        public static float Peak(ReadOnlySpan<float> samples)
+        {
             var peak = 0f;
-            foreach (var f in floats)
+            foreach (var f in samples)
             {
                 peak = Math.Max(peak, Math.Abs(f));
             }
-            return (peak, floats.Length);
+            return peak;
         }
 
         public void Dispose()
@@ -183,6 +194,39 @@ public sealed partial class DesktopTests : IDisposable
         var (peak, count) = pulse.Stop();
         Assert.True(count > 48000, $"only {count} samples were recorded");
         Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
+    }
+
+    [Fact]
+    public void Stopping_a_voice_silences_its_one_shots()
+    {
+        using var pulse = new PulseCapture(_dir);
+        setenv("PULSE_SERVER", pulse.Server, 1);
+        var audio = RaylibAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        try
+        {
+            var voice = audio!.CreateVoice();
+            Thread.Sleep(300);
+            // The music file as a one-shot: long and never quiet, so silence can only mean it was stopped.
+            voice.PlayOneShot(new AudioClip("audio/bgm0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "bgm0.wav")), 1);
+            Thread.Sleep(1500);
+            voice.Stop();
+            Thread.Sleep(3000); // the recording lags: give it time to take in the silence
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
+        var samples = pulse.StopAndTake();
+        const int second = 48000 * 2;
+        var start = Array.FindIndex(samples, x => Math.Abs(x) > 0.05f);
+        Assert.True(start >= 0, "nothing was heard at all");
+        // The stop came 1.5 s after the start; the recording runs on at least a fifth of a second past 1.7 s.
+        Assert.True(samples.Length > start + second * 19 / 10, $"the recording ends {samples.Length - start} samples after the sound began");
+        var whilePlaying = PulseCapture.Peak(samples.AsSpan(start + second / 5, second));
+        var afterStop = PulseCapture.Peak(samples.AsSpan(start + second * 17 / 10));
+        Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
+        Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
     }
 
     [Fact]

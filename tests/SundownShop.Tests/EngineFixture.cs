@@ -55,3 +55,28 @@ public sealed class Recorder : Component
     public void Later() => Journal.Add($"later {label}");
     public void RemoveSelf() => World.Destroy(SceneObject);
 }
+
+/// <summary>Keeps the first instance across scenes and removes any later one, as the game's persistent objects do.</summary>
+public sealed class OnlyOne : Component
+{
+    public static OnlyOne? Instance { get; set; }
+    public string label = "";
+
+    protected internal override void Awake()
+    {
+        Recorder.Journal.Add($"awake {label}");
+        if (Instance == null)
+        {
+            Instance = this;
+            World.MakePersistent(SceneObject);
+        }
+        else
+        {
+            Destroy(SceneObject);
+        }
+    }
+
+    protected internal override void Start() => Recorder.Journal.Add($"start {label}");
+    protected internal override void Update() => Recorder.Journal.Add($"update {label}");
+    protected internal override void OnDestroy() => Recorder.Journal.Add($"destroy {label}");
+}

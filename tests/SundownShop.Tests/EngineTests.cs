@@ -24,9 +24,52 @@ public class EngineTests
         f.World.Step(0.1f);
 
         Assert.Equal(
-            ["awake A", "awake B", "instantiated", "hit B", "start A", "start B", "update A", "update B", "update A", "update B"],
+            ["awake A", "awake B", "instantiated", "start A", "start B", "hit B", "update A", "update B", "update A", "update B"],
             Recorder.Journal);
         Assert.Same(root, f.World.Find("root"));
+    }
+
+    [Fact]
+    public void Nothing_waiting_for_removal_runs_a_hook_a_timed_call_or_takes_a_tap()
+    {
+        using var f = new EngineFixture(("t/a", TwoRecorders));
+        // Made and replaced in the same frame, as a view moved away from by a timed event.
+        var replaced = f.World.Instantiate(f.Template("t/a"), null);
+        f.World.Invoke(replaced.GetComponent<Recorder>()!, "Later", 0);
+        f.World.Destroy(replaced);
+        f.World.Input.EnqueueTap(new Vector2(50, 40));
+        f.World.Step(0.1f);
+        Assert.Equal(["awake A", "awake B", "destroy A", "destroy B"], Recorder.Journal);
+
+        // A child waiting for removal because its parent is.
+        Recorder.Journal.Clear();
+        var kept = f.World.Instantiate(f.Template("t/a"), null);
+        f.World.Step(0.1f);
+        Recorder.Journal.Clear();
+        f.World.Destroy(kept);
+        Assert.Empty(f.World.ShownButtons());
+        f.World.Tap(new Vector2(50, 40));
+        Assert.DoesNotContain("hit B", Recorder.Journal);
+    }
+
+    [Fact]
+    public void A_second_persistent_object_is_gone_before_the_first_frame_of_the_new_scene()
+    {
+        const string scene = """
+        { "root": { "name": "keeper", "components": [ { "type": "OnlyOne", "label": "LABEL" } ] } }
+        """;
+        using var f = new EngineFixture(("scenes/One", scene.Replace("LABEL", "first")), ("scenes/Two", scene.Replace("LABEL", "second")));
+        OnlyOne.Instance = null;
+        f.World.LoadSceneImmediately("One");
+        f.World.Step(0.1f);
+        f.World.LoadScene("Two");
+        f.World.Step(0.1f); // the switch happens at the end of this frame
+        f.World.Step(0.1f);
+
+        Assert.Single(f.World.AllObjects(), o => o.Name == "keeper");
+        Assert.Equal("first", OnlyOne.Instance!.label);
+        Assert.Equal(["awake first", "start first", "update first", "update first", "awake second", "destroy second", "update first"],
+            Recorder.Journal.Where(l => !l.StartsWith("gui", StringComparison.Ordinal)));
     }
 
     [Fact]

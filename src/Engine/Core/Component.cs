@@ -11,7 +11,7 @@ namespace Sundown.Engine;
 /// <item><see cref="OnGUI"/>: every GUI pass (once a frame, after all frame hooks) while shown.</item>
 /// <item><see cref="OnDestroy"/>: when the component or its object leaves the graph (end of frame).</item>
 /// </list>
-/// Tap handlers run between frames, before the start hooks of that frame.
+/// Tap handlers run between frames, after the start hooks of everything shown when the tap arrives.
 /// </summary>
 public abstract class Component
 {

@@ -6,12 +6,14 @@ namespace Sundown.Engine;
 /// <summary>
 /// The running game: the scene graph, the active scene, time, input and the services components use.
 /// One <see cref="Step"/> is one frame:
-/// 1. one queued tap is handled (its handler runs between frames);
-/// 2. pending start hooks run;
-/// 3. timed calls that are due run;
+/// 1. pending start hooks run, so that nothing receives a tap before its start hook;
+/// 2. one queued tap is handled (its handler runs between frames), then the start hooks of what it made;
+/// 3. timed calls that are due run, then the start hooks of what they made;
 /// 4. frame hooks;
 /// 5. the GUI pass;
-/// 6. end of frame: queued removals take effect, then a requested scene switch happens.
+/// 6. end of frame: queued removals take effect, then a requested scene switch happens, and the removals that
+///    the new scene's creation hooks asked for take effect too (a second persistent object never lives a frame).
+/// Nothing waiting for removal runs a hook, a timed call or receives a tap.
 /// </summary>
 public sealed class World
 {
@@ -207,7 +209,7 @@ public sealed class World
             _pendingStart.Clear();
             foreach (var c in batch)
             {
-                if (c.Started || c.IsRemoved || c.SceneObject.IsDestroyed)
+                if (c.Started || IsGoingAway(c))
                 {
                     continue;
                 }
@@ -242,7 +244,7 @@ public sealed class World
         foreach (var call in due)
         {
             _timedCalls.Remove(call);
-            if (!call.Target.IsRemoved && !call.Target.SceneObject.IsDestroyed)
+            if (!IsGoingAway(call.Target))
             {
                 call.Method.Invoke(call.Target, null);
             }
@@ -282,15 +284,17 @@ public sealed class World
         Time.FrameCount++;
         Input.BeginFrame();
 
+        RunPendingStarts();
         if (Input.TryTakeTap(out var point))
         {
             Tap(point);
+            RunPendingStarts();
         }
-        RunPendingStarts();
         RunDueCalls();
+        RunPendingStarts();
         foreach (var c in ActiveComponents())
         {
-            if (c.Started && c.HasUpdate && !c.RemovalPending)
+            if (c.Started && c.HasUpdate && !IsGoingAway(c))
             {
                 c.Update();
             }
@@ -298,7 +302,7 @@ public sealed class World
         Gui.BeginPass();
         foreach (var c in ActiveComponents())
         {
-            if (c.Started && c.HasGui)
+            if (c.Started && c.HasGui && !IsGoingAway(c))
             {
                 c.OnGUI();
             }
@@ -341,6 +345,35 @@ public sealed class World
 
     private void EndOfFrame()
     {
+        CommitRemovals();
+        if (_requestedScene != null)
+        {
+            var name = _requestedScene;
+            _requestedScene = null;
+            LoadSceneImmediately(name);
+            CommitRemovals();
+        }
+    }
+
+    /// <summary>Whether the component, its object or an ancestor is removed or waiting for removal.</summary>
+    private static bool IsGoingAway(Component c)
+    {
+        if (c.IsRemoved || c.RemovalPending)
+        {
+            return true;
+        }
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+        {
+            if (o.IsDestroyed || o.IsRemovalPending)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void CommitRemovals()
+    {
         while (_removeObjects.Count > 0 || _removeComponents.Count > 0)
         {
             var components = _removeComponents.ToArray();
@@ -361,12 +394,6 @@ public sealed class World
             {
                 RemoveNow(o);
             }
-        }
-        if (_requestedScene != null)
-        {
-            var name = _requestedScene;
-            _requestedScene = null;
-            LoadSceneImmediately(name);
         }
     }
 
@@ -410,13 +437,13 @@ public sealed class World
         ITapTarget? hit = null;
         foreach (var o in AllObjects())
         {
-            if (!o.ActiveInHierarchy || o.IsRemovalPending)
+            if (!o.ActiveInHierarchy)
             {
                 continue;
             }
             foreach (var c in o.Components)
             {
-                if (c is ITapTarget t && !c.IsRemoved && t.BlocksTaps && o.CanvasRect.Contains(point))
+                if (c is ITapTarget t && !IsGoingAway(c) && t.BlocksTaps && o.CanvasRect.Contains(point))
                 {
                     hit = t; // later in drawing order is on top
                 }
@@ -430,8 +457,8 @@ public sealed class World
 
     /// <summary>Every shown control that reacts to taps, in drawing order.</summary>
     public IEnumerable<Button> ShownButtons() =>
-        AllObjects().Where(o => o.ActiveInHierarchy && !o.IsRemovalPending)
-            .SelectMany(o => o.Components.OfType<Button>().Where(b => !b.IsRemoved));
+        AllObjects().Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.OfType<Button>().Where(b => !IsGoingAway(b)));
 }
 
 /// <summary>Something that receives or swallows taps: buttons, and images marked as tap blockers.</summary>
