@@ -18,6 +18,8 @@ public class ContentTests
         { """{ "root": { "name": "r", "rect": [1, 2] } }""", "\"rect\" must be 4 numbers" },
         { """{ "root": { "name": "r", "children": [ { "nam": "x" } ] } }""", "an object needs a \"name\"" },
         { """{ "root": { "name": "r" """, "not valid JSON" },
+        { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Later" } } ] } ] } }""", "Recorder.Later is not marked [Handler]" },
+        { """{ "root": { "name": "r", "components": [ { "type": "Animator", "tracks": [ { "target": "@r", "property": "opactiy", "keys": [0, 0, 1, 1] } ] } ] } }""", "'opactiy' is not one of x, y, scale" },
     };
 
     [Theory]
@@ -26,8 +28,39 @@ public class ContentTests
     {
         using var f = new EngineFixture(("views/bad", json));
         var e = Assert.Throws<ContentException>(() => f.World.Resources.LoadTemplate("views/bad"));
-        Assert.StartsWith("content/views/bad.json", e.Message);
+        Assert.Matches(@"^content/views/bad\.json:\d+: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_handler_must_have_something_to_call_in_its_template_or_among_what_a_scene_exports()
+    {
+        using var f = new EngineFixture(
+            ("scenes/Game", """
+            { "root": { "name": "game", "children": [
+                { "name": "shared", "exported": true, "components": [ { "type": "Recorder" } ] },
+                { "name": "private", "components": [ { "type": "Pinger" } ] } ] } }
+            """),
+            ("views/good", """
+            { "root": { "name": "v", "children": [
+                { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Hit" } } ] },
+                { "name": "c", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Hit", "target": "shared" } } ] } ] } }
+            """),
+            ("views/bad", """
+            { "root": { "name": "v",
+              "children": [
+                { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Pinger.Ping" } } ] },
+                { "name": "c", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Hit", "target": "private" } } ] } ] } }
+            """));
+        var templates = f.World.Resources.AllTemplatePaths().Select(p => f.World.Resources.LoadTemplate(p)!).ToList();
+
+        var problems = BindingCheck.Problems(templates);
+
+        Assert.Equal(
+            ["content/views/bad.json:3: object 'b': handler 'Pinger.Ping' has nothing to call: no Pinger in this template or among the objects a scene exports",
+             "content/views/bad.json:4: object 'c': handler 'Recorder.Hit' has nothing to call: no object 'private' with a Recorder in this template or among the objects a scene exports"],
+            problems);
+        Assert.Throws<ContentException>(f.World.Resources.LoadAndCheckAll);
     }
 
     [Fact]

@@ -80,3 +80,9 @@ public sealed class OnlyOne : Component
     protected internal override void Update() => Recorder.Journal.Add($"update {label}");
     protected internal override void OnDestroy() => Recorder.Journal.Add($"destroy {label}");
 }
+
+/// <summary>A second component type with a handler, for binding checks.</summary>
+public sealed class Pinger : Component
+{
+    [Handler] public void Ping() => Recorder.Journal.Add("ping");
+}

@@ -108,6 +108,16 @@ public sealed partial class Resources
     }
 
     /// <summary>Every template file of the content, as resource paths (for checking them all at once).</summary>
+    /// <summary>Loads every template and checks the bindings between them; throws on the first broken file.</summary>
+    public void LoadAndCheckAll()
+    {
+        var templates = AllTemplatePaths().Select(LoadTemplate).OfType<Template>().ToList();
+        if (BindingCheck.Problems(templates) is [var first, ..])
+        {
+            throw new ContentException(first);
+        }
+    }
+
     public IEnumerable<string> AllTemplatePaths() =>
         Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))

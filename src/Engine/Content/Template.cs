@@ -13,7 +13,16 @@ public sealed record ObjectTemplate(
     Rect Rect,
     Vector2 Scale,
     IReadOnlyList<ComponentTemplate> Components,
-    IReadOnlyList<ObjectTemplate> Children);
+    IReadOnlyList<ObjectTemplate> Children)
+{
+    /// <summary>Declared by a scene as a target that the templates shown in it (views, panels) may call.</summary>
+    public bool Exported { get; init; }
+
+    /// <summary>Where the object is written in its file (1-based), for messages about it.</summary>
+    public int Line { get; init; } = 1;
+
+    public IEnumerable<ObjectTemplate> SelfAndDescendants() => Children.SelectMany(c => c.SelfAndDescendants()).Prepend(this);
+}
 
 public sealed record ComponentTemplate(Type Type, IReadOnlyList<FieldValue> Fields);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.ComponentModel.DataAnnotations;
 using System.Text.Json;
 
 namespace Sundown.Engine;
@@ -11,6 +12,7 @@ internal sealed class TemplateParser
     private readonly ComponentRegistry _registry;
     private readonly Resources _resources;
     private readonly string _file;
+    private string _json = "";
     private readonly HashSet<string> _names = [];
     private readonly HashSet<string> _duplicateNames = [];
     private readonly List<(string Name, string Where)> _references = [];
@@ -24,7 +26,7 @@ internal sealed class TemplateParser
 
     public static Template Parse(ComponentRegistry registry, Resources resources, string resourcePath, string file, string json)
     {
-        var parser = new TemplateParser(registry, resources, file);
+        var parser = new TemplateParser(registry, resources, file) { _json = json };
         JsonDocument doc;
         try
         {
@@ -32,7 +34,7 @@ internal sealed class TemplateParser
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{file}: not valid JSON: {e.Message}");
+            throw new ContentException($"{file}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
         }
         using (doc)
         {
@@ -46,19 +48,20 @@ internal sealed class TemplateParser
         }
     }
 
-    private ContentException Error(string where, string message) => new($"{_file}: object '{where}': {message}");
+    private ContentException Error(string where, string message) =>
+        new($"{_file}:{ContentLines.OfObject(_json, where)}: object '{where}': {message}");
 
     private ObjectTemplate ParseObject(JsonElement e, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new ContentException($"{_file}: under '{parentPath}': an object must be a JSON object");
+            throw new ContentException($"{_file}:{ContentLines.OfObject(_json, parentPath)}: under '{parentPath}': an object must be a JSON object");
         }
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
         if (name.Length == 0)
         {
-            throw new ContentException($"{_file}: under '{parentPath}': an object needs a \"name\"");
+            throw new ContentException($"{_file}:{ContentLines.OfObject(_json, parentPath)}: under '{parentPath}': an object needs a \"name\"");
         }
         if (!_names.Add(name))
         {
@@ -66,13 +69,14 @@ internal sealed class TemplateParser
         }
         foreach (var prop in e.EnumerateObject())
         {
-            if (prop.Name is not ("name" or "tag" or "active" or "rect" or "scale" or "components" or "children"))
+            if (prop.Name is not ("name" or "tag" or "active" or "exported" or "rect" or "scale" or "components" or "children"))
             {
                 throw Error(path, $"unknown key \"{prop.Name}\"");
             }
         }
         var tag = e.TryGetProperty("tag", out var t) ? t.GetString() ?? "" : "";
         var active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
+        var exported = e.TryGetProperty("exported", out var x) && x.ValueKind == JsonValueKind.True;
         var rect = new Rect(0, 0, 0, 0);
         if (e.TryGetProperty("rect", out var r))
         {
@@ -101,7 +105,7 @@ internal sealed class TemplateParser
                 children.Add(ParseObject(c, path));
             }
         }
-        return new ObjectTemplate(name, tag, active, rect, scale, components, children);
+        return new ObjectTemplate(name, tag, active, rect, scale, components, children) { Exported = exported, Line = ContentLines.OfObject(_json, name) };
     }
 
     private float[] Numbers(JsonElement e, int count, string where, string key)
@@ -140,7 +144,13 @@ internal sealed class TemplateParser
                 throw Error(where, $"{type.Name} has no field '{prop.Name}' that content can set");
             }
             var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-            fields.Add(new FieldValue(member, ParseValue(memberType, prop.Value, where, $"{type.Name}.{prop.Name}")));
+            var value = ParseValue(memberType, prop.Value, where, $"{type.Name}.{prop.Name}");
+            if (member.GetCustomAttribute<AllowedValuesAttribute>() is { } allowed && value is LiteralValue { Value: string text }
+                && !allowed.Values.Contains(text))
+            {
+                throw Error(where, $"{type.Name}.{prop.Name}: '{text}' is not one of {string.Join(", ", allowed.Values)}");
+            }
+            fields.Add(new FieldValue(member, value));
         }
         return fields;
     }

@@ -15,10 +15,7 @@ public static class GameBoot
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
-        foreach (var path in resources.AllTemplatePaths())
-        {
-            resources.LoadTemplate(path);
-        }
+        resources.LoadAndCheckAll();
         // A fresh run starts without instances left by an earlier world in this process.
         Global.instance = null;
         AudioManager.instance = null;
