@@ -93,22 +93,9 @@ public sealed class RaylibWindow : IDisposable
         input.SetHeld(held);
     }
 
-    public (float Scale, float X, float Y) Layout()
-    {
-        var scale = Math.Min(Width / _canvas.X, Height / _canvas.Y);
-        return (scale, (Width - _canvas.X * scale) / 2, (Height - _canvas.Y * scale) / 2);
-    }
+    public Letterbox Layout() => Letterbox.Fit(_canvas, Width, Height);
 
-    public Vector2? ToCanvas(Vector2 windowPoint)
-    {
-        var (scale, ox, oy) = Layout();
-        if (scale <= 0)
-        {
-            return null;
-        }
-        var p = new Vector2((windowPoint.X - ox) / scale, (windowPoint.Y - oy) / scale);
-        return p.X >= 0 && p.Y >= 0 && p.X < _canvas.X && p.Y < _canvas.Y ? p : null;
-    }
+    public Vector2? ToCanvas(Vector2 windowPoint) => Layout().ToCanvas(_canvas, windowPoint);
 
     /// <summary>Shows a frame of RGBA pixels the size of the window. Drawing also polls input, which is kept.</summary>
     public unsafe void Present(IntPtr rgba, int width, int height, InputState input)

@@ -60,8 +60,8 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Scale and offset that fit the canvas into a pixel area, centred.</summary>
     public static (float Scale, float OffsetX, float OffsetY) Fit(World world, int width, int height)
     {
-        var scale = Math.Min(width / world.ScreenSize.X, height / world.ScreenSize.Y);
-        return (scale, (width - world.ScreenSize.X * scale) / 2, (height - world.ScreenSize.Y * scale) / 2);
+        var box = Sundown.Engine.Letterbox.Fit(world.ScreenSize, width, height);
+        return (box.Scale, box.OffsetX, box.OffsetY);
     }
 
     public void SavePng(World world, string path, int width = 0, int height = 0)

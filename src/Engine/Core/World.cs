@@ -43,7 +43,7 @@ public sealed class World
     public Gui Gui { get; } = new();
 
     /// <summary>The virtual canvas the game is laid out on; the GUI pass draws in these units too.</summary>
-    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+    public Vector2 ScreenSize { get; set; }
 
     public string ActiveSceneName { get; private set; } = "";
 

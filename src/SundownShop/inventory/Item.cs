@@ -25,7 +25,7 @@ public sealed class Item : Component
     protected override void Awake()
     {
         selected = -1;
-        totalIcons = 10;
+        totalIcons = GameLayout.SlotCount;
         totalItems = G.totalItems;
         var tagged = World.FindWithTag("icon");
         list = new SceneObject?[totalIcons];
@@ -57,7 +57,7 @@ public sealed class Item : Component
         }
         G.ClearFlags();
         G.load = false;
-        G.presentScene = "room1";
+        G.presentScene = GameLayout.FirstView;
         CreateItemlist();
     }
 
@@ -114,7 +114,7 @@ public sealed class Item : Component
         }
         if (getCounter == 1)
         {
-            AudioManager.instance?.PlaySE(0);
+            AudioManager.instance?.PlaySE(Sound.Success);
         }
         else
         {

@@ -18,7 +18,7 @@ public sealed class MoveMethod : Component
     private void Go(string view) => (move ??= Find("Move")?.GetComponent<Move>())?.OnMove(view);
 
     [Handler]
-    public void Gotoroom1() => Go("room1");
+    public void Gotoroom1() => Go(GameLayout.FirstView);
 
     [Handler]
     public void Gotor1_entrance() => Go("r1_entrance");

@@ -20,7 +20,7 @@ public static class GameBoot
         Global.instance = null;
         AudioManager.instance = null;
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
-        world.ScreenSize = new System.Numerics.Vector2(720, 1280);
+        world.ScreenSize = GameLayout.Canvas;
         return world;
     }
 

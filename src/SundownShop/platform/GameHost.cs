@@ -51,7 +51,7 @@ public static class GameHost
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
-            window = new RaylibWindow("Sundown Shop", new System.Numerics.Vector2(720, 1280), log);
+            window = new RaylibWindow("Sundown Shop", GameLayout.Canvas, log);
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
         IPlatform platform = options.Headless
