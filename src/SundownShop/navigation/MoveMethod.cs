@@ -18,12 +18,15 @@ public sealed class MoveMethod : Component
     private void Go(string view) => (move ??= Find("Move")?.GetComponent<Move>())?.OnMove(view);
 
     [Handler]
+    [MovesTo("room1")]
     public void Gotoroom1() => Go(GameLayout.FirstView);
 
     [Handler]
+    [MovesTo("r1_entrance")]
     public void Gotor1_entrance() => Go("r1_entrance");
 
     [Handler]
+    [MovesTo("r1_pantry")]
     public void Gotor1_pantry()
     {
         if (Empty(1) || Empty(2))
@@ -33,6 +36,7 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("room1_uppanda")]
     public void Gotoroom1_uppanda()
     {
         if (Empty(9))
@@ -42,6 +46,7 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("dolphin_box")]
     public void Gotodolphin_box()
     {
         if (Empty(6))
@@ -51,9 +56,11 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("room2")]
     public void Gotoroom2() => Go("room2");
 
     [Handler]
+    [MovesTo("room2_table")]
     public void Gotoroom2_table()
     {
         if (Empty(0))
@@ -63,9 +70,11 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("room3_after", "room3")]
     public void Gotoroom3() => Go(G.roomanima_ok ? "room3_after" : "room3");
 
     [Handler]
+    [MovesTo("r3_lever")]
     public void Gotor3_lever()
     {
         if (!G.roomanima_ok)
@@ -75,9 +84,11 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("register")]
     public void Gotoregister() => Go("register");
 
     [Handler]
+    [MovesTo("dolphin")]
     public void Gotodolphin()
     {
         if (!G.open_dolphinbox)
@@ -87,12 +98,15 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("room4")]
     public void Gotoroom4() => Go("room4");
 
     [Handler]
+    [MovesTo("center_table")]
     public void Gotocnter_table() => Go("center_table");
 
     [Handler]
+    [MovesTo("kitchen")]
     public void Gotokitchen()
     {
         if (Empty(0) || Empty(6) || Empty(7) || Empty(8))
@@ -102,18 +116,23 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("toilet1")]
     public void Gototoilet1() => Go("toilet1");
 
     [Handler]
+    [MovesTo("toilet1_wall")]
     public void Gototoilet1_wall() => Go("toilet1_wall");
 
     [Handler]
+    [MovesTo("toilet1_bolt")]
     public void Gototoilet1_bolt() => Go("toilet1_bolt");
 
     [Handler]
+    [MovesTo("toilet2")]
     public void Gototoilet2() => Go("toilet2");
 
     [Handler]
+    [MovesTo("up_cat")]
     public void Gotoup_cat()
     {
         if (Empty(7))
@@ -123,18 +142,23 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("stairs_down")]
     public void Gotostairs_down() => Go("stairs_down");
 
     [Handler]
+    [MovesTo("stairs_up")]
     public void Gotostairs_up() => Go("stairs_up");
 
     [Handler]
+    [MovesTo("room5")]
     public void Gotoroom5() => Go("room5");
 
     [Handler]
+    [MovesTo("blackcat")]
     public void Gotoblackcat() => Go("blackcat");
 
     [Handler]
+    [MovesTo("up_bed")]
     public void Gotoup_bed()
     {
         if (Empty(15))
@@ -144,6 +168,7 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("r5_tv")]
     public void Gotor5_tv()
     {
         if (Empty(17) || Empty(18) || Empty(19))
@@ -153,12 +178,15 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("room6")]
     public void Gotoroom6() => Go("room6");
 
     [Handler]
+    [MovesTo("r6_table")]
     public void Gotor6_table() => Go("r6_table");
 
     [Handler]
+    [MovesTo("r6_undersofa")]
     public void Gotor6_undersofa()
     {
         if (Empty(11))
@@ -168,6 +196,7 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("r6_shelf1")]
     public void Gotor6_shelf1()
     {
         if (Empty(18) || Empty(19))
@@ -177,6 +206,7 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("r6_shelf2")]
     public void Gotor6_shelf2()
     {
         if (Empty(20))
@@ -186,5 +216,6 @@ public sealed class MoveMethod : Component
     }
 
     [Handler]
+    [MovesTo("r6_chestbutton")]
     public void Gotor6_chestbutton() => Go("r6_chestbutton");
 }

@@ -22,6 +22,16 @@ public static class GameHost
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Lint)
+        {
+            var problems = ContentLint.Run();
+            foreach (var p in problems)
+            {
+                Console.WriteLine(p);
+            }
+            Console.Error.WriteLine(problems.Count == 0 ? "content: no problems" : $"content: {problems.Count} problem(s)");
+            return problems.Count == 0 ? 0 : 1;
+        }
         IReadOnlyList<string>? scriptLines = null;
         if (options.Script is { } file && file != "-")
         {

@@ -1,6 +1,6 @@
 namespace SundownShop;
 
-/// <summary>The command line: <c>[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-]</c>.</summary>
+/// <summary>The command line: <c>[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--lint]</c>.</summary>
 public sealed record GameOptions
 {
     public bool Headless { get; init; }
@@ -9,8 +9,9 @@ public sealed record GameOptions
     public bool Developer { get; init; }
     public string? Script { get; init; }
     public bool Help { get; init; }
+    public bool Lint { get; init; }
 
-    public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-]";
+    public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--lint]";
 
     /// <summary>Parses the arguments, or explains what is wrong with them.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -32,6 +33,7 @@ public sealed record GameOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dev": o = o with { Developer = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--lint": o = o with { Lint = true }; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir))
@@ -60,7 +62,7 @@ public sealed record GameOptions
                     return (null, $"unknown option '{a}'");
             }
         }
-        if (o.Headless && o.Script == null && !o.Help)
+        if (o.Headless && o.Script == null && !o.Help && !o.Lint)
         {
             return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
         }

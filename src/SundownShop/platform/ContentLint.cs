@@ -1,0 +1,307 @@
+using System.Reflection;
+using System.Text.Json;
+using Sundown.Engine;
+using Sundown.Engine.Skia;
+
+namespace SundownShop;
+
+/// <summary>
+/// Checks all content without a window and reports each problem as <c>file:line: message</c>: templates that do
+/// not load, handlers with nothing to call, views no move reaches, pictures and sounds nothing uses, hotspots off
+/// the stage or hidden under another control, texts missing a language or a glyph, lock solutions that do not
+/// fit their lock. `--lint` prints them; the content tests run the same checks.
+/// </summary>
+public static class ContentLint
+{
+    public static List<string> Run(string? contentRoot = null)
+    {
+        var problems = new List<string>();
+        var resources = new Resources(contentRoot ?? GameBoot.DefaultContentRoot, GameBoot.Registry);
+        var templates = new List<Template>();
+        foreach (var path in resources.AllTemplatePaths())
+        {
+            try
+            {
+                if (resources.LoadTemplate(path) is { } t)
+                {
+                    templates.Add(t);
+                }
+            }
+            catch (ContentException e)
+            {
+                problems.Add(e.Message);
+            }
+        }
+        problems.AddRange(BindingCheck.Problems(templates));
+        // Placing needs a running game scene, which needs every template to load and bind.
+        var placeable = problems.Count == 0;
+        problems.AddRange(UnreachableViews(templates));
+        problems.AddRange(UnusedFiles(resources, templates));
+        problems.AddRange(Texts(resources, templates));
+        problems.AddRange(GameSettings.Problems(resources));
+        if (placeable)
+        {
+            problems.AddRange(Hotspots(resources));
+        }
+        return problems;
+    }
+
+    // ---- views no move reaches -----------------------------------------------------------------------------
+
+    private static IEnumerable<string> UnreachableViews(List<Template> templates)
+    {
+        var views = templates.Where(t => t.ResourcePath.StartsWith("gameScenes/", StringComparison.Ordinal))
+            .ToDictionary(t => t.ResourcePath["gameScenes/".Length..]);
+        var reached = new HashSet<string> { GameLayout.FirstView };
+        var queue = new Queue<string>(reached);
+        while (queue.TryDequeue(out var name))
+        {
+            if (!views.TryGetValue(name, out var view))
+            {
+                continue;
+            }
+            foreach (var next in MovesFrom(view).Where(reached.Add))
+            {
+                queue.Enqueue(next);
+            }
+        }
+        foreach (var (name, view) in views.OrderBy(v => v.Key, StringComparer.Ordinal))
+        {
+            if (!reached.Contains(name))
+            {
+                yield return $"{view.FilePath}:1: view '{name}' is not reached by any move from {GameLayout.FirstView}";
+            }
+        }
+    }
+
+    /// <summary>Where a view's controls and controllers can take the player: handlers marked with the views they
+    /// move to, moves by name, and the moves a controller of the view makes on its own.</summary>
+    private static IEnumerable<string> MovesFrom(Template view)
+    {
+        foreach (var o in view.Root.SelfAndDescendants())
+        {
+            foreach (var c in o.Components)
+            {
+                foreach (var m in c.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (c.Type != typeof(MoveMethod) && m.GetCustomAttribute<MovesToAttribute>() is { } own)
+                    {
+                        foreach (var v in own.Views)
+                        {
+                            yield return v;
+                        }
+                    }
+                }
+                foreach (var tap in BindingCheck.Taps(c.Fields))
+                {
+                    if (tap.Method.GetCustomAttribute<MovesToAttribute>() is { } marked)
+                    {
+                        foreach (var v in marked.Views)
+                        {
+                            yield return v;
+                        }
+                    }
+                    if (tap.ComponentType == typeof(Move) && tap.Argument is string named)
+                    {
+                        yield return named;
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- pictures and sounds nothing uses -------------------------------------------------------------------
+
+    private static IEnumerable<string> UnusedFiles(Resources resources, List<Template> templates)
+    {
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in templates)
+        {
+            foreach (var o in t.Root.SelfAndDescendants())
+            {
+                foreach (var c in o.Components)
+                {
+                    foreach (var v in c.Fields.SelectMany(f => Values(f.Value)))
+                    {
+                        switch (v)
+                        {
+                            case Sprite s: used.Add(s.Path); break;
+                            case AudioClip a: used.Add(a.Path); break;
+                        }
+                    }
+                }
+            }
+            // The inventory draws an item's icon by its number; an item exists when it has a detail view.
+            if (t.ResourcePath.StartsWith("about/Item", StringComparison.Ordinal))
+            {
+                used.Add("icons/icon" + t.ResourcePath["about/Item".Length..]);
+            }
+        }
+        var root = resources.ContentRoot;
+        foreach (var file in Directory.EnumerateFiles(root, "*.*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var ext = Path.GetExtension(file);
+            if (ext is not (".svg" or ".wav" or ".ogg"))
+            {
+                continue;
+            }
+            var path = Path.GetRelativePath(root, file).Replace('\\', '/')[..^ext.Length];
+            if (!used.Contains(path))
+            {
+                yield return $"content/{path}{ext}:1: nothing uses this {(ext == ".svg" ? "picture" : "sound")}";
+            }
+        }
+    }
+
+    private static IEnumerable<object?> Values(BoundValue v) => v switch
+    {
+        LiteralValue l => [l.Value],
+        ArrayValue a => a.Items.SelectMany(Values),
+        StructValue s => s.Fields.SelectMany(f => Values(f.Value)),
+        _ => [],
+    };
+
+    // ---- texts -----------------------------------------------------------------------------------------------
+
+    private static IEnumerable<string> Texts(Resources resources, List<Template> templates)
+    {
+        var shown = new List<(string Where, string Text)>();
+        foreach (var t in templates)
+        {
+            foreach (var o in t.Root.SelfAndDescendants())
+            {
+                var where = $"{t.FilePath}:{o.Line}: object '{o.Name}'";
+                foreach (var c in o.Components)
+                {
+                    string Field(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
+                    if (c.Type == typeof(LocalText))
+                    {
+                        var (en, ja) = (Field("en"), Field("ja"));
+                        if (en.Length == 0 || ja.Length == 0)
+                        {
+                            yield return $"{where}: the text has no {(en.Length == 0 ? "English" : "Japanese")}";
+                        }
+                        shown.Add((where, en + ja));
+                    }
+                    else if (c.Type == typeof(Text))
+                    {
+                        shown.Add((where, Field("text")));
+                    }
+                }
+            }
+        }
+        var textsJson = resources.ReadText("texts.json");
+        if (textsJson != null)
+        {
+            using var doc = JsonDocument.Parse(textsJson);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                var where = $"content/texts.json:{ContentLines.OfKey(textsJson, entry.Name)}: text '{entry.Name}'";
+                foreach (var lang in new[] { "en", "ja" })
+                {
+                    if (!entry.Value.TryGetProperty(lang, out var v) || v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
+                    {
+                        yield return $"{where}: no {(lang == "en" ? "English" : "Japanese")}";
+                    }
+                    else
+                    {
+                        shown.Add((where, v.GetString()!));
+                    }
+                }
+            }
+        }
+        using var font = new FontCoverage(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
+        if (!font.Loaded)
+        {
+            yield return "content/fonts/game-font.otf:1: the game font does not load";
+            yield break;
+        }
+        foreach (var (where, text) in shown)
+        {
+            var missing = font.Missing(text).Distinct().ToList();
+            if (missing.Count > 0)
+            {
+                yield return $"{where}: the game font lacks {string.Join(" ", missing.Select(r => $"{r} (U+{r.Value:X4})"))}: run tools/make-font.sh";
+            }
+        }
+    }
+
+    // ---- hotspots --------------------------------------------------------------------------------------------
+
+    /// <summary>Each view and detail view placed in the running game scene, in its authored state and with each
+    /// of its authored-hidden panels shown: every control must lie on the stage and not be covered whole by a
+    /// control drawn over it that stays (one that no component refers to, so nothing can take it away).</summary>
+    private static IEnumerable<string> Hotspots(Resources resources)
+    {
+        var log = new Log { ToStandardError = false };
+        var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform("en"), log, resources.ContentRoot);
+        var problems = new List<string>();
+        try
+        {
+            world.LoadSceneImmediately("GameScene");
+            world.Step(0.1f);
+            var stage = world.Find("stage");
+            if (stage == null)
+            {
+                return ["content/scenes/GameScene.json:1: no object 'stage' to place views under"];
+            }
+            foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal) || p.StartsWith("about/", StringComparison.Ordinal)))
+            {
+                var template = resources.LoadTemplate(path)!;
+                var json = resources.ReadText(path + ".json") ?? "";
+                var view = world.Instantiate(template, stage);
+                // An object a component refers to is one it may hide or remove: a door over a hotspot, say.
+                var changing = template.Root.SelfAndDescendants()
+                    .SelectMany(o => o.Components).SelectMany(c => c.Fields).SelectMany(f => References(f.Value))
+                    .ToHashSet(StringComparer.Ordinal);
+                CheckPlaced(view, view, changing, template.FilePath, json, problems);
+                foreach (var hidden in view.SelfAndDescendants().Where(o => !o.ActiveSelf).ToList())
+                {
+                    hidden.SetActive(true);
+                    CheckPlaced(view, hidden, changing, template.FilePath, json, problems);
+                    hidden.SetActive(false);
+                }
+                world.Destroy(view);
+                world.Step(0.1f);
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+        return problems.Distinct();
+    }
+
+    private static IEnumerable<string> References(BoundValue v) => v switch
+    {
+        ObjectRefValue r => [r.Name],
+        ArrayValue a => a.Items.SelectMany(References),
+        StructValue s => s.Fields.SelectMany(f => References(f.Value)),
+        _ => [],
+    };
+
+    private static void CheckPlaced(SceneObject view, SceneObject part, HashSet<string> changing, string file, string json, List<string> problems)
+    {
+        var stage = GameLayout.Stage;
+        var drawn = view.SelfAndDescendants().Where(o => o.ActiveInHierarchy).ToList();
+        foreach (var o in part.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null))
+        {
+            var r = o.CanvasRect;
+            var where = $"{file}:{ContentLines.OfObject(json, o.Name)}: object '{o.Name}'";
+            if (r.X < stage.X || r.Y < stage.Y || r.X + r.Width > stage.X + stage.Width || r.Y + r.Height > stage.Y + stage.Height)
+            {
+                problems.Add($"{where}: the control ({r.X:0}, {r.Y:0}, {r.Width:0}×{r.Height:0}) reaches outside the {stage.Width:0}×{stage.Height:0} stage");
+            }
+            var index = drawn.IndexOf(o);
+            var cover = drawn.Skip(index + 1).FirstOrDefault(x => !changing.Contains(x.Name) && !x.SelfAndDescendants().Contains(o) && !o.SelfAndDescendants().Contains(x)
+                && x.Components.OfType<ITapTarget>().Any(t => t.BlocksTaps) && Contains(x.CanvasRect, r));
+            if (cover != null)
+            {
+                problems.Add($"{where}: the control is covered whole by '{cover.Name}', which is drawn over it and takes its taps");
+            }
+        }
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+}

@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+
+namespace SundownShop.Tests;
+
+/// <summary>The content check on a copy of the game's content with faults put in on purpose.</summary>
+public sealed class LintTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("sundown-lint-").FullName;
+
+    public LintTests()
+    {
+        foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_root, Path.GetRelativePath(GameBoot.DefaultContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private JsonObject Read(string path) => JsonNode.Parse(File.ReadAllText(Path.Combine(_root, path)))!.AsObject();
+
+    private void Write(string path, JsonNode node) => File.WriteAllText(Path.Combine(_root, path), node.ToJsonString(new() { WriteIndented = true }));
+
+    private static JsonNode Node(string json) => JsonNode.Parse(json)!;
+
+    private static JsonArray Children(JsonObject template) => template["root"]!["children"]!.AsArray();
+
+    [Fact]
+    public void The_game_content_has_no_problems()
+    {
+        Assert.Empty(ContentLint.Run());
+    }
+
+    [Fact]
+    public void A_wrong_handler_and_an_unknown_animated_property_are_named_with_file_and_line()
+    {
+        var room4 = Read("gameScenes/room4.json");
+        Children(room4).Add(Node("""{ "name": "stray", "rect": [300, 300, 90, 90], "components": [ { "type": "Button", "onClick": { "handler": "TitleManager.PushStartButton" } } ] }"""));
+        Write("gameScenes/room4.json", room4);
+        var room5 = Read("gameScenes/room5.json");
+        Children(room5).Add(Node("""{ "name": "wobble", "components": [ { "type": "Animator", "length": 1, "tracks": [ { "target": "@wobble", "property": "opactiy", "keys": [0, 0, 1, 1] } ] } ] }"""));
+        Write("gameScenes/room5.json", room5);
+
+        var problems = ContentLint.Run(_root);
+
+        Assert.Contains(problems, p => p.StartsWith("content/gameScenes/room4.json:", StringComparison.Ordinal)
+            && p.Contains("object 'stray': handler 'TitleManager.PushStartButton' has nothing to call", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("content/gameScenes/room5.json:", StringComparison.Ordinal)
+            && p.Contains("'opactiy' is not one of", StringComparison.Ordinal));
+        var line = problems.Single(p => p.Contains("'stray'", StringComparison.Ordinal)).Split(':')[1];
+        var text = File.ReadAllLines(Path.Combine(_root, "gameScenes/room4.json"));
+        Assert.Contains("\"stray\"", text[int.Parse(line) - 1]);
+    }
+
+    [Fact]
+    public void Unreachable_views_unused_files_misplaced_hotspots_missing_texts_and_bad_solutions_are_each_reported()
+    {
+        // A view that no move leads to, with a hotspot off the stage and one under a fixed cover.
+        File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
+            { "root": { "name": "attic", "components": [ { "type": "MoveMethod" } ], "children": [
+              { "name": "offstage", "rect": [650, 900, 120, 120], "components": [ { "type": "Button", "onClick": { "handler": "MoveMethod.Gotoroom1" } } ] },
+              { "name": "under", "rect": [100, 100, 90, 90], "components": [ { "type": "Button", "onClick": { "handler": "MoveMethod.Gotoroom1" } } ] },
+              { "name": "lid", "rect": [50, 50, 300, 300], "components": [ { "type": "Image", "color": "#5a3825", "raycastTarget": true } ] },
+              { "name": "label", "rect": [0, 0, 200, 50], "components": [ { "type": "Text" }, { "type": "LocalText", "en": "Attic", "ja": "" } ] },
+              { "name": "sign", "rect": [0, 60, 200, 50], "components": [ { "type": "Text", "text": "Ѫ" } ] } ] } }
+            """);
+        File.WriteAllText(Path.Combine(_root, "art/objects/forgotten.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>");
+        var settings = Read("settings.json");
+        settings["chestSolution"] = "cad";
+        settings["pantryCode"] = "12345";
+        Write("settings.json", settings);
+
+        var problems = ContentLint.Run(_root);
+
+        string[] expected =
+        [
+            "content/gameScenes/attic.json:1: view 'attic' is not reached by any move from room1",
+            "content/art/objects/forgotten.svg:1: nothing uses this picture",
+            "content/gameScenes/attic.json:2: object 'offstage': the control (650, 900, 120×120) reaches outside the 720×960 stage",
+            "content/gameScenes/attic.json:3: object 'under': the control is covered whole by 'lid', which is drawn over it and takes its taps",
+            "content/gameScenes/attic.json:5: object 'label': the text has no Japanese",
+            "content/settings.json:8: chestSolution is \"cad\", but the chest's sun, cloud and moon takes 3 of \"abc\"",
+            "content/settings.json:2: pantryCode is \"12345\", but the pantry keypad takes 4 of \"0123456789\"",
+        ];
+        foreach (var line in expected)
+        {
+            Assert.Contains(line, problems);
+        }
+        Assert.Contains(problems, p => p.StartsWith("content/gameScenes/attic.json:6: object 'sign': the game font lacks Ѫ", StringComparison.Ordinal));
+    }
+}
