@@ -49,9 +49,49 @@ public sealed class SkiaRenderer : IDisposable
             DrawObject(canvas, root, 1f);
         }
         DrawGui(canvas, world);
+        if (ShowControls)
+        {
+            DrawControls(canvas, world);
+        }
         canvas.Restore();
         canvas.Flush();
         return _bitmap;
+    }
+
+    /// <summary>Outlines every shown tap control with the handler it calls (a developer's overlay).</summary>
+    public bool ShowControls { get; set; }
+
+    private void DrawControls(SKCanvas canvas, World world)
+    {
+        using var outline = new SKPaint { Color = new SKColor(0xff, 0x2e, 0xc4), IsStroke = true, StrokeWidth = 3, IsAntialias = true };
+        using var fill = new SKPaint { Color = new SKColor(0xff, 0x2e, 0xc4, 0x30) };
+        using var plate = new SKPaint { Color = new SKColor(0x10, 0x12, 0x24, 0xd8) };
+        using var ink = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        using var font = new SKFont(_typeface, 18);
+        foreach (var button in world.ShownButtons())
+        {
+            var r = button.SceneObject.CanvasRect;
+            var box = new SKRect(r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+            canvas.DrawRect(box, fill);
+            canvas.DrawRect(box, outline);
+            var label = button.onClick is { } tap ? tap.HandlerName + (tap.ArgumentText is { } a ? $"({a})" : "") : "(no handler)";
+            var width = font.MeasureText(label);
+            canvas.DrawRect(new SKRect(box.Left, box.Top, box.Left + width + 8, box.Top + 24), plate);
+            canvas.DrawText(label, box.Left + 4, box.Top + 18, SKTextAlign.Left, font, ink);
+        }
+    }
+
+    /// <summary>Drops every parsed and rasterised picture, so changed files are read again.</summary>
+    public void ForgetPictures()
+    {
+        _pictures.Clear();
+        foreach (var image in _rasters.Values)
+        {
+            image.Dispose();
+        }
+        _rasters.Clear();
+        _rasterOrder.Clear();
+        _rasterPixels = 0;
     }
 
     /// <summary>Renders and hands out the RGBA pixels (valid until the next render), for a window to show.</summary>

@@ -7,14 +7,14 @@ namespace SundownShop.Tests;
 /// folder. Taps go through the same input queue as mouse clicks.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(string language = "en", bool developer = false, string? dataDir = null)
+    public TestGame(string language = "en", bool developer = false, string? dataDir = null, string? contentRoot = null)
     {
         Dir = dataDir ?? Directory.CreateTempSubdirectory("sundown-test-").FullName;
         Log = new Log { ToStandardError = false };
         Prefs = PreferenceStore.Open(Path.Combine(Dir, "prefs.json"), Log);
         Audio = new SilentAudio();
         Platform = new RecordingPlatform(language);
-        World = GameBoot.Create(Prefs, Audio, Platform, Log, developer: developer);
+        World = GameBoot.Create(Prefs, Audio, Platform, Log, contentRoot, developer: developer);
     }
 
     public string Dir { get; }

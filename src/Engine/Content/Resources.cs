@@ -118,6 +118,28 @@ public sealed partial class Resources
         }
     }
 
+    /// <summary>Reads every template again (after an edit); when the new content is broken the old stays and
+    /// the error is thrown.</summary>
+    public void ReloadAll()
+    {
+        var before = new Dictionary<string, Template?>(_templates);
+        _templates.Clear();
+        _sprites.Clear();
+        try
+        {
+            LoadAndCheckAll();
+        }
+        catch (ContentException)
+        {
+            _templates.Clear();
+            foreach (var (k, v) in before)
+            {
+                _templates[k] = v;
+            }
+            throw;
+        }
+    }
+
     public IEnumerable<string> AllTemplatePaths() =>
         Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))

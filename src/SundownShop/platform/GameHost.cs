@@ -106,7 +106,8 @@ public static class GameHost
         var code = 0;
         try
         {
-            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, audio, renderer, runner);
+            using var dev = options.Developer && window != null ? new DevTools(world, renderer) : null;
+            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, audio, renderer, runner, dev);
         }
         finally
         {
@@ -131,7 +132,7 @@ public static class GameHost
         return runner.ExitCode;
     }
 
-    private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner)
+    private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
@@ -149,6 +150,7 @@ public static class GameHost
                 nextFrame = Math.Max(nextFrame + frame, now);
                 window.SampleHeld(world.Input);
                 world.Step((float)frame);
+                dev?.AfterFrame();
                 runner?.Tick();
                 if (world.Version != drawnVersion || window.Resized)
                 {
