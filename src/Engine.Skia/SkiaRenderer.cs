@@ -76,8 +76,9 @@ public sealed class SkiaRenderer : IDisposable
             canvas.DrawRect(box, outline);
             var label = button.onClick is { } tap ? tap.HandlerName + (tap.ArgumentText is { } a ? $"({a})" : "") : "(no handler)";
             var width = font.MeasureText(label);
-            canvas.DrawRect(new SKRect(box.Left, box.Top, box.Left + width + 8, box.Top + 24), plate);
-            canvas.DrawText(label, box.Left + 4, box.Top + 18, SKTextAlign.Left, font, ink);
+            var x = Math.Max(0, Math.Min(box.Left, world.ScreenSize.X - width - 8));
+            canvas.DrawRect(new SKRect(x, box.Top, x + width + 8, box.Top + 24), plate);
+            canvas.DrawText(label, x + 4, box.Top + 18, SKTextAlign.Left, font, ink);
         }
     }
 

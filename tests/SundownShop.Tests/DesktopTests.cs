@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -40,15 +41,15 @@ public sealed partial class DesktopTests : IDisposable
         var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
         Assert.Equal("ok", game.Ask("wait 4"));
         var geometry = Run("xdotool", "getwindowgeometry", "--shell", wid);
-        var width = int.Parse(GeometryValue().Match(geometry.Replace("\n", " ")).Groups["w"].Value);
-        var height = int.Parse(GeometryHeight().Match(geometry.Replace("\n", " ")).Groups["h"].Value);
+        var width = int.Parse(GeometryValue().Match(geometry.Replace("\n", " ")).Groups["w"].Value, CultureInfo.InvariantCulture);
+        var height = int.Parse(GeometryHeight().Match(geometry.Replace("\n", " ")).Groups["h"].Value, CultureInfo.InvariantCulture);
         var scale = Math.Min(width / 720f, height / 1280f);
         (int X, int Y) ToWindow(float x, float y) => ((int)((width - 720 * scale) / 2 + x * scale), (int)((height - 1280 * scale) / 2 + y * scale));
 
         void QuickClick(float x, float y)
         {
             var (wx, wy) = ToWindow(x, y);
-            Run("xdotool", "mousemove", "--window", wid, wx.ToString(), wy.ToString(), "mousedown", "1", "sleep", "0.02", "mouseup", "1");
+            Run("xdotool", "mousemove", "--window", wid, wx.ToString(CultureInfo.InvariantCulture), wy.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.02", "mouseup", "1");
         }
 
         // The title's new-game button, at the centre of its rectangle.

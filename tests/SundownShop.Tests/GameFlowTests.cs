@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sundown.Engine;
 
 namespace SundownShop.Tests;
@@ -43,7 +44,7 @@ public class GameFlowTests
         game.Frames(1);
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var (n, v) = (int.Parse(s.Split('=')[0]), s.Split('=')[1]);
+            var (n, v) = (int.Parse(s.Split('=')[0], CultureInfo.InvariantCulture), s.Split('=')[1]);
             game.Global.status[n] = v;
         }
         foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace SundownShop.Tests;
@@ -51,7 +52,7 @@ public sealed class LintTests : IDisposable
             && p.Contains("'opactiy' is not one of", StringComparison.Ordinal));
         var line = problems.Single(p => p.Contains("'stray'", StringComparison.Ordinal)).Split(':')[1];
         var text = File.ReadAllLines(Path.Combine(_root, "gameScenes/room4.json"));
-        Assert.Contains("\"stray\"", text[int.Parse(line) - 1]);
+        Assert.Contains("\"stray\"", text[int.Parse(line, CultureInfo.InvariantCulture) - 1]);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>The engine log: every line goes to standard error, the log file (when set) and an in-memory tail
 /// that scripted play reads back.</summary>
-public sealed class Log
+public sealed class Log : IDisposable
 {
     private readonly List<LogEntry> _recent = [];
     private TextWriter? _file;
@@ -81,4 +81,6 @@ public sealed class Log
         _file?.Dispose();
         _file = null;
     }
+
+    public void Dispose() => Close();
 }
