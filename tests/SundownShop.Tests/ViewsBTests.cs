@@ -372,4 +372,34 @@ public class ViewsBTests
         game.Press("MoveMethod.Gotor6_shelf2");
         Assert.Equal("room6", game.View);
     }
+
+    [Fact]
+    public void A_game_saved_in_the_chest_lock_after_item_20_was_taken_continues_and_finds_its_way_out()
+    {
+        using var game = new TestGame();
+        foreach (var (n, v) in new[] { (17, "used"), (18, "used"), (19, "used"), (20, "got") })
+        {
+            game.Prefs.SetString("status" + n, v);
+        }
+        game.Prefs.SetInt("positions0", 20);
+        for (var i = 1; i < 10; i++)
+        {
+            game.Prefs.SetInt("positions" + i, -1);
+        }
+        game.Prefs.SetInt("board_ok", 1);
+        game.Prefs.SetInt("weatherbutton", 1);
+        game.Prefs.SetString("presentScene", "r6_chestbutton");
+        game.Load("Title");
+        game.Press("TitleManager.OnLoadBtn");
+        game.Frames(1);
+        Assert.Equal("r6_chestbutton", game.View);
+
+        game.Tap("back");
+        Assert.Equal("r6_shelf2", game.View);
+        Assert.True(Shown(game, "rdoor2"));
+        Assert.False(Shown(game, "Item20"));
+        game.Tap("back");
+        Assert.Equal("room6", game.View);
+        Assert.Equal("room6", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
+    }
 }
