@@ -1,0 +1,135 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The second shelf of room 6: a left door that item 17 unlocks, a board that keeps the right door shut,
+/// and behind it the chest, open with item 20 once its symbol lock is solved.</summary>
+public sealed class R6_shelf2Manager : Component
+{
+    public SceneObject? board;
+    public SceneObject? rdoor;
+    public SceneObject? rdoor2;
+    public SceneObject? ldoor;
+    public SceneObject? ldoor2;
+    public SceneObject? boardkey;
+    public SceneObject? chest_lid;
+    public SceneObject? moon;
+    public SceneObject? Item20;
+    private Item? item;
+
+    private static Global G => Global.instance!;
+
+    protected override void Start()
+    {
+        if (G.status[17] == "used")
+        {
+            Destroy(boardkey);
+        }
+        else
+        {
+            boardkey?.SetActive(true);
+        }
+        if (G.board_ok)
+        {
+            Destroy(board);
+        }
+        else
+        {
+            board?.SetActive(true);
+        }
+        moon?.SetActive(G.status[18] == "used");
+        if (G.weatherbutton)
+        {
+            Destroy(rdoor);
+            rdoor2?.SetActive(true);
+            Destroy(chest_lid);
+            Item20?.SetActive(true);
+        }
+        else
+        {
+            rdoor?.SetActive(true);
+            rdoor2?.SetActive(false);
+            Item20?.SetActive(false);
+        }
+        ldoor?.SetActive(true);
+        ldoor2?.SetActive(false);
+        if (G.status[20] != "")
+        {
+            Destroy(Item20);
+        }
+        item = Find("Item")?.GetComponent<Item>();
+    }
+
+    [Handler]
+    public void Useitem17()
+    {
+        if (item?.selected != 17)
+        {
+            return;
+        }
+        Destroy(boardkey);
+        AudioManager.instance?.PlaySE(0);
+        item.OnUse(17);
+    }
+
+    [Handler]
+    public void Onclick_ldoor()
+    {
+        if (G.status[17] != "used")
+        {
+            return;
+        }
+        ldoor?.SetActive(false);
+        ldoor2?.SetActive(true);
+        AudioManager.instance?.PlaySE(5);
+    }
+
+    [Handler]
+    public void Onclick_ldoor2()
+    {
+        ldoor?.SetActive(true);
+        ldoor2?.SetActive(false);
+        AudioManager.instance?.PlaySE(5);
+    }
+
+    [Handler]
+    public void Onclick_board()
+    {
+        Destroy(board);
+        AudioManager.instance?.PlaySE(0);
+        G.board_ok = true;
+        G.OnSave();
+    }
+
+    [Handler]
+    public void Onclick_rdoor()
+    {
+        if (!G.board_ok)
+        {
+            return;
+        }
+        rdoor?.SetActive(false);
+        rdoor2?.SetActive(true);
+        AudioManager.instance?.PlaySE(5);
+    }
+
+    [Handler]
+    public void Onclick_rdoor2()
+    {
+        // Once the chest is open the shut door is gone for good: the open one stays as it is.
+        if (rdoor == null || rdoor.IsDestroyed || rdoor.IsRemovalPending)
+        {
+            return;
+        }
+        rdoor.SetActive(true);
+        rdoor2?.SetActive(false);
+        AudioManager.instance?.PlaySE(5);
+    }
+
+    [Handler]
+    public void OnGetItem20()
+    {
+        item?.OnGet(20);
+        Destroy(Item20);
+    }
+}

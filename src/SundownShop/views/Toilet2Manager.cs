@@ -1,0 +1,21 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The second toilet: the key hangs there until the cat dial has given it away.</summary>
+public sealed class Toilet2Manager : Component
+{
+    public SceneObject? key;
+
+    protected override void Start()
+    {
+        if (Global.instance!.cat_key)
+        {
+            Destroy(key);
+        }
+        else
+        {
+            key?.SetActive(true);
+        }
+    }
+}
