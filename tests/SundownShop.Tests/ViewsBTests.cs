@@ -13,7 +13,7 @@ public class ViewsBTests
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = s.Split('=');
-            g.status[int.Parse(parts[0])] = parts[1];
+            g.status[int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)] = parts[1];
         }
         Array.Fill(g.positions, -1);
         var slot = 0;
