@@ -124,9 +124,10 @@ public class ViewsRoomsTests
     public void Items_found_are_removed_from_their_view_not_just_hidden()
     {
         using var game = new TestGame().NewGame();
-        SetState(game, "3=used 4=got 9=got 8=got 13=used 21=got 20=used", "uppanda_ok");
+        SetState(game, "3=used 4=got 9=got 6=got 8=got 13=used 21=used 20=used 0=used 7=used", "uppanda_ok");
         foreach (var (view, names) in new[] { ("room1", "panda gratin whiskey"), ("room1_uppanda", "panda Item9"), ("center_table", "Item4"),
-                     ("kitchen", "Item8"), ("blackcat", "cat1 Item13 Item21") })
+                     ("kitchen", "Item8 back1 pot1"), ("room2", "Item3"), ("blackcat", "cat1 Item13 Item21"), ("r1_entrance", "closedoor"),
+                     ("room3_after", "kitchenbutton") })
         {
             Enter(game, view);
             Assert.All(names.Split(' '), n => Assert.Null(InView(game, n)));
