@@ -228,6 +228,11 @@ public class ViewsRoomsTests
         Sounds();
         game.Tap(opener);
         Assert.True(Shown(game, panel));
+        // The open panel covers the view's own arrows: only its close button leads back.
+        game.World.Input.EnqueueTap(InView(game, Shown(game, "back") ? "back" : "left")!.CanvasRect.Center);
+        game.Frames(1);
+        Assert.Equal(view, game.View);
+        Assert.True(Shown(game, panel));
         game.Tap(closer);
         Assert.False(Shown(game, panel));
         Assert.Empty(Sounds());
