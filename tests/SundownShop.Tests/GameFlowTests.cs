@@ -94,9 +94,10 @@ public class GameFlowTests
         Assert.Equal("room1", game.Prefs.GetString("presentScene"));
     }
 
-    // Views that open only once the story has moved on (a door unlocked, the lever pulled, the entrance opened;
-    // the chest stands behind the second shelf's shut right door).
-    private static readonly string[] Gated = ["room_animation", "room3_after", "kitchen", "toilet1_wall", "toilet1_bolt", "ending", "r6_chestbutton"];
+    // Views that open only once the story has moved on (a door unlocked, the lever pulled, the entrance opened,
+    // the toilet light on: the dolphin picture shows only then; the chest stands behind the second shelf's shut
+    // right door).
+    private static readonly string[] Gated = ["room_animation", "room3_after", "kitchen", "toilet1_wall", "toilet1_bolt", "ending", "dolphin", "r6_chestbutton"];
 
     [Fact]
     public void A_new_game_can_walk_by_tapping_to_every_view_that_is_not_behind_a_lock()

@@ -1,0 +1,23 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The wrapped gift: a tap unwraps it into the cat teaser wand.</summary>
+public sealed class Item13Manager : Component
+{
+    private Item? item;
+
+    protected override void Start() => item = Find("Item")?.GetComponent<Item>();
+
+    [Handler]
+    public void Onclick_item13()
+    {
+        if (item == null)
+        {
+            return;
+        }
+        item.OnGet(14);
+        item.OnUse(13);
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,51 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The gratin: a tap eats it for good; the empty tray then turns over and back with each tap.</summary>
+public sealed class Item4Manager : Component
+{
+    public SceneObject? Item4_1;
+    public SceneObject? Item4_2;
+    public SceneObject? Item4_3;
+
+    protected override void Start()
+    {
+        if (Global.instance!.eat_item4)
+        {
+            Destroy(Item4_1);
+            Item4_2?.SetActive(true);
+        }
+        else
+        {
+            Item4_1?.SetActive(true);
+            Item4_2?.SetActive(false);
+        }
+        Item4_3?.SetActive(false);
+    }
+
+    [Handler]
+    public void Onclick_Item4_1()
+    {
+        var g = Global.instance!;
+        g.eat_item4 = true;
+        g.OnSave();
+        Destroy(Item4_1);
+        Item4_2?.SetActive(true);
+        Item4_3?.SetActive(false);
+    }
+
+    [Handler]
+    public void Onclick_Item4_2()
+    {
+        Item4_2?.SetActive(false);
+        Item4_3?.SetActive(true);
+    }
+
+    [Handler]
+    public void Onclick_Item4_3()
+    {
+        Item4_2?.SetActive(true);
+        Item4_3?.SetActive(false);
+    }
+}

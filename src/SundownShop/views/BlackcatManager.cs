@@ -1,0 +1,64 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The black cat sits on the big old key until it is given its food; the gift lies beside it.</summary>
+public sealed class BlackcatManager : Component
+{
+    public SceneObject? cat1;
+    public SceneObject? cat2;
+    public SceneObject? Item13;
+    public SceneObject? Item21;
+    private Item? item;
+
+    protected override void Start()
+    {
+        var g = Global.instance!;
+        if (g.status[20] == "used")
+        {
+            Destroy(cat1);
+            cat2?.SetActive(true);
+        }
+        else
+        {
+            cat1?.SetActive(true);
+            cat2?.SetActive(false);
+        }
+        if (g.status[13] != "")
+        {
+            Destroy(Item13);
+        }
+        if (g.status[21] != "")
+        {
+            Destroy(Item21);
+        }
+        item = Find("Item")?.GetComponent<Item>();
+    }
+
+    [Handler]
+    public void OnGetItem13()
+    {
+        item?.OnGet(13);
+        Destroy(Item13);
+    }
+
+    [Handler]
+    public void Useitem20()
+    {
+        if (item == null || item.selected != 20)
+        {
+            return;
+        }
+        Destroy(cat1);
+        cat2?.SetActive(true);
+        AudioManager.instance?.PlaySE(0);
+        item.OnUse(20);
+    }
+
+    [Handler]
+    public void OnGetItem21()
+    {
+        item?.OnGet(21);
+        Destroy(Item21);
+    }
+}

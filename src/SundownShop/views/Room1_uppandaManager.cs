@@ -1,0 +1,54 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The panda close-up: tapping the panda shows the host's welcome note; the whiskey stands beside him.</summary>
+public sealed class Room1_uppandaManager : Component
+{
+    public SceneObject? panda;
+    public SceneObject? Item9;
+    public Text? comment3;
+    public SceneObject? obj3;
+    private Item? item;
+
+    // The note is written in the language chosen when the view is made, so a switch shows on the next visit.
+    protected override void Awake()
+    {
+        if (comment3 != null)
+        {
+            comment3.text = GameTexts.Get(World, "welcome.note", Global.instance?.jpn ?? false);
+        }
+    }
+
+    protected override void Start()
+    {
+        var g = Global.instance!;
+        if (g.uppanda_ok)
+        {
+            Destroy(panda);
+        }
+        obj3?.SetActive(false);
+        if (g.status[9] != "")
+        {
+            Destroy(Item9);
+        }
+        item = Find("Item")?.GetComponent<Item>();
+    }
+
+    [Handler]
+    public void Onclick_panda()
+    {
+        obj3?.SetActive(true);
+        var g = Global.instance!;
+        g.uppanda_ok = true;
+        // Saved at once: otherwise closing the window now would bring the panda back on the next run.
+        g.OnSave();
+    }
+
+    [Handler]
+    public void OnGetItem9()
+    {
+        item?.OnGet(9);
+        Destroy(Item9);
+    }
+}

@@ -1,0 +1,57 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The sitting corner: the portrait close-up hides the small brass key, and the letter opener tears the
+/// loose wallpaper beside it.</summary>
+public sealed class Room2Manager : Component
+{
+    public SceneObject? up_portrait;
+    public SceneObject? torn;
+    public SceneObject? Item3;
+    private Item? item;
+
+    protected override void Start()
+    {
+        var g = Global.instance!;
+        up_portrait?.SetActive(false);
+        torn?.SetActive(g.status[0] == "used");
+        if (g.status[3] != "")
+        {
+            Destroy(Item3);
+        }
+        item = Find("Item")?.GetComponent<Item>();
+    }
+
+    // Once the key is taken the portrait has nothing more to show.
+    [Handler]
+    public void Portraitbutton()
+    {
+        if (Global.instance!.status[3] == "")
+        {
+            up_portrait?.SetActive(true);
+        }
+    }
+
+    [Handler]
+    public void Backbutton() => up_portrait?.SetActive(false);
+
+    [Handler]
+    public void Useitem0()
+    {
+        if (item == null || item.selected != 0)
+        {
+            return;
+        }
+        torn?.SetActive(true);
+        AudioManager.instance?.PlaySE(0);
+        item.OnUse(0);
+    }
+
+    [Handler]
+    public void OnGetItem3()
+    {
+        item?.OnGet(3);
+        Destroy(Item3);
+    }
+}
