@@ -8,14 +8,12 @@ public sealed class R3_leverManager : Component
 {
     public SceneObject? lever1;
     public SceneObject? lever2;
+    // "off" (nothing fitted), "on" (item 7 fitted) or "up" (pulled); rebuilt on every visit.
     private string item_answer = "off";
     private Item? item;
     private Move? move;
 
     private static Global G => Global.instance!;
-
-    /// <summary>"off" (nothing fitted), "on" (item 7 fitted) or "up" (pulled).</summary>
-    internal string State => item_answer;
 
     protected override void Start()
     {
