@@ -1,0 +1,58 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The TV in room 5: with the remote (item 16) selected, each tap steps to the next of four pictures;
+/// coming round from the fourth records <see cref="Global.tv_ok"/>.</summary>
+public sealed class R5_tvManager : Component
+{
+    public SceneObject? tv1;
+    public SceneObject? tv2;
+    public SceneObject? tv3;
+    public SceneObject? tv4;
+    private Item? item;
+
+    protected override void Start()
+    {
+        Show(tv1);
+        item = Find("Item")?.GetComponent<Item>();
+    }
+
+    private void Show(SceneObject? picture)
+    {
+        foreach (var tv in new[] { tv1, tv2, tv3, tv4 })
+        {
+            tv?.SetActive(tv == picture);
+        }
+    }
+
+    private bool Step(SceneObject? next)
+    {
+        if (item?.selected != 16)
+        {
+            return false;
+        }
+        Show(next);
+        AudioManager.instance?.PlaySE(1);
+        return true;
+    }
+
+    [Handler]
+    public void Onclick_tv1() => Step(tv2);
+
+    [Handler]
+    public void Onclick_tv2() => Step(tv3);
+
+    [Handler]
+    public void Onclick_tv3() => Step(tv4);
+
+    [Handler]
+    public void Onclick_tv4()
+    {
+        if (Step(tv1))
+        {
+            Global.instance!.tv_ok = true;
+            Global.instance.OnSave();
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The room changing after the lever: the view's animation plays on its own; the content calls
+/// <see cref="AnimationPause"/> and <see cref="AnimationEnd"/> at its points and a hotspot resumes it.</summary>
+public sealed class RoomanimationManager : Component
+{
+    private Animator? animator;
+    private Move? move;
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        AudioManager.instance?.PlaySE(0);
+        // Stored by the move at the animation's end; a quit before that replays the animation on continue.
+        Global.instance!.roomanima_ok = true;
+        move = Find("Move")?.GetComponent<Move>();
+    }
+
+    [Handler]
+    public void AnimationEnd()
+    {
+        Destroy(animator);
+        move?.OnMove("room3_after");
+    }
+
+    [Handler]
+    public void AnimationPause()
+    {
+        if (animator != null)
+        {
+            animator.speed = 0;
+        }
+    }
+
+    [Handler]
+    public void AnimationReStart()
+    {
+        if (animator != null)
+        {
+            animator.speed = 1;
+        }
+    }
+}
