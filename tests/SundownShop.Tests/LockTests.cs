@@ -250,6 +250,31 @@ public class LockTests
         Assert.Equal("got", again.Global.status[0]);
     }
 
+    private static string Art(string name) => File.ReadAllText(Path.Combine(GameBoot.DefaultContentRoot, "art", "objects", name + ".svg"));
+
+    [Fact]
+    public void The_hint_pictures_show_the_solutions_of_the_settings()
+    {
+        // the tray's bottom: box n holds as many dots as the n-th digit of the register code
+        var tray = Art("item4_Item4_3");
+        for (var n = 1; n <= 4; n++)
+        {
+            var group = System.Text.RegularExpressions.Regex.Match(tray, $"<g id=\"mark{n}\">(.*?)</g>").Groups[1].Value;
+            Assert.Equal(Settings.registerCode[n - 1] - '0', System.Text.RegularExpressions.Regex.Count(group, "<circle"));
+        }
+        // the cake: candle n has the colour and the mark of the lock's disc for the n-th colour of the combination
+        var cake = Art("room3_up_cake");
+        for (var n = 1; n <= 4; n++)
+        {
+            var disc = Art("room2_table_colour_" + Settings.colourCombination[n - 1]);
+            var fill = System.Text.RegularExpressions.Regex.Matches(disc, "stop-color=\"(#[0-9a-f]+)\"")[1].Groups[1].Value;
+            var mark = System.Text.RegularExpressions.Regex.Match(disc, "stroke-linejoin=\"round\">(.*?)</g>").Groups[1].Value;
+            var medallion = System.Text.RegularExpressions.Regex.Match(cake, $"<circle id=\"candle{n}\"[^>]*fill=\"([^\"]+)\"[^>]*/>\\s*<g[^>]*>(.*?)</g>");
+            Assert.NotEmpty(mark);
+            Assert.Equal((fill, mark), (medallion.Groups[1].Value, medallion.Groups[2].Value));
+        }
+    }
+
     // ---- sequence locks ----
 
     private static readonly Dictionary<char, string> Arrows = new() { ['u'] = "up", ['r'] = "right", ['d'] = "down", ['l'] = "left" };
