@@ -22,20 +22,20 @@ public sealed class Item2Manager : Component
     public void Onclick_closenote()
     {
         Show(p1);
-        AudioManager.instance?.PlaySE(2);
+        AudioManager.instance?.PlaySE(Sound.NotePage);
     }
 
     [Handler]
     public void Onclick_p1()
     {
         Show(p2);
-        AudioManager.instance?.PlaySE(2);
+        AudioManager.instance?.PlaySE(Sound.NotePage);
     }
 
     [Handler]
     public void Onclick_p2()
     {
         Show(closenote);
-        AudioManager.instance?.PlaySE(1);
+        AudioManager.instance?.PlaySE(Sound.Press);
     }
 }

@@ -51,7 +51,7 @@ public sealed class BlackcatManager : Component
         }
         Destroy(cat1);
         cat2?.SetActive(true);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(20);
     }
 

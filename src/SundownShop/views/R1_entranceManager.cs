@@ -35,7 +35,7 @@ public sealed class R1_entranceManager : Component
         }
         Destroy(closedoor);
         opendoor?.SetActive(true);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(21);
     }
 

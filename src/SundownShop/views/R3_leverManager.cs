@@ -33,6 +33,7 @@ public sealed class R3_leverManager : Component
     }
 
     [Handler]
+    [MovesTo("room_animation")]
     public void Leverbutton()
     {
         switch (item_answer)
@@ -41,7 +42,7 @@ public sealed class R3_leverManager : Component
                 if (item?.selected == 7)
                 {
                     lever1?.SetActive(true);
-                    AudioManager.instance?.PlaySE(1);
+                    AudioManager.instance?.PlaySE(Sound.Press);
                     item.OnUse(7);
                     item_answer = "on";
                 }
@@ -51,7 +52,7 @@ public sealed class R3_leverManager : Component
                 {
                     Destroy(lever1);
                     lever2?.SetActive(true);
-                    AudioManager.instance?.PlaySE(3);
+                    AudioManager.instance?.PlaySE(Sound.Lever);
                     item_answer = "up";
                     move?.OnMove("room_animation");
                 }

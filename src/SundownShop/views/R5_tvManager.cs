@@ -33,7 +33,7 @@ public sealed class R5_tvManager : Component
             return false;
         }
         Show(next);
-        AudioManager.instance?.PlaySE(1);
+        AudioManager.instance?.PlaySE(Sound.Press);
         return true;
     }
 

@@ -57,7 +57,7 @@ public sealed class R6_chestbuttonManager : Component
             return false;
         }
         Face(shown, hidden1, hidden2);
-        AudioManager.instance?.PlaySE(1);
+        AudioManager.instance?.PlaySE(Sound.Press);
         return true;
     }
 
@@ -69,7 +69,7 @@ public sealed class R6_chestbuttonManager : Component
             return;
         }
         moonbutton1?.SetActive(true);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(18);
     }
 
@@ -101,12 +101,13 @@ public sealed class R6_chestbuttonManager : Component
     public void Onclick_moon3() { if (Turn(moonbutton1, moonbutton2, moonbutton3)) { moon_answer = "c"; } }
 
     [Handler]
+    [MovesTo("r6_shelf2")]
     public void Enterbutton()
     {
         var solution = GameSettings.Load(World).chestSolution;
         if (solution.Length == 3 && sun_answer == solution[..1] && cloud_answer == solution[1..2] && moon_answer == solution[2..])
         {
-            AudioManager.instance?.PlaySE(0);
+            AudioManager.instance?.PlaySE(Sound.Success);
             G.weatherbutton = true;
             item?.OnUse(19);
             move?.OnMove("r6_shelf2");

@@ -68,7 +68,7 @@ public sealed class R6_shelf2Manager : Component
             return;
         }
         Destroy(boardkey);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(17);
     }
 
@@ -81,7 +81,7 @@ public sealed class R6_shelf2Manager : Component
         }
         ldoor?.SetActive(false);
         ldoor2?.SetActive(true);
-        AudioManager.instance?.PlaySE(5);
+        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]
@@ -89,14 +89,14 @@ public sealed class R6_shelf2Manager : Component
     {
         ldoor?.SetActive(true);
         ldoor2?.SetActive(false);
-        AudioManager.instance?.PlaySE(5);
+        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]
     public void Onclick_board()
     {
         Destroy(board);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         G.board_ok = true;
         G.OnSave();
     }
@@ -110,7 +110,7 @@ public sealed class R6_shelf2Manager : Component
         }
         rdoor?.SetActive(false);
         rdoor2?.SetActive(true);
-        AudioManager.instance?.PlaySE(5);
+        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]
@@ -123,7 +123,7 @@ public sealed class R6_shelf2Manager : Component
         }
         rdoor.SetActive(true);
         rdoor2?.SetActive(false);
-        AudioManager.instance?.PlaySE(5);
+        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]

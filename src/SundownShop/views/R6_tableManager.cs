@@ -35,13 +35,13 @@ public sealed class R6_tableManager : Component
             case 9:
                 item.OnUse(9);
                 whiskey?.SetActive(true);
-                AudioManager.instance?.PlaySE(1);
+                AudioManager.instance?.PlaySE(Sound.Press);
                 ShowLidIfUsed(8);
                 break;
             case 8:
                 item.OnUse(8);
                 glass?.SetActive(true);
-                AudioManager.instance?.PlaySE(1);
+                AudioManager.instance?.PlaySE(Sound.Press);
                 ShowLidIfUsed(9);
                 break;
         }
@@ -52,7 +52,7 @@ public sealed class R6_tableManager : Component
         if (G.status[other] == "used")
         {
             lid?.SetActive(true);
-            AudioManager.instance?.PlaySE(0);
+            AudioManager.instance?.PlaySE(Sound.Success);
         }
     }
 

@@ -44,7 +44,7 @@ public sealed class Room2Manager : Component
             return;
         }
         torn?.SetActive(true);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(0);
     }
 

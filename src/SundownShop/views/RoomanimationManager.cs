@@ -12,13 +12,14 @@ public sealed class RoomanimationManager : Component
     protected override void Start()
     {
         animator = GetComponent<Animator>();
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         // Stored by the move at the animation's end; a quit before that replays the animation on continue.
         Global.instance!.roomanima_ok = true;
         move = Find("Move")?.GetComponent<Move>();
     }
 
     [Handler]
+    [MovesTo("room3_after")]
     public void AnimationEnd()
     {
         Destroy(animator);

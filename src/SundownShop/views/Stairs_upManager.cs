@@ -36,7 +36,7 @@ public sealed class Stairs_upManager : Component
     {
         open_lid?.SetActive(true);
         Destroy(close_lid);
-        AudioManager.instance?.PlaySE(1);
+        AudioManager.instance?.PlaySE(Sound.Press);
         G.stairs_open = true;
         G.OnSave();
     }

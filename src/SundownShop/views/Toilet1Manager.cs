@@ -43,7 +43,7 @@ public sealed class Toilet1Manager : Component
             return;
         }
         Destroy(toilet_door);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(3);
     }
 
@@ -55,7 +55,7 @@ public sealed class Toilet1Manager : Component
             return;
         }
         useitem1?.SetActive(true);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(1);
     }
 }

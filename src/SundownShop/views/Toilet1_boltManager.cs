@@ -29,7 +29,7 @@ public sealed class Toilet1_boltManager : Component
             return;
         }
         Destroy(bolt);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(6);
     }
 }

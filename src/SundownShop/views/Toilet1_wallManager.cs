@@ -52,7 +52,7 @@ public sealed class Toilet1_wallManager : Component
             return;
         }
         Destroy(board);
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         item.OnUse(5);
         // The note (item 2) goes with the tool it explains, held or not.
         item.OnUse(2);
@@ -65,6 +65,6 @@ public sealed class Toilet1_wallManager : Component
         light2?.SetActive(true);
         G.toilet_light = true;
         G.OnSave();
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
     }
 }

@@ -51,7 +51,7 @@ public sealed class Up_catManager : Component
             Log.Error($"the cat dial has no position {i}");
             return;
         }
-        AudioManager.instance?.PlaySE(1);
+        AudioManager.instance?.PlaySE(Sound.Press);
         G.cat_answer[i]++;
         if (G.cat_answer[i] > 9)
         {
@@ -75,7 +75,7 @@ public sealed class Up_catManager : Component
         Destroy(Key);
         open_key?.SetActive(true);
         G.cat_key = true;
-        AudioManager.instance?.PlaySE(0);
+        AudioManager.instance?.PlaySE(Sound.Success);
         // Saved at once: a quit before the next pick-up must not lock the key again.
         G.OnSave();
     }

@@ -1,0 +1,121 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The pantry door and its keypad; items 1 and 2 lie inside.</summary>
+public sealed class R1_pantryManager : Component
+{
+    public SceneObject? up_num;
+    public SceneObject? closedoor;
+    public SceneObject? opendoor;
+    public SceneObject? Item1;
+    public SceneObject? Item2;
+    public Text? numText;
+    public string answer = "";
+    private int num_counter;
+    private string default_string = "";
+    private Item? item;
+
+    private static Global G => Global.instance!;
+
+    protected override void Awake()
+    {
+        num_counter = 0;
+        default_string = numText?.text ?? "";
+        answer = GameSettings.Load(World).pantryCode;
+    }
+
+    protected override void Start()
+    {
+        up_num?.SetActive(false);
+        closedoor?.SetActive(true);
+        opendoor?.SetActive(false);
+        if (G.open_pantry)
+        {
+            Destroy(up_num);
+        }
+        if (G.status[1] != "")
+        {
+            Destroy(Item1);
+        }
+        if (G.status[2] != "")
+        {
+            Destroy(Item2);
+        }
+        item = Find("Item")?.GetComponent<Item>();
+    }
+
+    [Handler]
+    public void numBtn(string num)
+    {
+        if (numText != null)
+        {
+            Keypad.Digit(numText, ref num_counter, default_string, num, Log);
+        }
+    }
+
+    [Handler]
+    public void btnC()
+    {
+        if (numText != null)
+        {
+            Keypad.Clear(numText, ref num_counter, default_string);
+        }
+    }
+
+    [Handler]
+    public void btnE()
+    {
+        if (numText == null || !Keypad.Enter(numText, answer, showWrong: false))
+        {
+            return;
+        }
+        up_num?.SetActive(false);
+        opendoor?.SetActive(true);
+        closedoor?.SetActive(false);
+        G.open_pantry = true;
+        G.OnSave();
+    }
+
+    [Handler]
+    public void Onclick_closedoor()
+    {
+        if (!G.open_pantry)
+        {
+            up_num?.SetActive(true);
+            return;
+        }
+        closedoor?.SetActive(false);
+        opendoor?.SetActive(true);
+        AudioManager.instance?.PlaySE(Sound.Press);
+    }
+
+    [Handler]
+    public void Onclock_opendoor()
+    {
+        if (!G.open_pantry)
+        {
+            return;
+        }
+        closedoor?.SetActive(true);
+        opendoor?.SetActive(false);
+        AudioManager.instance?.PlaySE(Sound.Press);
+    }
+
+    [Handler]
+    public void Back2button() => up_num?.SetActive(false);
+
+    [Handler]
+    public void OnGetItem1()
+    {
+        item?.OnGet(1);
+        Destroy(Item1);
+    }
+
+    [Handler]
+    public void OnGetItem2()
+    {
+        item?.OnGet(2);
+        Destroy(Item2);
+    }
+}
