@@ -24,6 +24,7 @@ public static class GameBoot
         AudioManager.instance = null;
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = new System.Numerics.Vector2(720, 1280);
+        AdvertIds.Check(GameSettings.Load(world), log);
         return world;
     }
 
