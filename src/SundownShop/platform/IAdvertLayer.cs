@@ -44,10 +44,11 @@ public static partial class AdvertIds
 {
     public const string Prefix = "ca-app-pub-";
 
-    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}~[0-9]{10}$")]
+    // \z, not $: a trailing newline must not pass.
+    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}~[0-9]{10}\z")]
     private static partial Regex AppForm();
 
-    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}/[0-9]{10}$")]
+    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}/[0-9]{10}\z")]
     private static partial Regex BannerForm();
 
     public static bool IsAppId(string? id) => id != null && AppForm().IsMatch(id);
