@@ -3,12 +3,11 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>Shows a slider's value: moves this object (the knob) along the slider's track and stretches an
-/// optional fill up to it. The slider itself only takes taps.</summary>
+/// <summary>Shows a slider's value: moves this object (the knob, a child of the slider) along the slider's track.
+/// The slider itself only takes taps.</summary>
 public sealed class SliderKnob : Component
 {
     public Slider? slider;
-    public SceneObject? fill;
 
     protected override void Update()
     {
@@ -22,9 +21,5 @@ public sealed class SliderKnob : Component
         var x = t * track.X;
         var size = SceneObject.Size;
         SceneObject.LocalPosition = new Vector2(x - size.X / 2, SceneObject.LocalPosition.Y);
-        if (fill != null)
-        {
-            fill.Size = new Vector2(x, fill.Size.Y);
-        }
     }
 }
