@@ -1,4 +1,6 @@
+using SkiaSharp;
 using Sundown.Engine;
+using Sundown.Engine.Skia;
 
 namespace SundownShop.Tests;
 
@@ -153,5 +155,26 @@ public class BannerAdsTests
         Assert.True(AdvertIds.IsAppId(settings.advertAppId), settings.advertAppId);
         Assert.True(AdvertIds.IsBannerId(settings.advertBannerId), settings.advertBannerId);
         Assert.Empty(game.ErrorLines());
+    }
+
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("GameScene")]
+    public void On_screen_the_strip_shows_the_house_banner_and_nothing_of_it_elsewhere(string scene)
+    {
+        using var game = new TestGame().Load(scene);
+        game.Seconds(2);
+        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        static bool Paper(SKColor c) => c.Red > 215 && c.Green > 205 && c.Blue > 175;
+        var bitmap = renderer.Render(game.World, 720, 1280);
+        // The paper plate of the banner, left of its words, and the night sky above the little shop.
+        Assert.True(Paper(bitmap.GetPixel(222, 1232)), $"no house banner plate: {bitmap.GetPixel(222, 1232)}");
+        Assert.False(Paper(bitmap.GetPixel(20, 1200)), $"{bitmap.GetPixel(20, 1200)}");
+
+        // Without the banner the same point shows what the scene has there.
+        game.World.Destroy(Assert.Single(HouseBanners(game)));
+        game.Frames(1);
+        bitmap = renderer.Render(game.World, 720, 1280);
+        Assert.False(Paper(bitmap.GetPixel(222, 1232)), $"{bitmap.GetPixel(222, 1232)}");
     }
 }

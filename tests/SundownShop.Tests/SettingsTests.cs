@@ -263,4 +263,16 @@ public class SettingsTests
         Assert.Contains("LoadGame", text);
         Assert.Contains(">>", text);
     }
+
+    [Fact]
+    public void An_open_window_left_alone_asks_for_no_redraw()
+    {
+        using var game = new TestGame().NewGame();
+        game.Seconds(2);
+        game.Tap("SystemButton");
+        game.Frames(2);
+        var version = game.World.Version;
+        game.Frames(20);
+        Assert.Equal(version, game.World.Version);
+    }
 }
