@@ -275,4 +275,22 @@ public class SettingsTests
         game.Frames(20);
         Assert.Equal(version, game.World.Version);
     }
+
+    [Fact]
+    public void A_switch_set_and_the_game_quit_with_the_window_still_open_is_kept()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-quit-").FullName;
+        try
+        {
+            var (code, _, err) = GameProcess.Run(["--headless", "--data-dir", dir, "--script", "-"],
+                "wait 4\npress OnOpen\npress OnBGM\npress OnSE\npress OnSE\n");
+            Assert.True(code == 0, err);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
+            Assert.Equal((1, 0), (doc.RootElement.GetProperty("se").GetInt32(), doc.RootElement.GetProperty("bgm").GetInt32()));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -81,6 +81,8 @@ public sealed class SystemWindow : Component
             return;
         }
         audio.se = !audio.se;
+        // Into the store at once as well: quitting with the window still open keeps the switch too.
+        World.Prefs.SetInt("se", audio.se ? 1 : 0);
         if (se_bg != null)
         {
             se_bg.sprite = audio.se ? se_on : se_off;
@@ -97,6 +99,7 @@ public sealed class SystemWindow : Component
         if (audio.bgm)
         {
             audio.bgm = false;
+            World.Prefs.SetInt("bgm", 0);
             audio.StopBGM();
             if (bgm_bg != null)
             {
@@ -105,6 +108,7 @@ public sealed class SystemWindow : Component
             return;
         }
         audio.bgm = true;
+        World.Prefs.SetInt("bgm", 1);
         if (bgm_bg != null)
         {
             bgm_bg.sprite = bgm_on;
