@@ -50,7 +50,8 @@ public sealed class TapBinding
             world.Log.Error($"{Origin}: no {ComponentType.Name} to call {Method.Name} on");
             return;
         }
-        object?[] args = runtimeArgs.Length > 0 ? runtimeArgs : TakesArgument ? [ArgumentObject ?? Argument] : [];
+        // A slider passes its value; a handler that takes no argument reads the slider itself.
+        object?[] args = !TakesArgument ? [] : runtimeArgs.Length > 0 ? runtimeArgs : [ArgumentObject ?? Argument];
         try
         {
             Method.Invoke(target, args);

@@ -1,0 +1,27 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The how-to-play panel; its text takes the language of the moment its scene is entered.</summary>
+public sealed class HowtoplayManager : Component
+{
+    public SceneObject? howtoplay;
+    public Text? comment2;
+
+    protected override void Awake()
+    {
+        if (comment2 != null)
+        {
+            var japanese = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+            comment2.text = GameTexts.Get(World, "howto.text", japanese);
+        }
+    }
+
+    protected override void Start() => howtoplay?.SetActive(false);
+
+    [Handler]
+    public void Howtobutton() => howtoplay?.SetActive(true);
+
+    [Handler]
+    public void Howto_close() => howtoplay?.SetActive(false);
+}

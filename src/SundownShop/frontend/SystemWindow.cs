@@ -1,0 +1,137 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The settings window: the sound-effect and music switches, the music volume, the language and the
+/// privacy-policy panel. The switches live in the audio component, the language in the game state.</summary>
+public sealed class SystemWindow : Component
+{
+    public SceneObject? system;
+    public Image? se_bg;
+    public Sprite? se_on;
+    public Sprite? se_off;
+    public Image? bgm_bg;
+    public Sprite? bgm_on;
+    public Sprite? bgm_off;
+    public Slider? slider;
+    public SceneObject? jpn;
+    public SceneObject? eng;
+    public SceneObject? privacypolicy;
+
+    protected override void Start()
+    {
+        privacypolicy?.SetActive(false);
+        var audio = AudioManager.instance;
+        if (se_bg != null)
+        {
+            se_bg.sprite = audio?.se ?? true ? se_on : se_off;
+        }
+        if (bgm_bg != null)
+        {
+            bgm_bg.sprite = audio?.bgm ?? true ? bgm_on : bgm_off;
+        }
+        if (slider != null && audio?.Source_BGM is { } music)
+        {
+            slider.SetValueWithoutNotify(music.Volume);
+        }
+    }
+
+    protected override void Update()
+    {
+        var japanese = Global.instance?.jpn ?? false;
+        if (jpn != null)
+        {
+            jpn.Opacity = japanese ? 1f : 0.3f;
+        }
+        if (eng != null)
+        {
+            eng.Opacity = japanese ? 0.3f : 1f;
+        }
+    }
+
+    [Handler]
+    public void click_Language()
+    {
+        if (Global.instance is { } global)
+        {
+            global.jpn = !global.jpn;
+        }
+    }
+
+    [Handler]
+    public void OnOpen() => system?.SetActive(true);
+
+    [Handler]
+    public void OnClose()
+    {
+        system?.SetActive(false);
+        var audio = AudioManager.instance;
+        var prefs = World.Prefs;
+        prefs.SetInt("se", audio == null || audio.se ? 1 : 0);
+        prefs.SetInt("bgm", audio == null || audio.bgm ? 1 : 0);
+        // Flushed here too: a switch set just before the player quits must not wait for the next game save.
+        prefs.Flush();
+    }
+
+    [Handler]
+    public void OnSE()
+    {
+        if (AudioManager.instance is not { } audio)
+        {
+            return;
+        }
+        audio.se = !audio.se;
+        // Into the store at once as well: quitting with the window still open keeps the switch too.
+        World.Prefs.SetInt("se", audio.se ? 1 : 0);
+        if (se_bg != null)
+        {
+            se_bg.sprite = audio.se ? se_on : se_off;
+        }
+    }
+
+    [Handler]
+    public void OnBGM()
+    {
+        if (AudioManager.instance is not { } audio)
+        {
+            return;
+        }
+        if (audio.bgm)
+        {
+            audio.bgm = false;
+            World.Prefs.SetInt("bgm", 0);
+            audio.StopBGM();
+            if (bgm_bg != null)
+            {
+                bgm_bg.sprite = bgm_off;
+            }
+            return;
+        }
+        audio.bgm = true;
+        World.Prefs.SetInt("bgm", 1);
+        if (bgm_bg != null)
+        {
+            bgm_bg.sprite = bgm_on;
+        }
+        // Elsewhere the scene flow starts the music when the game begins.
+        if (World.ActiveSceneName == "GameScene")
+        {
+            audio.PlayBGM(0);
+        }
+    }
+
+    [Handler]
+    public void OnVolumeBGM()
+    {
+        if (slider != null && AudioManager.instance?.Source_BGM is { } music)
+        {
+            music.Volume = slider.value;
+        }
+    }
+
+    [Handler]
+    public void PrivacypolicyButton() => privacypolicy?.SetActive(true);
+
+    [Handler]
+    public void Closebutton() => privacypolicy?.SetActive(false);
+}
