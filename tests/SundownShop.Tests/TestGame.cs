@@ -75,10 +75,17 @@ public sealed class TestGame : IDisposable
     /// <summary>Starts a game scene as a new game (what the opening's button leads to).</summary>
     public TestGame NewGame() => Load("GameScene");
 
+    /// <summary>Leave the data folder on disposal (a test that quits and continues owns it).</summary>
+    public bool KeepFiles { get; set; }
+
     public void Dispose()
     {
         World.Shutdown();
         Log.Close();
+        if (KeepFiles)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(Dir, recursive: true);

@@ -16,6 +16,11 @@ public static class GameBoot
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
         resources.LoadAndCheckAll();
+        // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
+        if (GameSettings.Problems(resources) is [var first, ..])
+        {
+            throw new ContentException(first);
+        }
         // A fresh run starts without instances left by an earlier world in this process.
         Global.instance = null;
         AudioManager.instance = null;
