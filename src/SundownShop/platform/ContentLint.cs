@@ -234,7 +234,7 @@ public static class ContentLint
     private static IEnumerable<string> Hotspots(Resources resources)
     {
         var log = new Log { ToStandardError = false };
-        var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform("en"), log, resources.ContentRoot);
+        var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform("en"), log, resources.ContentRoot, requireSolutions: false);
         var problems = new List<string>();
         try
         {

@@ -11,13 +11,13 @@ public static class GameBoot
 
     public static ComponentRegistry Registry { get; } = new(typeof(Global).Assembly);
 
-    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false)
+    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true)
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
         resources.LoadAndCheckAll();
         // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
-        if (GameSettings.Problems(resources) is [var first, ..])
+        if (requireSolutions && GameSettings.Problems(resources) is [var first, ..])
         {
             throw new ContentException(first);
         }
