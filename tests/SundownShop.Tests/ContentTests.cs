@@ -64,6 +64,67 @@ public class ContentTests
     }
 
     [Fact]
+    public void A_part_is_used_with_the_instance_keys_fields_and_children_over_its_own()
+    {
+        using var f = new EngineFixture(
+            ("parts/plate", """
+            { "root": { "name": "plate", "rect": [0, 0, 50, 50], "components": [ { "type": "Recorder", "label": "part", "number": 1 } ],
+              "children": [ { "name": "rim", "rect": [0, 0, 5, 5] } ] } }
+            """),
+            ("t/uses", """
+            { "root": { "name": "r", "children": [
+              { "use": "parts/plate", "name": "left", "rect": [10, 20, 30, 40], "with": { "Recorder.label": "mine" },
+                "children": [ { "name": "knob", "rect": [1, 1, 2, 2] } ] },
+              { "use": "parts/plate" } ] } }
+            """));
+        Recorder.Journal.Clear();
+        var root = f.World.Instantiate(f.Template("t/uses"), null);
+
+        var left = root.FindChild("left")!;
+        Assert.Equal(new Rect(10, 20, 30, 40), left.CanvasRect);
+        Assert.Equal(("mine", 1), (left.GetComponent<Recorder>()!.label, left.GetComponent<Recorder>()!.number));
+        Assert.Equal(["rim", "knob"], left.Children.Select(c => c.Name));
+        var plain = root.FindChild("plate")!;
+        Assert.Equal(("part", new Rect(0, 0, 50, 50)), (plain.GetComponent<Recorder>()!.label, plain.CanvasRect));
+    }
+
+    [Theory]
+    [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/none" } ] } }""", "no part 'parts/none'")]
+    [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/plate", "with": { "Image.sprite": "x" } } ] } }""", "part 'parts/plate' has no component for 'Image.sprite'")]
+    [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/plate", "colour": "red" } ] } }""", "unknown key \"colour\" beside \"use\"")]
+    [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/loop" } ] } }""", "parts include each other without end")]
+    public void A_broken_use_of_a_part_names_the_file(string json, string expected)
+    {
+        using var f = new EngineFixture(
+            ("parts/plate", """{ "root": { "name": "plate", "components": [ { "type": "Recorder" } ] } }"""),
+            ("parts/loop", """{ "root": { "use": "parts/loop" } }"""),
+            ("views/bad", json));
+        var e = Assert.Throws<ContentException>(() => f.World.Resources.LoadTemplate("views/bad"));
+        Assert.StartsWith("content/views/bad.json:", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_canonical_layout_keeps_short_objects_on_a_line_and_breaks_children()
+    {
+        const string messy = """{"root":{"name":"r","children":[{"name":"a","rect":[0,0,1,1]},{"name":"t","components":[{"type":"LocalText","en":"Hi","ja":"やあ"}]}]}}""";
+        var canonical = ContentFormat.Canonical(messy);
+        Assert.Equal("""
+            {
+              "root": {
+                "name": "r",
+                "children": [
+                  { "name": "a", "rect": [0, 0, 1, 1] },
+                  { "name": "t", "components": [{ "type": "LocalText", "en": "Hi", "ja": "やあ" }] }
+                ]
+              }
+            }
+
+            """, canonical);
+        Assert.Equal(canonical, ContentFormat.Canonical(canonical));
+    }
+
+    [Fact]
     public void A_template_binds_values_references_and_object_arguments()
     {
         using var f = new EngineFixture(("t/ok", """

@@ -15,7 +15,8 @@ public static class BindingCheck
             .Where(o => o.Exported)
             .ToList();
         var problems = new List<string>();
-        foreach (var template in templates)
+        // A part is checked where it is used, inside the template that gives it its place.
+        foreach (var template in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
         {
             var all = template.Root.SelfAndDescendants().ToList();
             Walk(template.Root, []);

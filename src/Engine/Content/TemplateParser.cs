@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.ComponentModel.DataAnnotations;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Sundown.Engine;
 
@@ -53,6 +54,10 @@ internal sealed class TemplateParser
 
     private ObjectTemplate ParseObject(JsonElement e, string parentPath)
     {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("use", out _))
+        {
+            e = Expand(e, parentPath, 0);
+        }
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException($"{_file}:{ContentLines.OfObject(_json, parentPath)}: under '{parentPath}': an object must be a JSON object");
@@ -106,6 +111,78 @@ internal sealed class TemplateParser
             }
         }
         return new ObjectTemplate(name, tag, active, rect, scale, components, children) { Exported = exported, Line = ContentLines.OfObject(_json, name) };
+    }
+
+    /// <summary>
+    /// An object written as <c>{ "use": "parts/x", … }</c> is the part's root object with this instance's keys
+    /// over it: name, tag, active, exported, rect and scale replace the part's; "with" sets component fields
+    /// (<c>"Image.sprite": …</c>); "components" and "children" are added after the part's own.
+    /// </summary>
+    private JsonElement Expand(JsonElement e, string parentPath, int depth)
+    {
+        var use = e.GetProperty("use");
+        var where = parentPath.Length == 0 ? "(root)" : parentPath;
+        ContentException Bad(string message) => new($"{_file}:{ContentLines.OfKey(_json, "use")}: under '{where}': {message}");
+        if (use.ValueKind != JsonValueKind.String || !Resources.IsSafePath(use.GetString()!))
+        {
+            throw Bad("\"use\" names a part by its path, like \"parts/bg\"");
+        }
+        if (depth > 8)
+        {
+            throw Bad($"parts include each other without end ({use.GetString()})");
+        }
+        var partPath = use.GetString()!;
+        var text = _resources.ReadText(partPath + ".json") ?? throw Bad($"no part '{partPath}' (content/{partPath}.json)");
+        JsonNode? partRoot;
+        try
+        {
+            partRoot = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["root"];
+        }
+        catch (JsonException x)
+        {
+            throw Bad($"part '{partPath}' is not valid JSON: {x.Message}");
+        }
+        if (partRoot is not JsonObject merged)
+        {
+            throw Bad($"part '{partPath}' needs a \"root\" object");
+        }
+        foreach (var prop in e.EnumerateObject())
+        {
+            switch (prop.Name)
+            {
+                case "use":
+                    break;
+                case "name" or "tag" or "active" or "exported" or "rect" or "scale":
+                    merged[prop.Name] = JsonNode.Parse(prop.Value.GetRawText());
+                    break;
+                case "components" or "children":
+                    var list = merged[prop.Name] as JsonArray ?? [];
+                    merged[prop.Name] = list;
+                    foreach (var item in prop.Value.EnumerateArray())
+                    {
+                        list.Add(JsonNode.Parse(item.GetRawText()));
+                    }
+                    break;
+                case "with":
+                    foreach (var set in prop.Value.EnumerateObject())
+                    {
+                        var dot = set.Name.IndexOf('.');
+                        var component = dot > 0
+                            ? (merged["components"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => (string?)c["type"] == set.Name[..dot])
+                            : null;
+                        if (component == null)
+                        {
+                            throw Bad($"\"with\": part '{partPath}' has no component for '{set.Name}' (write Type.field)");
+                        }
+                        component[set.Name[(dot + 1)..]] = JsonNode.Parse(set.Value.GetRawText());
+                    }
+                    break;
+                default:
+                    throw Bad($"unknown key \"{prop.Name}\" beside \"use\"");
+            }
+        }
+        var element = JsonDocument.Parse(merged.ToJsonString()).RootElement.Clone();
+        return element.TryGetProperty("use", out _) ? Expand(element, parentPath, depth + 1) : element;
     }
 
     private float[] Numbers(JsonElement e, int count, string where, string key)

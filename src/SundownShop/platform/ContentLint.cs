@@ -13,6 +13,49 @@ namespace SundownShop;
 /// </summary>
 public static class ContentLint
 {
+    /// <summary>Rewrites every JSON file of the content in its canonical layout; returns the files it changed.</summary>
+    public static List<string> Format(string? contentRoot = null)
+    {
+        var root = contentRoot ?? GameBoot.DefaultContentRoot;
+        var changed = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var text = File.ReadAllText(file);
+            var canonical = ContentFormat.Canonical(text);
+            if (canonical != text)
+            {
+                File.WriteAllText(file, canonical);
+                changed.Add("content/" + Path.GetRelativePath(root, file).Replace('\\', '/'));
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>Content files not in their canonical layout.</summary>
+    private static IEnumerable<string> Layout(string root)
+    {
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var text = File.ReadAllText(file);
+            string canonical;
+            try
+            {
+                canonical = ContentFormat.Canonical(text);
+            }
+            catch (JsonException)
+            {
+                continue; // reported as a file that does not load
+            }
+            if (canonical != text)
+            {
+                var a = text.Split('\n');
+                var b = canonical.Split('\n');
+                var line = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length)) + 1;
+                yield return $"content/{Path.GetRelativePath(root, file).Replace('\\', '/')}:{line}: not in the canonical layout: run --format-content";
+            }
+        }
+    }
+
     public static List<string> Run(string? contentRoot = null)
     {
         var problems = new List<string>();
@@ -39,6 +82,7 @@ public static class ContentLint
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates));
         problems.AddRange(GameSettings.Problems(resources));
+        problems.AddRange(Layout(resources.ContentRoot));
         if (placeable)
         {
             problems.AddRange(Hotspots(resources));
@@ -166,7 +210,7 @@ public static class ContentLint
     private static IEnumerable<string> Texts(Resources resources, List<Template> templates)
     {
         var shown = new List<(string Where, string Text)>();
-        foreach (var t in templates)
+        foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
         {
             foreach (var o in t.Root.SelfAndDescendants())
             {

@@ -22,6 +22,14 @@ public static class GameHost
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.FormatContent is { } contentFolder)
+        {
+            foreach (var changed in ContentLint.Format(contentFolder))
+            {
+                Console.WriteLine("formatted " + changed);
+            }
+            return 0;
+        }
         if (options.Lint)
         {
             var problems = ContentLint.Run();
