@@ -35,6 +35,20 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void The_component_reference_in_the_docs_is_the_one_the_code_makes()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SundownShop.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.NotNull(dir);
+        var written = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "COMPONENTS.md"));
+        Assert.True(written == ComponentReference.Markdown(),
+            "docs/COMPONENTS.md is out of date: dotnet run --project src/SundownShop -- --component-reference > docs/COMPONENTS.md");
+    }
+
+    [Fact]
     public void A_wrong_handler_and_an_unknown_animated_property_are_named_with_file_and_line()
     {
         var room4 = Read("gameScenes/room4.json");

@@ -22,6 +22,11 @@ public static class GameHost
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.ComponentReference)
+        {
+            Console.Write(ComponentReference.Markdown());
+            return 0;
+        }
         if (options.FormatContent is { } contentFolder)
         {
             foreach (var changed in ContentLint.Format(contentFolder))

@@ -10,6 +10,7 @@ public sealed record GameOptions
     public string? Script { get; init; }
     public bool Help { get; init; }
     public bool Lint { get; init; }
+    public bool ComponentReference { get; init; }
     public string? FormatContent { get; init; }
 
     public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--lint]";
@@ -35,6 +36,7 @@ public sealed record GameOptions
                 case "--dev": o = o with { Developer = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--lint": o = o with { Lint = true }; break;
+                case "--component-reference": o = o with { ComponentReference = true }; break;
                 case "--format-content":
                     var folder = Value();
                     if (string.IsNullOrWhiteSpace(folder))
@@ -71,7 +73,7 @@ public sealed record GameOptions
                     return (null, $"unknown option '{a}'");
             }
         }
-        if (o.Headless && o.Script == null && !o.Help && !o.Lint && o.FormatContent == null)
+        if (o.Headless && o.Script == null && !o.Help && !o.Lint && o.FormatContent == null && !o.ComponentReference)
         {
             return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
         }

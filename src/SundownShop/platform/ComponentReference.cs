@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>Every component content can name, with the fields it can set and the handlers it can bind, made from
+/// the code itself so the list cannot go stale (docs/COMPONENTS.md is this text; a test compares them).</summary>
+public static class ComponentReference
+{
+    public static string Markdown()
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Components content can name\n\n");
+        sb.Append("Made from the code by `dotnet run --project src/SundownShop -- --component-reference > docs/COMPONENTS.md`;\n");
+        sb.Append("a test fails when it is out of date. Fields are what a template may set; handlers are the methods marked\n");
+        sb.Append("`[Handler]` that a `Button`, `Slider` or `Animator` event may call (with the argument type they take);\n");
+        sb.Append("\"moves to\" lists the views a handler may open.\n");
+        foreach (var group in GameBoot.Registry.Types.GroupBy(t => t.Assembly == typeof(Component).Assembly ? "Engine" : "Game").OrderBy(g => g.Key))
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"\n## {group.Key}\n");
+            foreach (var type in group.OrderBy(t => t.Name, StringComparer.Ordinal))
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"\n### {type.Name}\n\n");
+                var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly)
+                    .Select(f => $"`{f.Name}` ({Describe(f.FieldType)})")
+                    .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.GetSetMethod() != null)
+                        .Select(p => $"`{p.Name}` ({Describe(p.PropertyType)})"))
+                    .ToList();
+                sb.Append(fields.Count > 0 ? $"- fields: {string.Join(", ", fields)}\n" : "- fields: none\n");
+                var handlers = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                    .Where(m => m.GetCustomAttribute<HandlerAttribute>() != null)
+                    .OrderBy(m => m.MetadataToken)
+                    .Select(m =>
+                    {
+                        var arg = m.GetParameters() is [var p] ? $"({Describe(p.ParameterType)})" : "";
+                        var to = m.GetCustomAttribute<MovesToAttribute>() is { } moves ? $" → {string.Join(", ", moves.Views)}" : "";
+                        return $"`{m.Name}`{arg}{to}";
+                    })
+                    .ToList();
+                if (handlers.Count > 0)
+                {
+                    sb.Append(CultureInfo.InvariantCulture, $"- handlers: {string.Join(", ", handlers)}\n");
+                }
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static string Describe(Type t) => t switch
+    {
+        _ when t == typeof(string) => "text",
+        _ when t == typeof(int) => "integer",
+        _ when t == typeof(float) => "number",
+        _ when t == typeof(bool) => "true/false",
+        _ when t == typeof(SceneObject) => "@object",
+        _ when t.IsSubclassOf(typeof(Component)) => $"@object with {t.Name}",
+        _ when t.IsArray => $"list of {Describe(t.GetElementType()!)}",
+        _ => t.Name,
+    };
+}
