@@ -132,6 +132,13 @@ public sealed class Global : Component
         // The player learns of a failed save from the notice in the game scene, which watches the store.
     }
 
+    /// <summary>Whether the store holds a game to continue. A save whose view name is empty or broken still holds the
+    /// player's items and flags: it is continued in the first room rather than hidden.</summary>
+    public static bool HasSavedGame(PreferenceStore prefs) =>
+        prefs.GetString("presentScene") != "" || prefs.RejectedKeys.Contains("presentScene")
+        || Enumerable.Range(0, ItemCount).Any(n => prefs.HasKey("status" + n))
+        || Enumerable.Range(0, 10).Any(n => prefs.HasKey("positions" + n));
+
     /// <summary>Restores the saved game into this record, then draws the bar and creates the saved view. Each key is
     /// read on its own: a value that makes no sense gets its default with a warning naming the key, and the
     /// restored game is made consistent (only "got" items in slots, none twice, every "got" item in a slot while
