@@ -72,7 +72,7 @@ public sealed partial class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            MoveAside($"it could not be read ({e.Message})");
+            MoveAside($"reading it failed: {e.Message}");
             return;
         }
         _original = bytes;
@@ -240,11 +240,11 @@ public sealed partial class PreferenceStore
             File.Move(FilePath!, aside);
             KeptAsidePath = aside;
             _keptAside = true;
-            _log.Warning($"the saved game {FilePath} could not be used ({why}); it was kept as {aside} and the game starts without a save");
+            _log.Warning($"the saved game {FilePath} could not be read ({why}); it was kept as {aside} and the game starts without a save");
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"the saved game {FilePath} could not be used ({why}) nor moved aside ({moveError.Message}); the game starts without a save");
+            _log.Warning($"the saved game {FilePath} could not be read ({why}) nor moved aside ({moveError.Message}); the game starts without a save");
         }
         _values.Clear();
     }

@@ -6,6 +6,10 @@ namespace SundownShop;
 /// tests and the fault trials check it.</summary>
 public static class InventoryRules
 {
+    /// <summary>Whether the bar has been drawn and the view created: between the game scene's creation and its
+    /// start hooks (one frame) neither has happened yet.</summary>
+    public static bool Built(World world) => world.Find("Move")?.GetComponent<Move>()?.Current != null;
+
     public static List<string> Broken(World world)
     {
         var problems = new List<string>();
@@ -13,17 +17,18 @@ public static class InventoryRules
         {
             return problems;
         }
+        // Statuses and slots exist from the moment the game scene's bar is created.
+        var item = world.Find("Item")?.GetComponent<Item>();
+        if (item == null || g.positions.Length == 0 || !Built(world))
+        {
+            return problems;
+        }
         for (var n = 0; n < g.status.Length; n++)
         {
             if (g.status[n] is not ("" or "got" or "used"))
             {
-                problems.Add($"item {n} has the status \"{g.status[n]}\"");
+                problems.Add($"item {n} has the status \"{g.status[n] ?? "(none)"}\"");
             }
-        }
-        var item = world.Find("Item")?.GetComponent<Item>();
-        if (item == null || g.positions.Length == 0)
-        {
-            return problems;
         }
         if (g.positions.Length != 10)
         {
