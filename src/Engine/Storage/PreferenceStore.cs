@@ -112,7 +112,7 @@ public sealed partial class PreferenceStore
 
     /// <summary>Records that a stored key could not be used: one warning naming it, and the original file is kept
     /// aside before the next save rewrites it. The game calls this for values of the right type that make no sense.</summary>
-    public void Reject(string key, string problem)
+    public void Reject(string key, string problem, string outcome = "it gets its default")
     {
         _values.Remove(key);
         if (_rejected.Contains(key))
@@ -120,7 +120,7 @@ public sealed partial class PreferenceStore
             return;
         }
         _rejected.Add(key);
-        _log.Warning($"saved key '{key}' {problem}; it gets its default");
+        _log.Warning($"saved key '{key}' {problem}; {outcome}");
         KeepOriginalAside();
     }
 

@@ -171,7 +171,7 @@ public sealed class Global : Component
             var value = prefs.HasKey(key) ? prefs.GetInt(key) : -1;
             if (!prefs.HasKey(key))
             {
-                prefs.Reject(key, "is missing");
+                prefs.Reject(key, "is missing", "the slot is empty");
             }
             else if (value != -1 && (value < 0 || value >= status.Length))
             {
@@ -212,7 +212,7 @@ public sealed class Global : Component
                 // The loader says which view it could not make; the game goes on in the first room.
                 Find("Move")?.GetComponent<Move>()?.OnMove(presentScene);
             }
-            prefs.Reject("presentScene", $"names no view (\"{Shorten(presentScene)}\"); the game goes on in room1");
+            prefs.Reject("presentScene", $"names no view (\"{Shorten(presentScene)}\")", "the game goes on in room1");
             presentScene = "room1";
         }
         foreach (var name in FlagNames)
