@@ -1,12 +1,22 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Sundown.Engine.RaylibBackend;
 
 /// <summary>The desktop window: shows the rendered canvas letterboxed in a resizable window and turns mouse clicks
-/// and keys into the engine's input. Input is polled between frames too, so a click shorter than a frame is kept.</summary>
-public sealed class RaylibWindow : IDisposable
+/// and keys into the engine's input. Input is polled between frames too, so a click shorter than a frame is kept.
+/// raylib keeps only each button's state at the end of a poll, so a press and its release that arrive in the same
+/// poll (a synthetic click, a touchpad tap) look like nothing happened; presses are therefore taken from the window
+/// library's button events themselves.</summary>
+public sealed unsafe class RaylibWindow : IDisposable
 {
+    // Presses seen by the button callback since the last collect, in window pixels.
+    private static readonly Queue<Vector2> Presses = new();
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibButtonCallback;
+    private readonly bool _eventClicks;
+
     private readonly Vector2 _canvas;
     private Texture2D _texture;
     private bool _hasTexture;
@@ -35,7 +45,8 @@ public sealed class RaylibWindow : IDisposable
             Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - width) / 2, Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
         }
         Raylib.SetWindowMinSize(180, 320);
-        log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        _eventClicks = HookButtonEvents(log);
+        log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}");
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -62,7 +73,17 @@ public sealed class RaylibWindow : IDisposable
 
     private void Collect(InputState input)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_eventClicks)
+        {
+            while (Presses.TryDequeue(out var at))
+            {
+                if (ToCanvas(at) is { } point)
+                {
+                    input.EnqueueTap(point);
+                }
+            }
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var p = ToCanvas(Raylib.GetMousePosition());
             if (p is { } point)
@@ -117,6 +138,70 @@ public sealed class RaylibWindow : IDisposable
         Raylib.DrawTexture(_texture, 0, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         Collect(input);
+    }
+
+    // The bundled raylib links its window library in without exporting it, but keeps the symbol table: the
+    // button-callback setter is found there, at its distance from an exported raylib function.
+    private static bool HookButtonEvents(Log log)
+    {
+        try
+        {
+            var library = LoadedLibraryPath("libraylib");
+            if (library == null || !NativeLibrary.TryLoad(library, out var handle) ||
+                !NativeLibrary.TryGetExport(handle, "IsMouseButtonPressed", out var anchor))
+            {
+                return false;
+            }
+            var symbols = ElfSymbols.Read(library, "IsMouseButtonPressed", "glfwSetMouseButtonCallback");
+            if (symbols is not [var anchorOffset, var setterOffset] || anchorOffset == 0 || setterOffset == 0)
+            {
+                return false;
+            }
+            var setter = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(anchor + (nint)(setterOffset - anchorOffset));
+            var window = (IntPtr)Raylib.GetWindowHandle();
+            var previous = setter(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+            if (previous == IntPtr.Zero)
+            {
+                // Not raylib's callback after all: put things back and poll.
+                setter(window, IntPtr.Zero);
+                return false;
+            }
+            _raylibButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warning($"button events are not reachable ({e.Message}); clicks are polled");
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(IntPtr window, int button, int action, int mods)
+    {
+        if (button == 0 && action == 1)
+        {
+            // The cursor callback has already run for any motion queued before this press.
+            Presses.Enqueue(Raylib.GetMousePosition());
+        }
+        _raylibButtonCallback(window, button, action, mods);
+    }
+
+    private static string? LoadedLibraryPath(string name)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var slash = line.IndexOf('/');
+            if (slash >= 0 && Path.GetFileName(line[slash..]).StartsWith(name, StringComparison.Ordinal))
+            {
+                return line[slash..];
+            }
+        }
+        return null;
     }
 
     public void Dispose()

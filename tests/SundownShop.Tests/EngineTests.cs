@@ -53,6 +53,16 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_new_scene_is_built_by_its_start_hooks_before_it_is_first_drawn()
+    {
+        using var f = new EngineFixture(("scenes/Next", TwoRecorders));
+        f.World.LoadScene("Next");
+        f.World.Step(0.1f); // the switch happens at the end of this frame; a host draws right after it
+
+        Assert.Equal(["awake A", "awake B", "start A", "start B"], Recorder.Journal);
+    }
+
+    [Fact]
     public void A_second_persistent_object_is_gone_before_the_first_frame_of_the_new_scene()
     {
         const string scene = """

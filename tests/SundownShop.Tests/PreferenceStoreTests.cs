@@ -35,9 +35,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("""{ "status0": true }""")]
-    [InlineData("""{ "positions0": 1.5 }""")]
-    [InlineData("""{ "presentScene": { "deep": 1 } }""")]
     [InlineData("")]
     public void An_unreadable_file_is_kept_aside_with_a_warning_and_the_game_starts_without_a_save(string content)
     {

@@ -39,7 +39,7 @@ public class StartAndScenesTests
         Assert.Equal("room2", game.View);
         Assert.False(game.Global.load);
         Assert.Equal(("got", "used", ""), (game.Global.status[4], game.Global.status[3], game.Global.status[5]));
-        Assert.Equal([-1, 4, 0, 0], game.Global.positions.Take(4)); // a missing slot key reads as item 0
+        Assert.Equal([-1, 4, -1, -1], game.Global.positions.Take(4)); // a missing slot key is an empty slot
         Assert.True(game.Global.toilet_light);
         Assert.True(game.Global.cat_key);
         Assert.False(game.Global.board_ok);

@@ -14,14 +14,59 @@ public sealed class Log : IDisposable
 
     public bool ToStandardError { get; set; } = true;
 
-    public void OpenFile(string path)
+    private string? _path;
+    private DateTime _retryAt;
+
+    /// <summary>Starts writing to a log file. A log that cannot be written (disk full, no permission) never stops the
+    /// game: lines still go to standard error and the file is tried again now and then.</summary>
+    public bool OpenFile(string path)
     {
-        // Keep the previous run's log beside the new one: it is what a player sends after a crash.
-        if (File.Exists(path))
+        _path = path;
+        try
         {
-            File.Copy(path, path + ".1", overwrite: true);
+            // Keep the previous run's log beside the new one: it is what a player sends after a crash.
+            if (File.Exists(path))
+            {
+                File.Copy(path, path + ".1", overwrite: true);
+            }
         }
-        _file = new StreamWriter(path, append: false) { AutoFlush = true };
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Losing the previous log is better than not starting.
+        }
+        return TryOpen(append: false);
+    }
+
+    private bool TryOpen(bool append)
+    {
+        try
+        {
+            _file = new StreamWriter(_path!, append) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            _retryAt = DateTime.UtcNow.AddSeconds(5);
+            WriteStandardError($"warning: the log file {_path} cannot be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private void WriteStandardError(string line)
+    {
+        if (!ToStandardError)
+        {
+            return;
+        }
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nobody reads standard error any more.
+        }
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -42,11 +87,23 @@ public sealed class Log : IDisposable
                 _readCursor = Math.Max(0, _readCursor - drop);
             }
             var line = $"{LevelName(level)}: {text}";
-            if (ToStandardError)
+            WriteStandardError(line);
+            if (_file == null && _path != null && DateTime.UtcNow >= _retryAt)
             {
-                Console.Error.WriteLine(line);
+                TryOpen(append: true);
             }
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    DropFile();
+                    WriteStandardError($"warning: the log file {_path} cannot be written: {e.Message}");
+                }
+            }
         }
     }
 
@@ -76,10 +133,28 @@ public sealed class Log : IDisposable
 
     public IReadOnlyList<LogEntry> All => _recent;
 
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        _retryAt = DateTime.UtcNow.AddSeconds(5);
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What was buffered is lost with the disk space.
+        }
+    }
+
     public void Close()
     {
-        _file?.Dispose();
-        _file = null;
+        lock (_recent)
+        {
+            DropFile();
+            _path = null;
+        }
     }
 
     public void Dispose() => Close();

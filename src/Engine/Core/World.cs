@@ -11,8 +11,9 @@ namespace Sundown.Engine;
 /// 3. timed calls that are due run, then the start hooks of what they made;
 /// 4. frame hooks;
 /// 5. the GUI pass;
-/// 6. end of frame: queued removals take effect, then a requested scene switch happens, and the removals that
-///    the new scene's creation hooks asked for take effect too (a second persistent object never lives a frame).
+/// 6. end of frame: queued removals take effect, then a requested scene switch happens: the new scene's
+///    creation hooks, its removals (a second persistent object never lives a frame), its start hooks and their
+///    removals, so the scene is whole before it is first drawn.
 /// Nothing waiting for removal runs a hook, a timed call or receives a tap.
 /// </summary>
 public sealed class World
@@ -351,6 +352,9 @@ public sealed class World
             var name = _requestedScene;
             _requestedScene = null;
             LoadSceneImmediately(name);
+            CommitRemovals();
+            // The new scene is drawn before the next frame: its start hooks must have built it by then.
+            RunPendingStarts();
             CommitRemovals();
         }
     }

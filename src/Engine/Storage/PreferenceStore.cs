@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Sundown.Engine;
@@ -31,52 +32,327 @@ public sealed partial class PreferenceStore
         return store;
     }
 
+    // The bytes the store was read from, kept so that a file with unusable keys can be set aside before it is
+    // rewritten.
+    private byte[]? _original;
+    private bool _keptAside;
+    private bool _dirty;
+    private DateTime? _lastWrite;
+    private readonly List<string> _rejected = [];
+
+    /// <summary>Keys of the file that could not be used (wrong type, broken text); each was left out with a warning.</summary>
+    public IReadOnlyList<string> RejectedKeys => _rejected;
+
+    /// <summary>Whether the last flush failed (the game tells the player and keeps trying at every save).</summary>
+    public bool LastFlushFailed { get; private set; }
+
+    /// <summary>Where the unusable original was kept, once something in it could not be used.</summary>
+    public string? KeptAsidePath { get; private set; }
+
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null)
         {
             return;
         }
+        RemoveStaleTemporaries();
+        if (Directory.Exists(FilePath))
+        {
+            _log.Warning($"the saved game {FilePath} is a folder, not a file; the game starts without a save");
+            return;
+        }
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
+            bytes = ReadWithoutBlocking(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            MoveAside($"reading it failed: {e.Message}");
+            return;
+        }
+        _original = bytes;
+        _lastWrite = LastWriteOfFile();
+        var text = DecodeText(bytes, out var lossy);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            MoveAside($"it is not JSON ({e.Message})");
+            return;
+        }
+        using (doc)
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException("the file is not a JSON object");
+                MoveAside("it is not a JSON object");
+                return;
             }
-            var values = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                values[p.Name] = p.Value.ValueKind switch
+                var problem = Read(p, lossy, out var value);
+                if (problem == null)
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
-                    _ => throw new FormatException($"key '{p.Name}' holds {p.Value.ValueKind.ToString().ToLowerInvariant()}, not an integer or a string"),
-                };
-            }
-            foreach (var kv in values)
-            {
-                _values[kv.Key] = kv.Value;
+                    _values[p.Name] = value!;
+                }
+                else
+                {
+                    Reject(p.Name, problem);
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+    }
+
+    /// <summary>Records that a stored key could not be used: one warning naming it, and the original file is kept
+    /// aside before the next save rewrites it. The game calls this for values of the right type that make no sense.</summary>
+    public void Reject(string key, string problem, string outcome = "it gets its default")
+    {
+        _values.Remove(key);
+        if (_rejected.Contains(key))
         {
-            var aside = $"{FilePath}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
-            for (var n = 1; File.Exists(aside); n++)
+            return;
+        }
+        _rejected.Add(key);
+        _log.Warning($"saved key '{key}' {problem}; {outcome}");
+        KeepOriginalAside();
+    }
+
+    private static string? Read(JsonProperty p, bool lossy, out object? value)
+    {
+        value = null;
+        switch (p.Value.ValueKind)
+        {
+            case JsonValueKind.String:
+                string s;
+                try
+                {
+                    s = p.Value.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return "holds text that is not valid Unicode";
+                }
+                // Lone surrogates from \u escapes, or bytes that were not UTF-8 (replaced while decoding).
+                if ((lossy && s.Contains('\uFFFD')) || !IsWellFormed(s))
+                {
+                    return "holds text that is not valid Unicode";
+                }
+                value = s;
+                return null;
+            case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
+                value = i;
+                return null;
+            default:
+                return $"holds {Describe(p.Value)}, not an integer or a string";
+        }
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + e.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        _ => "an object",
+    };
+
+    private static bool IsWellFormed(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
-                aside = $"{FilePath}.broken-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+                i++;
             }
-            try
+            else if (char.IsSurrogate(s[i]))
             {
-                File.Move(FilePath, aside);
-                _log.Warning($"the saved game {FilePath} could not be read ({e.Message}); it was kept as {aside} and the game starts without a save");
+                return false;
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        }
+        return true;
+    }
+
+    // Some editors start a UTF-8 file with a byte-order mark; bytes that are not UTF-8 spoil only the keys they are in.
+    private static string DecodeText(byte[] bytes, out bool lossy)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+        try
+        {
+            lossy = false;
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(span);
+        }
+        catch (DecoderFallbackException)
+        {
+            lossy = true;
+            return Encoding.UTF8.GetString(span);
+        }
+    }
+
+    // A FIFO or device in the file's place must not hang the start: open it without blocking and read only as
+    // many bytes as the file says it holds.
+    private static byte[] ReadWithoutBlocking(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return File.ReadAllBytes(path);
+        }
+        var fd = open(path, 0x800 /* O_RDONLY | O_NONBLOCK */);
+        if (fd < 0)
+        {
+            throw new IOException($"open failed with error {Marshal.GetLastPInvokeError()}");
+        }
+        using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        var length = new FileInfo(path).Length;
+        if (length == 0)
+        {
+            return [];
+        }
+        var bytes = new byte[length];
+        var read = 0;
+        while (read < length)
+        {
+            var n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0)
             {
-                _log.Warning($"the saved game {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); the game starts without a save");
+                break;
             }
-            _values.Clear();
+            read += n;
+        }
+        return bytes[..read];
+    }
+
+    private void MoveAside(string why)
+    {
+        var aside = AsideName();
+        try
+        {
+            File.Move(FilePath!, aside);
+            KeptAsidePath = aside;
+            _keptAside = true;
+            _log.Warning($"the saved game {FilePath} could not be read ({why}); it was kept as {aside} and the game starts without a save");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"the saved game {FilePath} could not be read ({why}) nor moved aside ({moveError.Message}); the game starts without a save");
+        }
+        _values.Clear();
+    }
+
+    /// <summary>Copies the file as it was read to a "broken" file beside it, once per run.</summary>
+    private void KeepOriginalAside()
+    {
+        if (_keptAside || _original == null || FilePath == null)
+        {
+            return;
+        }
+        _keptAside = true;
+        var aside = AsideName();
+        try
+        {
+            File.WriteAllBytes(aside, _original);
+            KeptAsidePath = aside;
+            _log.Warning($"the saved game had unusable keys; the file as it was is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"the saved game had unusable keys, and could not be kept aside ({e.Message})");
+        }
+    }
+
+    private string AsideName()
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.broken-{stamp}";
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{FilePath}.broken-{stamp}-{n}";
+        }
+        return aside;
+    }
+
+    // A killed game leaves its temporary file behind; one whose process is gone will never be renamed.
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(TargetPath())!;
+            if (!Directory.Exists(dir))
+            {
+                return;
+            }
+            var prefix = $".{Path.GetFileName(TargetPath())}.";
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(file)[prefix.Length..^".tmp".Length];
+                if (int.TryParse(middle, out var pid) && (pid == Environment.ProcessId || !ProcessIsAlive(pid)))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"left-over temporary saves could not be removed: {e.Message}");
+        }
+    }
+
+    private static bool ProcessIsAlive(int pid)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            return Directory.Exists($"/proc/{pid}");
+        }
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    // A save reached through a symbolic link is written where the link points, so the link stays.
+    private string TargetPath()
+    {
+        var full = Path.GetFullPath(FilePath!);
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                return target.FullName;
+            }
+        }
+        catch (IOException)
+        {
+            // A loop of links: write over the name itself.
+        }
+        return full;
+    }
+
+    private DateTime? LastWriteOfFile()
+    {
+        try
+        {
+            var path = TargetPath();
+            return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -88,26 +364,55 @@ public sealed partial class PreferenceStore
     public string GetString(string key) => GetString(key, "");
     public string GetString(string key, string defaultValue) => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value ?? "";
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
 
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void DeleteAll() => _values.Clear();
+    private void Set(string key, object value)
+    {
+        if (!_values.TryGetValue(key, out var old) || !old.Equals(value))
+        {
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    public void DeleteKey(string key) => _dirty |= _values.Remove(key);
+
+    public void DeleteAll()
+    {
+        _dirty |= _values.Count > 0;
+        _values.Clear();
+    }
+
+    /// <summary>Whether anything changed since the store was read or last written.</summary>
+    public bool HasUnsavedChanges => _dirty;
+
+    /// <summary>Flushes only when something changed: quitting a copy of the game that made no progress must not
+    /// write its old state over what another copy saved meanwhile.</summary>
+    public bool FlushIfChanged() => !_dirty || Flush();
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
 
-    /// <summary>Writes the store to its file, atomically. Returns false (and logs) when the disk refuses.</summary>
+    /// <summary>Writes the store to its file, atomically. Returns false (and logs) when the disk refuses; the next
+    /// flush tries again.</summary>
     public bool Flush()
     {
         if (FilePath == null)
         {
+            _dirty = false;
             return true;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        var temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        string? temp = null;
         try
         {
+            var target = TargetPath();
+            var dir = Path.GetDirectoryName(target)!;
+            temp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}.tmp");
             Directory.CreateDirectory(dir);
+            if (_lastWrite is { } seen && LastWriteOfFile() is { } now && now != seen)
+            {
+                _log.Warning($"{FilePath} was written by someone else (another copy of the game?) since this game read it; this save replaces it");
+            }
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -128,20 +433,36 @@ public sealed partial class PreferenceStore
                 }
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
+            temp = null;
             SyncDirectory(dir);
+            _lastWrite = LastWriteOfFile();
+            _dirty = false;
+            if (LastFlushFailed)
+            {
+                _log.Info($"saving to {FilePath} works again");
+            }
+            LastFlushFailed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"could not save to {FilePath}: {e.Message}");
-            try
+            // Said once per failing stretch: the player is told on screen, the log need not repeat it at every step.
+            if (!LastFlushFailed)
             {
-                File.Delete(temp);
+                _log.Error($"could not save to {FilePath}: {e.Message}");
             }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            LastFlushFailed = true;
+            if (temp != null)
             {
-                // The temporary file is harmless; the next flush replaces it.
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+                {
+                    // Removed by the next start, which clears temporary files of games no longer running.
+                }
             }
             return false;
         }

@@ -9,7 +9,7 @@ public sealed class TitleManager : Component
 
     protected override void Awake()
     {
-        if (World.Prefs.GetString("presentScene") == "")
+        if (!Global.HasSavedGame(World.Prefs))
         {
             ContinueBtn?.SetActive(false);
         }

@@ -124,8 +124,9 @@ public static class GameHost
         }
         finally
         {
-            // Like closing the app on a phone: whatever is in the store is kept.
-            prefs.Flush();
+            // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
+            // that made no progress does not overwrite what another copy on the same folder saved.
+            prefs.FlushIfChanged();
             world.Shutdown();
             audio.Shutdown();
             window?.Dispose();

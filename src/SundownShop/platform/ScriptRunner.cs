@@ -105,6 +105,9 @@ public sealed class ScriptRunner
 
     private int Fps => Math.Max(1, _world.Time.TargetFrameRate);
 
+    // Longer than any fade or timed call of the game; a bigger figure is a slip that would hang the run.
+    public const int MaxWaitSeconds = 3600;
+
     private string? Execute(string text)
     {
         var parts = text.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
@@ -144,6 +147,10 @@ public sealed class ScriptRunner
                 {
                     throw new ScriptError("cannot wait a negative time");
                 }
+                if (seconds > MaxWaitSeconds)
+                {
+                    throw new ScriptError($"cannot wait more than {MaxWaitSeconds} seconds at once");
+                }
                 _framesToWait = (int)Math.Ceiling(seconds * Fps - 1e-6);
                 return null;
             case "frames":
@@ -151,6 +158,10 @@ public sealed class ScriptRunner
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
                 {
                     throw new ScriptError($"'{args[0]}' is not a number of frames");
+                }
+                if (n > MaxWaitSeconds * Fps)
+                {
+                    throw new ScriptError($"cannot wait more than {MaxWaitSeconds * Fps} frames at once");
                 }
                 _framesToWait = n;
                 return null;

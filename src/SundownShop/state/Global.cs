@@ -129,9 +129,20 @@ public sealed class Global : Component
             prefs.SetInt(name, GetFlag(name) ? 1 : 0);
         }
         prefs.Flush();
+        // The player learns of a failed save from the notice in the game scene, which watches the store.
     }
 
-    /// <summary>Restores the saved game into this record, then draws the bar and creates the saved view.</summary>
+    /// <summary>Whether the store holds a game to continue. A save whose view name is empty or broken still holds the
+    /// player's items and flags: it is continued in the first room rather than hidden.</summary>
+    public static bool HasSavedGame(PreferenceStore prefs) =>
+        prefs.GetString("presentScene") != "" || prefs.RejectedKeys.Contains("presentScene")
+        || Enumerable.Range(0, ItemCount).Any(n => prefs.HasKey("status" + n))
+        || Enumerable.Range(0, 10).Any(n => prefs.HasKey("positions" + n));
+
+    /// <summary>Restores the saved game into this record, then draws the bar and creates the saved view. Each key is
+    /// read on its own: a value that makes no sense gets its default with a warning naming the key, and the
+    /// restored game is made consistent (only "got" items in slots, none twice, every "got" item in a slot while
+    /// one is free).</summary>
     public void OnLoad()
     {
         load = false;
@@ -140,13 +151,70 @@ public sealed class Global : Component
         var prefs = World.Prefs;
         for (var n = 0; n < status.Length; n++)
         {
-            status[n] = prefs.GetString("status" + n);
+            var key = "status" + n;
+            var value = prefs.GetString(key);
+            if (value is not ("" or "got" or "used"))
+            {
+                prefs.Reject(key, $"holds \"{Shorten(value)}\", not an item status");
+                value = "";
+            }
+            else if (value != "" && World.Resources.LoadSprite("icons/icon" + n) == null)
+            {
+                prefs.Reject(key, "names an item this game does not have");
+                value = "";
+            }
+            status[n] = value;
         }
         for (var n = 0; n < positions.Length; n++)
         {
-            positions[n] = prefs.GetInt("positions" + n);
+            var key = "positions" + n;
+            var value = prefs.HasKey(key) ? prefs.GetInt(key) : -1;
+            if (!prefs.HasKey(key))
+            {
+                prefs.Reject(key, "is missing", "the slot is empty");
+            }
+            else if (value != -1 && (value < 0 || value >= status.Length))
+            {
+                prefs.Reject(key, $"holds {value}, not an item number");
+                value = -1;
+            }
+            else if (value != -1 && status[value] != "got")
+            {
+                prefs.Reject(key, $"holds item {value}, which is not in the inventory");
+                value = -1;
+            }
+            else if (value != -1 && Array.IndexOf(positions, value, 0, n) >= 0)
+            {
+                prefs.Reject(key, $"holds item {value}, already shown in slot {Array.IndexOf(positions, value, 0, n)}");
+                value = -1;
+            }
+            positions[n] = value;
+        }
+        // An item in hand that no slot shows would be lost for good: give it the first free slot.
+        for (var n = 0; n < status.Length; n++)
+        {
+            if (status[n] == "got" && Array.IndexOf(positions, n) < 0)
+            {
+                var free = Array.IndexOf(positions, -1);
+                if (free >= 0)
+                {
+                    positions[free] = n;
+                    Log.Warning($"item {n} was in hand but in no slot; it now stands in slot {free}");
+                }
+            }
         }
         presentScene = prefs.GetString("presentScene");
+        var missing = World.Resources.LoadTemplate("gameScenes/" + presentScene) == null;
+        if (missing || presentScene == "ending")
+        {
+            if (missing)
+            {
+                // The loader says which view it could not make; the game goes on in the first room.
+                Find("Move")?.GetComponent<Move>()?.OnMove(presentScene);
+            }
+            prefs.Reject("presentScene", $"names no view (\"{Shorten(presentScene)}\")", "the game goes on in room1");
+            presentScene = "room1";
+        }
         foreach (var name in FlagNames)
         {
             SetFlag(name, prefs.GetInt(name) != 0);
@@ -154,4 +222,6 @@ public sealed class Global : Component
         load = false;
         Find("Item")?.GetComponent<Item>()?.CreateItemlist();
     }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }

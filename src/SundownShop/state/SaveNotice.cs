@@ -1,0 +1,60 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
+/// saving works once more. Play goes on either way; every later save tries again.</summary>
+public sealed class SaveNotice : Component
+{
+    public SceneObject? panel;
+    public Text? message;
+    public string en_failed = "";
+    public string ja_failed = "";
+    public string en_again = "";
+    public string ja_again = "";
+    public float seconds = 4;
+
+    private bool failing;
+    private float shownFor;
+
+    protected override void Awake()
+    {
+        panel?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var failed = World.Prefs.LastFlushFailed;
+        if (failed != failing)
+        {
+            failing = failed;
+            var ja = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+            Show(failed ? (ja ? ja_failed : en_failed) : (ja ? ja_again : en_again));
+        }
+        else if (panel is { ActiveSelf: true })
+        {
+            shownFor += DeltaTime;
+            if (shownFor >= seconds)
+            {
+                panel.SetActive(false);
+            }
+        }
+    }
+
+    private void Show(string text)
+    {
+        if (message != null)
+        {
+            message.text = text;
+        }
+        shownFor = 0;
+        panel?.SetActive(true);
+    }
+
+    /// <summary>A tap on the notice puts it away at once.</summary>
+    [Handler]
+    public void Onclick_notice() => panel?.SetActive(false);
+
+    internal bool Showing => panel is { ActiveSelf: true };
+    internal string Shown => message?.text ?? "";
+}

@@ -1,0 +1,113 @@
+using System.Text;
+using System.Text.Json;
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+/// <summary>Saves broken by hand, by editors and by the disk: each must keep what is usable, say which key was not,
+/// keep the original aside and continue a consistent game.</summary>
+public sealed class SaveHardeningTests
+{
+    private const string NoView = " : ゲームシーンのプレハブが見つかりません";
+
+    public sealed record BrokenSave(string Name, byte[] File, string View, int[] Slots, string[] BadKeys, string? LoaderError = null)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    private static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    // A valid game to spoil: items 4 and 7 in hand in slots 0 and 2, item 3 used, in room 2.
+    private static string Save(string extra = "", string scene = "\"room2\"", string slots = "\"positions0\": 4, \"positions1\": -1, \"positions2\": 7")
+    {
+        var rest = string.Join(", ", Enumerable.Range(3, 7).Select(n => $"\"positions{n}\": -1"));
+        return $"{{\"presentScene\": {scene}, \"status4\": \"got\", \"status7\": \"got\", \"status3\": \"used\", {slots}, {rest}, \"board_ok\": 1{extra}}}";
+    }
+
+    private static readonly int[] Good = [4, -1, 7, -1, -1, -1, -1, -1, -1, -1];
+    private static int[] Slots(params int[] first) => first.Concat(Enumerable.Repeat(-1, 10 - first.Length)).ToArray();
+
+    public static TheoryData<BrokenSave> Cases() =>
+    [
+        new("invalid UTF-8 bytes in one value", Utf8(Save(", \"x\": \"##\"")).Select(b => b == '#' ? (byte)0xff : b).ToArray(), "room2", Good, ["x"]),
+        new("invalid UTF-8 in the view name", Utf8(Save(scene: "\"ro#om2\"")).Select(b => b == '#' ? (byte)0xc3 : b).ToArray(), "room1", Good, ["presentScene"]),
+        new("a lone surrogate escape", Utf8(Save().Replace("\"status3\": \"used\"", "\"status3\": \"\\ud800\"")), "room2", Good, ["status3"]),
+        new("a byte-order mark before a valid save", Concat([0xEF, 0xBB, 0xBF], Utf8(Save())), "room2", Good, []),
+        new("a view that does not exist", Utf8(Save(scene: "\"room9\"")), "room1", Good, ["presentScene"], "room9"),
+        new("a path as the view", Utf8(Save(scene: "\"../../etc/passwd\"")), "room1", Good, ["presentScene"], "../../etc/passwd"),
+        new("an empty view", Utf8(Save(scene: "\"\"")), "room1", Good, ["presentScene"], ""),
+        new("a very long view name", Utf8(Save(scene: $"\"{new string('r', 5000)}\"")), "room1", Good, ["presentScene"], new string('r', 5000)),
+        new("the ending as the view", Utf8(Save(scene: "\"ending\"")), "room1", Good, ["presentScene"]),
+        new("slots of -5 and 30", Utf8(Save(slots: "\"positions0\": -5, \"positions1\": 30, \"positions2\": 7")), "room2", Slots(4, -1, 7), ["positions0", "positions1"]),
+        new("one item in two slots", Utf8(Save(slots: "\"positions0\": 4, \"positions1\": 4, \"positions2\": 7")), "room2", Good, ["positions1"]),
+        new("a slot whose item was never found", Utf8(Save(slots: "\"positions0\": 4, \"positions1\": 12, \"positions2\": 7")), "room2", Good, ["positions1"]),
+        new("a slot whose item is used up", Utf8(Save(slots: "\"positions0\": 4, \"positions1\": 3, \"positions2\": 7")), "room2", Good, ["positions1"]),
+        new("no slot keys at all", Utf8("{\"presentScene\": \"room1\"}"), "room1", Slots(), Enumerable.Range(0, 10).Select(n => "positions" + n).ToArray()),
+        new("an item in hand in no slot", Utf8(Save(slots: "\"positions0\": -1, \"positions1\": -1, \"positions2\": 7")), "room2", Slots(4, -1, 7), []),
+        new("a float, a null and a boolean", Utf8(Save(", \"tv_ok\": null, \"stairs_open\": true").Replace("\"positions1\": -1", "\"positions1\": 1.5")), "room2", Good, ["positions1", "tv_ok", "stairs_open"]),
+        new("an unknown status", Utf8(Save().Replace("\"status3\": \"used\"", "\"status3\": \"eaten\"")), "room2", Good, ["status3"]),
+        new("a status for an item the game lacks", Utf8(Save(", \"status25\": \"got\"")), "room2", Good, ["status25"]),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_broken_save_keeps_what_is_usable_and_continues_a_consistent_game(BrokenSave c)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-broken-").FullName;
+        File.WriteAllBytes(Path.Combine(dir, "prefs.json"), c.File);
+        using var game = new TestGame(dataDir: dir);
+        game.Load("Title");
+        game.World.Find("Global")!.GetComponent<Global>()!.load = true;
+        game.Load("GameScene");
+
+        Assert.Equal("GameScene", game.World.ActiveSceneName);
+        Assert.Equal(c.View, game.View);
+        Assert.Equal(c.Slots, game.Global.positions);
+        Assert.Empty(InventoryRules.Broken(game.World));
+        Assert.Equal(Encoding.UTF8.GetString(c.File).Contains("board_ok"), game.Global.board_ok); // an untouched key next to the broken ones survives
+        var warnings = game.Log.All.Where(e => e.Level == LogLevel.Warning && e.Text.StartsWith("saved key", StringComparison.Ordinal)).Select(e => e.Text).ToList();
+        Assert.Equal(c.BadKeys.Length, warnings.Count);
+        foreach (var key in c.BadKeys)
+        {
+            Assert.Single(warnings, w => w.StartsWith($"saved key '{key}'", StringComparison.Ordinal));
+        }
+        if (c.LoaderError != null)
+        {
+            Assert.Contains(c.LoaderError + NoView, game.ErrorLines());
+        }
+        var aside = Directory.GetFiles(dir, "prefs.json.broken-*");
+        if (c.BadKeys.Length > 0)
+        {
+            Assert.Equal(c.File, File.ReadAllBytes(Assert.Single(aside)));
+        }
+        else
+        {
+            Assert.Empty(aside);
+        }
+
+        // The save written by the restore holds only usable values, in the same keys as ever.
+        using var saved = game.SavedFile();
+        var keys = saved.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
+        Assert.Superset(Enumerable.Range(0, 30).Select(n => "status" + n).Concat(Enumerable.Range(0, 10).Select(n => "positions" + n)).Concat(Global.FlagNames).Append("presentScene").ToHashSet(), keys);
+        Assert.Equal(c.View, saved.RootElement.GetProperty("presentScene").GetString());
+        Assert.Equal(c.Slots, Enumerable.Range(0, 10).Select(n => saved.RootElement.GetProperty("positions" + n).GetInt32()));
+    }
+
+    [Fact]
+    public void A_bar_restored_with_eleven_items_in_hand_shows_ten_and_queues_the_eleventh()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-broken-").FullName;
+        var statuses = string.Join(", ", Enumerable.Range(0, 11).Select(n => $"\"status{n}\": \"got\""));
+        var slots = string.Join(", ", Enumerable.Range(0, 10).Select(n => $"\"positions{n}\": {n}"));
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"presentScene\": \"room1\", {statuses}, {slots}}}");
+        using var game = new TestGame(dataDir: dir);
+        game.Load("Title");
+        game.Global.load = true;
+        game.Load("GameScene");
+        Assert.Equal(Enumerable.Range(0, 10), game.Global.positions);
+        Assert.Equal([10], game.Item.Waiting);
+        Assert.Empty(InventoryRules.Broken(game.World));
+    }
+}

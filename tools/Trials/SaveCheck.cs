@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Sundown.Engine;
+using SundownShop;
+
+namespace Trials;
+
+/// <summary>Whether a save file is one the game wrote: strict JSON, exactly the game's keys with values of their
+/// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
+internal static class SaveCheck
+{
+    private static readonly string[] Keys = Enumerable.Range(0, 30).Select(n => "status" + n)
+        .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
+        .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).ToArray();
+
+    /// <summary>Null when the file is sound, else what is wrong with it.</summary>
+    public static string? Problem(byte[] bytes, Resources resources)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            return "not JSON: " + e.Message;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return "not an object";
+            }
+            var names = root.EnumerateObject().Select(p => p.Name).ToList();
+            if (names.Count != Keys.Length || !Keys.All(names.Contains))
+            {
+                return $"{names.Count} keys, not the game's {Keys.Length}";
+            }
+            var status = new string[30];
+            for (var n = 0; n < 30; n++)
+            {
+                var v = root.GetProperty("status" + n);
+                if (v.ValueKind != JsonValueKind.String || v.GetString() is not ("" or "got" or "used"))
+                {
+                    return $"status{n} is {v.GetRawText()}";
+                }
+                status[n] = v.GetString()!;
+            }
+            var slots = new int[10];
+            for (var i = 0; i < 10; i++)
+            {
+                var v = root.GetProperty("positions" + i);
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out slots[i]))
+                {
+                    return $"positions{i} is {v.GetRawText()}";
+                }
+                if (slots[i] != -1 && (slots[i] < 0 || slots[i] >= 30 || status[slots[i]] != "got" || Array.IndexOf(slots, slots[i]) != i))
+                {
+                    return $"positions{i} holds {slots[i]}, which cannot stand there";
+                }
+            }
+            foreach (var key in Global.FlagNames.Concat(["se", "bgm"]))
+            {
+                var v = root.GetProperty(key);
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))
+                {
+                    return $"{key} is {v.GetRawText()}";
+                }
+            }
+            var scene = root.GetProperty("presentScene");
+            if (scene.ValueKind != JsonValueKind.String || resources.LoadTemplate("gameScenes/" + scene.GetString()) == null)
+            {
+                return $"presentScene is {scene.GetRawText()}";
+            }
+        }
+        // Written whole by the store: the same values written again give the same bytes.
+        var dir = Directory.CreateTempSubdirectory("trial-check-").FullName;
+        try
+        {
+            var copy = Path.Combine(dir, "prefs.json");
+            File.WriteAllBytes(copy, bytes);
+            var store = PreferenceStore.Open(copy, new Log { ToStandardError = false });
+            store.SetString("presentScene", store.GetString("presentScene") + "x");
+            store.SetString("presentScene", store.GetString("presentScene")[..^1]);
+            store.Flush();
+            return File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes) ? null : "not as the store writes it";
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
