@@ -19,7 +19,12 @@ public static class GameHost
         }
         if (options.Help)
         {
-            Console.WriteLine(GameOptions.Usage);
+            Console.WriteLine(AppInfo.Help);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}");
             return 0;
         }
         IReadOnlyList<string>? scriptLines = null;

@@ -9,6 +9,7 @@ public sealed record GameOptions
     public bool Developer { get; init; }
     public string? Script { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-]";
 
@@ -32,6 +33,7 @@ public sealed record GameOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dev": o = o with { Developer = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir))
@@ -60,26 +62,15 @@ public sealed record GameOptions
                     return (null, $"unknown option '{a}'");
             }
         }
-        if (o.Headless && o.Script == null && !o.Help)
+        if (o.Headless && o.Script == null && !o.Help && !o.Version)
         {
             return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
         }
         return (o, null);
     }
 
-    /// <summary>Where saves and the log live: --data-dir, else $XDG_DATA_HOME/sundown-shop, else
-    /// ~/.local/share/sundown-shop.</summary>
-    public string ResolveDataDir()
-    {
-        if (DataDir != null)
-        {
-            return Path.GetFullPath(DataDir);
-        }
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "sundown-shop");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "sundown-shop");
-    }
+    /// <summary>Where saves and the log live: --data-dir, else the system's place for them (AppInfo).</summary>
+    public string ResolveDataDir() => DataDir != null
+        ? Path.GetFullPath(DataDir)
+        : AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }
