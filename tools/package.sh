@@ -197,7 +197,7 @@ Version: $VERSION
 Architecture: amd64
 Maintainer: Sundown Shop developers <games@sundown-shop.example.com>
 Installed-Size: $SIZE
-Depends: libc6 (>= 2.34), libstdc++6, libgcc-s1, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
+Depends: libc6 (>= 2.35), libstdc++6, libgcc-s1, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
 Recommends: libpulse0 | libasound2
 Section: games
 Priority: optional
