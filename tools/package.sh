@@ -2,8 +2,8 @@
 # Builds the player packages into dist/:
 #   sundown-shop-VERSION-linux-x64.tar.gz   self-contained Native AOT build with a launcher
 #   sundown-shop_VERSION_amd64.deb          the same under /opt/sundown-shop, with menu entry, icons, metainfo
-#   sundown-shop-VERSION-windows-x64.zip    self-contained ReadyToRun build
-#   sundown-shop-VERSION-macos-arm64.zip    "Sundown Shop.app", self-contained ReadyToRun build
+#   sundown-shop-VERSION-windows-x64.zip    self-contained, trimmed ReadyToRun build
+#   sundown-shop-VERSION-macos-arm64.zip    "Sundown Shop.app", self-contained, trimmed ReadyToRun build
 # Usage: tools/package.sh [all|linux]   (linux: only the two Linux packages, as the package check needs)
 # Needs the tools tools/setup-packaging.sh installs. Reaches no network beyond the package registries (restore).
 set -euo pipefail
@@ -214,12 +214,15 @@ chmod 755 "$R/opt/sundown-shop/SundownShop"
 find "$R" -newermt "@$STAMP" -exec touch -h -d "@$STAMP" {} +
 dpkg-deb --root-owner-group -Zxz --build "$R" "$DIST/$DEB_NAME.deb" >/dev/null
 
+# Native AOT compiles only for the system it runs on; for the others, precompiled code and a runtime trimmed to
+# what the game reaches (the game's and the engine's own assemblies are kept whole, see SundownShop.csproj).
+TRIMMED_R2R="-p:PublishReadyToRun=true -p:PublishTrimmed=true -p:EnableTrimAnalyzer=false"
 if [ "$what" = all ]; then
   echo "== Windows x64 (ReadyToRun)"
   WIN=$WORK/windows
   WIN_NAME=sundown-shop-$VERSION-windows-x64
   # A window of its own, no console beside it.
-  publish win-x64 "$WIN/$WIN_NAME" -p:PublishReadyToRun=true -p:WindowsGui=true
+  publish win-x64 "$WIN/$WIN_NAME" $TRIMMED_R2R -p:WindowsGui=true
   cat >"$WIN/$WIN_NAME/README.txt" <<EOF
 Sundown Shop $VERSION for Windows x64
 
@@ -232,7 +235,7 @@ EOF
   MAC=$WORK/macos
   MAC_NAME=sundown-shop-$VERSION-macos-arm64
   APP="$MAC/Sundown Shop.app"
-  publish osx-arm64 "$APP/Contents/MacOS" -p:PublishReadyToRun=true
+  publish osx-arm64 "$APP/Contents/MacOS" $TRIMMED_R2R
   mkdir -p "$APP/Contents/Resources" "$MAC/iconset"
   for size in 16 32 48 128 256 512; do cp "$ICONS/hicolor/${size}x${size}/apps/sundown-shop.png" "$MAC/iconset/$size.png"; done
   cp "$ICONS/1024.png" "$MAC/iconset/1024.png"
