@@ -24,7 +24,8 @@ export SOURCE_DATE_EPOCH=$STAMP
 publish() { # RID OUT extra-msbuild-args...
   local rid=$1 out=$2
   shift 2
-  dotnet publish src/SundownShop -c Release -r "$rid" --self-contained -o "$out" -p:DebugType=none "$@" >"$WORK/publish-$rid.log" 2>&1 \
+  # Intermediate files of their own (dist/.build), so the packaged builds never mix with the everyday build's.
+  dotnet publish src/SundownShop -c Release -r "$rid" --self-contained --artifacts-path "$DIST/.build" -o "$out" -p:DebugType=none "$@" >"$WORK/publish-$rid.log" 2>&1 \
     || { tail -30 "$WORK/publish-$rid.log" >&2; echo "publish for $rid failed (log: $WORK/publish-$rid.log)" >&2; exit 1; }
   # Native symbol files that come with the Skia and HarfBuzz packages, and the AOT build's own.
   find "$out" \( -name '*.pdb' -o -name '*.dbg' \) -delete
