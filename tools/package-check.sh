@@ -143,6 +143,34 @@ for f in libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dy
   file "$APP/MacOS/$f" | grep -q 'arm64' || fail "$f has no arm64 code"
 done
 grep -q '"includedFrameworks"' "$APP/MacOS/SundownShop.runtimeconfig.json" || fail "the macOS build is not self-contained"
+# Apple silicon runs no code without a signature: every arm64 program and library needs its LC_CODE_SIGNATURE.
+python3 - "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code Apple silicon will not run"
+import struct, sys
+def arm64_slices(d):
+    if struct.unpack(">I", d[:4])[0] == 0xCAFEBABE:  # universal: a table of slices
+        for i in range(struct.unpack(">I", d[4:8])[0]):
+            cpu, _, off, size, _ = struct.unpack(">iiIII", d[8 + i * 20:28 + i * 20])
+            if cpu == 0x0100000C:
+                yield d[off:off + size]
+    elif struct.unpack("<i", d[4:8])[0] == 0x0100000C:
+        yield d
+bad = 0
+for path in sys.argv[1:]:
+    slices = list(arm64_slices(open(path, "rb").read()))
+    for s in slices:
+        off, signed = 32, False
+        for _ in range(struct.unpack("<I", s[16:20])[0]):
+            cmd, size = struct.unpack("<II", s[off:off + 8])
+            signed |= cmd == 0x1D
+            off += size
+        if not signed:
+            print("unsigned:", path)
+            bad += 1
+    if not slices:
+        print("no arm64 code:", path)
+        bad += 1
+sys.exit(1 if bad else 0)
+PY
 same_content "$APP/MacOS/content" "the .app"
 
 echo "package check: all packages hold a working game"
