@@ -66,4 +66,23 @@ public sealed class DesktopIntegrationTests
             Assert.Contains(flag, help);
         }
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":77")]
+    public void Without_a_display_the_window_does_not_open_and_the_game_says_why(string display)
+    {
+        var data = Directory.CreateTempSubdirectory("sundown-nodisplay-").FullName;
+        try
+        {
+            using var game = new GameProcess(["--data-dir", data], new Dictionary<string, string> { ["DISPLAY"] = display });
+            Assert.True(game.WaitForExit(60_000));
+            Assert.Equal(4, game.ExitCode);
+            Assert.Contains(game.Errors, l => l.Contains("cannot open the window: no display", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

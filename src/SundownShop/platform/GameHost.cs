@@ -56,7 +56,13 @@ public static class GameHost
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
-            window = new RaylibWindow("Sundown Shop", new System.Numerics.Vector2(720, 1280), log);
+            window = RaylibWindow.TryOpen("Sundown Shop", new System.Numerics.Vector2(720, 1280), log);
+            if (window == null)
+            {
+                log.Error("cannot open the window: no display to open it on (DISPLAY names no running X server or XWayland)");
+                log.Close();
+                return 4;
+            }
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
         IPlatform platform = options.Headless
