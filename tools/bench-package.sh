@@ -27,12 +27,19 @@ printf 'frames 1\n' >"$T/first.txt"
   for move in shelf back pantry back right table back right left left left right; do printf 'tap %s\nframes 2\n' "$move"; done
 } >"$T/walk.txt"
 
-measure() { # NAME SCRIPT command...: "seconds peak-KiB" of one run
-  local script=$2
+measure() { # NAME SCRIPT command...: "seconds peak-KiB" of one run; a run that fails stops the bench
+  local name=$1 script=$2
   shift 2
   rm -rf "$T/data"
-  /usr/bin/time -f '%e %M' -o "$T/time.txt" "$@" --data-dir "$T/data" --lang en --script "$script" >/dev/null 2>&1
-  cat "$T/time.txt"
+  /usr/bin/time -f '%e %M %x' -o "$T/time.txt" "$@" --data-dir "$T/data" --lang en --script "$script" >"$T/out.txt" 2>&1 || true
+  local s m x
+  read -r s m x < <(tail -1 "$T/time.txt")
+  if [ "$x" != 0 ]; then
+    echo "$name failed ($(head -1 "$T/time.txt")):" >&2
+    tail -5 "$T/out.txt" >&2
+    exit 1
+  fi
+  echo "$s $m"
 }
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 
