@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Runs every test; the window tests get a virtual display of their own. With no arguments it then runs the
-# short fault trials too (kill -9 during play, a full disk, random play). Arguments go to `dotnet test`
-# (e.g. --filter NAME) and run the tests alone.
+# short fault trials (kill -9 during play, a full disk, random play) and builds and checks the packages.
+# Arguments go to `dotnet test` (e.g. --filter NAME) and run the tests alone.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test SundownShop.slnx -c Release "$@"
 if [ $# -eq 0 ]; then
   bash tools/trials.sh --short
+  bash tools/package-check.sh
 fi

@@ -49,6 +49,45 @@ public sealed unsafe class RaylibWindow : IDisposable
         log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}");
     }
 
+    /// <summary>The window, or null when there is no display to open it on (raylib would crash inside
+    /// InitWindow).</summary>
+    public static RaylibWindow? TryOpen(string title, Vector2 canvas, Log log) =>
+        DisplayAvailable() ? new RaylibWindow(title, canvas, log) : null;
+
+    /// <summary>On Linux, whether the X server (or XWayland) named by DISPLAY answers; elsewhere there is always
+    /// a desktop.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return false;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
     public bool ShouldClose => Raylib.WindowShouldClose();
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();

@@ -39,6 +39,16 @@ public sealed class GameProcess : IDisposable
     }
     public int Pid => _process.Id;
 
+    /// <summary>The exit code, once the game and its error output have finished.</summary>
+    public int ExitCode
+    {
+        get
+        {
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+    }
+
     /// <summary>Sends one command and returns the game's one-line answer.</summary>
     public string Ask(string command, int timeoutMs = 60000)
     {

@@ -19,7 +19,12 @@ public static class GameHost
         }
         if (options.Help)
         {
-            Console.WriteLine(GameOptions.Usage);
+            Console.WriteLine(AppInfo.Help);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}");
             return 0;
         }
         if (options.ComponentReference)
@@ -74,7 +79,13 @@ public static class GameHost
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
-            window = new RaylibWindow("Sundown Shop", GameLayout.Canvas, log);
+            window = RaylibWindow.TryOpen("Sundown Shop", GameLayout.Canvas, log);
+            if (window == null)
+            {
+                log.Error("cannot open the window: no display to open it on (DISPLAY names no running X server or XWayland)");
+                log.Close();
+                return 4;
+            }
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
         IPlatform platform = options.Headless

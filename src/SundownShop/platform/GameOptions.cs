@@ -12,8 +12,9 @@ public sealed record GameOptions
     public bool Lint { get; init; }
     public bool ComponentReference { get; init; }
     public string? FormatContent { get; init; }
+    public bool Version { get; init; }
 
-    public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--lint]";
+    public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--version] [--help] [--lint]";
 
     /// <summary>Parses the arguments, or explains what is wrong with them.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -45,6 +46,7 @@ public sealed record GameOptions
                     }
                     o = o with { FormatContent = folder };
                     break;
+                case "--version": o = o with { Version = true }; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir))
@@ -73,26 +75,15 @@ public sealed record GameOptions
                     return (null, $"unknown option '{a}'");
             }
         }
-        if (o.Headless && o.Script == null && !o.Help && !o.Lint && o.FormatContent == null && !o.ComponentReference)
+        if (o.Headless && o.Script == null && !o.Help && !o.Version && !o.Lint && o.FormatContent == null && !o.ComponentReference)
         {
             return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
         }
         return (o, null);
     }
 
-    /// <summary>Where saves and the log live: --data-dir, else $XDG_DATA_HOME/sundown-shop, else
-    /// ~/.local/share/sundown-shop.</summary>
-    public string ResolveDataDir()
-    {
-        if (DataDir != null)
-        {
-            return Path.GetFullPath(DataDir);
-        }
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "sundown-shop");
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "sundown-shop");
-    }
+    /// <summary>Where saves and the log live: --data-dir, else the system's place for them (AppInfo).</summary>
+    public string ResolveDataDir() => DataDir != null
+        ? Path.GetFullPath(DataDir)
+        : AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Sundown.Engine.RaylibBackend;
+
+namespace SundownShop.Tests;
+
+public sealed class DesktopIntegrationTests
+{
+    [Theory]
+    [InlineData(AppInfo.Desktop.Windows, "APPDATA=C:\\Users\\ann\\AppData\\Roaming", "C:\\Users\\ann\\AppData\\Roaming|SundownShop")]
+    [InlineData(AppInfo.Desktop.Windows, "", "/home/ann|AppData|Roaming|SundownShop")]
+    [InlineData(AppInfo.Desktop.MacOS, "XDG_DATA_HOME=/x", "/home/ann|Library|Application Support|SundownShop")]
+    [InlineData(AppInfo.Desktop.Linux, "XDG_DATA_HOME=/x/data", "/x/data|sundown-shop")]
+    [InlineData(AppInfo.Desktop.Linux, "XDG_DATA_HOME=relative/data", "/home/ann|.local|share|sundown-shop")]
+    [InlineData(AppInfo.Desktop.Linux, "", "/home/ann|.local|share|sundown-shop")]
+    public void Each_desktop_keeps_the_save_where_it_expects_app_files(AppInfo.Desktop desktop, string env, string expected)
+    {
+        var vars = env.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
+        Assert.Equal(Path.Combine(expected.Split('|')), AppInfo.DefaultDataDir(desktop, k => vars.GetValueOrDefault(k), "/home/ann"));
+    }
+
+    [Theory]
+    [InlineData("LANG=ja_JP.UTF-8", "ja")]
+    [InlineData("LANG=en_GB.UTF-8 LC_ALL=ja_JP.UTF-8", "ja")]
+    [InlineData("LANG=ja_JP.UTF-8 LC_MESSAGES=en_US.UTF-8", "en")]
+    [InlineData("LANG=C.UTF-8", "en")]
+    [InlineData("LC_ALL=POSIX LANG=ja_JP.UTF-8", "en")]
+    [InlineData("LANG=C", "en")]
+    [InlineData("", null)]
+    public void The_locale_variables_decide_in_posix_order(string env, string? expected)
+    {
+        var vars = env.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToDictionary(p => p.Split('=')[0], p => p.Split('=')[1]);
+        Assert.Equal(expected, DesktopPlatform.FromLocaleVariables(k => vars.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData("(\n    \"ja-JP\",\n    \"en-US\"\n)\n", "ja")]
+    [InlineData("(\n    \"en-GB\",\n    ja\n)\n", "en")]
+    [InlineData("(\n    ja\n)\n", "ja")]
+    [InlineData("(\n)\n", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_first_of_the_macos_preferred_languages_decides(string? output, string? expected)
+    {
+        Assert.Equal(expected, DesktopPlatform.FromAppleLanguages(output));
+    }
+
+    [Fact]
+    public void No_language_set_at_all_means_english()
+    {
+        Assert.Equal("en", DesktopPlatform.FromCulture(CultureInfo.InvariantCulture));
+        Assert.Equal("ja", DesktopPlatform.FromCulture(CultureInfo.GetCultureInfo("ja-JP")));
+    }
+
+    [Fact]
+    public void Version_and_help_print_and_exit_0_even_headless()
+    {
+        var (code, output, _) = GameProcess.Run(["--version"]);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Sundown Shop \d+\.\d+\.\d+", output.Trim());
+
+        var (code2, help, _) = GameProcess.Run(["--headless", "--help"]);
+        Assert.Equal(0, code2);
+        Assert.StartsWith("usage:", help);
+        foreach (var flag in new[] { "--headless", "--data-dir", "--lang", "--dev", "--script", "--version", "--help" })
+        {
+            Assert.Contains(flag, help);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":77")]
+    public void Without_a_display_the_window_does_not_open_and_the_game_says_why(string display)
+    {
+        var data = Directory.CreateTempSubdirectory("sundown-nodisplay-").FullName;
+        try
+        {
+            using var game = new GameProcess(["--data-dir", data], new Dictionary<string, string> { ["DISPLAY"] = display });
+            Assert.True(game.WaitForExit(60_000));
+            Assert.Equal(4, game.ExitCode);
+            Assert.Contains(game.Errors, l => l.Contains("cannot open the window: no display", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,176 @@
+#!/usr/bin/env bash
+# Builds every package (tools/package.sh) and proves them: the .deb passes lintian, desktop-file-validate and
+# appstreamcli; unpacked into a temporary root, its command plays a new game, a move and a continue headless with
+# no .NET anywhere on its PATH, saving where XDG says; the AOT build plays the same scripted walk as the JIT build,
+# state for state and pixel for pixel; the tarball's launcher starts; the Windows and macOS archives hold a
+# complete self-contained game for their system. Needs tools/setup.sh and tools/setup-packaging.sh first.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+fail() { echo "package check: $*" >&2; exit 1; }
+step() { echo "== $*"; }
+
+step "build the packages"
+bash tools/package.sh all
+VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/SundownShop/SundownShop.csproj)
+DEB=dist/sundown-shop_${VERSION}_amd64.deb
+TGZ=dist/sundown-shop-$VERSION-linux-x64.tar.gz
+WIN=dist/sundown-shop-$VERSION-windows-x64.zip
+MAC=dist/sundown-shop-$VERSION-macos-arm64.zip
+for f in "$DEB" "$TGZ" "$WIN" "$MAC"; do [ -s "$f" ] || fail "$f was not built"; done
+
+T=$(mktemp -d)
+trap 'rm -rf "$T"' EXIT
+
+step "lint the .deb, its menu entry and its metainfo"
+# lintian prints nothing when the package is clean; E: lines are errors, W: warnings.
+lintian --allow-root "$DEB" >"$T/lintian.txt" 2>&1 || true
+grep -E '^E: ' "$T/lintian.txt" && fail "lintian found errors in $DEB"
+grep -E '^W: ' "$T/lintian.txt" || true
+ROOT=$T/root
+dpkg-deb -x "$DEB" "$ROOT"
+desktop-file-validate "$ROOT"/usr/share/applications/*.desktop || fail "desktop-file-validate"
+appstreamcli validate --no-net "$ROOT"/usr/share/metainfo/*.metainfo.xml || fail "appstreamcli validate"
+for size in 16 22 24 32 48 64 128 256 512; do
+  png="$ROOT/usr/share/icons/hicolor/${size}x${size}/apps/sundown-shop.png"
+  file "$png" | grep -q "PNG image data, $size x $size" || fail "icon $size missing or of the wrong size"
+done
+[ -f "$ROOT/usr/share/icons/hicolor/scalable/apps/sundown-shop.svg" ] || fail "scalable icon missing"
+[ -x "$ROOT/opt/sundown-shop/SundownShop" ] || fail "/opt/sundown-shop/SundownShop missing"
+[ "$(readlink "$ROOT/usr/games/sundown-shop")" = /opt/sundown-shop/SundownShop ] || fail "sundown-shop command missing"
+grep -qx 'Exec=sundown-shop' "$ROOT"/usr/share/applications/*.desktop || fail "the menu entry does not start sundown-shop"
+find "$ROOT" -name 'libcoreclr.so' -o -name '*.dll' | grep . && fail "the Native AOT package carries a .NET runtime"
+
+step "play the installed command with no .NET on its PATH"
+# The installed command's link points into /opt; in the temporary root, follow it there.
+CMD=$ROOT$(readlink "$ROOT/usr/games/sundown-shop")
+BIN=$T/bin
+mkdir -p "$BIN" "$T/home"
+ln -s "$CMD" "$BIN/sundown-shop"
+run_installed() { # runs the installed command as a player's session would, with no .NET to find
+  env -i HOME="$T/home" PATH="$BIN" LANG=en_US.UTF-8 DOTNET_ROOT=/nonexistent sundown-shop "$@"
+}
+env -i PATH="$BIN" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is on the test PATH"
+run_installed --version | grep -qE "^Sundown Shop $VERSION( |$)" || fail "--version"
+cat >"$T/new.txt" <<EOF
+# splash, title, new game, the opening letter, the shop; one move
+wait 4
+press PushStartButton
+wait 1
+tap start
+wait 1
+tap right
+state $T/new.json
+EOF
+run_installed --headless --script "$T/new.txt" || fail "the new game script failed"
+grep -q '"view":"room2"' "$T/new.json" || fail "the move did not reach room2: $(cat "$T/new.json")"
+SAVE=$T/home/.local/share/sundown-shop
+grep -q '"presentScene": *"room2"' "$SAVE/prefs.json" || fail "no save in the XDG data folder"
+[ -s "$SAVE/sundown-shop.log" ] || fail "no log beside the save"
+printf 'wait 4\npress OnLoadBtn\nframes 2\nstate -\n' >"$T/continue.txt"
+run_installed --headless --script "$T/continue.txt" >"$T/continue.out" || fail "the continue script failed"
+tail -1 "$T/continue.out" | grep -q '"view":"room2"' || fail "continue did not return to room2"
+
+step "the AOT build plays the same walk as the JIT build"
+dotnet build src/SundownShop -c Release >"$T/build.log" 2>&1 || { tail -20 "$T/build.log"; fail "JIT build"; }
+JIT_DLL=src/SundownShop/bin/Release/net10.0/linux-x64/SundownShop.dll
+walk() { # OUT-DIR: one walk through the shop, a state after each move and two screenshots
+  local out=$1
+  mkdir -p "$out"
+  {
+    printf 'wait 4\npress PushStartButton\nwait 1\ntap start\nwait 1\nscreenshot %s/room1.png\n' "$out"
+    local i=0
+    for move in shelf back pantry back right table back right left left left right; do
+      i=$((i + 1))
+      printf 'tap %s\nframes 3\nstate %s/%02d.json\n' "$move" "$out" "$i"
+    done
+    printf 'screenshot %s/last.png\n' "$out"
+  } >"$out.txt"
+}
+walk "$T/jit"; walk "$T/aot"
+(cd "$T" && env -i HOME="$T/home" PATH=/usr/bin:/bin LANG=en_US.UTF-8 dotnet "$OLDPWD/$JIT_DLL" --headless --data-dir d --script jit.txt) \
+  || fail "the JIT walk failed"
+(cd "$T" && rm -rf d && run_installed --headless --data-dir d --script aot.txt) || fail "the AOT walk failed"
+for f in "$T"/jit/*; do
+  name=$(basename "$f")
+  # The log names the data folder and the run; everything else must be equal.
+  if [[ $name == *.json ]]; then
+    diff <(sed 's/"log":\[[^]]*\]//' "$f") <(sed 's/"log":\[[^]]*\]//' "$T/aot/$name") >/dev/null || fail "state $name differs between JIT and AOT"
+  else
+    cmp -s "$f" "$T/aot/$name" || fail "screenshot $name differs between JIT and AOT"
+  fi
+done
+echo "same $(ls "$T/jit" | wc -l) states and screenshots"
+
+content_list() { (cd "$1" && find . -type f ! -name '*.md' | LC_ALL=C sort); }
+content_list content >"$T/content.txt"
+same_content() { diff -q "$T/content.txt" <(content_list "$1") >/dev/null || fail "$2 does not hold the whole content folder"; }
+
+step "the tarball"
+tar -xzf "$TGZ" -C "$T"
+TD=$T/sundown-shop-$VERSION-linux-x64
+env -i HOME="$T/home" PATH=/usr/bin:/bin "$TD/sundown-shop" --version | grep -q "^Sundown Shop $VERSION" || fail "the tarball's launcher"
+same_content "$TD/content" "the tarball"
+
+step "the Windows archive"
+mkdir "$T/win" && unzip -q "$WIN" -d "$T/win"
+WD=$T/win/sundown-shop-$VERSION-windows-x64
+file "$WD/SundownShop.exe" | grep -q 'PE32+ executable (GUI) x86-64' || fail "SundownShop.exe is not a Windows x64 program"
+for f in SundownShop.dll coreclr.dll hostfxr.dll hostpolicy.dll clrjit.dll System.Private.CoreLib.dll Raylib-cs.dll raylib.dll \
+  SkiaSharp.dll libSkiaSharp.dll HarfBuzzSharp.dll libHarfBuzzSharp.dll Svg.Skia.dll SundownShop.runtimeconfig.json; do
+  [ -f "$WD/$f" ] || fail "the Windows archive lacks $f"
+done
+for f in raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll; do
+  file "$WD/$f" | grep -q 'PE32+ executable (DLL).* x86-64' || fail "$f is not a Windows x64 library"
+done
+grep -q '"includedFrameworks"' "$WD/SundownShop.runtimeconfig.json" || fail "the Windows build is not self-contained"
+same_content "$WD/content" "the Windows archive"
+
+step "the macOS archive"
+mkdir "$T/mac" && unzip -q "$MAC" -d "$T/mac"
+APP="$T/mac/Sundown Shop.app/Contents"
+for key in CFBundleExecutable CFBundleIdentifier CFBundleIconFile CFBundleShortVersionString CFBundlePackageType; do
+  grep -q "<key>$key</key>" "$APP/Info.plist" || fail "Info.plist lacks $key"
+done
+grep -q '<key>CFBundleExecutable</key><string>SundownShop</string>' "$APP/Info.plist" || fail "Info.plist names another program"
+file "$APP/Resources/sundown-shop.icns" | grep -q 'Mac OS X icon' || fail "the .app has no icon"
+[ -x "$APP/MacOS/SundownShop" ] || fail "the .app's program is not executable"
+file "$APP/MacOS/SundownShop" | grep -q 'Mach-O 64-bit arm64 executable' || fail "the .app's program is not for arm64"
+for f in SundownShop.dll libcoreclr.dylib libhostfxr.dylib libclrjit.dylib System.Private.CoreLib.dll Raylib-cs.dll libraylib.dylib \
+  SkiaSharp.dll libSkiaSharp.dylib HarfBuzzSharp.dll libHarfBuzzSharp.dylib Svg.Skia.dll; do
+  [ -f "$APP/MacOS/$f" ] || fail "the .app lacks $f"
+done
+for f in libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dylib; do
+  file "$APP/MacOS/$f" | grep -q 'arm64' || fail "$f has no arm64 code"
+done
+grep -q '"includedFrameworks"' "$APP/MacOS/SundownShop.runtimeconfig.json" || fail "the macOS build is not self-contained"
+# Apple silicon runs no code without a signature: every arm64 program and library needs its LC_CODE_SIGNATURE.
+python3 - "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code Apple silicon will not run"
+import struct, sys
+def arm64_slices(d):
+    if struct.unpack(">I", d[:4])[0] == 0xCAFEBABE:  # universal: a table of slices
+        for i in range(struct.unpack(">I", d[4:8])[0]):
+            cpu, _, off, size, _ = struct.unpack(">iiIII", d[8 + i * 20:28 + i * 20])
+            if cpu == 0x0100000C:
+                yield d[off:off + size]
+    elif struct.unpack("<i", d[4:8])[0] == 0x0100000C:
+        yield d
+bad = 0
+for path in sys.argv[1:]:
+    slices = list(arm64_slices(open(path, "rb").read()))
+    for s in slices:
+        off, signed = 32, False
+        for _ in range(struct.unpack("<I", s[16:20])[0]):
+            cmd, size = struct.unpack("<II", s[off:off + 8])
+            signed |= cmd == 0x1D
+            off += size
+        if not signed:
+            print("unsigned:", path)
+            bad += 1
+    if not slices:
+        print("no arm64 code:", path)
+        bad += 1
+sys.exit(1 if bad else 0)
+PY
+same_content "$APP/MacOS/content" "the .app"
+
+echo "package check: all packages hold a working game"

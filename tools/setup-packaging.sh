@@ -1,0 +1,14 @@
+#!/usr/bin/env bash
+# Installs what tools/package.sh and tools/package-check.sh need beyond tools/setup.sh (Debian/Ubuntu): clang and
+# zlib for the Native AOT build, rsvg-convert and png2icns for the icons, zip, and the checkers of the packages
+# (python3 reads the macOS code signatures).
+set -euo pipefail
+need=()
+for pkg in clang lld zlib1g-dev librsvg2-bin icnsutils zip unzip lintian desktop-file-utils appstream binutils time python3; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
