@@ -60,5 +60,18 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Keys that stay down through the next frame without going down again (scripted play keeps
+    /// calling it while a key is held).</summary>
+    public void HoldTogether(IEnumerable<Key> keys)
+    {
+        foreach (var k in keys)
+        {
+            if (_pendingHeld.Add(k))
+            {
+                _scriptHeld.Add(k);
+            }
+        }
+    }
+
     internal bool TryTakeTap(out Vector2 point) => _taps.TryDequeue(out point);
 }

@@ -21,6 +21,7 @@ public static class GameBoot
         AudioManager.instance = null;
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
+        KeyboardPlay.Attach(world);
         return world;
     }
 
