@@ -5,9 +5,10 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The control a hint's last level points at: a control in a view (or in an item's detail view), with
-/// the item to select first, the controls to open on the way (tapped when shown) and the lock setting whose
-/// solution is entered before it.</summary>
-public sealed record HintControl(string? View, int? Detail, string Handler, string? Arg, int? Select, IReadOnlyList<string> Via, string? Lock);
+/// the item to select first, the controls to open there first (tapped when shown), the lock setting whose
+/// solution is entered before it, and the doors to open on the way ("view:handler", for a view whose way in is
+/// behind something shut).</summary>
+public sealed record HintControl(string? View, int? Detail, string Handler, string? Arg, int? Select, IReadOnlyList<string> Via, string? Lock, IReadOnlyList<(string View, string Handler)> Way);
 
 /// <summary>One thing to do next. It is the current one when every clause of its condition holds and no earlier
 /// objective's does.</summary>
@@ -98,7 +99,7 @@ public static partial class HintBook
         foreach (var o in root.GetProperty("objectives").EnumerateArray())
         {
             var id = o.GetProperty("id").GetString() ?? "";
-            string Fail(string what) => throw new ContentException($"content/hints.json: objective '{id}': {what}");
+            (string, string) Fail(string what) => throw new ContentException($"content/hints.json: objective '{id}': {what}");
             if (!ids.Add(id))
             {
                 Fail("the id is used twice");
@@ -127,7 +128,10 @@ public static partial class HintBook
             var control = new HintControl(
                 Str(c, "view"), Int(c, "detail"), Str(c, "handler") ?? "", Str(c, "arg"), Int(c, "select"),
                 c.TryGetProperty("via", out var via) ? via.EnumerateArray().Select(v => v.GetString() ?? "").ToList() : [],
-                Str(c, "lock"));
+                Str(c, "lock"),
+                c.TryGetProperty("way", out var way)
+                    ? way.EnumerateArray().Select(w => w.GetString() ?? "").Select(w => w.Split(':') is [var v, var h] ? (v, h) : Fail($"'{w}' is not view:handler")).ToList()
+                    : []);
             if (control.Handler.Length == 0 || (control.View == null) == (control.Detail == null))
             {
                 Fail("the control needs a handler and either a view or a detail view");
