@@ -39,6 +39,7 @@ public static class ContentLint
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates));
         problems.AddRange(GameSettings.Problems(resources));
+        problems.AddRange(HintLint.Problems(resources, templates));
         if (placeable)
         {
             problems.AddRange(Hotspots(resources));
