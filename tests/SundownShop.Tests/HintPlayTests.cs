@@ -200,6 +200,44 @@ public class HintPlayTests
         }
     }
 
+    // What may not start a line (closing punctuation, small kana) stays at the end of the one before and may hang
+    // past it by that one character, as in print; the panel's centred text keeps it inside the card.
+    private static readonly char[] Hanging = "、。，．・：；？！ー」』）］｝〕〉》】ゝゞぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?;:)]}’”".ToCharArray();
+
+    [Fact]
+    public void Every_hint_in_both_languages_fits_the_panel()
+    {
+        using var game = new TestGame().NewGame();
+        game.Tap("hint");
+        using var typeface = SkiaSharp.SKTypeface.FromFile(System.IO.Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"));
+        var overflowing = new List<string>();
+        void Check(string where, string box, string text)
+        {
+            var o = game.World.Find(box)!;
+            var t = o.GetComponent<Text>()!;
+            using var font = new SkiaSharp.SKFont(typeface, t.fontSize) { Embolden = t.bold };
+            var r = o.CanvasRect;
+            var lines = Sundown.Engine.Skia.TextLayout.Wrap(text, r.Width, x => font.MeasureText(x));
+            if (lines.Count * t.fontSize * t.lineSpacing > r.Height || lines.Any(l => font.MeasureText(l.Length > 1 && Hanging.Contains(l[^1]) ? l[..^1] : l) > r.Width))
+            {
+                overflowing.Add($"{where}: {lines.Count} lines, widest {lines.Max(l => font.MeasureText(l))} of {r.Width}: {string.Join("|", lines)}");
+            }
+        }
+        foreach (var japanese in new[] { false, true })
+        {
+            foreach (var o in HintBook.Load(game.World).Objectives)
+            {
+                for (var level = 0; level < HintBook.Levels; level++)
+                {
+                    Check($"{o.Id} {level + 1} {(japanese ? "ja" : "en")}", "hintbody", HintBook.Text(game.World, o, level, japanese));
+                }
+            }
+            Check("none", "hintbody", HintBook.Label(game.World, "none", japanese));
+            Check("title", "hinttitle", HintBook.Label(game.World, "title", japanese));
+        }
+        Assert.Empty(overflowing);
+    }
+
     [Theory]
     [InlineData("""{"labels":{},"objectives":[{"id":"a","when":["31="],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "no item")]
     [InlineData("""{"labels":{},"objectives":[{"id":"a","when":["no_such_flag"],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "neither")]
