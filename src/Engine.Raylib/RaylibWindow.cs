@@ -5,7 +5,7 @@ namespace Sundown.Engine.RaylibBackend;
 
 /// <summary>The desktop window: shows the rendered canvas letterboxed in a resizable window and turns mouse clicks
 /// and keys into the engine's input. Input is polled between frames too, so a click shorter than a frame is kept.</summary>
-public sealed class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable
 {
     private readonly Vector2 _canvas;
     private Texture2D _texture;

@@ -3,10 +3,10 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>
-/// Play without a mouse, in every scene: Tab and Shift+Tab move a ring over the controls a tap can reach, in
+/// Play without a mouse, in every scene: Tab and Shift+Tab (or Down and Up) move a ring over the controls a tap can reach, in
 /// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
-/// inventory slots 1–10. Holding Space glows every tappable area for as long as it is held, tapping nothing.
+/// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints. Holding Space glows every tappable area for as long as it is held, tapping nothing.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
 /// </summary>
@@ -45,9 +45,11 @@ public sealed class KeyboardPlay : Component
     protected override void Update()
     {
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (Input.GetKeyDown(Key.Tab))
+        // Up and Down move the ring too (a gamepad's D-pad and stick come as these).
+        var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (Input.GetKeyDown(Key.Up) ? -1 : 0) + (Input.GetKeyDown(Key.Down) ? 1 : 0);
+        if (step != 0)
         {
-            Focus.Move(World, shift ? -1 : 1);
+            Focus.Move(World, step);
             World.MarkDirty();
         }
         if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
@@ -66,6 +68,14 @@ public sealed class KeyboardPlay : Component
         {
             // What lies on top closes first; with nothing open the back arrow leads out of a close-up.
             _ = TapNamed("close") || TapNamed("back");
+        }
+        if (Input.GetKeyDown(Key.H))
+        {
+            TapNamed(HintControl);
+        }
+        if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.PageDown))
+        {
+            StepSelection(Input.GetKeyDown(Key.PageDown) ? 1 : -1);
         }
         for (var i = 0; i < SlotKeys.Length; i++)
         {
@@ -108,6 +118,28 @@ public sealed class KeyboardPlay : Component
         {
             Revealing = reveal;
             World.MarkDirty();
+        }
+    }
+
+    private const string HintControl = "hint";
+
+    /// <summary>Selects the next (or previous) item in the bar after the selected one, by tapping its slot.</summary>
+    private void StepSelection(int direction)
+    {
+        if (Global.instance is not { } g || Find("Item")?.GetComponent<Item>() is not { } bar)
+        {
+            return;
+        }
+        var held = Enumerable.Range(0, g.positions.Length).Where(i => g.positions[i] != -1).ToList();
+        if (held.Count == 0)
+        {
+            return;
+        }
+        var at = held.FindIndex(i => g.positions[i] == bar.selected);
+        var next = at < 0 ? (direction > 0 ? 0 : held.Count - 1) : ((at + direction) % held.Count + held.Count) % held.Count;
+        if (next != at)
+        {
+            TapNamed("icon" + held[next]);
         }
     }
 
