@@ -90,11 +90,13 @@ public sealed partial class RaylibWindow
         }
     }
 
-    /// <summary>Shows a hand while the pointer is over something a tap would reach. Looked up again only when the
+    /// <summary>Tells the game where the pointer is held down (for a long press), and shows a hand while the
+    /// pointer is over something a tap would reach. Looked up again only when the
     /// pointer moved or the picture changed.</summary>
     public void UpdatePointer(World world)
     {
         var mouse = Raylib.GetMousePosition();
+        world.Input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) ? ToCanvas(mouse) : null;
         if (mouse == _pointerAt && world.Version == _pointerVersion)
         {
             return;

@@ -39,10 +39,12 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         {
             return this;
         }
-        var on = screens.FirstOrDefault(s => Overlap(s, new Rect(X, Y, Width, Grab)) is var (w, h) && w >= Grab && h >= Grab / 2);
+        var width = Math.Max(Width, MinWidth);
+        var height = Math.Max(Height, MinHeight);
+        var on = screens.FirstOrDefault(s => Overlap(s, new Rect(X, Y, width, Grab)) is var (w, h) && w >= Grab && h >= Grab / 2);
         var screen = on == default ? screens[0] : on;
-        var width = Math.Clamp(Width, MinWidth, Math.Max(MinWidth, (int)screen.Width));
-        var height = Math.Clamp(Height, MinHeight, Math.Max(MinHeight, (int)screen.Height));
+        width = Math.Min(width, Math.Max(MinWidth, (int)screen.Width));
+        height = Math.Min(height, Math.Max(MinHeight, (int)screen.Height));
         if (on == default)
         {
             return this with

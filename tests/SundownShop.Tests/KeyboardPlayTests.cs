@@ -129,4 +129,50 @@ public class KeyboardPlayTests
         Press(game, Key.Space, 3);
         Assert.Equal("room1_uppanda", game.View);
     }
+
+    [Fact]
+    public void Up_and_Down_move_the_ring_Page_keys_step_through_the_items_H_opens_the_hints()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", "0=got 3=got 9=got");
+        Press(game, Key.Down, 1);
+        Press(game, Key.Down, 1);
+        Assert.Equal("shelf", Ringed(game));
+        Press(game, Key.Up, 1);
+        Assert.Equal("hint", Ringed(game));
+
+        Press(game, Key.PageDown);
+        Assert.Equal(0, game.Item.selected);
+        Press(game, Key.PageDown);
+        Press(game, Key.PageDown);
+        Assert.Equal(9, game.Item.selected);
+        Press(game, Key.PageDown); // round to the first again
+        Assert.Equal(0, game.Item.selected);
+        Press(game, Key.PageUp);
+        Assert.Equal(9, game.Item.selected);
+        Assert.Empty(game.World.Find("About")!.Children); // stepping never opens a detail view
+
+        Press(game, Key.H);
+        Assert.NotNull(game.World.FindComponent<HintManager>()!.Shown);
+    }
+
+    [Fact]
+    public void A_long_press_on_the_lantern_glows_the_areas_instead_of_showing_the_hints()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1");
+        game.Seconds(2);
+        var lantern = game.World.Find("hint")!.CanvasRect.Center;
+        game.World.Input.EnqueueTap(lantern); // the press itself is a tap
+        game.World.Input.PointerHeld = lantern;
+        game.Frames(1);
+        Assert.NotNull(game.World.FindComponent<HintManager>()!.Shown);
+        Assert.False(Keys(game).Revealing);
+        game.Seconds(0.6);
+        Assert.True(Keys(game).Revealing);
+        Assert.Null(game.World.FindComponent<HintManager>()!.Shown);
+        Assert.NotEmpty(game.World.Gui.Draws);
+        game.World.Input.PointerHeld = null;
+        game.Frames(1);
+        Assert.False(Keys(game).Revealing);
+        Assert.Equal("room1", game.View);
+    }
 }

@@ -20,6 +20,9 @@ public sealed class InputState
 
     public int PendingTaps => _taps.Count;
 
+    /// <summary>Where the pointer is held down now (canvas point), or null; the host sets it (a long press).</summary>
+    public Vector2? PointerHeld { get; set; }
+
     /// <summary>Queues a tap; one tap is handled per frame, so each sees the graph its predecessor left.</summary>
     public void EnqueueTap(Vector2 canvasPoint) => _taps.Enqueue(canvasPoint);
 

@@ -6,7 +6,8 @@ namespace SundownShop;
 /// Play without a mouse, in every scene: Tab and Shift+Tab (or Down and Up) move a ring over the controls a tap can reach, in
 /// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
-/// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints. Holding Space glows every tappable area for as long as it is held, tapping nothing.
+/// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints. Holding Space (or a
+/// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
 /// </summary>
@@ -15,10 +16,14 @@ public sealed class KeyboardPlay : Component
     /// <summary>How long Space must be held before it reveals instead of tapping the ringed control.</summary>
     public const float HoldSeconds = 0.3f;
 
+    /// <summary>How long the lantern must be held down to reveal instead of only opening the hints.</summary>
+    public const float LongPressSeconds = 0.5f;
+
     private static readonly Key[] SlotKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero];
 
     private readonly PixelTexture _white = new(1, 1);
     private double? _spaceSince;
+    private double? _pressSince;
     private bool _revealedThisHold;
 
     public Focus Focus { get; } = new();
@@ -96,7 +101,7 @@ public sealed class KeyboardPlay : Component
             _revealedThisHold = false;
         }
         var held = Input.GetKey(Key.Space);
-        var reveal = RevealHeld;
+        var reveal = RevealHeld || LongPressOnLantern(now);
         if (held && _spaceSince is { } since)
         {
             // With a control ringed, a short press taps it; only a longer hold reveals.
@@ -141,6 +146,24 @@ public sealed class KeyboardPlay : Component
         {
             TapNamed("icon" + held[next]);
         }
+    }
+
+    // The press already opened the hints; once it has lasted, the panel goes and the areas glow instead.
+    private bool LongPressOnLantern(double now)
+    {
+        var lantern = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == HintControl);
+        if (Input.PointerHeld is not { } p || lantern == null || !lantern.SceneObject.CanvasRect.Contains(p))
+        {
+            _pressSince = null;
+            return false;
+        }
+        _pressSince ??= now;
+        if (now - _pressSince.Value < LongPressSeconds - 1e-6)
+        {
+            return false;
+        }
+        World.FindComponent<HintManager>()?.OnCloseHint();
+        return true;
     }
 
     /// <summary>Taps the topmost reachable control of that name; answers whether there was one.</summary>
