@@ -30,8 +30,9 @@ public class HintPlayTests
     public void The_same_path_is_played_from_the_splash_to_the_end_with_keys_alone()
     {
         using var game = new TestGame();
-        game.Load(GameBoot.StartScene(game.World));
         var keys = new KeyDriver();
+        keys.StartRecording(game);
+        game.Load(GameBoot.StartScene(game.World));
         game.Seconds(5);
         Assert.Equal("Title", game.World.ActiveSceneName);
         keys.Activate(game, game.World.ShownButtons().Single(b => b.onClick?.Method.Name == "PushStartButton"));
@@ -49,6 +50,23 @@ public class HintPlayTests
         Assert.True(keys.Used.IsSupersetOf([Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right, Key.One]),
             "keys used: " + string.Join(' ', keys.Used));
         Assert.Empty(game.ErrorLines());
+
+        // The same keys, as `key` commands and nothing else but waits, take the real program to the end too.
+        var dir = Directory.CreateTempSubdirectory("sundown-keys-").FullName;
+        try
+        {
+            var script = System.IO.Path.Combine(dir, "keys.txt");
+            File.WriteAllLines(script, keys.Script.Append("frames 2").Append($"state {dir}/end.json"));
+            Assert.DoesNotContain(keys.Script, l => !l.StartsWith("key ", StringComparison.Ordinal) && !l.StartsWith("frames ", StringComparison.Ordinal));
+            var (code, _, err) = GameProcess.Run(["--headless", "--data-dir", System.IO.Path.Combine(dir, "data"), "--script", script]);
+            Assert.True(code == 0, err);
+            using var end = JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(dir, "end.json")));
+            Assert.Equal("EndScene", end.RootElement.GetProperty("scene").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     // ---- saved states and their objectives --------------------------------------------------------------------
@@ -275,8 +293,14 @@ public class HintPlayTests
     private sealed class KeyDriver : IDriver
     {
         private int _activations;
+        private long _lastFrame;
 
         public HashSet<Key> Used { get; } = [];
+
+        /// <summary>The keys as script commands, with the frames between them, to play again in the real program.</summary>
+        public List<string> Script { get; } = [];
+
+        public void StartRecording(TestGame game) => _lastFrame = game.World.Time.FrameCount;
 
         /// <summary>Taps this driver made itself (none: every tap comes from a key).</summary>
         public int Taps { get; private set; }
@@ -284,6 +308,13 @@ public class HintPlayTests
         private void Press(TestGame game, Key key, int frames = 2)
         {
             Used.Add(key);
+            var now = game.World.Time.FrameCount;
+            if (now > _lastFrame)
+            {
+                Script.Add($"frames {now - _lastFrame}");
+            }
+            Script.Add("key " + key);
+            _lastFrame = now + 1; // the key command lets one frame pass
             game.World.Input.PressTogether([key]);
             game.Frames(frames);
         }
