@@ -218,10 +218,6 @@ public class HintPlayTests
         }
     }
 
-    // What may not start a line (closing punctuation, small kana) stays at the end of the one before and may hang
-    // past it by that one character, as in print; the panel's centred text keeps it inside the card.
-    private static readonly char[] Hanging = "、。，．・：；？！ー」』）］｝〕〉》】ゝゞぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?;:)]}’”".ToCharArray();
-
     [Fact]
     public void Every_hint_in_both_languages_fits_the_panel()
     {
@@ -233,12 +229,10 @@ public class HintPlayTests
         {
             var o = game.World.Find(box)!;
             var t = o.GetComponent<Text>()!;
-            using var font = new SkiaSharp.SKFont(typeface, t.fontSize) { Embolden = t.bold };
             var r = o.CanvasRect;
-            var lines = Sundown.Engine.Skia.TextLayout.Wrap(text, r.Width, x => font.MeasureText(x));
-            if (lines.Count * t.fontSize * t.lineSpacing > r.Height || lines.Any(l => font.MeasureText(l.Length > 1 && Hanging.Contains(l[^1]) ? l[..^1] : l) > r.Width))
+            if (TextFitTests.Overflow(typeface, text, t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height) is { } what)
             {
-                overflowing.Add($"{where}: {lines.Count} lines, widest {lines.Max(l => font.MeasureText(l))} of {r.Width}: {string.Join("|", lines)}");
+                overflowing.Add($"{where}: {what}");
             }
         }
         foreach (var japanese in new[] { false, true })
