@@ -69,6 +69,17 @@ public class KeyboardPlayTests
         Assert.Equal("room2", game.View);
         Press(game, Key.Escape); // a wall has no way back: nothing happens
         Assert.Equal("room2", game.View);
+
+        // A note over the whole view, which any tap puts away, goes with Escape too; then the back arrow.
+        game.Move.OnMove("r6_undersofa");
+        game.Frames(1);
+        game.Tap("Item11"); // nothing selected: only the comment
+        Assert.True(Obj(game, "com").ActiveInHierarchy);
+        Press(game, Key.Escape);
+        Assert.False(Obj(game, "com").ActiveInHierarchy);
+        Assert.Equal("r6_undersofa", game.View);
+        Press(game, Key.Escape);
+        Assert.Equal("room6", game.View);
     }
 
     [Fact]

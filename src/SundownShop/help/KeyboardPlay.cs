@@ -71,8 +71,9 @@ public sealed class KeyboardPlay : Component
         }
         if (Input.GetKeyDown(Key.Escape))
         {
-            // What lies on top closes first; with nothing open the back arrow leads out of a close-up.
-            _ = TapNamed("close") || TapNamed("back");
+            // What lies on top closes first (a close button, or a note over the whole view that any tap puts
+            // away); with nothing open the back arrow leads out of a close-up.
+            _ = TapNamed("close") || TapCovering() || TapNamed("back");
         }
         if (Input.GetKeyDown(Key.H))
         {
@@ -163,6 +164,17 @@ public sealed class KeyboardPlay : Component
             return false;
         }
         World.FindComponent<HintManager>()?.OnCloseHint();
+        return true;
+    }
+
+    private bool TapCovering()
+    {
+        var top = World.ShownButtons().LastOrDefault(b => b.SceneObject.CanvasRect == GameLayout.Stage && Focus.PointOf(World, b) != null);
+        if (top == null || Focus.PointOf(World, top) is not { } point)
+        {
+            return false;
+        }
+        Input.EnqueueTap(point);
         return true;
     }
 
