@@ -86,7 +86,9 @@ public class KeyboardPlayTests
     public void Enter_taps_the_ringed_control_arrows_turn_Escape_backs_out_digits_pick_slots()
     {
         using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", "0=got 3=got");
-        Press(game, Key.Tab, 1);
+        Press(game, Key.Enter); // nothing ringed: Enter rings the first control and taps nothing
+        Assert.Equal("hint", Ringed(game));
+        Assert.Null(game.World.FindComponent<HintManager>()!.Shown);
         Press(game, Key.Tab, 1);
         Assert.Equal("shelf", Ringed(game));
         Press(game, Key.Enter);

@@ -59,7 +59,12 @@ public sealed class KeyboardPlay : Component
         }
         if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
         {
-            Focus.Activate(World);
+            // With nothing ringed yet, Enter shows the ring first instead of tapping blind.
+            if (!Focus.Activate(World))
+            {
+                Focus.Move(World, 1);
+                World.MarkDirty();
+            }
         }
         if (Input.GetKeyDown(Key.Left))
         {
