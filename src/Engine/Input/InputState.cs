@@ -34,6 +34,8 @@ public sealed class InputState
     {
         _pendingHeld.Clear();
         _pendingHeld.UnionWith(keys);
+        // Keys a script holds stay down although the keyboard does not hold them.
+        _pendingHeld.UnionWith(_scriptHeld);
     }
 
     internal void BeginFrame()
