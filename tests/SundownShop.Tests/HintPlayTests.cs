@@ -250,6 +250,56 @@ public class HintPlayTests
         Assert.Empty(overflowing);
     }
 
+    // How the answers write each letter of a lock's solution, in English and Japanese.
+    private static readonly Dictionary<char, (string En, string Ja)> Arrows = new()
+    {
+        ['l'] = ("left", "左"), ['d'] = ("down", "下"), ['r'] = ("right", "右"), ['u'] = ("up", "上"),
+    };
+
+    private static readonly Dictionary<char, (string En, string Ja)> Discs = new()
+    {
+        ['w'] = ("circle", "丸"), ['b'] = ("moon", "月"), ['g'] = ("triangle", "三角"), ['p'] = ("heart", "ハート"), ['y'] = ("star", "星"),
+    };
+
+    private static readonly Dictionary<char, (string En, string Ja)> Doors = new()
+    {
+        ['a'] = ("top-left", "上の左"), ['b'] = ("top second", "上の左から2番目"), ['c'] = ("top third", "上の左から3番目"), ['d'] = ("top-right", "上の右"),
+        ['e'] = ("bottom-left", "下の左"), ['f'] = ("bottom second", "下の左から2番目"), ['g'] = ("bottom third", "下の左から3番目"), ['h'] = ("bottom-right", "下の右"),
+    };
+
+    private static readonly Dictionary<char, (string En, string Ja)> Faces = new()
+    {
+        ['c'] = ("gold", "金色"), ['a'] = ("indigo", "藍色"), ['b'] = ("rose", "バラ色"),
+    };
+
+    /// <summary>The answers that spell a solution out in words say what content/settings.json says, so a changed
+    /// solution cannot leave its hint behind.</summary>
+    [Theory]
+    [InlineData("direction_box", "boxSequence")]
+    [InlineData("colour_lock", "colourCombination")]
+    [InlineData("shelf_doors_1", "door1Sequence")]
+    [InlineData("shelf_doors_2", "door2Sequence")]
+    [InlineData("chest", "chestSolution")]
+    public void Answers_in_words_match_the_lock_solutions(string objective, string setting)
+    {
+        using var game = new TestGame();
+        var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(GameSettings.Load(game.World))!;
+        var o = HintBook.Load(game.World).Objectives.Single(x => x.Id == objective);
+        var words = setting switch
+        {
+            "boxSequence" => Arrows,
+            "colourCombination" => Discs,
+            "chestSolution" => Faces,
+            _ => Doors,
+        };
+        var (en, ja) = (solution.Select(c => words[c].En).ToList(), solution.Select(c => words[c].Ja).ToList());
+        var (wantEn, wantJa) = setting == "chestSolution"
+            ? ($"the sun to {en[0]}, the cloud to {en[1]} and the moon to {en[2]}", $"太陽を{ja[0]}、雲を{ja[1]}、月を{ja[2]}")
+            : (string.Join(", ", en), string.Join("・", ja));
+        Assert.Contains(wantEn, HintBook.Text(game.World, o, 2, japanese: false), StringComparison.Ordinal);
+        Assert.Contains(wantJa, HintBook.Text(game.World, o, 2, japanese: true), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{"labels":{},"objectives":[{"id":"a","when":["31="],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "no item")]
     [InlineData("""{"labels":{},"objectives":[{"id":"a","when":["no_such_flag"],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "neither")]
