@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Raylib_cs;
 using Sundown.Engine;
@@ -9,7 +10,7 @@ using Sundown.Engine.RaylibBackend;
 namespace SundownShop.Tests;
 
 /// <summary>The window's own features: full screen, its place kept between runs, keys and gamepad.</summary>
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-window-").FullName;
 
@@ -88,6 +89,62 @@ public sealed class WindowTests : IDisposable
         var shell = Run("xdotool", "getwindowgeometry", "--shell", wid).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], CultureInfo.InvariantCulture));
         return (shell["X"], shell["Y"], shell["WIDTH"], shell["HEIGHT"]);
+    }
+
+    // The pointer's picture as the X server shows it (XFixes): its size and hot spot tell an arrow from a hand.
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libXfixes.so.3")]
+    private static partial IntPtr XFixesGetCursorImage(IntPtr display);
+
+    private static (int W, int H, int HotX, int HotY) Pointer()
+    {
+        var display = XOpenDisplay(null);
+        Assert.NotEqual(IntPtr.Zero, display);
+        try
+        {
+            var image = XFixesGetCursorImage(display);
+            Assert.NotEqual(IntPtr.Zero, image);
+            var shape = (Marshal.ReadInt16(image, 4), Marshal.ReadInt16(image, 6), Marshal.ReadInt16(image, 8), Marshal.ReadInt16(image, 10));
+            _ = XFree(image);
+            return shape;
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [Fact]
+    public void The_pointer_becomes_a_hand_over_what_can_be_tapped()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
+        Assert.Equal("ok", game.Ask("wait 4"));
+        var (_, _, w, h) = Geometry(wid);
+        var scale = Math.Min(w / 720f, h / 1280f);
+        string At(float x, float y) => $"{(int)((w - 720 * scale) / 2 + x * scale)} {(int)((h - 1280 * scale) / 2 + y * scale)}";
+        void MoveTo(float x, float y)
+        {
+            Run("xdotool", ["mousemove", "--window", wid, .. At(x, y).Split(' ')]);
+            Assert.Equal("ok", game.Ask("wait 0.3"));
+        }
+        MoveTo(360, 600); // the title's picture: nothing to tap
+        var arrow = Pointer();
+        MoveTo(360, 965); // the new-game button
+        var hand = Pointer();
+        MoveTo(360, 600);
+        Assert.NotEqual(arrow, hand);
+        Assert.Equal(arrow, Pointer());
+        Assert.True(game.WaitForExit(20000));
     }
 
     private static string Scene(string json)
