@@ -10,7 +10,7 @@ namespace Sundown.Engine.RaylibBackend;
 /// raylib keeps only each button's state at the end of a poll, so a press and its release that arrive in the same
 /// poll (a synthetic click, a touchpad tap) look like nothing happened; presses are therefore taken from the window
 /// library's button events themselves.</summary>
-public sealed unsafe class RaylibWindow : IDisposable
+public sealed unsafe partial class RaylibWindow : IDisposable
 {
     // Presses seen by the button callback since the last collect, in window pixels.
     private static readonly Queue<Vector2> Presses = new();

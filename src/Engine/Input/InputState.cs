@@ -20,6 +20,9 @@ public sealed class InputState
 
     public int PendingTaps => _taps.Count;
 
+    /// <summary>Where the pointer is held down now (canvas point), or null; the host sets it (a long press).</summary>
+    public Vector2? PointerHeld { get; set; }
+
     /// <summary>Queues a tap; one tap is handled per frame, so each sees the graph its predecessor left.</summary>
     public void EnqueueTap(Vector2 canvasPoint) => _taps.Enqueue(canvasPoint);
 
@@ -31,6 +34,8 @@ public sealed class InputState
     {
         _pendingHeld.Clear();
         _pendingHeld.UnionWith(keys);
+        // Keys a script holds stay down although the keyboard does not hold them.
+        _pendingHeld.UnionWith(_scriptHeld);
     }
 
     internal void BeginFrame()
@@ -53,6 +58,19 @@ public sealed class InputState
         foreach (var k in keys)
         {
             _pendingPressed.Add(k);
+            if (_pendingHeld.Add(k))
+            {
+                _scriptHeld.Add(k);
+            }
+        }
+    }
+
+    /// <summary>Keys that stay down through the next frame without going down again (scripted play keeps
+    /// calling it while a key is held).</summary>
+    public void HoldTogether(IEnumerable<Key> keys)
+    {
+        foreach (var k in keys)
+        {
             if (_pendingHeld.Add(k))
             {
                 _scriptHeld.Add(k);

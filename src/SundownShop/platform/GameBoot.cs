@@ -27,6 +27,7 @@ public static class GameBoot
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
         AdvertIds.Check(GameSettings.Load(world), log);
+        KeyboardPlay.Attach(world);
         return world;
     }
 

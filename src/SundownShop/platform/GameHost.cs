@@ -86,6 +86,7 @@ public static class GameHost
                 log.Close();
                 return 4;
             }
+            window.RestorePlacement(Path.Combine(dataDir, WindowFile), log);
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
         IPlatform platform = options.Headless
@@ -106,6 +107,10 @@ public static class GameHost
         }
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
         _ = renderer.PreloadAsync(world.Resources.ContentRoot);
+        if (window != null && WindowIcon(world) is { } icon && IconPicture.Render(icon, IconSize) is { } pixels)
+        {
+            window.SetIcon(pixels, IconSize);
+        }
         bool Screenshot(string path)
         {
             try
@@ -140,10 +145,24 @@ public static class GameHost
             prefs.FlushIfChanged();
             world.Shutdown();
             audio.Shutdown();
+            window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
             window?.Dispose();
             log.Close();
         }
         return code;
+    }
+
+    // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
+    private const string WindowFile = "window.json";
+    private const int IconSize = 64;
+
+    /// <summary>The picture content/game.json names as the window's icon.</summary>
+    private static string? WindowIcon(World world)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(world.Resources.ReadText("game.json") ?? "{}");
+        return doc.RootElement.TryGetProperty("windowIcon", out var icon) && icon.GetString() is { } path
+            ? Path.Combine(world.Resources.ContentRoot, path + ".svg")
+            : null;
     }
 
     private static int RunHeadless(World world, ScriptRunner runner)
@@ -166,6 +185,8 @@ public static class GameHost
         while (!window.ShouldClose && runner is not { Finished: true })
         {
             window.Poll(world.Input);
+            window.PollGamepad(world.Input);
+            window.UpdatePointer(world);
             audio.Update();
             var now = clock.Elapsed.TotalSeconds;
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
@@ -175,6 +196,7 @@ public static class GameHost
                 nextFrame = Math.Max(nextFrame + frame, now);
                 window.SampleHeld(world.Input);
                 world.Step((float)frame);
+                window.HandleDesktopKeys(world.Input);
                 dev?.AfterFrame();
                 runner?.Tick();
                 if (world.Version != drawnVersion || window.Resized)

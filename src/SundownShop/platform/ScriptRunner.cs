@@ -13,6 +13,7 @@ public sealed class ScriptRunner
     private readonly IScriptSource _source;
     private readonly TextWriter _out;
     private int _framesToWait;
+    private readonly List<Key> _holding = [];
     private string? _pendingAnswer;
 
     public ScriptRunner(World world, IScriptSource source, Func<string, bool> screenshot, TextWriter output)
@@ -32,8 +33,13 @@ public sealed class ScriptRunner
     {
         if (_framesToWait > 0 && --_framesToWait > 0)
         {
+            if (_holding.Count > 0)
+            {
+                _world.Input.HoldTogether(_holding);
+            }
             return;
         }
+        _holding.Clear();
         // A command that let time pass is answered once that time has passed.
         if (_pendingAnswer != null)
         {
@@ -134,11 +140,21 @@ public sealed class ScriptRunner
                 return null;
             case "key":
                 Need(args, 1, "key KEY[+KEY...]");
-                var keys = args[0].Split('+').Select(k => Enum.TryParse<Key>(k, ignoreCase: true, out var key) && !int.TryParse(k, out _)
-                    ? key
-                    : throw new ScriptError($"unknown key '{k}'")).ToList();
+                var keys = ParseKeys(args[0]);
                 _world.Input.PressTogether(keys);
                 _framesToWait = 1;
+                return null;
+            case "hold":
+                Need(args, 2, "hold KEY[+KEY...] SECONDS");
+                var held = ParseKeys(args[0]);
+                var holdFor = Number(args[1]);
+                if (holdFor <= 0)
+                {
+                    throw new ScriptError("hold needs a time above 0");
+                }
+                _world.Input.PressTogether(held);
+                _holding.AddRange(held);
+                _framesToWait = Math.Max(1, (int)Math.Ceiling(holdFor * Fps - 1e-6));
                 return null;
             case "wait":
                 Need(args, 1, "wait SECONDS");
@@ -192,6 +208,11 @@ public sealed class ScriptRunner
                 throw new ScriptError($"unknown command '{parts[0]}'");
         }
     }
+
+    private static List<Key> ParseKeys(string text) =>
+        text.Split('+').Select(k => Enum.TryParse<Key>(k, ignoreCase: true, out var key) && !int.TryParse(k, out _)
+            ? key
+            : throw new ScriptError($"unknown key '{k}'")).ToList();
 
     private static bool HandlerMatches(TapBinding binding, string name) =>
         binding.HandlerName == name || binding.Method.Name == name;

@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Sundown.Engine.RaylibBackend;
+
+/// <summary>Where the window stood and how big it was, kept in the data folder (not in the saved game) so the next
+/// start opens it there again.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
+{
+    private const int MinWidth = 180;
+    private const int MinHeight = 320;
+
+    /// <summary>How much of the window's top strip (where it is grabbed) must lie on a screen to count as visible.</summary>
+    private const int Grab = 48;
+
+    public static WindowPlacement? Read(string file)
+    {
+        try
+        {
+            return File.Exists(file) ? JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public void Write(string file)
+    {
+        var temp = file + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(this));
+        File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>The placement kept on a visible screen: no bigger than the screen it is on, and moved onto the
+    /// first screen, centred, when its top strip lies on none (a screen unplugged since, a resolution changed).</summary>
+    public WindowPlacement KeptOn(IReadOnlyList<Rect> screens)
+    {
+        if (screens.Count == 0)
+        {
+            return this;
+        }
+        var width = Math.Max(Width, MinWidth);
+        var height = Math.Max(Height, MinHeight);
+        var on = screens.FirstOrDefault(s => Overlap(s, new Rect(X, Y, width, Grab)) is var (w, h) && w >= Grab && h >= Grab / 2);
+        var screen = on == default ? screens[0] : on;
+        width = Math.Min(width, Math.Max(MinWidth, (int)screen.Width));
+        height = Math.Min(height, Math.Max(MinHeight, (int)screen.Height));
+        if (on == default)
+        {
+            return this with
+            {
+                X = (int)(screen.X + (screen.Width - width) / 2),
+                Y = (int)(screen.Y + Math.Max(0, (screen.Height - height) / 2)),
+                Width = width,
+                Height = height,
+            };
+        }
+        // Still on its screen, but pulled in so that it cannot hang off the bottom or the side entirely.
+        var x = (int)Math.Clamp(X, screen.X - width + Grab, screen.Right - Grab);
+        var y = (int)Math.Clamp(Y, screen.Y, screen.Bottom - Grab);
+        return this with { X = x, Y = y, Width = width, Height = height };
+    }
+
+    private static (float W, float H) Overlap(Rect a, Rect b) =>
+        (Math.Min(a.Right, b.Right) - Math.Max(a.X, b.X), Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Y, b.Y));
+}

@@ -1,0 +1,249 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>
+/// Play without a mouse, in every scene: Tab and Shift+Tab (or Down and Up) move a ring over the controls a tap can reach, in
+/// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
+/// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
+/// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints. Holding Space (or a
+/// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing.
+/// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
+/// Lives on a persistent object made at start, so it serves the title and end scenes too.
+/// </summary>
+public sealed class KeyboardPlay : Component
+{
+    /// <summary>How long Space must be held before it reveals instead of tapping the ringed control.</summary>
+    public const float HoldSeconds = 0.3f;
+
+    /// <summary>How long the lantern must be held down to reveal instead of only opening the hints.</summary>
+    public const float LongPressSeconds = 0.5f;
+
+    private static readonly Key[] SlotKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero];
+
+    private readonly PixelTexture _white = new(1, 1);
+    private double? _spaceSince;
+    private double? _pressSince;
+    private bool _revealedThisHold;
+
+    public Focus Focus { get; } = new();
+
+    /// <summary>Whether the tappable areas are glowing now.</summary>
+    public bool Revealing { get; private set; }
+
+    /// <summary>Set by the hint lantern's long press: glow as if Space were held.</summary>
+    public bool RevealHeld { get; set; }
+
+    public static KeyboardPlay Attach(World world)
+    {
+        var holder = world.CreateObject("KeyboardPlay");
+        world.MakePersistent(holder);
+        return holder.AddComponent<KeyboardPlay>();
+    }
+
+    protected override void Awake()
+    {
+        _white.SetPixel(0, 0, Color.White);
+        _white.Apply();
+    }
+
+    protected override void Update()
+    {
+        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        // Up and Down move the ring too (a gamepad's D-pad and stick come as these).
+        var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (Input.GetKeyDown(Key.Up) ? -1 : 0) + (Input.GetKeyDown(Key.Down) ? 1 : 0);
+        if (step != 0)
+        {
+            Focus.Move(World, step);
+            World.MarkDirty();
+        }
+        if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
+        {
+            // With nothing ringed yet, Enter shows the ring first instead of tapping blind.
+            if (!Focus.Activate(World))
+            {
+                Focus.Move(World, 1);
+                World.MarkDirty();
+            }
+        }
+        if (Input.GetKeyDown(Key.Left))
+        {
+            TapNamed("left");
+        }
+        if (Input.GetKeyDown(Key.Right))
+        {
+            TapNamed("right");
+        }
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            // What lies on top closes first (a close button, or a note over the whole view that any tap puts
+            // away); with nothing open the back arrow leads out of a close-up.
+            _ = TapNamed("close") || TapCovering() || TapNamed("back");
+        }
+        if (Input.GetKeyDown(Key.H))
+        {
+            TapNamed(HintControl);
+        }
+        if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.PageDown))
+        {
+            StepSelection(Input.GetKeyDown(Key.PageDown) ? 1 : -1);
+        }
+        for (var i = 0; i < SlotKeys.Length; i++)
+        {
+            if (Input.GetKeyDown(SlotKeys[i]))
+            {
+                TapNamed("icon" + i);
+            }
+        }
+        UpdateSpace();
+    }
+
+    private void UpdateSpace()
+    {
+        var now = World.Time.Time;
+        if (Input.GetKeyDown(Key.Space) && _spaceSince == null)
+        {
+            _spaceSince = now;
+            _revealedThisHold = false;
+        }
+        var held = Input.GetKey(Key.Space);
+        var reveal = RevealHeld || LongPressOnLantern(now);
+        if (held && _spaceSince is { } since)
+        {
+            // With a control ringed, a short press taps it; only a longer hold reveals.
+            if (Focus.Current(World) == null || now - since >= HoldSeconds - 1e-6)
+            {
+                reveal = true;
+                _revealedThisHold = true;
+            }
+        }
+        else if (_spaceSince != null)
+        {
+            if (!_revealedThisHold)
+            {
+                Focus.Activate(World);
+            }
+            _spaceSince = null;
+        }
+        if (reveal != Revealing)
+        {
+            Revealing = reveal;
+            World.MarkDirty();
+        }
+    }
+
+    private const string HintControl = "hint";
+
+    /// <summary>Selects the next (or previous) item in the bar after the selected one, by tapping its slot.</summary>
+    private void StepSelection(int direction)
+    {
+        if (Global.instance is not { } g || Find("Item")?.GetComponent<Item>() is not { } bar)
+        {
+            return;
+        }
+        var held = Enumerable.Range(0, g.positions.Length).Where(i => g.positions[i] != -1).ToList();
+        if (held.Count == 0)
+        {
+            return;
+        }
+        var at = held.FindIndex(i => g.positions[i] == bar.selected);
+        var next = at < 0 ? (direction > 0 ? 0 : held.Count - 1) : ((at + direction) % held.Count + held.Count) % held.Count;
+        if (next != at)
+        {
+            TapNamed("icon" + held[next]);
+        }
+    }
+
+    // The press already opened the hints; once it has lasted, the panel goes and the areas glow instead.
+    private bool LongPressOnLantern(double now)
+    {
+        var lantern = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == HintControl);
+        if (Input.PointerHeld is not { } p || lantern == null || !lantern.SceneObject.CanvasRect.Contains(p))
+        {
+            _pressSince = null;
+            return false;
+        }
+        _pressSince ??= now;
+        if (now - _pressSince.Value < LongPressSeconds - 1e-6)
+        {
+            return false;
+        }
+        World.FindComponent<HintManager>()?.OnCloseHint();
+        return true;
+    }
+
+    private bool TapCovering()
+    {
+        var top = World.ShownButtons().LastOrDefault(b => b.SceneObject.CanvasRect == GameLayout.Stage && Focus.PointOf(World, b) != null);
+        if (top == null || Focus.PointOf(World, top) is not { } point)
+        {
+            return false;
+        }
+        Input.EnqueueTap(point);
+        return true;
+    }
+
+    /// <summary>Taps the topmost reachable control of that name; answers whether there was one.</summary>
+    private bool TapNamed(string name)
+    {
+        var button = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(World, b) != null);
+        if (button == null || Focus.PointOf(World, button) is not { } point)
+        {
+            return false;
+        }
+        Input.EnqueueTap(point);
+        return true;
+    }
+
+    protected override void OnGUI()
+    {
+        if (Revealing)
+        {
+            foreach (var button in Focus.Controls(World))
+            {
+                Glow(button.SceneObject.CanvasRect);
+            }
+        }
+        if (Focus.Current(World) is { } focused)
+        {
+            Ring(focused.SceneObject.CanvasRect);
+        }
+        Gui.Color = Color.White;
+    }
+
+    // Lamp light: a soft wash inside, a bright edge, then fading halos outside it.
+    private void Glow(Rect r)
+    {
+        Fill(r, new Color(1f, 0.85f, 0.54f, 0.3f));
+        for (var i = 1; i <= 3; i++)
+        {
+            Border(Inflate(r, 3 * i), 3, new Color(1f, 0.85f, 0.54f, 0.45f / i));
+        }
+        Border(r, 3, new Color(1f, 0.82f, 0.35f, 0.95f));
+    }
+
+    // The ring: selected-slot gold inside an ink line, so it shows on light and dark pictures alike.
+    private void Ring(Rect r)
+    {
+        var outer = Inflate(r, 6);
+        Border(Inflate(outer, 3), 3, new Color(0.23f, 0.16f, 0.13f, 0.9f));
+        Border(outer, 5, new Color(1f, 0.82f, 0.35f, 1f));
+        Border(Inflate(outer, -5), 2, new Color(0.23f, 0.16f, 0.13f, 0.7f));
+    }
+
+    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private void Fill(Rect r, Color c)
+    {
+        Gui.Color = c;
+        Gui.DrawTexture(r, _white);
+    }
+
+    private void Border(Rect r, float width, Color c)
+    {
+        Fill(new Rect(r.X, r.Y, r.Width, width), c);
+        Fill(new Rect(r.X, r.Bottom - width, r.Width, width), c);
+        Fill(new Rect(r.X, r.Y + width, width, r.Height - 2 * width), c);
+        Fill(new Rect(r.Right - width, r.Y + width, width, r.Height - 2 * width), c);
+    }
+}

@@ -1,0 +1,680 @@
+using System.Text.Json;
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+/// <summary>The hints lead to the end: from a new game, the current objective's last hint names a control; walking
+/// there and using it (entering the lock's solution from content/settings.json where it names a lock) must lead
+/// to the next objective, and so on until the end scene. Played once by taps and once by keys alone.</summary>
+public class HintPlayTests
+{
+    [Fact]
+    public void Following_the_last_hint_of_each_objective_by_taps_reaches_the_end()
+    {
+        using var game = new TestGame();
+        game.Load("Title");
+        game.Press("PushStartButton");
+        game.Frames(2);
+        game.Press("Startbutton");
+        game.Frames(2);
+        var order = new Guide(game, new TapDriver()).Play();
+
+        var all = HintBook.Load(game.World).Objectives.Select(o => o.Id).ToList();
+        // Every objective but the bed-first battery branch is met on this path, in the order of the file.
+        Assert.Equal(all.Where(order.Contains), order);
+        Assert.True(order.Count >= all.Count - 2, $"only {order.Count} of {all.Count} objectives were met: {string.Join(", ", order)}");
+        Assert.Empty(game.ErrorLines());
+    }
+
+    [Fact]
+    public void The_same_path_is_played_from_the_splash_to_the_end_with_keys_alone()
+    {
+        using var game = new TestGame();
+        var keys = new KeyDriver();
+        keys.StartRecording(game);
+        game.Load(GameBoot.StartScene(game.World));
+        game.Seconds(5);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        keys.Activate(game, game.World.ShownButtons().Single(b => b.onClick?.Method.Name == "PushStartButton"));
+        game.Frames(2);
+        Assert.Equal("Opening", game.World.ActiveSceneName);
+        keys.Activate(game, game.World.ShownButtons().Single(b => b.onClick?.Method.Name == "Startbutton"));
+        game.Frames(2);
+        Assert.Equal("GameScene", game.World.ActiveSceneName);
+
+        var order = new Guide(game, keys).Play();
+
+        Assert.Equal("EndScene", game.World.ActiveSceneName);
+        Assert.Contains("leave", order);
+        Assert.Equal(0, keys.Taps);
+        Assert.True(keys.Used.IsSupersetOf([Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right, Key.One]),
+            "keys used: " + string.Join(' ', keys.Used));
+        Assert.Empty(game.ErrorLines());
+
+        // The same keys, as `key` commands and nothing else but waits, take the real program to the end too.
+        var dir = Directory.CreateTempSubdirectory("sundown-keys-").FullName;
+        try
+        {
+            var script = System.IO.Path.Combine(dir, "keys.txt");
+            File.WriteAllLines(script, keys.Script.Append("frames 2").Append($"state {dir}/end.json"));
+            Assert.DoesNotContain(keys.Script, l => !l.StartsWith("key ", StringComparison.Ordinal) && !l.StartsWith("frames ", StringComparison.Ordinal));
+            var (code, _, err) = GameProcess.Run(["--headless", "--data-dir", System.IO.Path.Combine(dir, "data"), "--script", script]);
+            Assert.True(code == 0, err);
+            using var end = JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(dir, "end.json")));
+            Assert.Equal("EndScene", end.RootElement.GetProperty("scene").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // ---- saved states and their objectives --------------------------------------------------------------------
+
+    // Each step adds statuses and flags to the ones before it, along the item chain; the objective is the one the
+    // state gives.
+    private static readonly (string name, string statuses, string flags, string objective)[] Chain =
+    [
+        ("new game", "", "", "whiskey"),
+        ("whiskey taken", "9=got", "uppanda_ok", "colour_lock"),
+        ("colour lock open", "", "four_colors", "letter_opener"),
+        ("letter opener", "0=got", "", "wallpaper"),
+        ("wallpaper cut", "0=used", "", "brass_key"),
+        ("portrait key", "3=got", "", "toilet_door"),
+        ("toilet door open", "3=used", "", "gratin"),
+        ("gratin", "4=got", "", "eat_gratin"),
+        ("gratin eaten", "", "eat_item4", "register_code"),
+        ("register open", "4=used", "regi_open", "crowbar"),
+        ("crowbar", "5=got", "", "pantry_code"),
+        ("pantry open", "", "open_pantry", "bulb"),
+        ("bulb", "1=got", "", "note"),
+        ("note", "2=got", "", "lamp"),
+        ("bulb in", "1=used", "", "board"),
+        ("board off", "5=used 2=used", "", "light_switch"),
+        ("light on", "", "toilet_light", "direction_box"),
+        ("direction box open", "", "open_dolphinbox", "screwdriver"),
+        ("screwdriver", "6=got", "", "bolt"),
+        ("bolt undone", "6=used", "", "cat_dial"),
+        ("cat dial open", "", "cat_key", "lever_handle"),
+        ("wooden lever", "7=got", "", "lever"),
+        ("lever in its slot", "7=used", "", "pull_lever"),
+        ("lever pulled", "", "roomanima_ok", "glass"),
+        ("glass", "8=got", "", "table_glass"),
+        ("glass on the table", "8=used", "", "table_whiskey"),
+        ("whiskey on the table", "9=used", "", "remote"),
+        ("remote", "10=got", "", "gift"),
+        ("gift", "13=got", "", "unwrap"),
+        ("cat teaser wand", "13=used 14=got", "", "sofa_battery"),
+        ("sofa battery", "14=used 11=got", "", "bed_battery"),
+        ("two batteries", "11=used 15=got", "", "batteries_in"),
+        ("remote works", "10=used 15=used 16=got", "", "floor_lid"),
+        ("floor lid open", "", "stairs_open", "iron_key"),
+        ("iron key", "17=got", "", "tv"),
+        ("TV watched", "", "tv_ok", "shelf_doors_1"),
+        ("first doors", "", "door1answer_ok", "medallion"),
+        ("moon medallion", "18=got", "", "shelf_doors_2"),
+        ("second doors", "", "door2answer_ok", "winding_key"),
+        ("winding key", "19=got 16=used", "", "left_door"),
+        ("left door open", "17=used", "", "shelf_board"),
+        ("board taken away", "", "board_ok", "moon"),
+        ("moon in", "18=used", "", "chest"),
+        ("chest open", "19=used", "weatherbutton", "cat_food"),
+        ("cat food", "20=got", "", "feed_cat"),
+        ("cat fed", "20=used", "", "big_key"),
+        ("big key", "21=got", "", "front_door"),
+        ("door open", "21=used", "", "leave"),
+    ];
+
+    // States off the straight path: (the chain step they start from, what differs, the objective).
+    private static readonly (string after, string statuses, string objective)[] Detours =
+    [
+        ("letter opener", "3=got", "wallpaper"), // the portrait's key taken first: the wallpaper still comes first
+        ("cat teaser wand", "12=got", "sofa_battery"), // the bed's battery found first
+        ("cat teaser wand", "14=used 12=used 15=got", "batteries_in"), // ... and the sofa's second
+        ("gratin", "4=got 5=got 1=got", "eat_gratin"),
+    ];
+
+    public static TheoryData<string> States()
+    {
+        var data = new TheoryData<string>();
+        foreach (var c in Chain)
+        {
+            data.Add(c.name);
+        }
+        foreach (var d in Detours)
+        {
+            data.Add(d.after + " + " + d.statuses);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void A_saved_state_gives_its_objective_and_a_continue_shows_it_in_the_panel(string state)
+    {
+        var parts = state.Split(" + ");
+        var upTo = Array.FindIndex(Chain, c => c.name == parts[0]);
+        var statuses = string.Join(' ', Chain.Take(upTo + 1).Select(c => c.statuses)) + (parts.Length > 1 ? " " + parts[1] : "");
+        var flags = string.Join(' ', Chain.Take(upTo + 1).Select(c => c.flags));
+        var expected = parts.Length > 1 ? Detours.Single(d => d.after + " + " + d.statuses == state).objective : Chain[upTo].objective;
+        var dir = Directory.CreateTempSubdirectory("sundown-hints-").FullName;
+        using (var first = new TestGame().NewGame())
+        {
+            ViewsBTests.Enter(first, "room1", statuses, flags);
+            Assert.Equal(expected, HintBook.Current(first.World, first.Global)?.Id);
+            first.Global.OnSave();
+            File.Copy(System.IO.Path.Combine(first.Dir, "prefs.json"), System.IO.Path.Combine(dir, "prefs.json"));
+        }
+        // Only the saved game is left: the objective comes back with it.
+        using var next = new TestGame(dataDir: dir);
+        next.Load("Title");
+        next.Press("OnLoadBtn");
+        next.Frames(2);
+        next.Tap("hint");
+        var hints = next.World.FindComponent<HintManager>()!;
+        Assert.Equal(expected, hints.Shown?.Id);
+        Assert.Equal(0, hints.ShownLevel);
+    }
+
+    [Fact]
+    public void The_panel_goes_one_level_deeper_per_more_up_to_the_answer_and_remembers_it()
+    {
+        using var game = new TestGame().NewGame();
+        game.Tap("hint");
+        var hints = game.World.FindComponent<HintManager>()!;
+        var whiskey = HintBook.Load(game.World).Objectives[0];
+        string Body() => game.World.Find("hintbody")!.GetComponent<Text>()!.text;
+        Assert.Equal(whiskey.Hints[0].En, Body());
+        Assert.Equal("Hint 1 of 3", game.World.Find("hinttitle")!.GetComponent<Text>()!.text);
+        game.Tap("more");
+        game.Tap("more");
+        Assert.Equal(whiskey.Hints[2].En, Body());
+        Assert.Null(game.World.Find("more")); // no level beyond the answer
+        // The panel covers the view: a tap on the shelf behind it does nothing.
+        game.World.Input.EnqueueTap(game.World.ShownButtons().Single(b => b.SceneObject.Name == "shelf").SceneObject.CanvasRect.Center);
+        game.Frames(1);
+        Assert.Equal("room1", game.View);
+        game.Tap("close");
+        Assert.Null(hints.Shown);
+        game.Tap("hint");
+        Assert.Equal(2, hints.ShownLevel);
+        Assert.Equal(whiskey.Hints[2].En, Body());
+    }
+
+    [Fact]
+    public void Codes_in_hints_are_written_from_the_settings()
+    {
+        using var game = new TestGame("ja").NewGame();
+        var settings = GameSettings.Load(game.World);
+        var pantry = HintBook.Load(game.World).Objectives.Single(o => o.Id == "pantry_code");
+        Assert.Contains(string.Join(", ", settings.pantryCode.ToCharArray()), HintBook.Text(game.World, pantry, 2, japanese: false), StringComparison.Ordinal);
+        Assert.Contains(string.Join("・", settings.pantryCode.ToCharArray()), HintBook.Text(game.World, pantry, 2, japanese: true), StringComparison.Ordinal);
+        foreach (var o in HintBook.Load(game.World).Objectives)
+        {
+            for (var level = 0; level < HintBook.Levels; level++)
+            {
+                Assert.DoesNotContain("{", HintBook.Text(game.World, o, level, japanese: level % 2 == 0), StringComparison.Ordinal);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_hint_in_both_languages_fits_the_panel()
+    {
+        using var game = new TestGame().NewGame();
+        game.Tap("hint");
+        using var typeface = SkiaSharp.SKTypeface.FromFile(System.IO.Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"));
+        var overflowing = new List<string>();
+        void Check(string where, string box, string text)
+        {
+            var o = game.World.Find(box)!;
+            var t = o.GetComponent<Text>()!;
+            var r = o.CanvasRect;
+            if (TextFitTests.Overflow(typeface, text, t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height) is { } what)
+            {
+                overflowing.Add($"{where}: {what}");
+            }
+        }
+        foreach (var japanese in new[] { false, true })
+        {
+            foreach (var o in HintBook.Load(game.World).Objectives)
+            {
+                for (var level = 0; level < HintBook.Levels; level++)
+                {
+                    Check($"{o.Id} {level + 1} {(japanese ? "ja" : "en")}", "hintbody", HintBook.Text(game.World, o, level, japanese));
+                }
+            }
+            Check("none", "hintbody", HintBook.Label(game.World, "none", japanese));
+            Check("title", "hinttitle", HintBook.Label(game.World, "title", japanese));
+        }
+        Assert.Empty(overflowing);
+    }
+
+    // How the answers write each letter of a lock's solution, in English and Japanese.
+    private static readonly Dictionary<char, (string En, string Ja)> Arrows = new()
+    {
+        ['l'] = ("left", "左"), ['d'] = ("down", "下"), ['r'] = ("right", "右"), ['u'] = ("up", "上"),
+    };
+
+    private static readonly Dictionary<char, (string En, string Ja)> Discs = new()
+    {
+        ['w'] = ("circle", "丸"), ['b'] = ("moon", "月"), ['g'] = ("triangle", "三角"), ['p'] = ("heart", "ハート"), ['y'] = ("star", "星"),
+    };
+
+    private static readonly Dictionary<char, (string En, string Ja)> Doors = new()
+    {
+        ['a'] = ("top-left", "上の左"), ['b'] = ("top second", "上の左から2番目"), ['c'] = ("top third", "上の左から3番目"), ['d'] = ("top-right", "上の右"),
+        ['e'] = ("bottom-left", "下の左"), ['f'] = ("bottom second", "下の左から2番目"), ['g'] = ("bottom third", "下の左から3番目"), ['h'] = ("bottom-right", "下の右"),
+    };
+
+    private static readonly Dictionary<char, (string En, string Ja)> Faces = new()
+    {
+        ['c'] = ("gold", "金色"), ['a'] = ("indigo", "藍色"), ['b'] = ("rose", "バラ色"),
+    };
+
+    /// <summary>The answers that spell a solution out in words say what content/settings.json says, so a changed
+    /// solution cannot leave its hint behind.</summary>
+    [Theory]
+    [InlineData("direction_box", "boxSequence")]
+    [InlineData("colour_lock", "colourCombination")]
+    [InlineData("shelf_doors_1", "door1Sequence")]
+    [InlineData("shelf_doors_2", "door2Sequence")]
+    [InlineData("chest", "chestSolution")]
+    public void Answers_in_words_match_the_lock_solutions(string objective, string setting)
+    {
+        using var game = new TestGame();
+        var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(GameSettings.Load(game.World))!;
+        var o = HintBook.Load(game.World).Objectives.Single(x => x.Id == objective);
+        var words = setting switch
+        {
+            "boxSequence" => Arrows,
+            "colourCombination" => Discs,
+            "chestSolution" => Faces,
+            _ => Doors,
+        };
+        var (en, ja) = (solution.Select(c => words[c].En).ToList(), solution.Select(c => words[c].Ja).ToList());
+        var (wantEn, wantJa) = setting == "chestSolution"
+            ? ($"the sun to {en[0]}, the cloud to {en[1]} and the moon to {en[2]}", $"太陽を{ja[0]}、雲を{ja[1]}、月を{ja[2]}")
+            : (string.Join(", ", en), string.Join("・", ja));
+        Assert.Contains(wantEn, HintBook.Text(game.World, o, 2, japanese: false), StringComparison.Ordinal);
+        Assert.Contains(wantJa, HintBook.Text(game.World, o, 2, japanese: true), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{"labels":{},"objectives":[{"id":"a","when":["31="],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "no item")]
+    [InlineData("""{"labels":{},"objectives":[{"id":"a","when":["no_such_flag"],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "neither")]
+    [InlineData("""{"labels":{},"objectives":[{"id":"a","when":[],"hints":[{"en":"x","ja":""},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""", "English and Japanese")]
+    [InlineData("""{"labels":{},"objectives":[{"id":"a","when":[],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"handler":"h"}}]}""", "a view or a detail view")]
+    public void A_broken_hint_file_is_refused_naming_the_objective(string json, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => HintBook.Parse(json));
+        Assert.Contains("'a'", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    // ---- the player who follows the hints ---------------------------------------------------------------------
+
+    /// <summary>How the guided player uses a control: by a tap, or by keys alone.</summary>
+    private interface IDriver
+    {
+        void Activate(TestGame game, Button button);
+        void Slot(TestGame game, int slot);
+    }
+
+    private sealed class TapDriver : IDriver
+    {
+        public void Activate(TestGame game, Button button)
+        {
+            game.World.Input.EnqueueTap(Focus.PointOf(game.World, button) ?? throw new InvalidOperationException($"{button.SceneObject.Name} cannot be tapped"));
+            game.Frames(1);
+        }
+
+        public void Slot(TestGame game, int slot) => game.Tap("icon" + slot);
+    }
+
+    /// <summary>Presses keys only, as a player with no mouse would: the side arrows by Left and Right, closing and
+    /// backing out by Escape, slots by digits, everything else by Tab to the control, then Enter or Space.</summary>
+    private sealed class KeyDriver : IDriver
+    {
+        private int _activations;
+        private long _lastFrame;
+
+        public HashSet<Key> Used { get; } = [];
+
+        /// <summary>The keys as script commands, with the frames between them, to play again in the real program.</summary>
+        public List<string> Script { get; } = [];
+
+        public void StartRecording(TestGame game) => _lastFrame = game.World.Time.FrameCount;
+
+        /// <summary>Taps this driver made itself (none: every tap comes from a key).</summary>
+        public int Taps { get; private set; }
+
+        private void Press(TestGame game, Key key, int frames = 2)
+        {
+            Used.Add(key);
+            var now = game.World.Time.FrameCount;
+            if (now > _lastFrame)
+            {
+                Script.Add($"frames {now - _lastFrame}");
+            }
+            Script.Add("key " + key);
+            _lastFrame = now + 1; // the key command lets one frame pass
+            game.World.Input.PressTogether([key]);
+            game.Frames(frames);
+        }
+
+        private static Focus FocusOf(TestGame game) => game.World.FindComponent<KeyboardPlay>()!.Focus;
+
+        private static Button? Topmost(TestGame game, string name) =>
+            game.World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(game.World, b) != null);
+
+        public void Activate(TestGame game, Button button)
+        {
+            var name = button.SceneObject.Name;
+            if ((name is "left" or "right") && Topmost(game, name) == button)
+            {
+                Press(game, name == "left" ? Key.Left : Key.Right);
+                return;
+            }
+            if ((name == "close" && Topmost(game, "close") == button) || (name == "back" && Topmost(game, "close") == null && Topmost(game, "back") == button))
+            {
+                Press(game, Key.Escape);
+                return;
+            }
+            var focus = FocusOf(game);
+            var count = Focus.Controls(game.World).Count;
+            for (var i = 0; i <= count && focus.Current(game.World) != button; i++)
+            {
+                Press(game, Key.Tab, frames: 1);
+            }
+            if (focus.Current(game.World) != button)
+            {
+                Assert.Fail($"Tab never reaches {name} in {(game.World.ActiveSceneName == "GameScene" ? game.View : game.World.ActiveSceneName)}");
+            }
+            // Now and then a short Space instead of Enter: both tap the ringed control.
+            if (++_activations % 4 == 0)
+            {
+                Press(game, Key.Space, frames: 3);
+            }
+            else
+            {
+                Press(game, Key.Enter);
+            }
+        }
+
+        public void Slot(TestGame game, int slot) => Press(game, slot == 9 ? Key.Zero : Key.One + slot);
+    }
+
+    /// <summary>Follows the current objective's control: closes what is in the way, walks the move hotspots to its
+    /// view (the moves read from the view templates), opens the detail view, selects the item, opens the way,
+    /// enters the lock's solution and uses the control. Fails on a state without an objective, a control that is
+    /// not shown, an objective that comes back, or one that stays current after its control was used.</summary>
+    private sealed class Guide(TestGame game, IDriver driver)
+    {
+        private readonly Dictionary<string, List<(string Handler, string? Arg, string To)>> _moves = ReadMoves(game.World.Resources.ContentRoot);
+        private readonly GameSettings _settings = GameSettings.Load(game.World);
+        private World World => game.World;
+
+        private static Dictionary<string, List<(string, string?, string)>> ReadMoves(string contentRoot)
+        {
+            var moves = new Dictionary<string, List<(string, string?, string)>>();
+            foreach (var file in Directory.GetFiles(System.IO.Path.Combine(contentRoot, "gameScenes"), "*.json"))
+            {
+                var list = moves[System.IO.Path.GetFileNameWithoutExtension(file)] = [];
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                Walk(doc.RootElement.GetProperty("root"));
+
+                void Walk(JsonElement o)
+                {
+                    foreach (var c in o.TryGetProperty("components", out var cs) ? cs.EnumerateArray() : default)
+                    {
+                        if (c.GetProperty("type").GetString() == "Button" && c.TryGetProperty("onClick", out var click))
+                        {
+                            var handler = click.GetProperty("handler").GetString()!;
+                            var arg = click.TryGetProperty("arg", out var a) ? a.ToString() : null;
+                            if (handler.StartsWith("MoveMethod.Goto", StringComparison.Ordinal))
+                            {
+                                var to = handler["MoveMethod.Goto".Length..];
+                                list.Add((handler["MoveMethod.".Length..], null, to == "cnter_table" ? "center_table" : to));
+                            }
+                            else if (handler == "Move.OnMove" && arg != null)
+                            {
+                                list.Add(("OnMove", arg, arg));
+                            }
+                        }
+                    }
+                    foreach (var child in o.TryGetProperty("children", out var ch) ? ch.EnumerateArray() : default)
+                    {
+                        Walk(child);
+                    }
+                }
+            }
+            return moves;
+        }
+
+        private string Target(string to) => to == "room3" && game.Global.roomanima_ok ? "room3_after" : to;
+
+        private Button? Reachable(string handler, string? arg = null) =>
+            World.ShownButtons().LastOrDefault(b => b.onClick != null && b.onClick.Method.Name == handler
+                && (arg == null || b.onClick.ArgumentText == arg) && Focus.PointOf(World, b) != null);
+
+        private Button? Named(string name) =>
+            World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(World, b) != null);
+
+        private Button Need(Button? b, string what) => b ?? throw new Xunit.Sdk.XunitException($"{what} is not shown in {game.View}");
+
+        private static bool Under(SceneObject o, SceneObject? root)
+        {
+            for (var p = o; p != null; p = p.Parent)
+            {
+                if (p == root)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        private SceneObject? OpenDetail() => World.Find("About")?.Children.FirstOrDefault(c => !c.IsDestroyed && !c.IsRemovalPending);
+
+        public List<string> Play()
+        {
+            var order = new List<string>();
+            var tries = 0;
+            for (var step = 0; step < 400; step++)
+            {
+                if (World.ActiveSceneName == "EndScene")
+                {
+                    return order;
+                }
+                // The turning wall stops halfway until the view is tapped.
+                for (var i = 0; i < 300 && game.View == "room_animation"; i++)
+                {
+                    if (Named("push") is { } push)
+                    {
+                        driver.Activate(game, push);
+                    }
+                    game.Frames(1);
+                }
+                var objective = HintBook.Current(World, game.Global)
+                    ?? throw new Xunit.Sdk.XunitException($"no objective in {game.View} after {string.Join(", ", order)}");
+                if (order.Count == 0 || order[^1] != objective.Id)
+                {
+                    Assert.False(order.Contains(objective.Id), $"'{objective.Id}' is current again after {string.Join(", ", order)}");
+                    order.Add(objective.Id);
+                    tries = 0;
+                }
+                Assert.True(++tries <= 2, $"'{objective.Id}' stays current after its control was used in {game.View}");
+                Follow(objective);
+            }
+            throw new Xunit.Sdk.XunitException("the end was not reached: " + string.Join(", ", order));
+        }
+
+        private void Follow(Objective objective)
+        {
+            var c = objective.Control;
+            var wanted = c.Detail is { } d ? "about/Item" + d : null;
+            for (var i = 0; i < 3 && OpenDetail() is { } open && open.TemplatePath != wanted; i++)
+            {
+                driver.Activate(game, Need(Named("close"), "the detail view's close button"));
+            }
+            if (c.View != null && game.View != c.View)
+            {
+                foreach (var (view, handler) in c.Way)
+                {
+                    WalkTo(view);
+                    if (Reachable(handler) is { } opens)
+                    {
+                        driver.Activate(game, opens);
+                    }
+                }
+                WalkTo(c.View);
+            }
+            if (c.Detail is { } item && OpenDetail()?.TemplatePath != wanted)
+            {
+                var slot = Array.IndexOf(game.Global.positions, item);
+                Assert.True(slot >= 0, $"{objective.Id}: item {item} is not in the bar");
+                if (game.Item.selected != item)
+                {
+                    driver.Slot(game, slot);
+                }
+                driver.Slot(game, slot);
+                Assert.Equal(wanted, OpenDetail()?.TemplatePath);
+            }
+            if (c.Select is { } select && game.Item.selected != select)
+            {
+                var slot = Array.IndexOf(game.Global.positions, select);
+                Assert.True(slot >= 0, $"{objective.Id}: item {select} is not in the bar");
+                driver.Slot(game, slot);
+                Assert.Equal(select, game.Item.selected);
+            }
+            foreach (var via in c.Via)
+            {
+                if (Reachable(via) is { } b)
+                {
+                    driver.Activate(game, b);
+                }
+            }
+            if (c.Lock != null)
+            {
+                EnterLock(c.Lock);
+                if (HintBook.Current(World, game.Global)?.Id != objective.Id)
+                {
+                    return;
+                }
+            }
+            driver.Activate(game, Need(Reachable(c.Handler, c.Arg), $"{objective.Id}: the control {c.Handler}"));
+        }
+
+        private void WalkTo(string view)
+        {
+            var blocked = new HashSet<(string, string, string?)>();
+            for (var step = 0; step < 60 && game.View != view; step++)
+            {
+                var path = FirstMove(game.View!, view, blocked)
+                    ?? throw new Xunit.Sdk.XunitException($"no way from {game.View} to {view}");
+                var (handler, arg, to) = path;
+                var button = Reachable(handler, arg);
+                if (button == null && Named("close") is { } close && Under(close.SceneObject, game.Move.Current))
+                {
+                    driver.Activate(game, close); // a panel lies over the way out
+                    continue;
+                }
+                var from = game.View!;
+                if (button != null)
+                {
+                    driver.Activate(game, button);
+                }
+                if (game.View != Target(to))
+                {
+                    blocked.Add((from, handler, arg));
+                }
+            }
+            Assert.Equal(view, game.View);
+        }
+
+        /// <summary>The first move of a shortest way through the views' move hotspots.</summary>
+        private (string Handler, string? Arg, string To)? FirstMove(string from, string to, HashSet<(string, string, string?)> blocked)
+        {
+            var first = new Dictionary<string, (string, string?, string)?> { [from] = null };
+            var queue = new Queue<string>([from]);
+            while (queue.Count > 0)
+            {
+                var v = queue.Dequeue();
+                if (v == to)
+                {
+                    return first[v];
+                }
+                foreach (var (handler, arg, raw) in _moves.GetValueOrDefault(v) ?? [])
+                {
+                    var next = Target(raw);
+                    if (!first.ContainsKey(next) && !blocked.Contains((v, handler, arg)))
+                    {
+                        first[next] = first[v] ?? (handler, arg, raw);
+                        queue.Enqueue(next);
+                    }
+                }
+            }
+            return null;
+        }
+
+        private void EnterLock(string setting)
+        {
+            var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(_settings)!;
+            switch (setting)
+            {
+                case "pantryCode" or "registerCode":
+                    foreach (var digit in solution)
+                    {
+                        driver.Activate(game, Need(Named("num" + digit), "key " + digit));
+                    }
+                    break;
+                case "colourCombination":
+                    for (var i = 0; i < solution.Length; i++)
+                    {
+                        var position = "abcd"[i];
+                        for (var turn = 0; turn < 5 && Named($"{position}{solution[i]}") == null; turn++)
+                        {
+                            driver.Activate(game, Need("wbgpy".Select(x => Named($"{position}{x}")).FirstOrDefault(b => b != null), $"disc {position}"));
+                        }
+                    }
+                    break;
+                case "boxSequence":
+                    foreach (var l in solution)
+                    {
+                        driver.Activate(game, Need(Named(l switch { 'u' => "up", 'd' => "down", 'l' => "left", _ => "right" }), "arrow " + l));
+                    }
+                    break;
+                case "door1Sequence" or "door2Sequence":
+                    foreach (var l in solution)
+                    {
+                        driver.Activate(game, Need(Named("door" + l), "door " + l));
+                    }
+                    break;
+                case "chestSolution":
+                    var symbols = new[] { "sun", "cloud", "moon" };
+                    for (var i = 0; i < symbols.Length; i++)
+                    {
+                        var face = "cba".IndexOf(solution[i], StringComparison.Ordinal) + 1;
+                        for (var turn = 0; turn < 3 && Named($"{symbols[i]}button{face}") == null; turn++)
+                        {
+                            driver.Activate(game, Need(Enumerable.Range(1, 3).Select(f => Named($"{symbols[i]}button{f}")).FirstOrDefault(b => b != null), symbols[i]));
+                        }
+                    }
+                    break;
+                case "catDial":
+                    for (var i = 0; i < solution.Length; i++)
+                    {
+                        var shown = int.Parse(World.Find("cat_text" + i)!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture);
+                        for (var p = 0; p < (solution[i] - '0' - shown + 10) % 10; p++)
+                        {
+                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
+                        }
+                    }
+                    break;
+                default:
+                    throw new Xunit.Sdk.XunitException($"no way to enter the lock '{setting}'");
+            }
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+/// <summary>Keys in the game scene: the ring's order, what each key taps, and the reveal, which taps nothing.</summary>
+public class KeyboardPlayTests
+{
+    private static void Press(TestGame g, Key key, int frames = 2)
+    {
+        g.World.Input.PressTogether([key]);
+        g.Frames(frames);
+    }
+
+    private static void Hold(TestGame g, Key key, int frames)
+    {
+        g.World.Input.PressTogether([key]);
+        for (var i = 0; i < frames; i++)
+        {
+            g.Frames(1);
+            g.World.Input.HoldTogether([key]);
+        }
+    }
+
+    private static SceneObject Obj(TestGame g, string name) => g.World.AllObjects().First(o => o.Name == name);
+
+    private static KeyboardPlay Keys(TestGame g) => g.World.FindComponent<KeyboardPlay>()!;
+
+    private static string? Ringed(TestGame g) => Keys(g).Focus.Current(g.World)?.SceneObject.Name;
+
+    private static string Order(TestGame g) => string.Join(' ', Focus.Controls(g.World).Select(b => b.SceneObject.Name));
+
+    [Theory]
+    [InlineData("room1", "", "hint shelf entrance pantry left right SystemButton HowtoButton")]
+    [InlineData("room2", "0=got 9=got", "hint portrait wallpaper dolphinbox table left right SystemButton icon0 icon1 HowtoButton")]
+    [InlineData("register", "", "hint num1 num2 num3 num4 num5 num6 num7 num8 num9 btnC num0 btnE back SystemButton HowtoButton")]
+    [InlineData("dolphin_box", "", "hint up left right down back SystemButton HowtoButton")]
+    [InlineData("r6_shelf1", "", "hint doora doorb doorc doord doore doorf doorg doorh back SystemButton HowtoButton")]
+    public void The_ring_goes_over_what_a_tap_reaches_in_reading_order(string view, string statuses, string order)
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), view, statuses);
+        Assert.Equal(order, Order(game));
+        var names = order.Split(' ');
+        // From nothing the first; past the last, round to the first again.
+        foreach (var name in names.Append(names[0]))
+        {
+            Press(game, Key.Tab, 1);
+            Assert.Equal(name, Ringed(game));
+        }
+        game.World.Input.PressTogether([Key.LeftShift, Key.Tab]);
+        game.Frames(1);
+        Assert.Equal(names[^1], Ringed(game));
+        Assert.Equal(view, game.View); // moving the ring taps nothing
+    }
+
+    [Fact]
+    public void An_open_panel_takes_the_ring_and_Escape_closes_it_before_anything_else()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room2");
+        game.Tap("portrait");
+        // Only the panel's controls, the lantern and the bar are reachable: the view's arrows lie under it.
+        Assert.DoesNotContain("left", Order(game).Split(' '));
+        game.Tap("hint");
+        Assert.NotNull(game.World.Find("hintpanel"));
+        Press(game, Key.Escape);
+        Assert.Null(game.World.Find("hintpanel"));
+        Assert.True(Obj(game, "up_portrait").ActiveSelf);
+        Press(game, Key.Escape);
+        Assert.False(Obj(game, "up_portrait").ActiveSelf);
+        Assert.Equal("room2", game.View);
+        Press(game, Key.Escape); // a wall has no way back: nothing happens
+        Assert.Equal("room2", game.View);
+
+        // A note over the whole view, which any tap puts away, goes with Escape too; then the back arrow.
+        game.Move.OnMove("r6_undersofa");
+        game.Frames(1);
+        game.Tap("Item11"); // nothing selected: only the comment
+        Assert.True(Obj(game, "com").ActiveInHierarchy);
+        Press(game, Key.Escape);
+        Assert.False(Obj(game, "com").ActiveInHierarchy);
+        Assert.Equal("r6_undersofa", game.View);
+        Press(game, Key.Escape);
+        Assert.Equal("room6", game.View);
+    }
+
+    [Fact]
+    public void Enter_taps_the_ringed_control_arrows_turn_Escape_backs_out_digits_pick_slots()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", "0=got 3=got");
+        Press(game, Key.Enter); // nothing ringed: Enter rings the first control and taps nothing
+        Assert.Equal("hint", Ringed(game));
+        Assert.Null(game.World.FindComponent<HintManager>()!.Shown);
+        Press(game, Key.Tab, 1);
+        Assert.Equal("shelf", Ringed(game));
+        Press(game, Key.Enter);
+        Assert.Equal("room1_uppanda", game.View);
+        Assert.Null(Ringed(game)); // the ringed control went with its view
+        Press(game, Key.Escape);
+        Assert.Equal("room1", game.View);
+        Press(game, Key.Right);
+        Assert.Equal("room2", game.View);
+        Press(game, Key.Left);
+        Press(game, Key.Left);
+        Assert.Equal("room4", game.View);
+
+        Press(game, Key.Two);
+        Assert.Equal(3, game.Item.selected);
+        Press(game, Key.One);
+        Assert.Equal(0, game.Item.selected);
+        Press(game, Key.One); // a second time opens its detail view, as a second tap does
+        Assert.Equal("about/Item0", game.World.Find("About")!.Children.Single().TemplatePath);
+        Press(game, Key.Escape);
+        Assert.Empty(game.World.Find("About")!.Children);
+        Assert.Equal("room4", game.View);
+        Press(game, Key.Five); // an empty slot: nothing
+        Assert.Equal(-1, game.Item.selected);
+    }
+
+    [Fact]
+    public void Holding_Space_glows_every_tappable_area_and_taps_nothing_a_short_press_taps_the_ringed_one()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1");
+        game.Seconds(2); // the fade from black is over: nothing is drawn over the view
+        Assert.Empty(game.World.Gui.Draws);
+        var saved = File.ReadAllText(Path.Combine(game.Dir, "prefs.json"));
+
+        Hold(game, Key.Space, 8);
+        Assert.True(Keys(game).Revealing);
+        var areas = Focus.Controls(game.World).Count;
+        Assert.True(game.World.Gui.Draws.Count >= areas * 4, $"{game.World.Gui.Draws.Count} draws for {areas} areas");
+        game.Frames(2);
+        Assert.False(Keys(game).Revealing);
+        Assert.Empty(game.World.Gui.Draws);
+        Assert.Equal("room1", game.View);
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(game.Dir, "prefs.json")));
+
+        // With a control ringed, a long hold still only reveals; a short press taps it.
+        Press(game, Key.Tab, 1);
+        Press(game, Key.Tab, 1);
+        Hold(game, Key.Space, 8);
+        game.Frames(2);
+        Assert.Equal("room1", game.View);
+        Press(game, Key.Space, 3);
+        Assert.Equal("room1_uppanda", game.View);
+    }
+
+    [Fact]
+    public void Up_and_Down_move_the_ring_Page_keys_step_through_the_items_H_opens_the_hints()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", "0=got 3=got 9=got");
+        Press(game, Key.Down, 1);
+        Press(game, Key.Down, 1);
+        Assert.Equal("shelf", Ringed(game));
+        Press(game, Key.Up, 1);
+        Assert.Equal("hint", Ringed(game));
+
+        Press(game, Key.PageDown);
+        Assert.Equal(0, game.Item.selected);
+        Press(game, Key.PageDown);
+        Press(game, Key.PageDown);
+        Assert.Equal(9, game.Item.selected);
+        Press(game, Key.PageDown); // round to the first again
+        Assert.Equal(0, game.Item.selected);
+        Press(game, Key.PageUp);
+        Assert.Equal(9, game.Item.selected);
+        Assert.Empty(game.World.Find("About")!.Children); // stepping never opens a detail view
+
+        Press(game, Key.H);
+        Assert.NotNull(game.World.FindComponent<HintManager>()!.Shown);
+    }
+
+    [Fact]
+    public void A_long_press_on_the_lantern_glows_the_areas_instead_of_showing_the_hints()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1");
+        game.Seconds(2);
+        var lantern = game.World.Find("hint")!.CanvasRect.Center;
+        game.World.Input.EnqueueTap(lantern); // the press itself is a tap
+        game.World.Input.PointerHeld = lantern;
+        game.Frames(1);
+        Assert.NotNull(game.World.FindComponent<HintManager>()!.Shown);
+        Assert.False(Keys(game).Revealing);
+        game.Seconds(0.6);
+        Assert.True(Keys(game).Revealing);
+        Assert.Null(game.World.FindComponent<HintManager>()!.Shown);
+        Assert.NotEmpty(game.World.Gui.Draws);
+        game.World.Input.PointerHeld = null;
+        game.Frames(1);
+        Assert.False(Keys(game).Revealing);
+        Assert.Equal("room1", game.View);
+    }
+}
