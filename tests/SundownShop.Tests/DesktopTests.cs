@@ -97,86 +97,13 @@ public sealed partial class DesktopTests : IDisposable
     [System.Text.RegularExpressions.GeneratedRegex(@"HEIGHT=(?<h>\d+)")]
     private static partial System.Text.RegularExpressions.Regex GeometryHeight();
 
-    /// <summary>A private PulseAudio server whose only output is a null sink, recorded from its monitor.</summary>
-    private sealed class PulseCapture : IDisposable
-    {
-        private readonly Process _server;
-        private readonly Process _recorder;
-        private readonly MemoryStream _samples = new();
-        private readonly Task _copy;
-
-        public PulseCapture(string dir)
-        {
-            var sock = Path.Combine(dir, "pulse");
-            Directory.CreateDirectory(sock);
-            Server = $"unix:{sock}/native";
-            var config = Path.Combine(dir, "null.pa");
-            File.WriteAllText(config, $"""
-                load-module module-native-protocol-unix socket={sock}/native auth-anonymous=1
-                load-module module-null-sink sink_name=capture rate=48000 channels=2
-                set-default-sink capture
-                """);
-            var server = new ProcessStartInfo("pulseaudio", ["-n", "-F", config, "--exit-idle-time=-1", "--daemonize=no", "--use-pid-file=no"])
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            server.Environment["HOME"] = dir;
-            server.Environment["XDG_RUNTIME_DIR"] = dir;
-            _server = Process.Start(server)!;
-            Thread.Sleep(2500); // the server needs a moment before it takes clients
-            var rec = new ProcessStartInfo("parec", ["-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"])
-            { UseShellExecute = false, RedirectStandardOutput = true };
-            rec.Environment["PULSE_SERVER"] = Server;
-            _recorder = Process.Start(rec)!;
-            _copy = _recorder.StandardOutput.BaseStream.CopyToAsync(_samples);
-        }
-
-        public string Server { get; }
-
-        /// <summary>Stops recording; the loudest sample and the number of samples recorded.</summary>
-        public (float Peak, int Count) Stop()
-        {
-            var floats = StopAndTake();
-            return (Peak(floats), floats.Length);
-        }
-
-        /// <summary>Stops recording; every sample (48 kHz, two channels interleaved).</summary>
-        public float[] StopAndTake()
-        {
-            _recorder.Kill();
-            _recorder.WaitForExit(5000);
-            SpinWait.SpinUntil(() => _copy.IsCompleted, 5000);
-            var bytes = _samples.ToArray();
-            return MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 4 * 4)).ToArray();
-        }
-
-        public static float Peak(ReadOnlySpan<float> samples)
-        {
-            var peak = 0f;
-            foreach (var f in samples)
-            {
-                peak = Math.Max(peak, Math.Abs(f));
-            }
-            return peak;
-        }
-
-        public void Dispose()
-        {
-            if (!_recorder.HasExited)
-            {
-                _recorder.Kill();
-            }
-            _server.Kill(entireProcessTree: true);
-            _server.Dispose();
-            _recorder.Dispose();
-        }
-    }
-
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
     [Fact]
     public void A_sound_effect_really_comes_out_of_the_audio_backend()
     {
-        using var pulse = new PulseCapture(_dir);
+        using var pulse = new NullSinkRecorder(_dir);
         // The device library reads the server address from the process environment when it opens.
         setenv("PULSE_SERVER", pulse.Server, 1);
         var audio = RaylibAudio.TryOpen(new Log { ToStandardError = false });
@@ -200,7 +127,7 @@ public sealed partial class DesktopTests : IDisposable
     [Fact]
     public void Stopping_a_voice_silences_its_one_shots()
     {
-        using var pulse = new PulseCapture(_dir);
+        using var pulse = new NullSinkRecorder(_dir);
         setenv("PULSE_SERVER", pulse.Server, 1);
         var audio = RaylibAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
@@ -224,8 +151,8 @@ public sealed partial class DesktopTests : IDisposable
         Assert.True(start >= 0, "nothing was heard at all");
         // The stop came 1.5 s after the start; the recording runs on at least a fifth of a second past 1.7 s.
         Assert.True(samples.Length > start + second * 19 / 10, $"the recording ends {samples.Length - start} samples after the sound began");
-        var whilePlaying = PulseCapture.Peak(samples.AsSpan(start + second / 5, second));
-        var afterStop = PulseCapture.Peak(samples.AsSpan(start + second * 17 / 10));
+        var whilePlaying = NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second));
+        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(start + second * 17 / 10));
         Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
         Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
     }
@@ -234,7 +161,7 @@ public sealed partial class DesktopTests : IDisposable
     public void Sound_really_comes_out_of_the_running_game()
     {
         NeedDisplay();
-        using var pulse = new PulseCapture(_dir);
+        using var pulse = new NullSinkRecorder(_dir);
         var script = Path.Combine(_dir, "sound.txt");
         File.WriteAllText(script, "wait 4\npress PushStartButton\nwait 3\n");
         using (var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", script],

@@ -6,19 +6,11 @@ namespace SundownShop.Tests;
 
 public sealed class DevToolsTests : IDisposable
 {
-    private readonly string _content = Directory.CreateTempSubdirectory("sundown-dev-").FullName;
+    private readonly ContentCopy _copy = new("sundown-dev-");
 
-    public DevToolsTests()
-    {
-        foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_content, Path.GetRelativePath(GameBoot.DefaultContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-    }
+    private string _content => _copy.Root;
 
-    public void Dispose() => Directory.Delete(_content, recursive: true);
+    public void Dispose() => _copy.Dispose();
 
     private void AddToRoom1(string json)
     {

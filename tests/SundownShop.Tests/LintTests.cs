@@ -6,19 +6,11 @@ namespace SundownShop.Tests;
 /// <summary>The content check on a copy of the game's content with faults put in on purpose.</summary>
 public sealed class LintTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("sundown-lint-").FullName;
+    private readonly ContentCopy _copy = new("sundown-lint-");
 
-    public LintTests()
-    {
-        foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_root, Path.GetRelativePath(GameBoot.DefaultContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-    }
+    private string _root => _copy.Root;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _copy.Dispose();
 
     private JsonObject Read(string path) => JsonNode.Parse(File.ReadAllText(Path.Combine(_root, path)))!.AsObject();
 

@@ -103,6 +103,38 @@ public sealed class NullSinkRecorder : IDisposable
         return (peak, to - from);
     }
 
+    /// <summary>Stops recording; every sample (48 kHz, two channels interleaved).</summary>
+    public float[] StopAndTake()
+    {
+        if (!_recorder.HasExited)
+        {
+            _recorder.Kill();
+        }
+        _recorder.WaitForExit(5000);
+        _reader.Join(5000);
+        lock (_samples)
+        {
+            return [.. _samples];
+        }
+    }
+
+    /// <summary>Stops recording; the loudest sample and the number of samples recorded.</summary>
+    public (float Peak, int Count) Stop()
+    {
+        var samples = StopAndTake();
+        return (Peak(samples), samples.Length);
+    }
+
+    public static float Peak(ReadOnlySpan<float> samples)
+    {
+        var peak = 0f;
+        foreach (var f in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(f));
+        }
+        return peak;
+    }
+
     public void Dispose()
     {
         if (!_recorder.HasExited)
