@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text;
+using Sundown.Engine;
+
+namespace SundownShop.Explorer;
+
+/// <summary>One saved game as the store holds it: the view, every item status, the ten slots and the progress
+/// flags. Statuses are kept one letter each ("" ".", "got" "g", "used" "u") so that a key stays short.</summary>
+public sealed record SavedState(string View, string Status, string Slots, string Flags)
+{
+    public string Key => $"{View}|{Status}|{Slots}|{Flags}";
+
+    public static SavedState Read(PreferenceStore prefs)
+    {
+        var status = new StringBuilder(Global.ItemCount);
+        for (var n = 0; n < Global.ItemCount; n++)
+        {
+            status.Append(prefs.GetString("status" + n) switch
+            {
+                "" => '.',
+                "got" => 'g',
+                "used" => 'u',
+                _ => '?',
+            });
+        }
+        var slots = string.Join(',', Enumerable.Range(0, GameLayout.SlotCount).Select(s => prefs.GetInt("positions" + s, -1).ToString(CultureInfo.InvariantCulture)));
+        var flags = new string(Global.FlagNames.Select(f => prefs.GetInt(f) != 0 ? '1' : '0').ToArray());
+        return new SavedState(prefs.GetString("presentScene"), status.ToString(), slots, flags);
+    }
+
+    /// <summary>Writes this game into the store, key by key, as the game's own save does.</summary>
+    public void Write(PreferenceStore prefs)
+    {
+        for (var n = 0; n < Status.Length; n++)
+        {
+            prefs.SetString("status" + n, Status[n] switch { 'g' => "got", 'u' => "used", _ => "" });
+        }
+        var slots = SlotItems();
+        for (var s = 0; s < slots.Length; s++)
+        {
+            prefs.SetInt("positions" + s, slots[s]);
+        }
+        prefs.SetString("presentScene", View);
+        for (var f = 0; f < Global.FlagNames.Length; f++)
+        {
+            prefs.SetInt(Global.FlagNames[f], Flags[f] == '1' ? 1 : 0);
+        }
+        prefs.Flush();
+    }
+
+    public int[] SlotItems() => Slots.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+
+    private string Items(char status) =>
+        string.Join(' ', Enumerable.Range(0, Status.Length).Where(n => Status[n] == status).Select(n => n.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>The state in words: view, items held and used, flags set, slots.</summary>
+    public string Describe()
+    {
+        var flags = Enumerable.Range(0, Flags.Length).Where(f => Flags[f] == '1').Select(f => Global.FlagNames[f]).ToList();
+        return $"view {View}; got [{Items('g')}]; used [{Items('u')}]; flags [{string.Join(' ', flags)}]; slots [{Slots}]";
+    }
+}
