@@ -62,6 +62,10 @@ public sealed class GameDriver : IDisposable
 
     public string Scene => World.ActiveSceneName;
 
+    /// <summary>Restore by loading the save into the running game scene (as the continue's load does) rather
+    /// than building the whole game scene again; both give the same situation, which the tests check.</summary>
+    public bool InPlace { get; set; } = true;
+
     private static Global G => Global.instance ?? throw new InvalidOperationException("the game state is missing");
 
     private Item Item => World.Find("Item")?.GetComponent<Item>() ?? throw new InvalidOperationException("no inventory bar");
@@ -83,7 +87,11 @@ public sealed class GameDriver : IDisposable
         return taken;
     }
 
-    private void Step() => World.Step(Frame);
+    private void Step()
+    {
+        _targets = null;
+        World.Step(Frame);
+    }
 
     /// <summary>A new game from the title, by its buttons: start, then the opening letter's button.</summary>
     public SavedState NewGame()
@@ -108,6 +116,26 @@ public sealed class GameDriver : IDisposable
     {
         Prefs.DeleteAll();
         state.Write(Prefs);
+        if (InPlace && Scene == "GameScene" && Global.instance is { } running && World.Find("About") is { } about)
+        {
+            // The continue's own load, in the game scene that is already there: no detail view, nothing in
+            // the hand, the dial digits of a new run, then the save read back and its view made afresh.
+            foreach (var detail in about.Children.ToList())
+            {
+                World.Destroy(detail);
+            }
+            Item.OnDeselect();
+            Item.selected = -1;
+            // A new game scene shows every slot; the load hides the empty ones.
+            foreach (var slot in Item.SceneObject.Children.Where(c => c.Tag == "icon"))
+            {
+                slot.SetActive(true);
+            }
+            running.cat_answer = new int[4];
+            running.OnLoad();
+            Step();
+            return;
+        }
         if (Global.instance is { } g)
         {
             g.cat_answer = new int[4];
@@ -189,6 +217,7 @@ public sealed class GameDriver : IDisposable
     /// shown, and waiting while an animation plays.</summary>
     public List<PlayerAction> Actions()
     {
+        _targets = TapTargets();
         var actions = new List<PlayerAction>();
         var roots = new[] { CurrentView(), World.Find("About"), World.Find("Item") }.Where(r => r != null).ToHashSet();
         var lockShown = new HashSet<Type>();
@@ -268,26 +297,75 @@ public sealed class GameDriver : IDisposable
         return false;
     }
 
-    /// <summary>A point of the control that a click reaches (its centre unless something covers it there).</summary>
+    private List<(Rect Rect, ITapTarget Target)>? _targets;
+
+    /// <summary>What takes taps, in drawing order, for looking up many points at once.</summary>
+    private List<(Rect, ITapTarget)> TapTargets()
+    {
+        var list = new List<(Rect, ITapTarget)>();
+        foreach (var o in World.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || Gone(o))
+            {
+                continue;
+            }
+            foreach (var c in o.Components)
+            {
+                if (c is ITapTarget { BlocksTaps: true } t)
+                {
+                    list.Add((o.CanvasRect, t));
+                }
+            }
+        }
+        return list;
+    }
+
+    private static bool Gone(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.IsRemovalPending || p.IsDestroyed)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A point of the control that a click reaches (its centre unless something covers it there); the
+    /// engine's own hit test has the last word.</summary>
     private Vector2? TapPoint(Button b)
     {
+        var targets = _targets ?? TapTargets();
         var r = b.SceneObject.CanvasRect;
-        if (ReferenceEquals(World.HitTest(r.Center), b))
+        foreach (var p in Candidates(r))
         {
-            return r.Center;
+            ITapTarget? top = null;
+            foreach (var (rect, t) in targets)
+            {
+                if (rect.Contains(p))
+                {
+                    top = t;
+                }
+            }
+            if (ReferenceEquals(top, b) && ReferenceEquals(World.HitTest(p), b))
+            {
+                return p;
+            }
         }
+        return null;
+    }
+
+    private static IEnumerable<Vector2> Candidates(Rect r)
+    {
+        yield return r.Center;
         for (var i = 1; i < 8; i += 2)
         {
             for (var j = 1; j < 8; j += 2)
             {
-                var p = new Vector2(r.X + r.Width * i / 8, r.Y + r.Height * j / 8);
-                if (ReferenceEquals(World.HitTest(p), b))
-                {
-                    return p;
-                }
+                yield return new Vector2(r.X + r.Width * i / 8, r.Y + r.Height * j / 8);
             }
         }
-        return null;
     }
 
     public void Apply(PlayerAction action)

@@ -10,6 +10,11 @@ public sealed record SavedState(string View, string Status, string Slots, string
 {
     public string Key => $"{View}|{Status}|{Slots}|{Flags}";
 
+    /// <summary>The key with the slots taken as a set: the ten slots are alike (the same control each, and
+    /// the bar fills the lowest free one), so two games that differ only in which slot holds which item lead
+    /// to the same games.</summary>
+    public string SlotFreeKey => $"{View}|{Status}|{string.Join(',', SlotItems().Where(n => n >= 0).Order())}|{Flags}";
+
     public static SavedState Read(PreferenceStore prefs)
     {
         var status = new StringBuilder(Global.ItemCount);
@@ -46,6 +51,37 @@ public sealed record SavedState(string View, string Status, string Slots, string
             prefs.SetInt(Global.FlagNames[f], Flags[f] == '1' ? 1 : 0);
         }
         prefs.Flush();
+    }
+
+    /// <summary>Reads a state in the words <see cref="Describe"/> writes. Without slots, the held items fill
+    /// the slots in the order given.</summary>
+    public static SavedState Parse(string text)
+    {
+        var parts = text.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split(' ', 2, StringSplitOptions.TrimEntries))
+            .ToDictionary(p => p[0], p => p.Length > 1 ? p[1].Trim('[', ']') : "");
+        int[] Numbers(string key) => parts.TryGetValue(key, out var v)
+            ? v.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries).Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray()
+            : [];
+        var status = Enumerable.Repeat('.', Global.ItemCount).ToArray();
+        var got = Numbers("got");
+        foreach (var n in got)
+        {
+            status[n] = 'g';
+        }
+        foreach (var n in Numbers("used"))
+        {
+            status[n] = 'u';
+        }
+        var set = parts.TryGetValue("flags", out var f) ? f.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
+        foreach (var name in set.Where(n => Array.IndexOf(Global.FlagNames, n) < 0))
+        {
+            throw new FormatException($"no progress flag '{name}'");
+        }
+        var flags = new string(Global.FlagNames.Select(n => set.Contains(n) ? '1' : '0').ToArray());
+        var slots = parts.ContainsKey("slots") ? Numbers("slots") : [.. got.Take(GameLayout.SlotCount)];
+        var ten = Enumerable.Range(0, GameLayout.SlotCount).Select(s => s < slots.Length ? slots[s] : -1);
+        return new SavedState(parts.GetValueOrDefault("view", GameLayout.FirstView), new string(status), string.Join(',', ten), flags);
     }
 
     public int[] SlotItems() => Slots.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();

@@ -154,6 +154,9 @@ public sealed class StateExplorer
 
     public Action<string>? Progress { get; init; }
 
+    /// <summary>Whether games differing only in slot order count as one (see <see cref="SavedState.SlotFreeKey"/>).</summary>
+    public bool SlotsAsSet { get; init; } = true;
+
     /// <summary>Stops after this many saved games (0: no limit); a stopped run proves nothing.</summary>
     public int Limit { get; init; }
 
@@ -247,12 +250,13 @@ public sealed class StateExplorer
 
     private int Add(SavedState state, int parent, PlayerAction[] path)
     {
-        if (_ids.TryGetValue(state.Key, out var id))
+        var key = SlotsAsSet ? state.SlotFreeKey : state.Key;
+        if (_ids.TryGetValue(key, out var id))
         {
             return id;
         }
         id = _states.Count;
-        _ids[state.Key] = id;
+        _ids[key] = id;
         _states.Add(state);
         _cameFrom.Add((parent, path));
         _next.Add([]);
