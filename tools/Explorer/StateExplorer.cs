@@ -154,6 +154,9 @@ public sealed class StateExplorer
 
     public Action<string>? Progress { get; init; }
 
+    /// <summary>The saved games found, in the order they were found (the first is the start).</summary>
+    public IReadOnlyList<SavedState> Visited => _states;
+
     /// <summary>Whether games differing only in slot order count as one (see <see cref="SavedState.SlotFreeKey"/>).</summary>
     public bool SlotsAsSet { get; init; } = true;
 

@@ -1,0 +1,131 @@
+using System.Text.Json.Nodes;
+using SundownShop.Explorer;
+
+namespace SundownShop.Tests;
+
+/// <summary>The explorer of saved games on the real game: it finds no dead end where there is none, it names one
+/// put into a copy of the content, its lock entries open the locks, and its quick restore is the continue.</summary>
+public sealed class ExplorerTests : IDisposable
+{
+    private const string Done = "uppanda_ok four_colors open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok";
+
+    // Along the item chain: the first shelf doors are open, the moon and the iron key are held; the second
+    // door sequence, the board, the chest, the cat and the door remain.
+    private const string ShelfDoorsOpen =
+        "view room6; got [16 17 18]; used [0 1 2 3 4 5 6 7 8 9 10 12 13 14 15]; flags [" + Done + " stairs_open tv_ok door1answer_ok]";
+
+    // The chest is open: the cat food, the cat and the door remain.
+    private const string ChestOpen =
+        "view r6_shelf2; got []; used [0 1 2 3 4 5 6 7 8 9 10 12 13 14 15 16 17 18 19]; flags [" + Done + " stairs_open tv_ok door1answer_ok door2answer_ok board_ok weatherbutton]";
+
+    private readonly string _content = Directory.CreateTempSubdirectory("sundown-explore-").FullName;
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    private static string Report(ExplorationResult r) =>
+        $"{r.States} saved games; {r.FirstDeadEndReport}; faults: {string.Join(" | ", r.Faults.Take(5).Select(f => $"{f.StateKey}: {string.Join(", ", f.Path.Select(a => a.Label))}: {f.Message}"))}";
+
+    [Fact]
+    public void Every_saved_game_reachable_from_the_open_shelf_doors_leads_to_the_end()
+    {
+        var explorer = new StateExplorer();
+        var result = explorer.Run(start: SavedState.Parse(ShelfDoorsOpen));
+
+        Assert.True(result.Passed, Report(result));
+        // The closure holds the rest of the chain: each lock solved on the way and the end.
+        Assert.True(result.States > 100, Report(result));
+        var visited = explorer.Visited;
+        Assert.Contains(visited, s => s.Flags[Array.IndexOf(Global.FlagNames, "door2answer_ok")] == '1');
+        Assert.Contains(visited, s => s.Flags[Array.IndexOf(Global.FlagNames, "weatherbutton")] == '1');
+        Assert.Contains(visited, s => s.Status[21] == 'u' && s.View == "r1_entrance");
+    }
+
+    [Fact]
+    public void A_close_up_without_its_back_arrow_is_named_as_the_dead_end_with_the_way_there()
+    {
+        foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_content, Path.GetRelativePath(GameBoot.DefaultContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        // Without the chest's back arrow, a player who reaches the chest before the winding key is held can
+        // neither turn its buttons nor leave.
+        var path = Path.Combine(_content, "gameScenes", "r6_chestbutton.json");
+        var chest = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var children = chest["root"]!["children"]!.AsArray();
+        Assert.True(children.Remove(children.Single(c => (string?)c!["name"] == "back")));
+        File.WriteAllText(path, chest.ToJsonString());
+
+        var result = new StateExplorer().Run(_content, SavedState.Parse(ShelfDoorsOpen));
+
+        Assert.False(result.Passed);
+        Assert.NotEmpty(result.DeadEnds);
+        // Every dead end is that close-up with the winding key not yet found; once it is held, the chest opens
+        // and its enter button leads out.
+        Assert.All(result.DeadEnds, key => Assert.Matches(@"^r6_chestbutton\|.{19}\.", key));
+        var report = result.FirstDeadEndReport!;
+        Assert.Contains("the end cannot be reached from: view r6_chestbutton;", report);
+        // The way there ends by opening the right door of the second shelf and stepping into the chest.
+        var lastHop = report.TrimEnd().Split('\n')[^1];
+        Assert.Contains("in r6_shelf2:", lastHop);
+        Assert.Contains("chest", lastHop);
+    }
+
+    public static TheoryData<string, string, string, string> Locks() => new()
+    {
+        // view and the progress before, the tap that shows the lock's inputs (or ""), the flag it sets
+        { "view r1_pantry; got []; used []; flags []", "closedoor", "open_pantry", "pantry code" },
+        { "view register; got [4]; used [0 3]; flags [four_colors eat_item4]", "", "regi_open", "register code" },
+        { "view room2_table; got []; used []; flags []", "box", "four_colors", "colour combination" },
+        { "view dolphin_box; got []; used []; flags []", "", "open_dolphinbox", "box sequence" },
+        { "view up_cat; got []; used []; flags []", "Key", "cat_key", "dial code" },
+        { "view r6_shelf1; got []; used []; flags []", "", "door1answer_ok", "first door sequence" },
+        { "view r6_chestbutton; got [19]; used [17 18]; flags [stairs_open door1answer_ok door2answer_ok board_ok]", "", "weatherbutton", "chest solution" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locks))]
+    public void A_wrong_entry_leaves_a_lock_shut_and_the_solution_from_the_settings_opens_it(string state, string panel, string flag, string entry)
+    {
+        using var driver = new GameDriver();
+        driver.NewGame();
+        var start = SavedState.Parse(state);
+        var f = Array.IndexOf(Global.FlagNames, flag);
+
+        foreach (var right in new[] { false, true })
+        {
+            driver.Restore(start);
+            if (panel != "")
+            {
+                driver.Apply(driver.Actions().Single(a => a.Label == panel));
+            }
+            var entries = driver.Actions().OfType<EntryAction>().ToList();
+            var action = right
+                ? entries.Single(a => a.Label.StartsWith("enter the " + entry, StringComparison.Ordinal))
+                : entries.Single(a => a.Label.StartsWith("enter a wrong", StringComparison.Ordinal));
+            driver.Apply(action);
+            Assert.Equal(right ? '1' : '0', driver.Saved().Flags[f]);
+            Assert.Empty(driver.TakeErrors());
+        }
+    }
+
+    [Fact]
+    public void Loading_a_save_into_the_running_game_scene_gives_what_a_fresh_continue_gives()
+    {
+        var explorer = new StateExplorer();
+        var result = explorer.Run(start: SavedState.Parse(ChestOpen));
+        Assert.True(result.Passed, Report(result));
+        using var driver = new GameDriver();
+        driver.NewGame();
+        foreach (var state in explorer.Visited)
+        {
+            driver.InPlace = false;
+            driver.Restore(state);
+            var fresh = (driver.LocalKey(), string.Join(";", driver.Actions().Select(a => a.Label)), driver.Saved());
+            driver.InPlace = true;
+            driver.Restore(state);
+            Assert.Equal(fresh, (driver.LocalKey(), string.Join(";", driver.Actions().Select(a => a.Label)), driver.Saved()));
+        }
+    }
+}
