@@ -23,7 +23,7 @@ public sealed class ExplorerTests : IDisposable
     public void Dispose() => Directory.Delete(_content, recursive: true);
 
     private static string Report(ExplorationResult r) =>
-        $"{r.States} saved games; {r.FirstDeadEndReport}; faults: {string.Join(" | ", r.Faults.Take(5).Select(f => $"{f.StateKey}: {string.Join(", ", f.Path.Select(a => a.Label))}: {f.Message}"))}";
+        $"{r.States} saved games; {r.FirstDeadEndReport}; faults: {string.Join(" | ", r.Faults.Take(5).Select(f => $"{f.StateKey}: {string.Join(", ", f.Path)}: {f.Message}"))}";
 
     [Fact]
     public void Every_saved_game_reachable_from_the_open_shelf_doors_leads_to_the_end()

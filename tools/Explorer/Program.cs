@@ -1,12 +1,16 @@
+using System.Globalization;
 using SundownShop.Explorer;
 
-// Proves that the game cannot be soft-locked: from a new game it visits every saved game the real controls
-// reach, and checks that the end scene can be reached from each of them.
-//   dotnet run --project tools/Explorer -c Release -- [--content DIR] [--limit N]
+// Proves that the game cannot be soft-locked: from a new game (or from the saved game given with --from, in
+// the words the explorer writes) it visits every saved game the real controls reach, and checks that the end
+// scene can be reached from each of them.
+//   dotnet run --project tools/Explorer -c Release -- [--from STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]
 string? content = null;
-SundownShop.Explorer.SavedState? from = null;
+SavedState? from = null;
 var limit = 0;
 var slotsAsSet = true;
+var workers = Math.Min(Environment.ProcessorCount, 8);
+var worker = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -15,7 +19,10 @@ for (var i = 0; i < args.Length; i++)
             content = args[++i];
             break;
         case "--limit" when i + 1 < args.Length:
-            limit = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            limit = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--workers" when i + 1 < args.Length:
+            workers = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--from" when i + 1 < args.Length:
             from = SavedState.Parse(args[++i]);
@@ -23,21 +30,37 @@ for (var i = 0; i < args.Length; i++)
         case "--exact-slots":
             slotsAsSet = false;
             break;
+        case "--worker":
+            worker = true;
+            break;
         default:
-            Console.Error.WriteLine("usage: Explorer [--content DIR] [--limit N] [--from STATE] [--exact-slots]");
+            Console.Error.WriteLine("usage: Explorer [--from STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]");
             return 2;
     }
 }
-var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Progress = Console.WriteLine };
+if (worker)
+{
+    return WorkerProcess.Serve(content, Console.In, Console.Out);
+}
+var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Workers = workers, Progress = Console.WriteLine };
 var result = explorer.Run(content, from);
-Console.WriteLine($"{result.States} saved games, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Elapsed.TotalSeconds:F1} s");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{result.States} saved games, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Elapsed.TotalSeconds:F1} s with {workers} workers"));
 foreach (var f in result.Faults.Take(20))
 {
-    Console.WriteLine($"fault in {f.StateKey}: {string.Join(", ", f.Path.Select(a => a.Label))}: {f.Message}");
+    Console.WriteLine($"fault in {SavedState.FromKey(f.StateKey).Describe()}: {string.Join(", ", f.Path)}: {f.Message}");
 }
 if (result.FirstDeadEndReport != null)
 {
     Console.WriteLine($"{result.DeadEnds.Count} saved games cannot reach the end; the first found:");
     Console.WriteLine(result.FirstDeadEndReport);
+}
+if (!result.Complete)
+{
+    Console.WriteLine($"stopped at the limit with {result.Undecided} saved games undecided: this run proves nothing for them");
+}
+else if (result.Passed)
+{
+    Console.WriteLine("the end scene can be reached from every one of them");
 }
 return result.Passed ? 0 : 1;

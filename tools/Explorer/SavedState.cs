@@ -15,6 +15,10 @@ public sealed record SavedState(string View, string Status, string Slots, string
     /// to the same games.</summary>
     public string SlotFreeKey => $"{View}|{Status}|{string.Join(',', SlotItems().Where(n => n >= 0).Order())}|{Flags}";
 
+    public static SavedState FromKey(string key) => key.Split('|') is [var view, var status, var slots, var flags]
+        ? new SavedState(view, status, slots, flags)
+        : throw new FormatException($"not a saved game key: {key}");
+
     public static SavedState Read(PreferenceStore prefs)
     {
         var status = new StringBuilder(Global.ItemCount);

@@ -5,10 +5,10 @@ using System.Text;
 namespace SundownShop.Explorer;
 
 /// <summary>Where one tap sequence from a restored saved game leads: another saved game, the end scene, or a fault.</summary>
-public sealed record Step(PlayerAction[] Path, SavedState? To, bool End);
+public sealed record Step(string[] Path, SavedState? To, bool End);
 
 /// <summary>A tap sequence that threw or logged an error, from the saved game it started in.</summary>
-public sealed record Fault(string StateKey, PlayerAction[] Path, string Message);
+public sealed record Fault(string StateKey, string[] Path, string Message);
 
 /// <summary>All that one saved game leads to.</summary>
 public sealed record Expansion(List<Step> Steps, List<Fault> Faults, int LocalStates, int Taps);
@@ -62,29 +62,29 @@ public sealed class StateExpander(GameDriver driver)
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    faults.Add(new Fault(state.Key, next, $"{e.GetType().Name}: {e.Message}"));
+                    faults.Add(new Fault(state.Key, Labels(next), $"{e.GetType().Name}: {e.Message}"));
                     continue;
                 }
                 foreach (var error in driver.TakeErrors())
                 {
-                    faults.Add(new Fault(state.Key, next, "error logged: " + error));
+                    faults.Add(new Fault(state.Key, Labels(next), "error logged: " + error));
                 }
                 if (driver.Scene != "GameScene")
                 {
                     if (driver.Scene == "EndScene")
                     {
-                        steps.TryAdd("", new Step(next, null, true));
+                        steps.TryAdd("", new Step(Labels(next), null, true));
                     }
                     else
                     {
-                        faults.Add(new Fault(state.Key, next, $"left the game for the scene {driver.Scene}"));
+                        faults.Add(new Fault(state.Key, Labels(next), $"left the game for the scene {driver.Scene}"));
                     }
                     continue;
                 }
                 var saved = driver.Saved();
                 if (saved != state)
                 {
-                    steps.TryAdd(saved.Key, new Step(next, saved, false));
+                    steps.TryAdd(saved.Key, new Step(Labels(next), saved, false));
                     continue;
                 }
                 var after = driver.LocalKey();
@@ -107,6 +107,8 @@ public sealed class StateExpander(GameDriver driver)
         return new Expansion([.. steps.Values], faults, paths.Count, taps);
     }
 
+    private static string[] Labels(PlayerAction[] path) => [.. path.Select(a => a.Label)];
+
     /// <summary>Restores the saved game and replays the taps to a situation; false (a fault) if the replay
     /// does not come back to the same situation.</summary>
     private bool GoTo(SavedState state, PlayerAction[] path, string key, List<Fault> faults)
@@ -121,7 +123,7 @@ public sealed class StateExpander(GameDriver driver)
         {
             return true;
         }
-        faults.Add(new Fault(state.Key, path, "replaying these taps after a restore did not come back to the same situation"));
+        faults.Add(new Fault(state.Key, Labels(path), "replaying these taps after a restore did not come back to the same situation"));
         return false;
     }
 }
@@ -137,7 +139,15 @@ public sealed class ExplorationResult
     public List<string> DeadEnds { get; } = [];
     public List<Fault> Faults { get; } = [];
     public string? FirstDeadEndReport { get; set; }
-    public bool Passed => DeadEnds.Count == 0 && Faults.Count == 0;
+
+    /// <summary>Every saved game found was explored (no limit stopped the run).</summary>
+    public bool Complete { get; init; }
+
+    /// <summary>Explored games that do not reach the end within what was explored, but may through a game the
+    /// limit left unexplored.</summary>
+    public int Undecided { get; set; }
+
+    public bool Passed => Complete && DeadEnds.Count == 0 && Faults.Count == 0;
 }
 
 /// <summary>
@@ -148,7 +158,7 @@ public sealed class StateExplorer
 {
     private readonly List<SavedState> _states = [];
     private readonly Dictionary<string, int> _ids = [];
-    private readonly List<(int Parent, PlayerAction[] Path)> _cameFrom = [];
+    private readonly List<(int Parent, string[] Path)> _cameFrom = [];
     private readonly List<HashSet<int>> _next = [];
     private readonly List<bool> _ends = [];
 
@@ -163,23 +173,18 @@ public sealed class StateExplorer
     /// <summary>Stops after this many saved games (0: no limit); a stopped run proves nothing.</summary>
     public int Limit { get; init; }
 
+    /// <summary>How many worker processes expand saved games at once (1: all in this process).</summary>
+    public int Workers { get; init; } = 1;
+
     public ExplorationResult Run(string? contentRoot = null, SavedState? start = null)
     {
         var clock = Stopwatch.StartNew();
-        using var driver = new GameDriver(contentRoot);
-        var expander = new StateExpander(driver);
-        var first = driver.NewGame();
-        if (start != null)
-        {
-            first = start;
-        }
-        Add(first, -1, []);
         var faults = new List<Fault>();
         var localStates = 0;
         long taps = 0;
-        for (var i = 0; i < _states.Count && (Limit == 0 || i < Limit); i++)
+        var done = 0;
+        void Merge(int i, Expansion expansion)
         {
-            var expansion = expander.Expand(_states[i]);
             localStates += expansion.LocalStates;
             taps += expansion.Taps;
             faults.AddRange(expansion.Faults);
@@ -194,10 +199,62 @@ public sealed class StateExplorer
                     _next[i].Add(Add(step.To!, i, step.Path));
                 }
             }
-            if (Progress != null && (i + 1) % 500 == 0)
+            if (Progress != null && ++done % 2000 == 0)
             {
-                Progress($"{i + 1} saved games explored, {_states.Count} found, {clock.Elapsed.TotalSeconds:F0} s");
+                Progress($"{done} saved games explored, {_states.Count} found, {clock.Elapsed.TotalSeconds:F0} s");
             }
+        }
+        using (var driver = new GameDriver(contentRoot))
+        {
+            Add(start ?? driver.NewGame(), -1, []);
+            if (Workers <= 1)
+            {
+                var expander = new StateExpander(driver);
+                for (var i = 0; i < _states.Count && (Limit == 0 || i < Limit); i++)
+                {
+                    Merge(i, expander.Expand(_states[i]));
+                }
+            }
+        }
+        if (Workers > 1)
+        {
+            var gate = new object();
+            var nextIndex = 0;
+            var inFlight = 0;
+            var pool = Enumerable.Range(0, Workers).Select(_ => new WorkerProcess(contentRoot)).ToList();
+            var threads = pool.Select(worker => new Thread(() =>
+            {
+                while (true)
+                {
+                    int i;
+                    SavedState state;
+                    lock (gate)
+                    {
+                        while (nextIndex >= _states.Count && inFlight > 0)
+                        {
+                            Monitor.Wait(gate);
+                        }
+                        if (nextIndex >= _states.Count || (Limit > 0 && nextIndex >= Limit))
+                        {
+                            Monitor.PulseAll(gate);
+                            return;
+                        }
+                        i = nextIndex++;
+                        inFlight++;
+                        state = _states[i];
+                    }
+                    var expansion = worker.Expand(state);
+                    lock (gate)
+                    {
+                        Merge(i, expansion);
+                        inFlight--;
+                        Monitor.PulseAll(gate);
+                    }
+                }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            pool.ForEach(w => w.Dispose());
         }
         var explored = Limit == 0 ? _states.Count : Math.Min(Limit, _states.Count);
         var result = new ExplorationResult
@@ -207,6 +264,7 @@ public sealed class StateExplorer
             LocalStates = localStates,
             Taps = taps,
             Elapsed = clock.Elapsed,
+            Complete = explored == _states.Count,
         };
         result.Faults.AddRange(faults);
         // Backwards from the end: which saved games lead there.
@@ -222,36 +280,51 @@ public sealed class StateExplorer
                 back[j].Add(i);
             }
         }
-        var reaches = new bool[_states.Count];
+        var reaches = Backwards(back, i => _ends[i]);
+        // A run stopped at the limit leaves games unexplored: whatever may lead to one of them is undecided.
+        var open = Backwards(back, i => i >= explored);
+        for (var i = 0; i < explored; i++)
+        {
+            if (reaches[i])
+            {
+                continue;
+            }
+            if (open[i])
+            {
+                result.Undecided++;
+                continue;
+            }
+            result.DeadEnds.Add(_states[i].Key);
+            result.FirstDeadEndReport ??= $"the end cannot be reached from: {_states[i].Describe()}\n" + PathTo(i);
+        }
+        return result;
+    }
+
+    /// <summary>The games from which some game that <paramref name="seed"/> holds for can be reached.</summary>
+    private bool[] Backwards(List<int>[] back, Func<int, bool> seed)
+    {
+        var reached = new bool[_states.Count];
         var queue = new Queue<int>();
         for (var i = 0; i < _states.Count; i++)
         {
-            if (_ends[i])
+            if (seed(i))
             {
-                reaches[i] = true;
+                reached[i] = true;
                 queue.Enqueue(i);
             }
         }
         while (queue.TryDequeue(out var j))
         {
-            foreach (var i in back[j].Where(i => !reaches[i]))
+            foreach (var i in back[j].Where(i => !reached[i]))
             {
-                reaches[i] = true;
+                reached[i] = true;
                 queue.Enqueue(i);
             }
         }
-        for (var i = 0; i < explored; i++)
-        {
-            if (!reaches[i])
-            {
-                result.DeadEnds.Add(_states[i].Key);
-                result.FirstDeadEndReport ??= $"the end cannot be reached from: {_states[i].Describe()}\n" + PathTo(i);
-            }
-        }
-        return result;
+        return reached;
     }
 
-    private int Add(SavedState state, int parent, PlayerAction[] path)
+    private int Add(SavedState state, int parent, string[] path)
     {
         var key = SlotsAsSet ? state.SlotFreeKey : state.Key;
         if (_ids.TryGetValue(key, out var id))
@@ -274,7 +347,7 @@ public sealed class StateExplorer
         for (var i = id; _cameFrom[i].Parent >= 0; i = _cameFrom[i].Parent)
         {
             var (parent, path) = _cameFrom[i];
-            hops.Add($"  in {_states[parent].View}: {string.Join(", ", path.Select(a => a.Label))}");
+            hops.Add($"  in {_states[parent].View}: {string.Join(", ", path)}");
         }
         hops.Reverse();
         var sb = new StringBuilder();
