@@ -111,6 +111,24 @@ public sealed class ExplorerTests : IDisposable
     }
 
     [Fact]
+    public void The_turning_wall_is_waited_for_and_pushed_on_into_the_back_room_after_it()
+    {
+        using var driver = new GameDriver();
+        driver.NewGame();
+        var expander = new StateExpander(driver);
+        var lever = SavedState.Parse("view r3_lever; got []; used [0 1 2 3 4 5 6 7]; flags [four_colors open_dolphinbox cat_key]");
+
+        var pulled = expander.Expand(lever).Steps.Single(s => s.To?.View == "room_animation");
+        Assert.Equal(["lever"], pulled.Path);
+        var turned = expander.Expand(pulled.To!);
+        Assert.Empty(turned.Faults);
+        var after = Assert.Single(turned.Steps);
+        Assert.Equal(["wait", "push", "wait"], after.Path);
+        Assert.Equal("room3_after", after.To!.View);
+        Assert.Equal('1', after.To.Flags[Array.IndexOf(Global.FlagNames, "roomanima_ok")]);
+    }
+
+    [Fact]
     public void Loading_a_save_into_the_running_game_scene_gives_what_a_fresh_continue_gives()
     {
         var explorer = new StateExplorer();
