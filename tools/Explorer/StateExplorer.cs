@@ -20,8 +20,11 @@ public sealed record Expansion(List<Step> Steps, List<Fault> Faults, int LocalSt
 /// </summary>
 public sealed class StateExpander(GameDriver driver)
 {
+    private readonly HashSet<string> _replayed = [];
+
     public Expansion Expand(SavedState state)
     {
+        _replayed.Clear();
         var steps = new Dictionary<string, Step>();
         var faults = new List<Fault>();
         var taps = 0;
@@ -119,7 +122,8 @@ public sealed class StateExpander(GameDriver driver)
             driver.Apply(action);
         }
         driver.TakeErrors();
-        if (driver.LocalKey() == key && driver.Saved() == state)
+        // Once for each situation is enough to tell that its taps bring it back.
+        if (_replayed.Contains(key) || (driver.LocalKey() == key && driver.Saved() == state && _replayed.Add(key)))
         {
             return true;
         }
