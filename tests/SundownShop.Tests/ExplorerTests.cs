@@ -7,16 +7,12 @@ namespace SundownShop.Tests;
 /// put into a copy of the content, its lock entries open the locks, and its quick restore is the continue.</summary>
 public sealed class ExplorerTests : IDisposable
 {
-    private const string Done = "uppanda_ok four_colors open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok";
-
     // Along the item chain: the first shelf doors are open, the moon and the iron key are held; the second
     // door sequence, the board, the chest, the cat and the door remain.
-    private const string ShelfDoorsOpen =
-        "view room6; got [16 17 18]; used [0 1 2 3 4 5 6 7 8 9 10 12 13 14 15]; flags [" + Done + " stairs_open tv_ok door1answer_ok]";
+    private static readonly SavedState ShelfDoorsOpen = Checkpoints.Get("shelf-doors-open");
 
     // The chest is open: the cat food, the cat and the door remain.
-    private const string ChestOpen =
-        "view r6_shelf2; got []; used [0 1 2 3 4 5 6 7 8 9 10 12 13 14 15 16 17 18 19]; flags [" + Done + " stairs_open tv_ok door1answer_ok door2answer_ok board_ok weatherbutton]";
+    private static readonly SavedState ChestOpen = Checkpoints.Get("chest-open");
 
     private readonly string _content = Directory.CreateTempSubdirectory("sundown-explore-").FullName;
 
@@ -29,7 +25,7 @@ public sealed class ExplorerTests : IDisposable
     public void Every_saved_game_reachable_from_the_open_shelf_doors_leads_to_the_end()
     {
         var explorer = new StateExplorer();
-        var result = explorer.Run(start: SavedState.Parse(ShelfDoorsOpen));
+        var result = explorer.Run(start: ShelfDoorsOpen);
 
         Assert.True(result.Passed, Report(result));
         // The closure holds the rest of the chain: each lock solved on the way and the end.
@@ -57,7 +53,7 @@ public sealed class ExplorerTests : IDisposable
         Assert.True(children.Remove(children.Single(c => (string?)c!["name"] == "back")));
         File.WriteAllText(path, chest.ToJsonString());
 
-        var result = new StateExplorer().Run(_content, SavedState.Parse(ShelfDoorsOpen));
+        var result = new StateExplorer().Run(_content, ShelfDoorsOpen);
 
         Assert.False(result.Passed);
         Assert.NotEmpty(result.DeadEnds);
@@ -132,7 +128,7 @@ public sealed class ExplorerTests : IDisposable
     public void Loading_a_save_into_the_running_game_scene_gives_what_a_fresh_continue_gives()
     {
         var explorer = new StateExplorer();
-        var result = explorer.Run(start: SavedState.Parse(ChestOpen));
+        var result = explorer.Run(start: ChestOpen);
         Assert.True(result.Passed, Report(result));
         using var driver = new GameDriver();
         driver.NewGame();

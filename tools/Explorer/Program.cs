@@ -1,10 +1,10 @@
 using System.Globalization;
 using SundownShop.Explorer;
 
-// Proves that the game cannot be soft-locked: from a new game (or from the saved game given with --from, in
-// the words the explorer writes) it visits every saved game the real controls reach, and checks that the end
-// scene can be reached from each of them.
-//   dotnet run --project tools/Explorer -c Release -- [--from STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]
+// Proves that the game cannot be soft-locked: from a new game (or from the saved game given with --from: a
+// checkpoint's name or a game in the words the explorer writes) it visits every saved game the real controls
+// reach, and checks that the end scene can be reached from each of them.
+//   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]
 string? content = null;
 SavedState? from = null;
 var limit = 0;
@@ -25,7 +25,7 @@ for (var i = 0; i < args.Length; i++)
             workers = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--from" when i + 1 < args.Length:
-            from = SavedState.Parse(args[++i]);
+            from = Checkpoints.Get(args[++i]);
             break;
         case "--exact-slots":
             slotsAsSet = false;
@@ -34,7 +34,7 @@ for (var i = 0; i < args.Length; i++)
             worker = true;
             break;
         default:
-            Console.Error.WriteLine("usage: Explorer [--from STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]");
+            Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]");
             return 2;
     }
 }
