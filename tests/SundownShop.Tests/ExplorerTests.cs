@@ -106,6 +106,28 @@ public sealed class ExplorerTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string> DetailViews() => new()
+    {
+        // a saved game in a view without controls for these items, and what a detail view makes of them
+        { "view room5; got [10 15]; used [11 12 13 14]; flags []", "16=g 10=u 15=u" },
+        { "view room5; got [13]; used []; flags []", "14=g 13=u" },
+        { "view room5; got [4]; used [0 3]; flags [four_colors]", "eat_item4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DetailViews))]
+    public void The_taps_inside_a_detail_view_that_combine_or_change_items_are_found(string state, string change)
+    {
+        using var driver = new GameDriver();
+        driver.NewGame();
+        var expansion = new StateExpander(driver).Expand(SavedState.Parse(state));
+
+        Assert.Empty(expansion.Faults);
+        Assert.Contains(expansion.Steps, s => s.To is { View: "room5" } to && change.Split(' ').All(c => c.Split('=') is [var n, var v]
+            ? to.Status[int.Parse(n)] == v[0]
+            : to.Flags[Array.IndexOf(Global.FlagNames, c)] == '1'));
+    }
+
     [Fact]
     public void The_turning_wall_is_waited_for_and_pushed_on_into_the_back_room_after_it()
     {
