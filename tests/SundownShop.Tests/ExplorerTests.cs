@@ -37,6 +37,20 @@ public sealed class ExplorerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_stopped_at_its_limit_names_no_dead_end_and_proves_nothing()
+    {
+        var result = new StateExplorer { Limit = 30 }.Run();
+
+        Assert.False(result.Complete);
+        Assert.False(result.Passed);
+        Assert.Empty(result.DeadEnds);
+        Assert.Empty(result.Faults);
+        // None of the first thirty games is near the end, so each may only reach it through unexplored ones.
+        Assert.Equal(30, result.Undecided);
+        Assert.True(result.States > 30);
+    }
+
+    [Fact]
     public void A_close_up_without_its_back_arrow_is_named_as_the_dead_end_with_the_way_there()
     {
         foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))

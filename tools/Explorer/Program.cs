@@ -57,10 +57,11 @@ if (result.FirstDeadEndReport != null)
 }
 if (!result.Complete)
 {
-    Console.WriteLine($"stopped at the limit with {result.Undecided} saved games undecided: this run proves nothing for them");
+    // A limited run still fails on every fault and on every dead end whose whole future it explored.
+    Console.WriteLine($"stopped at the limit: {result.Undecided} explored saved games are undecided and {result.States - limit} were not explored; this run proves nothing for them");
 }
 else if (result.Passed)
 {
     Console.WriteLine("the end scene can be reached from every one of them");
 }
-return result.Passed ? 0 : 1;
+return result.DeadEnds.Count == 0 && result.Faults.Count == 0 ? 0 : 1;

@@ -35,11 +35,12 @@ public sealed class StateExpander(GameDriver driver)
             faults.Add(new Fault(state.Key, [], $"continuing this save saves a different game: {driver.Saved().Describe()}"));
         }
         var rootKey = driver.LocalKey();
-        var paths = new Dictionary<string, PlayerAction[]> { [rootKey] = [] };
+        var root = Array.Empty<PlayerAction>();
+        var paths = new Dictionary<string, PlayerAction[]> { [rootKey] = root };
         var queue = new Queue<string>();
         queue.Enqueue(rootKey);
         // The situation the world is in now, as its path from the restore (null: not known).
-        PlayerAction[]? at = [];
+        PlayerAction[]? at = root;
         while (queue.TryDequeue(out var key))
         {
             var path = paths[key];
