@@ -68,7 +68,14 @@ public sealed class GameDriver : IDisposable
 
     private static Global G => Global.instance ?? throw new InvalidOperationException("the game state is missing");
 
-    private Item Item => World.Find("Item")?.GetComponent<Item>() ?? throw new InvalidOperationException("no inventory bar");
+    private static readonly System.Reflection.FieldInfo[] FlagFields =
+        [.. Global.FlagNames.Select(n => typeof(Global).GetField(n) ?? throw new InvalidOperationException($"no flag {n}"))];
+
+    private Item? _item;
+
+    private Item Item => _item is { } i && !i.SceneObject.IsDestroyed && !i.SceneObject.IsRemovalPending
+        ? i
+        : _item = World.Find("Item")?.GetComponent<Item>() ?? throw new InvalidOperationException("no inventory bar");
 
     public SavedState Saved() => SavedState.Read(Prefs);
 
@@ -178,9 +185,9 @@ public sealed class GameDriver : IDisposable
             sb.Append(s switch { "" => '.', "got" => 'g', "used" => 'u', _ => '?' });
         }
         sb.Append('#').AppendJoin(',', g.positions).Append('#').AppendJoin(',', g.cat_answer).Append('#');
-        foreach (var f in Global.FlagNames)
+        foreach (var f in FlagFields)
         {
-            sb.Append(g.GetFlag(f) ? '1' : '0');
+            sb.Append(f.GetValue(g) is true ? '1' : '0');
         }
         return sb.ToString();
     }
