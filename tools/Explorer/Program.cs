@@ -1,0 +1,67 @@
+using System.Globalization;
+using SundownShop.Explorer;
+
+// Proves that the game cannot be soft-locked: from a new game (or from the saved game given with --from: a
+// checkpoint's name or a game in the words the explorer writes) it visits every saved game the real controls
+// reach, and checks that the end scene can be reached from each of them.
+//   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]
+string? content = null;
+SavedState? from = null;
+var limit = 0;
+var slotsAsSet = true;
+var workers = Math.Min(Environment.ProcessorCount, 8);
+var worker = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--content" when i + 1 < args.Length:
+            content = args[++i];
+            break;
+        case "--limit" when i + 1 < args.Length:
+            limit = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--workers" when i + 1 < args.Length:
+            workers = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--from" when i + 1 < args.Length:
+            from = Checkpoints.Get(args[++i]);
+            break;
+        case "--exact-slots":
+            slotsAsSet = false;
+            break;
+        case "--worker":
+            worker = true;
+            break;
+        default:
+            Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]");
+            return 2;
+    }
+}
+if (worker)
+{
+    return WorkerProcess.Serve(content, Console.In, Console.Out);
+}
+var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Workers = workers, Progress = Console.WriteLine };
+var result = explorer.Run(content, from);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{result.States} saved games, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Elapsed.TotalSeconds:F1} s with {workers} workers"));
+foreach (var f in result.Faults.Take(20))
+{
+    Console.WriteLine($"fault in {SavedState.FromKey(f.StateKey).Describe()}: {string.Join(", ", f.Path)}: {f.Message}");
+}
+if (result.FirstDeadEndReport != null)
+{
+    Console.WriteLine($"{result.DeadEnds.Count} saved games cannot reach the end; the first found:");
+    Console.WriteLine(result.FirstDeadEndReport);
+}
+if (!result.Complete)
+{
+    // A limited run still fails on every fault and on every dead end whose whole future it explored.
+    Console.WriteLine($"stopped at the limit: {result.Undecided} explored saved games are undecided and {result.States - limit} were not explored; this run proves nothing for them");
+}
+else if (result.Passed)
+{
+    Console.WriteLine("the end scene can be reached from every one of them");
+}
+return result.DeadEnds.Count == 0 && result.Faults.Count == 0 ? 0 : 1;
