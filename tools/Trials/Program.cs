@@ -8,7 +8,7 @@ using Trials;
 //   kill     [--trials N] [--parallel P] [--seed S]   kill -9 at random moments of scripted play
 //   diskfull [--rounds N] [--seed S]                  the data folder's disk full at start and during play (needs root)
 //   random   [--steps N] [--seeds K] [--seed S]       random taps, keys, quits and continues, checked after every step
-//   explore  [--max-states N]                         soft-lock explorer (first cut: lock entries still to add)
+// The soft-lock explorer is its own tool: tools/Explorer.
 var command = args.Length > 0 ? args[0] : "";
 int Option(string name, int fallback)
 {
@@ -21,7 +21,6 @@ return command switch
     "kill" => KillTrial.Run(Option("--trials", 1000), Option("--parallel", Math.Max(2, Environment.ProcessorCount - 2)), seed),
     "diskfull" => DiskFullTrial.Run(Option("--rounds", 40), seed),
     "random" => RandomPlayTrial.Run(Option("--steps", 100_000), Option("--seeds", 20), seed),
-    "explore" => Explorer.Run(Option("--max-states", 200_000)),
     _ => Usage(),
 };
 
