@@ -49,6 +49,14 @@ public sealed unsafe class RaylibWindow : IDisposable
         log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}");
     }
 
+    /// <summary>Fills the window with one colour at once, so it never waits black for the first frame.</summary>
+    public void Fill(Color c)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255));
+        Raylib.EndDrawing();
+    }
+
     public bool ShouldClose => Raylib.WindowShouldClose();
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();

@@ -8,7 +8,14 @@ namespace Sundown.Engine.Skia;
 public sealed class SkiaRenderer : IDisposable
 {
     private static readonly SKColor Letterbox = new(0x10, 0x12, 0x24);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new();
+    // Parsed pictures by file, parsed when first drawn or asked for ahead (Prefetch), and dropped least recently
+    // drawn first once their files add up to more than the budget. Guarded by the lock: a background parse adds.
+    private readonly Dictionary<string, PictureEntry> _pictures = [];
+    private readonly object _picturesLock = new();
+    private readonly System.Collections.Concurrent.BlockingCollection<(string File, string Name)> _prefetch = [];
+    private Thread? _prefetcher;
+    private volatile bool _closing;
+    private long _frame;
     private readonly SKTypeface _typeface;
     private readonly Log _log;
     private SKBitmap? _bitmap;
@@ -49,6 +56,8 @@ public sealed class SkiaRenderer : IDisposable
             DrawObject(canvas, root, 1f);
         }
         DrawGui(canvas, world);
+        _frame++;
+        TrimPictures();
         if (ShowControls)
         {
             DrawControls(canvas, world);
@@ -85,7 +94,15 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Drops every parsed and rasterised picture, so changed files are read again.</summary>
     public void ForgetPictures()
     {
-        _pictures.Clear();
+        lock (_picturesLock)
+        {
+            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated))
+            {
+                e.Svg.Value?.Dispose();
+            }
+            _pictures.Clear();
+            _pictureBytes = 0;
+        }
         foreach (var image in _rasters.Values)
         {
             image.Dispose();
@@ -229,7 +246,7 @@ public sealed class SkiaRenderer : IDisposable
     // milliseconds, a bitmap a fraction of one. Kept per size, so a resized window draws crisp again.
     private readonly Dictionary<(string File, int W, int H), SKImage> _rasters = [];
     private readonly LinkedList<(string File, int W, int H)> _rasterOrder = new();
-    private const long RasterBudgetPixels = 24_000_000; // about 96 MB
+    private const long RasterBudgetPixels = 6_000_000; // about 24 MB: a dozen full-window views
     private long _rasterPixels;
 
     private SKImage? Raster(Sprite sprite, SKPicture picture, SKMatrix total, SKRect box)
@@ -271,10 +288,81 @@ public sealed class SkiaRenderer : IDisposable
         return image;
     }
 
-    private SKSvg? Picture(Sprite sprite) => PictureOf(sprite.FilePath, sprite.Path);
+    /// <summary>How much SVG source the parsed pictures may stand for (their parsed form is some 40 times larger).</summary>
+    public long PictureBudgetBytes { get; set; } = 512 * 1024;
 
-    private SKSvg? PictureOf(string file, string name) =>
-        _pictures.GetOrAdd(file, f => new Lazy<SKSvg?>(() => Parse(f, name))).Value;
+    private long _pictureBytes;
+
+    private sealed class PictureEntry(Lazy<SKSvg?> svg, long bytes)
+    {
+        public Lazy<SKSvg?> Svg { get; } = svg;
+        public long Bytes { get; } = bytes;
+        public long LastDrawn { get; set; }
+    }
+
+    /// <summary>Files whose pictures are parsed and held right now (for tests and the benchmark).</summary>
+    public IReadOnlyCollection<string> ParsedPictures
+    {
+        get
+        {
+            lock (_picturesLock)
+            {
+                return _pictures.Where(p => p.Value.Svg.IsValueCreated).Select(p => p.Key).ToList();
+            }
+        }
+    }
+
+    private SKSvg? Picture(Sprite sprite)
+    {
+        var entry = EntryOf(sprite.FilePath, sprite.Path);
+        entry.LastDrawn = _frame;
+        return entry.Svg.Value;
+    }
+
+    private PictureEntry EntryOf(string file, string name)
+    {
+        lock (_picturesLock)
+        {
+            if (!_pictures.TryGetValue(file, out var entry))
+            {
+                long bytes;
+                try
+                {
+                    bytes = new FileInfo(file).Length;
+                }
+                catch (IOException)
+                {
+                    bytes = 0;
+                }
+                entry = new PictureEntry(new Lazy<SKSvg?>(() => Parse(file, name)), bytes) { LastDrawn = _frame };
+                _pictures[file] = entry;
+                _pictureBytes += bytes;
+            }
+            return entry;
+        }
+    }
+
+    // Least recently drawn first; never what this frame drew, nor what was asked for ahead since.
+    private void TrimPictures()
+    {
+        lock (_picturesLock)
+        {
+            if (_pictureBytes <= PictureBudgetBytes)
+            {
+                return;
+            }
+            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Svg.IsValueCreated).OrderBy(p => p.Value.LastDrawn).ToList())
+            {
+                if (_pictureBytes <= PictureBudgetBytes)
+                {
+                    break;
+                }
+                _pictures.Remove(file);
+                _pictureBytes -= entry.Bytes;
+                entry.Svg.Value?.Dispose();
+            }
+        }
+    }
 
     private SKSvg? Parse(string file, string name)
     {
@@ -295,13 +383,49 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    /// <summary>Parses every SVG under a folder on a background thread, so that a view's first visit finds its
-    /// pictures ready. Drawing stays on the main thread; parsing shares nothing with it but the cache.</summary>
+    /// <summary>Parses these pictures on a background thread, in order, so that a view about to be shown finds
+    /// them ready. Drawing stays on the main thread; parsing shares nothing with it but the cache. What is asked
+    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
+    public void Prefetch(IEnumerable<Sprite> sprites)
+    {
+        foreach (var sprite in sprites)
+        {
+            var entry = EntryOf(sprite.FilePath, sprite.Path);
+            entry.LastDrawn = _frame;
+            if (!entry.Svg.IsValueCreated)
+            {
+                _prefetch.Add((sprite.FilePath, sprite.Path));
+            }
+        }
+        if (_prefetcher == null)
+        {
+            _prefetcher = new Thread(() =>
+            {
+                foreach (var (file, name) in _prefetch.GetConsumingEnumerable())
+                {
+                    if (_closing)
+                    {
+                        break;
+                    }
+                    PictureEntry? entry;
+                    lock (_picturesLock)
+                    {
+                        _pictures.TryGetValue(file, out entry);
+                    }
+                    _ = entry?.Svg.Value;
+                }
+            })
+            { IsBackground = true, Name = "picture prefetch", Priority = ThreadPriority.BelowNormal };
+            _prefetcher.Start();
+        }
+    }
+
+    /// <summary>Parses every SVG under a folder on a background thread (tools that visit every view).</summary>
     public Task PreloadAsync(string folder) => Task.Run(() =>
     {
         foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
         {
-            PictureOf(file, Path.GetRelativePath(folder, file));
+            _ = EntryOf(file, Path.GetRelativePath(folder, file)).Svg.Value;
         }
     });
 
@@ -367,10 +491,17 @@ public sealed class SkiaRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var svg in _pictures.Values.Where(l => l.IsValueCreated))
+        _closing = true;
+        _prefetch.CompleteAdding();
+        _prefetcher?.Join();
+        lock (_picturesLock)
         {
-            svg.Value?.Dispose();
+            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated))
+            {
+                e.Svg.Value?.Dispose();
+            }
         }
+        _prefetch.Dispose();
         foreach (var raster in _rasters.Values)
         {
             raster.Dispose();
