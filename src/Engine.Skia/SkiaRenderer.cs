@@ -12,7 +12,7 @@ public sealed class SkiaRenderer : IDisposable
     // drawn first once their files add up to more than the budget. Guarded by the lock: a background parse adds.
     private readonly Dictionary<string, PictureEntry> _pictures = [];
     private readonly object _picturesLock = new();
-    private readonly System.Collections.Concurrent.BlockingCollection<(string File, string Name)> _prefetch = [];
+    private readonly System.Collections.Concurrent.BlockingCollection<(string File, int W, int H)> _prefetch = [];
     private Thread? _prefetcher;
     private volatile bool _closing;
     private long _frame;
@@ -46,6 +46,8 @@ public sealed class SkiaRenderer : IDisposable
         var canvas = _canvas!;
         canvas.Clear(Letterbox);
         var (scale, ox, oy) = Fit(world, width, height);
+        _deviceScale = scale;
+        AdoptReadyRasters();
         canvas.Save();
         canvas.Translate(ox, oy);
         canvas.Scale(scale);
@@ -248,6 +250,36 @@ public sealed class SkiaRenderer : IDisposable
     private readonly LinkedList<(string File, int W, int H)> _rasterOrder = new();
     private const long RasterBudgetPixels = 6_000_000; // about 24 MB: a dozen full-window views
     private long _rasterPixels;
+    private volatile float _deviceScale;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<((string File, int W, int H) Key, SKImage Image)> _readyRasters = new();
+
+    private void AdoptReadyRasters()
+    {
+        while (_readyRasters.TryDequeue(out var ready))
+        {
+            if (_rasters.ContainsKey(ready.Key))
+            {
+                ready.Image.Dispose();
+                continue;
+            }
+            Keep(ready.Key, ready.Image);
+        }
+    }
+
+    private void Keep((string File, int W, int H) key, SKImage image)
+    {
+        _rasters[key] = image;
+        _rasterOrder.AddFirst(key);
+        _rasterPixels += (long)key.W * key.H;
+        while (_rasterPixels > RasterBudgetPixels && _rasterOrder.Count > 1)
+        {
+            var last = _rasterOrder.Last!.Value;
+            _rasterOrder.RemoveLast();
+            _rasterPixels -= (long)last.W * last.H;
+            _rasters.Remove(last, out var old);
+            old?.Dispose();
+        }
+    }
 
     private SKImage? Raster(Sprite sprite, SKPicture picture, SKMatrix total, SKRect box)
     {
@@ -264,6 +296,17 @@ public sealed class SkiaRenderer : IDisposable
             _rasterOrder.AddFirst(key);
             return cached;
         }
+        var image = Rasterise(picture, w, h);
+        if (image == null)
+        {
+            return null;
+        }
+        Keep(key, image);
+        return image;
+    }
+
+    private static SKImage? Rasterise(SKPicture picture, int w, int h)
+    {
         var cull = picture.CullRect;
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         if (surface == null)
@@ -273,19 +316,7 @@ public sealed class SkiaRenderer : IDisposable
         surface.Canvas.Clear(SKColors.Transparent);
         var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
         surface.Canvas.DrawPicture(picture, in m);
-        var image = surface.Snapshot();
-        _rasters[key] = image;
-        _rasterOrder.AddFirst(key);
-        _rasterPixels += (long)w * h;
-        while (_rasterPixels > RasterBudgetPixels && _rasterOrder.Count > 1)
-        {
-            var last = _rasterOrder.Last!.Value;
-            _rasterOrder.RemoveLast();
-            _rasterPixels -= (long)last.W * last.H;
-            _rasters.Remove(last, out var old);
-            old?.Dispose();
-        }
-        return image;
+        return surface.Snapshot();
     }
 
     /// <summary>How much SVG source the parsed pictures may stand for (their parsed form is some 40 times larger).</summary>
@@ -298,6 +329,9 @@ public sealed class SkiaRenderer : IDisposable
         public Lazy<SKSvg?> Svg { get; } = svg;
         public long Bytes { get; } = bytes;
         public long LastDrawn { get; set; }
+
+        // Being rasterised ahead on the background thread: not to be dropped under it.
+        public volatile bool Busy;
     }
 
     /// <summary>Files whose pictures are parsed and held right now (for tests and the benchmark).</summary>
@@ -351,7 +385,7 @@ public sealed class SkiaRenderer : IDisposable
             {
                 return;
             }
-            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Svg.IsValueCreated).OrderBy(p => p.Value.LastDrawn).ToList())
+            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Svg.IsValueCreated && !p.Value.Busy).OrderBy(p => p.Value.LastDrawn).ToList())
             {
                 if (_pictureBytes <= PictureBudgetBytes)
                 {
@@ -386,22 +420,24 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Parses these pictures on a background thread, in order, so that a view about to be shown finds
     /// them ready. Drawing stays on the main thread; parsing shares nothing with it but the cache. What is asked
     /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
-    public void Prefetch(IEnumerable<Sprite> sprites)
+    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
     {
-        foreach (var sprite in sprites)
+        foreach (var (sprite, width, height) in sprites)
         {
             var entry = EntryOf(sprite.FilePath, sprite.Path);
             entry.LastDrawn = _frame;
-            if (!entry.Svg.IsValueCreated)
+            var scale = _deviceScale;
+            var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
+            if (!entry.Svg.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key)))
             {
-                _prefetch.Add((sprite.FilePath, sprite.Path));
+                _prefetch.Add(key);
             }
         }
         if (_prefetcher == null)
         {
             _prefetcher = new Thread(() =>
             {
-                foreach (var (file, name) in _prefetch.GetConsumingEnumerable())
+                foreach (var key in _prefetch.GetConsumingEnumerable())
                 {
                     if (_closing)
                     {
@@ -410,9 +446,29 @@ public sealed class SkiaRenderer : IDisposable
                     PictureEntry? entry;
                     lock (_picturesLock)
                     {
-                        _pictures.TryGetValue(file, out entry);
+                        if (_pictures.TryGetValue(key.File, out entry))
+                        {
+                            entry.Busy = true;
+                        }
                     }
-                    _ = entry?.Svg.Value;
+                    if (entry == null)
+                    {
+                        continue;
+                    }
+                    try
+                    {
+                        // The picture at the size it will be shown at, when that is known: the costly part of a
+                        // first visit. The main thread takes it into its raster cache at the next frame.
+                        if (entry.Svg.Value?.Picture is { } picture && key.W > 0 && key.H > 0 && key.W <= 4096 && key.H <= 4096 &&
+                            Rasterise(picture, key.W, key.H) is { } image)
+                        {
+                            _readyRasters.Enqueue((key, image));
+                        }
+                    }
+                    finally
+                    {
+                        entry.Busy = false;
+                    }
                 }
             })
             { IsBackground = true, Name = "picture prefetch", Priority = ThreadPriority.BelowNormal };
@@ -505,6 +561,10 @@ public sealed class SkiaRenderer : IDisposable
         foreach (var raster in _rasters.Values)
         {
             raster.Dispose();
+        }
+        while (_readyRasters.TryDequeue(out var ready))
+        {
+            ready.Image.Dispose();
         }
         _canvas?.Dispose();
         _bitmap?.Dispose();

@@ -19,12 +19,7 @@ internal static class EngineBench
         world.Step(0.1f);
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
         renderer.Render(world, 506, 901);
-        var preload = renderer.PreloadAsync(world.Resources.ContentRoot);
         Console.WriteLine($"start: content checked in {loaded:F0} ms, first frame of the title after {clock.Elapsed.TotalMilliseconds:F0} ms");
-
-        var waited = Stopwatch.StartNew();
-        preload.Wait();
-        Console.WriteLine($"all pictures parsed in the background {waited.Elapsed.TotalMilliseconds:F0} ms later");
         world.LoadSceneImmediately("GameScene");
         world.Step(0.1f);
         var move = world.Find("Move")!.GetComponent<Move>()!;
@@ -50,6 +45,29 @@ internal static class EngineBench
             var worst = times.MaxBy(x => x.Ms);
             Console.WriteLine($"round {round + 1} ({(round == 0 ? "first visits" : "warm")}): move + frame + draw, mean {times.Average(x => x.Ms):F1} ms, " +
                 $"median {times.Select(x => x.Ms).Order().ElementAt(times.Count / 2):F1} ms, worst {worst.Ms:F1} ms ({worst.View})");
+        }
+        // A walk from view to view through their controls, as a player goes: first visits find their pictures
+        // parsed ahead; what is left is rasterising them at the window's size.
+        var rng = new Random(3);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 30; i++)
+        {
+            renderer.Prefetch(PictureNeighbours.For(world));
+            Thread.Sleep(400);
+            var moves = world.ShownButtons().Where(b => PictureNeighbours.Leads(b) is { } v && v != Global.instance!.presentScene && v != "ending").ToList();
+            if (moves.Count == 0)
+            {
+                break;
+            }
+            var pick = moves[rng.Next(moves.Count)];
+            var to = PictureNeighbours.Leads(pick)!;
+            var parsed = renderer.ParsedPictures.Count;
+            var t = Stopwatch.StartNew();
+            pick.OnTap(default);
+            world.Step(0.1f);
+            var stepped = t.Elapsed.TotalMilliseconds;
+            renderer.Render(world, 506, 901);
+            Console.WriteLine($"  walk to {to} ({(seen.Add(to) ? "first" : "again")}): step {stepped:F1} ms, draw {t.Elapsed.TotalMilliseconds - stepped:F1} ms, parsed on the spot {renderer.ParsedPictures.Count - parsed}");
         }
         var again = Stopwatch.StartNew();
         for (var i = 0; i < 20; i++)

@@ -1,41 +1,59 @@
-using System.Text.RegularExpressions;
+using System.Numerics;
 using Sundown.Engine;
 
 namespace SundownShop;
 
 /// <summary>The pictures worth having parsed before they are needed: those of the scene on screen (hidden states
-/// included) and those of the views its controls lead to, read from the views' templates without building them.</summary>
-public static partial class PictureNeighbours
+/// included) and those of the views its controls lead to, read from the views' templates without
+/// building them.</summary>
+public static class PictureNeighbours
 {
-    public static List<Sprite> For(World world)
+    /// <summary>Each picture with the size it is shown at on the canvas.</summary>
+    public static List<(Sprite Sprite, float Width, float Height)> For(World world)
     {
-        var found = new List<Sprite>();
-        var seen = new HashSet<string>();
-        void Add(Sprite? s)
+        var found = new List<(Sprite, float, float)>();
+        var seen = new HashSet<(string, float, float)>();
+        void Add(Sprite? s, float w, float h)
         {
-            if (s != null && seen.Add(s.FilePath))
+            if (s != null && seen.Add((s.FilePath, w, h)))
             {
-                found.Add(s);
+                found.Add((s, w, h));
             }
         }
         foreach (var o in world.AllObjects())
         {
             foreach (var image in o.Components.OfType<Image>())
             {
-                Add(image.sprite);
+                Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
             }
         }
         foreach (var button in world.ShownButtons())
         {
-            if (Leads(button) is { } view)
+            if (Leads(button) is { } view && Resources.IsSafePath(view) && world.Resources.LoadTemplate("gameScenes/" + view) is { } template)
             {
-                foreach (var path in TemplateArt(world.Resources, "gameScenes/" + view, 0))
-                {
-                    Add(world.Resources.LoadSprite(path));
-                }
+                Walk(template.Root, Vector2.One);
             }
         }
         return found;
+
+        void Walk(ObjectTemplate o, Vector2 scale)
+        {
+            var size = new Vector2(o.Rect.Width * scale.X, o.Rect.Height * scale.Y);
+            foreach (var c in o.Components.Where(c => c.Type == typeof(Image)))
+            {
+                foreach (var f in c.Fields)
+                {
+                    if (f.Value is LiteralValue { Value: Sprite sprite })
+                    {
+                        Add(sprite, size.X, size.Y);
+                    }
+                }
+            }
+            foreach (var child in o.Children)
+            {
+                Walk(child, scale * o.Scale);
+            }
+        }
     }
 
     /// <summary>The view a control moves to, if it is a move.</summary>
@@ -45,29 +63,4 @@ public static partial class PictureNeighbours
         { HandlerName: var n } when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
         _ => null,
     };
-
-    private static IEnumerable<string> TemplateArt(Resources resources, string template, int depth)
-    {
-        if (depth > 4 || !Resources.IsSafePath(template) || resources.ReadText(template + ".json") is not { } json)
-        {
-            yield break;
-        }
-        foreach (Match m in Art().Matches(json))
-        {
-            yield return m.Groups[1].Value;
-        }
-        foreach (Match m in Part().Matches(json))
-        {
-            foreach (var path in TemplateArt(resources, m.Groups[1].Value, depth + 1))
-            {
-                yield return path;
-            }
-        }
-    }
-
-    [GeneratedRegex("\"(art/[^\"]+)\"")]
-    private static partial Regex Art();
-
-    [GeneratedRegex("\"use\"\\s*:\\s*\"([^\"]+)\"")]
-    private static partial Regex Part();
 }
