@@ -15,6 +15,7 @@ public sealed class SkiaRenderer : IDisposable
     private readonly System.Collections.Concurrent.BlockingCollection<(string File, int W, int H)> _prefetch = [];
     private Thread? _prefetcher;
     private volatile bool _closing;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, int W, int H), byte> _queued = new();
     private long _frame;
     private readonly SKTypeface _typeface;
     private readonly Log _log;
@@ -44,6 +45,7 @@ public sealed class SkiaRenderer : IDisposable
             _canvas = new SKCanvas(_bitmap);
         }
         var canvas = _canvas!;
+        _frame++;
         canvas.Clear(Letterbox);
         var (scale, ox, oy) = Fit(world, width, height);
         _deviceScale = scale;
@@ -58,7 +60,6 @@ public sealed class SkiaRenderer : IDisposable
             DrawObject(canvas, root, 1f);
         }
         DrawGui(canvas, world);
-        _frame++;
         TrimPictures();
         if (ShowControls)
         {
@@ -428,8 +429,9 @@ public sealed class SkiaRenderer : IDisposable
             entry.LastDrawn = _frame;
             var scale = _deviceScale;
             var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
-            if (!entry.Svg.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key)))
+            if ((!entry.Svg.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
             {
+                Interlocked.Increment(ref _pending);
                 _prefetch.Add(key);
             }
         }
@@ -437,8 +439,10 @@ public sealed class SkiaRenderer : IDisposable
         {
             _prefetcher = new Thread(() =>
             {
+                var sinceCollect = 0;
                 foreach (var key in _prefetch.GetConsumingEnumerable())
                 {
+                    _queued.TryRemove(key, out _);
                     if (_closing)
                     {
                         break;
@@ -453,6 +457,7 @@ public sealed class SkiaRenderer : IDisposable
                     }
                     if (entry == null)
                     {
+                        Interlocked.Decrement(ref _pending);
                         continue;
                     }
                     try
@@ -469,10 +474,28 @@ public sealed class SkiaRenderer : IDisposable
                     {
                         entry.Busy = false;
                     }
+                    Interlocked.Decrement(ref _pending);
+                    if (++sinceCollect >= 8 && _prefetch.Count == 0)
+                    {
+                        sinceCollect = 0;
+                        // Parsing leaves much garbage behind; hand the memory back while the player looks.
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    }
                 }
             })
             { IsBackground = true, Name = "picture prefetch", Priority = ThreadPriority.BelowNormal };
             _prefetcher.Start();
+        }
+    }
+
+    private int _pending;
+
+    /// <summary>Waits until what was asked for ahead is ready (tests and tools).</summary>
+    public void WaitForPrefetch()
+    {
+        while (Volatile.Read(ref _pending) > 0 && _prefetcher is { IsAlive: true })
+        {
+            Thread.Sleep(5);
         }
     }
 

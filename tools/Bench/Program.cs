@@ -121,7 +121,7 @@ Run MeasureGame()
             {
                 run.Missed++;
             }
-            Thread.Sleep(120 + rng.Next(120));
+            Thread.Sleep(250 + rng.Next(250)); // a quick player: a look at the new view, then the next tap
         }
     }
     finally

@@ -162,6 +162,12 @@ public static class GameHost
             var shown = world.ActiveSceneName + "/" + Global.instance?.presentScene;
             if (shown != prefetched)
             {
+                if (prefetched == null)
+                {
+                    // While the splash plays: the title, the game scene and the saved view with its neighbours.
+                    var saved = world.Prefs.GetString("presentScene");
+                    renderer.Prefetch(PictureNeighbours.Ahead(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
+                }
                 prefetched = shown;
                 renderer.Prefetch(PictureNeighbours.For(world));
             }

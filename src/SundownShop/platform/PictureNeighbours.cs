@@ -9,7 +9,12 @@ namespace SundownShop;
 public static class PictureNeighbours
 {
     /// <summary>Each picture with the size it is shown at on the canvas.</summary>
-    public static List<(Sprite Sprite, float Width, float Height)> For(World world)
+    public static List<(Sprite Sprite, float Width, float Height)> For(World world) => Collect(world, true, []);
+
+    /// <summary>The pictures of these templates (resource paths), and of the views those lead to.</summary>
+    public static List<(Sprite Sprite, float Width, float Height)> Ahead(World world, params string[] templates) => Collect(world, false, templates);
+
+    private static List<(Sprite Sprite, float Width, float Height)> Collect(World world, bool shown, string[] templates)
     {
         var found = new List<(Sprite, float, float)>();
         var seen = new HashSet<(string, float, float)>();
@@ -20,21 +25,39 @@ public static class PictureNeighbours
                 found.Add((s, w, h));
             }
         }
-        foreach (var o in world.AllObjects())
+        var views = new List<string>();
+        if (shown)
         {
-            foreach (var image in o.Components.OfType<Image>())
+            foreach (var o in world.AllObjects())
             {
-                Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
+                foreach (var image in o.Components.OfType<Image>())
+                {
+                    Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
+                }
+            }
+            views.AddRange(world.ShownButtons().Select(Leads).OfType<string>());
+        }
+        foreach (var path in templates)
+        {
+            if (Resources.IsSafePath(path) && world.Resources.LoadTemplate(path) is { } template)
+            {
+                Walk(template.Root, Vector2.One);
+                views.AddRange(Moves(template.Root));
             }
         }
-        foreach (var button in world.ShownButtons())
+        foreach (var view in views.Distinct())
         {
-            if (Leads(button) is { } view && Resources.IsSafePath(view) && world.Resources.LoadTemplate("gameScenes/" + view) is { } template)
+            if (Resources.IsSafePath(view) && world.Resources.LoadTemplate("gameScenes/" + view) is { } template)
             {
                 Walk(template.Root, Vector2.One);
             }
         }
         return found;
+
+        static IEnumerable<string> Moves(ObjectTemplate o) =>
+            o.Components.Where(c => c.Type == typeof(Button)).SelectMany(c => c.Fields)
+                .Select(f => f.Value is LiteralValue { Value: TapBinding tap } ? Leads(tap) : null).OfType<string>()
+                .Concat(o.Children.SelectMany(Moves));
 
         void Walk(ObjectTemplate o, Vector2 scale)
         {
@@ -57,10 +80,12 @@ public static class PictureNeighbours
     }
 
     /// <summary>The view a control moves to, if it is a move.</summary>
-    public static string? Leads(Button button) => button.onClick switch
+    public static string? Leads(Button button) => button.onClick is { } tap ? Leads(tap) : null;
+
+    private static string? Leads(TapBinding tap) => tap.HandlerName switch
     {
-        { HandlerName: "Move.OnMove" } tap => tap.ArgumentText,
-        { HandlerName: var n } when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
+        "Move.OnMove" => tap.ArgumentText,
+        var n when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
         _ => null,
     };
 }
