@@ -204,6 +204,7 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
     process.BeginOutputReadLine();
     var run = new Run { Process = process };
     uint[] pixels = [];
+    uint[]? firstPixels = null;
     while (clock.Elapsed.TotalSeconds < 20 && !process.HasExited)
     {
         var t = clock.Elapsed.TotalMilliseconds;
@@ -228,8 +229,14 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
         if (run.FirstPixels == 0 && pixels.Any(p => p != 0))
         {
             run.FirstPixels = t;
+            firstPixels = (uint[])pixels.Clone();
+            if (titleFrame == null)
+            {
+                run.FirstFrame = t; // the bare window's first pixels are its frame
+            }
         }
-        if (run.FirstFrame == 0 && run.FirstPixels > 0 && pixels.Any(p => p != pixels[0]))
+        // The game's own first frame: the first picture that is not what the window showed first (its fill colour).
+        if (run.FirstFrame == 0 && firstPixels != null && firstPixels.Length == pixels.Length && pixels.Where((p, i) => p != firstPixels[i]).Count() > pixels.Length / 1000)
         {
             run.FirstFrame = t;
         }
@@ -293,7 +300,7 @@ void Report()
     Console.WriteLine("| | game | bare window | ratio | goal |");
     Console.WriteLine("|---|---|---|---|---|");
     Row("process start → first pixels", Median(games.Select(r => r.FirstPixels)), Median(bares.Select(r => r.FirstPixels)), "ms", 1.1);
-    Row("process start → first frame it drew", Median(games.Select(r => r.FirstFrame)), Median(bares.Select(r => r.FirstFrame)), "ms", null);
+    Row("process start → first frame it drew (game: after its fill colour)", Median(games.Select(r => r.FirstFrame)), Median(bares.Select(r => r.FirstFrame)), "ms", null);
     Row("process start → title on screen (after the splash)", Median(games.Select(r => r.Title)), Median(bares.Select(r => r.Title)), "ms", null);
     Row("resident memory at 10 s", Median(games.Select(r => r.Rss / 1024.0)), Median(bares.Select(r => r.Rss / 1024.0)), "MiB", 1.3);
     Row("peak resident memory by 10 s", Median(games.Select(r => r.Peak / 1024.0)), Median(bares.Select(r => r.Peak / 1024.0)), "MiB", null);
