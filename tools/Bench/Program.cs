@@ -8,7 +8,7 @@ using SundownShop;
 
 // The game beside a bare Raylib-cs window (tools/BareWindow), each started as its own process in a real window on
 // an X display (a virtual one when there is none), in interleaved pairs. Pixels are read back from the windows and
-// clicks go through the X server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N | --engine]
+// clicks go through the X server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE | --engine]
 if (args.Contains("--engine"))
 {
     EngineBench.Run();
@@ -29,7 +29,8 @@ var pairs = Option("--pairs", 5);
 var tapsPerRun = Option("--taps", 30);
 var root = FindRoot();
 var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-var gameExe = Path.Combine(root, "src/SundownShop/bin", config, "net10.0/linux-x64/SundownShop");
+var gameAt = Array.IndexOf(args, "--game"); // another build of the game, a published one say
+var gameExe = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : Path.Combine(root, "src/SundownShop/bin", config, "net10.0/linux-x64/SundownShop");
 var bareExe = Path.Combine(root, "tools/BareWindow/bin", config, "net10.0/linux-x64/BareWindow");
 using var x = new X11();
 
