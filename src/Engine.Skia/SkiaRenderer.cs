@@ -99,7 +99,8 @@ public sealed class SkiaRenderer : IDisposable
     {
         lock (_picturesLock)
         {
-            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated))
+            // One being rasterised ahead is left to the collector rather than disposed under the background thread.
+            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated && !e.Busy))
             {
                 e.Svg.Value?.Dispose();
             }
