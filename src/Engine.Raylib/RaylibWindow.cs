@@ -88,6 +88,14 @@ public sealed unsafe partial class RaylibWindow : IDisposable
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    /// <summary>Fills the window with one colour at once, so it never waits black for the first frame.</summary>
+    public void Fill(Color c)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255));
+        Raylib.EndDrawing();
+    }
+
     public bool ShouldClose => Raylib.WindowShouldClose();
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();

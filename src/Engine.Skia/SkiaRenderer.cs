@@ -8,7 +8,15 @@ namespace Sundown.Engine.Skia;
 public sealed class SkiaRenderer : IDisposable
 {
     private static readonly SKColor Letterbox = new(0x10, 0x12, 0x24);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SKSvg?>> _pictures = new();
+    // Parsed pictures by file, parsed when first drawn or asked for ahead (Prefetch), and dropped least recently
+    // drawn first once their files add up to more than the budget. Guarded by the lock: a background parse adds.
+    private readonly Dictionary<string, PictureEntry> _pictures = [];
+    private readonly object _picturesLock = new();
+    private readonly System.Collections.Concurrent.BlockingCollection<(string File, int W, int H)> _prefetch = [];
+    private Thread? _prefetcher;
+    private volatile bool _closing;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, int W, int H), byte> _queued = new();
+    private long _frame;
     private readonly SKTypeface _typeface;
     private readonly Log _log;
     private SKBitmap? _bitmap;
@@ -37,8 +45,11 @@ public sealed class SkiaRenderer : IDisposable
             _canvas = new SKCanvas(_bitmap);
         }
         var canvas = _canvas!;
+        _frame++;
         canvas.Clear(Letterbox);
         var (scale, ox, oy) = Fit(world, width, height);
+        _deviceScale = scale;
+        AdoptReadyRasters();
         canvas.Save();
         canvas.Translate(ox, oy);
         canvas.Scale(scale);
@@ -49,6 +60,7 @@ public sealed class SkiaRenderer : IDisposable
             DrawObject(canvas, root, 1f);
         }
         DrawGui(canvas, world);
+        TrimPictures();
         if (ShowControls)
         {
             DrawControls(canvas, world);
@@ -85,7 +97,16 @@ public sealed class SkiaRenderer : IDisposable
     /// <summary>Drops every parsed and rasterised picture, so changed files are read again.</summary>
     public void ForgetPictures()
     {
-        _pictures.Clear();
+        lock (_picturesLock)
+        {
+            // One being rasterised ahead is left to the collector rather than disposed under the background thread.
+            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated && !e.Busy))
+            {
+                e.Svg.Value?.Dispose();
+            }
+            _pictures.Clear();
+            _pictureBytes = 0;
+        }
         foreach (var image in _rasters.Values)
         {
             image.Dispose();
@@ -229,8 +250,38 @@ public sealed class SkiaRenderer : IDisposable
     // milliseconds, a bitmap a fraction of one. Kept per size, so a resized window draws crisp again.
     private readonly Dictionary<(string File, int W, int H), SKImage> _rasters = [];
     private readonly LinkedList<(string File, int W, int H)> _rasterOrder = new();
-    private const long RasterBudgetPixels = 24_000_000; // about 96 MB
+    private const long RasterBudgetPixels = 6_000_000; // about 24 MB: a dozen full-window views
     private long _rasterPixels;
+    private volatile float _deviceScale;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<((string File, int W, int H) Key, SKImage Image)> _readyRasters = new();
+
+    private void AdoptReadyRasters()
+    {
+        while (_readyRasters.TryDequeue(out var ready))
+        {
+            if (_rasters.ContainsKey(ready.Key))
+            {
+                ready.Image.Dispose();
+                continue;
+            }
+            Keep(ready.Key, ready.Image);
+        }
+    }
+
+    private void Keep((string File, int W, int H) key, SKImage image)
+    {
+        _rasters[key] = image;
+        _rasterOrder.AddFirst(key);
+        _rasterPixels += (long)key.W * key.H;
+        while (_rasterPixels > RasterBudgetPixels && _rasterOrder.Count > 1)
+        {
+            var last = _rasterOrder.Last!.Value;
+            _rasterOrder.RemoveLast();
+            _rasterPixels -= (long)last.W * last.H;
+            _rasters.Remove(last, out var old);
+            old?.Dispose();
+        }
+    }
 
     private SKImage? Raster(Sprite sprite, SKPicture picture, SKMatrix total, SKRect box)
     {
@@ -247,6 +298,17 @@ public sealed class SkiaRenderer : IDisposable
             _rasterOrder.AddFirst(key);
             return cached;
         }
+        var image = Rasterise(picture, w, h);
+        if (image == null)
+        {
+            return null;
+        }
+        Keep(key, image);
+        return image;
+    }
+
+    private static SKImage? Rasterise(SKPicture picture, int w, int h)
+    {
         var cull = picture.CullRect;
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         if (surface == null)
@@ -256,25 +318,87 @@ public sealed class SkiaRenderer : IDisposable
         surface.Canvas.Clear(SKColors.Transparent);
         var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
         surface.Canvas.DrawPicture(picture, in m);
-        var image = surface.Snapshot();
-        _rasters[key] = image;
-        _rasterOrder.AddFirst(key);
-        _rasterPixels += (long)w * h;
-        while (_rasterPixels > RasterBudgetPixels && _rasterOrder.Count > 1)
-        {
-            var last = _rasterOrder.Last!.Value;
-            _rasterOrder.RemoveLast();
-            _rasterPixels -= (long)last.W * last.H;
-            _rasters.Remove(last, out var old);
-            old?.Dispose();
-        }
-        return image;
+        return surface.Snapshot();
     }
 
-    private SKSvg? Picture(Sprite sprite) => PictureOf(sprite.FilePath, sprite.Path);
+    /// <summary>How much SVG source the parsed pictures may stand for (their parsed form is some 40 times larger).</summary>
+    public long PictureBudgetBytes { get; set; } = 512 * 1024;
 
-    private SKSvg? PictureOf(string file, string name) =>
-        _pictures.GetOrAdd(file, f => new Lazy<SKSvg?>(() => Parse(f, name))).Value;
+    private long _pictureBytes;
+
+    private sealed class PictureEntry(Lazy<SKSvg?> svg, long bytes)
+    {
+        public Lazy<SKSvg?> Svg { get; } = svg;
+        public long Bytes { get; } = bytes;
+        public long LastDrawn { get; set; }
+
+        // Being rasterised ahead on the background thread: not to be dropped under it.
+        public volatile bool Busy;
+    }
+
+    /// <summary>Files whose pictures are parsed and held right now (for tests and the benchmark).</summary>
+    public IReadOnlyCollection<string> ParsedPictures
+    {
+        get
+        {
+            lock (_picturesLock)
+            {
+                return _pictures.Where(p => p.Value.Svg.IsValueCreated).Select(p => p.Key).ToList();
+            }
+        }
+    }
+
+    private SKSvg? Picture(Sprite sprite)
+    {
+        var entry = EntryOf(sprite.FilePath, sprite.Path);
+        entry.LastDrawn = _frame;
+        return entry.Svg.Value;
+    }
+
+    private PictureEntry EntryOf(string file, string name)
+    {
+        lock (_picturesLock)
+        {
+            if (!_pictures.TryGetValue(file, out var entry))
+            {
+                long bytes;
+                try
+                {
+                    bytes = new FileInfo(file).Length;
+                }
+                catch (IOException)
+                {
+                    bytes = 0;
+                }
+                entry = new PictureEntry(new Lazy<SKSvg?>(() => Parse(file, name)), bytes) { LastDrawn = _frame };
+                _pictures[file] = entry;
+                _pictureBytes += bytes;
+            }
+            return entry;
+        }
+    }
+
+    // Least recently drawn first; never what this frame drew, nor what was asked for ahead since.
+    private void TrimPictures()
+    {
+        lock (_picturesLock)
+        {
+            if (_pictureBytes <= PictureBudgetBytes)
+            {
+                return;
+            }
+            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Svg.IsValueCreated && !p.Value.Busy).OrderBy(p => p.Value.LastDrawn).ToList())
+            {
+                if (_pictureBytes <= PictureBudgetBytes)
+                {
+                    break;
+                }
+                _pictures.Remove(file);
+                _pictureBytes -= entry.Bytes;
+                entry.Svg.Value?.Dispose();
+            }
+        }
+    }
 
     private SKSvg? Parse(string file, string name)
     {
@@ -295,13 +419,93 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    /// <summary>Parses every SVG under a folder on a background thread, so that a view's first visit finds its
-    /// pictures ready. Drawing stays on the main thread; parsing shares nothing with it but the cache.</summary>
+    /// <summary>Parses these pictures on a background thread, in order, so that a view about to be shown finds
+    /// them ready. Drawing stays on the main thread; parsing shares nothing with it but the cache. What is asked
+    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
+    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
+    {
+        foreach (var (sprite, width, height) in sprites)
+        {
+            var entry = EntryOf(sprite.FilePath, sprite.Path);
+            entry.LastDrawn = _frame;
+            var scale = _deviceScale;
+            var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
+            if ((!entry.Svg.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
+            {
+                Interlocked.Increment(ref _pending);
+                _prefetch.Add(key);
+            }
+        }
+        if (_prefetcher == null)
+        {
+            _prefetcher = new Thread(() =>
+            {
+                var sinceCollect = 0;
+                foreach (var key in _prefetch.GetConsumingEnumerable())
+                {
+                    _queued.TryRemove(key, out _);
+                    if (_closing)
+                    {
+                        break;
+                    }
+                    PictureEntry? entry;
+                    lock (_picturesLock)
+                    {
+                        if (_pictures.TryGetValue(key.File, out entry))
+                        {
+                            entry.Busy = true;
+                        }
+                    }
+                    if (entry == null)
+                    {
+                        Interlocked.Decrement(ref _pending);
+                        continue;
+                    }
+                    try
+                    {
+                        // The picture at the size it will be shown at, when that is known: the costly part of a
+                        // first visit. The main thread takes it into its raster cache at the next frame.
+                        if (entry.Svg.Value?.Picture is { } picture && key.W > 0 && key.H > 0 && key.W <= 4096 && key.H <= 4096 &&
+                            Rasterise(picture, key.W, key.H) is { } image)
+                        {
+                            _readyRasters.Enqueue((key, image));
+                        }
+                    }
+                    finally
+                    {
+                        entry.Busy = false;
+                    }
+                    Interlocked.Decrement(ref _pending);
+                    if (++sinceCollect >= 8 && _prefetch.Count == 0)
+                    {
+                        sinceCollect = 0;
+                        // Parsing leaves much garbage behind; hand the memory back while the player looks.
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    }
+                }
+            })
+            { IsBackground = true, Name = "picture prefetch", Priority = ThreadPriority.BelowNormal };
+            _prefetcher.Start();
+        }
+    }
+
+    private int _pending;
+
+    /// <summary>Waits until what was asked for ahead is ready (tests and tools).</summary>
+    public void WaitForPrefetch()
+    {
+        while (Volatile.Read(ref _pending) > 0 && _prefetcher is { IsAlive: true })
+        {
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Parses every SVG under a folder on a background thread (tools that visit every view).</summary>
     public Task PreloadAsync(string folder) => Task.Run(() =>
     {
         foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
         {
-            PictureOf(file, Path.GetRelativePath(folder, file));
+            _ = EntryOf(file, Path.GetRelativePath(folder, file)).Svg.Value;
         }
     });
 
@@ -367,13 +571,24 @@ public sealed class SkiaRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var svg in _pictures.Values.Where(l => l.IsValueCreated))
+        _closing = true;
+        _prefetch.CompleteAdding();
+        _prefetcher?.Join();
+        lock (_picturesLock)
         {
-            svg.Value?.Dispose();
+            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated))
+            {
+                e.Svg.Value?.Dispose();
+            }
         }
+        _prefetch.Dispose();
         foreach (var raster in _rasters.Values)
         {
             raster.Dispose();
+        }
+        while (_readyRasters.TryDequeue(out var ready))
+        {
+            ready.Image.Dispose();
         }
         _canvas?.Dispose();
         _bitmap?.Dispose();

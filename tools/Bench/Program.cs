@@ -1,69 +1,432 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bench;
 using Sundown.Engine;
 using Sundown.Engine.Skia;
 using SundownShop;
 
-// How fast the game starts and answers a tap: the time from a move to a finished frame, per view, at a window
-// size like a desktop's (506×901). dotnet run -c Release --project tools/Bench
-var clock = Stopwatch.StartNew();
-var log = new Log { ToStandardError = false };
-var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform("en"), log);
-var loaded = clock.Elapsed.TotalMilliseconds;
-world.LoadSceneImmediately("Title");
-world.Step(0.1f);
-using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
-renderer.Render(world, 506, 901);
-var preload = renderer.PreloadAsync(world.Resources.ContentRoot);
-Console.WriteLine($"start: content checked in {loaded:F0} ms, first frame of the title after {clock.Elapsed.TotalMilliseconds:F0} ms");
+// The game beside a bare Raylib-cs window (tools/BareWindow), each started as its own process in a real window on
+// an X display (a virtual one when there is none), in interleaved pairs. Pixels are read back from the windows and
+// clicks go through the X server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE | --engine]
+if (args.Contains("--engine"))
+{
+    EngineBench.Run();
+    return 0;
+}
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    var again = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+    foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, .. args])
+    {
+        again.ArgumentList.Add(a);
+    }
+    using var child = Process.Start(again)!;
+    child.WaitForExit();
+    return child.ExitCode;
+}
+var pairs = Option("--pairs", 5);
+var tapsPerRun = Option("--taps", 30);
+var root = FindRoot();
+var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+var gameAt = Array.IndexOf(args, "--game"); // another build of the game, a published one say
+var gameExe = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : Path.Combine(root, "src/SundownShop/bin", config, "net10.0/linux-x64/SundownShop");
+var bareExe = Path.Combine(root, "tools/BareWindow/bin", config, "net10.0/linux-x64/BareWindow");
+using var x = new X11();
 
-var waited = Stopwatch.StartNew();
-preload.Wait();
-Console.WriteLine($"all pictures parsed in the background {waited.Elapsed.TotalMilliseconds:F0} ms later");
-world.LoadSceneImmediately("GameScene");
-world.Step(0.1f);
-var move = world.Find("Move")!.GetComponent<Move>()!;
-var views = world.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p[11..]).ToList();
-for (var round = 0; round < 3; round++)
+var saved = Path.Combine(Path.GetTempPath(), $"sundown-bench-{Environment.ProcessId}");
+Directory.CreateDirectory(saved);
+var title = PrepareSave(saved);
+var readCost = 0.0;
+var games = new List<Run>();
+var bares = new List<Run>();
+for (var i = 0; i < pairs; i++)
 {
-    var times = new List<(string View, double Ms)>();
-    double moving = 0, stepping = 0, drawing = 0;
-    foreach (var view in views)
+    // Alternate who goes first, so neither always finds the disk cache warmer.
+    foreach (var game in i % 2 == 0 ? new[] { true, false } : [false, true])
     {
-        var t = Stopwatch.StartNew();
-        move.OnMove(view);
-        moving += t.Elapsed.TotalMilliseconds;
-        var s = Stopwatch.StartNew();
+        var run = game ? MeasureGame() : MeasureBare();
+        (game ? games : bares).Add(run);
+        Console.Error.WriteLine($"  {(game ? "game" : "bare")} run {i + 1}: first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
+            $"RSS {run.Rss / 1024.0:F0} MiB, CPU {run.Cpu:F1} %, taps {run.Warm.Count}+{run.First.Count}");
+    }
+}
+Directory.Delete(saved, true);
+Report();
+return 0;
+
+Run MeasureBare()
+{
+    var run = Start(bareExe, [], "Bare Window", null);
+    var rng = new Random(7);
+    for (var i = 0; i < 10 && run.Window != IntPtr.Zero; i++)
+    {
+        var (w, h) = run.Size;
+        if (TapAndWait(run, w / 2, h / 2, 0.02) is { } ms)
+        {
+            run.Warm.Add(ms);
+        }
+        Thread.Sleep(150 + rng.Next(100));
+    }
+    Stop(run);
+    return run;
+}
+
+Run MeasureGame()
+{
+    var data = Path.Combine(saved, "run");
+    if (Directory.Exists(data))
+    {
+        Directory.Delete(data, true);
+    }
+    Directory.CreateDirectory(data);
+    File.Copy(Path.Combine(saved, "prefs.json"), Path.Combine(data, "prefs.json"));
+    var run = Start(gameExe, ["--data-dir", data, "--lang", "en"], "Sundown Shop", title);
+    // The same game in this process follows every tap, to know where the controls are and where they lead.
+    var log = new Log { ToStandardError = false };
+    var follower = Path.Combine(saved, "follower.json");
+    File.Copy(Path.Combine(saved, "prefs.json"), follower, true);
+    var world = GameBoot.Create(PreferenceStore.Open(follower, log), new SilentAudio(), new RecordingPlatform("en"), log);
+    try
+    {
+        world.LoadSceneImmediately("Title");
+        Frames(world, 40);
+        var visited = new HashSet<string>();
+        var rng = new Random(11);
+        if (Control(world, b => b.onClick?.HandlerName == "TitleManager.OnLoadBtn") is { } load && Tap(run, world, load, 0.3) is { } entered)
+        {
+            run.Enter = entered;
+            visited.Add(Global.instance!.presentScene);
+        }
+        for (var i = 0; i < tapsPerRun && run.Window != IntPtr.Zero; i++)
+        {
+            var moves = world.ShownButtons().Select(b => (Button: b, To: Target(b))).Where(m => m.To != null && m.To != Global.instance!.presentScene).ToList();
+            if (moves.Count == 0)
+            {
+                break;
+            }
+            var fresh = moves.Where(m => !visited.Contains(m.To!)).ToList();
+            var pick = fresh.Count > 0 && rng.Next(2) == 0 ? fresh[rng.Next(fresh.Count)] : moves[rng.Next(moves.Count)];
+            var first = !visited.Contains(pick.To!);
+            var ms = Tap(run, world, pick.Button, 0.3);
+            if (Global.instance!.presentScene != pick.To)
+            {
+                continue; // not a move in this state after all
+            }
+            visited.Add(pick.To!);
+            if (ms is { } t)
+            {
+                (first ? run.First : run.Warm).Add(t);
+            }
+            else
+            {
+                run.Missed++;
+            }
+            Thread.Sleep(250 + rng.Next(250)); // a quick player: a look at the new view, then the next tap
+        }
+    }
+    finally
+    {
+        world.Shutdown();
+        Stop(run);
+    }
+    return run;
+}
+
+// Clicks the control in the window and in the follower, and times the click to its first changed pixels.
+double? Tap(Run run, World world, Button button, double share)
+{
+    var (w, h) = run.Size;
+    var box = Letterbox.Fit(world.ScreenSize, w, h);
+    var c = button.SceneObject.CanvasRect.Center;
+    var ms = TapAndWait(run, (int)(box.OffsetX + c.X * box.Scale), (int)(box.OffsetY + c.Y * box.Scale), share);
+    world.Input.EnqueueTap(c);
+    Frames(world, 3);
+    return ms;
+}
+
+// Presses, then reads the window back until at least that share of its pixels changed; null after 2 s. Only a
+// band across the middle is read, so that a read costs well under a millisecond.
+double? TapAndWait(Run run, int px, int py, double share)
+{
+    var (w, full) = run.Size;
+    var h = Math.Min(full, 96);
+    var top = (full - h) / 2;
+    var before = new uint[w * h];
+    var now = new uint[w * h];
+    if (!x.Read(run.Window, w, h, before, top))
+    {
+        return null;
+    }
+    var clock = Stopwatch.StartNew();
+    x.Press(run.Window, px, py);
+    double? result = null;
+    var reads = 0;
+    while (clock.Elapsed.TotalSeconds < 2)
+    {
+        var at = clock.Elapsed.TotalMilliseconds;
+        if (!x.Read(run.Window, w, h, now, top))
+        {
+            break;
+        }
+        reads++;
+        var changed = 0;
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (now[i] != before[i])
+            {
+                changed++;
+            }
+        }
+        if (changed >= share * now.Length)
+        {
+            // The change happened between the previous read and this one: count from the start of this read.
+            result = at;
+            break;
+        }
+    }
+    readCost = Math.Max(readCost, reads > 0 ? clock.Elapsed.TotalMilliseconds / reads : 0);
+    x.Release();
+    return result;
+}
+
+Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame)
+{
+    var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var a in arguments)
+    {
+        info.ArgumentList.Add(a);
+    }
+    var clock = Stopwatch.StartNew();
+    var process = Process.Start(info)!;
+    process.ErrorDataReceived += (_, _) => { };
+    process.OutputDataReceived += (_, _) => { };
+    process.BeginErrorReadLine();
+    process.BeginOutputReadLine();
+    var run = new Run { Process = process };
+    uint[] pixels = [];
+    uint[]? firstPixels = null;
+    while (clock.Elapsed.TotalSeconds < 20 && !process.HasExited)
+    {
+        var t = clock.Elapsed.TotalMilliseconds;
+        if (run.Window == IntPtr.Zero)
+        {
+            run.Window = x.FindWindow(windowTitle);
+            continue;
+        }
+        if (x.Geometry(run.Window) is not { } g || g.Width < 8)
+        {
+            continue;
+        }
+        if (pixels.Length != g.Width * g.Height)
+        {
+            pixels = new uint[g.Width * g.Height];
+        }
+        run.Size = (g.Width, g.Height);
+        if (!x.Read(run.Window, g.Width, g.Height, pixels))
+        {
+            continue;
+        }
+        if (run.FirstPixels == 0 && pixels.Any(p => p != 0))
+        {
+            run.FirstPixels = t;
+            firstPixels = (uint[])pixels.Clone();
+            if (titleFrame == null)
+            {
+                run.FirstFrame = t; // the bare window's first pixels are its frame
+            }
+        }
+        // The game's own first frame: the first picture that is not what the window showed first (its fill colour).
+        if (run.FirstFrame == 0 && firstPixels != null && firstPixels.Length == pixels.Length && pixels.Where((p, i) => p != firstPixels[i]).Count() > pixels.Length / 1000)
+        {
+            run.FirstFrame = t;
+        }
+        if (titleFrame == null && run.FirstFrame > 0)
+        {
+            run.Title = run.FirstFrame;
+            break;
+        }
+        if (titleFrame != null && titleFrame.Length == pixels.Length && Alike(pixels, titleFrame))
+        {
+            run.Title = t;
+            break;
+        }
+    }
+    var at10 = TimeSpan.FromSeconds(10) - clock.Elapsed;
+    if (at10 > TimeSpan.Zero)
+    {
+        Thread.Sleep(at10);
+    }
+    var status = File.ReadAllLines($"/proc/{process.Id}/status");
+    long Kb(string key) => long.Parse(status.First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    run.Rss = Kb("VmRSS:");
+    run.Peak = Kb("VmHWM:");
+    var cpu0 = CpuSeconds(process.Id);
+    var wall = Stopwatch.StartNew();
+    Thread.Sleep(5000);
+    run.Cpu = 100 * (CpuSeconds(process.Id) - cpu0) / wall.Elapsed.TotalSeconds;
+    return run;
+}
+
+void Stop(Run run)
+{
+    if (!run.Process.HasExited)
+    {
+        run.Process.Kill();
+    }
+    run.Process.WaitForExit();
+    run.Window = IntPtr.Zero;
+}
+
+void Report()
+{
+    static double Median(IEnumerable<double> v)
+    {
+        var s = v.Order().ToList();
+        return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+    static double Pct(IEnumerable<double> v, double p)
+    {
+        var s = v.Order().ToList();
+        return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)Math.Ceiling(p * s.Count) - 1)];
+    }
+    var warm = games.SelectMany(r => r.Warm).ToList();
+    var first = games.SelectMany(r => r.First).ToList();
+    var enter = games.Select(r => r.Enter).Where(e => e > 0).ToList();
+    var bareTaps = bares.SelectMany(r => r.Warm).ToList();
+    var taps = warm.Concat(first).ToList();
+    Console.WriteLine($"Side by side, {DateTime.UtcNow:yyyy-MM-dd}, {Environment.ProcessorCount} cores, median of {pairs} interleaved pairs " +
+        $"(window {games.FirstOrDefault()?.Size.W}×{games.FirstOrDefault()?.Size.H}; window read back in ≤ {readCost:F1} ms):");
+    Console.WriteLine();
+    Console.WriteLine("| | game | bare window | ratio | goal |");
+    Console.WriteLine("|---|---|---|---|---|");
+    Row("process start → first pixels", Median(games.Select(r => r.FirstPixels)), Median(bares.Select(r => r.FirstPixels)), "ms", 1.1);
+    Row("process start → first frame it drew (game: after its fill colour)", Median(games.Select(r => r.FirstFrame)), Median(bares.Select(r => r.FirstFrame)), "ms", null);
+    Row("process start → title on screen (after the splash)", Median(games.Select(r => r.Title)), Median(bares.Select(r => r.Title)), "ms", null);
+    Row("resident memory at 10 s", Median(games.Select(r => r.Rss / 1024.0)), Median(bares.Select(r => r.Rss / 1024.0)), "MiB", 1.3);
+    Row("peak resident memory by 10 s", Median(games.Select(r => r.Peak / 1024.0)), Median(bares.Select(r => r.Peak / 1024.0)), "MiB", null);
+    Row("CPU on a still screen (10–15 s)", Median(games.Select(r => r.Cpu)), Median(bares.Select(r => r.Cpu)), "%", 0.2);
+    var goal = Pct(taps, 0.99) <= 20 ? "≤ 20 ms: met" : $"≤ 20 ms: {Pct(taps, 0.99) - 20:F0} ms over";
+    Console.WriteLine($"| tap → pixels, warm views ({warm.Count}) | median {Median(warm):F0} ms, p99 {Pct(warm, 0.99):F0} ms, worst {warm.DefaultIfEmpty(double.NaN).Max():F0} ms | " +
+        $"median {Median(bareTaps):F0} ms, p99 {Pct(bareTaps, 0.99):F0} ms ({bareTaps.Count} clicks) | {Median(warm) / Median(bareTaps):F2}× | |");
+    Console.WriteLine($"| tap → pixels, first visits ({first.Count}) | median {Median(first):F0} ms, p99 {Pct(first, 0.99):F0} ms, worst {first.DefaultIfEmpty(double.NaN).Max():F0} ms | | | |");
+    Console.WriteLine($"| tap → pixels, all moves ({taps.Count}) | p99 {Pct(taps, 0.99):F0} ms | | | {goal} |");
+    Console.WriteLine($"| title's continue → first view ({enter.Count}) | median {Median(enter):F0} ms, worst {enter.DefaultIfEmpty(double.NaN).Max():F0} ms | | | |");
+    if (games.Sum(r => r.Missed) is var missed and > 0)
+    {
+        Console.WriteLine($"\n{missed} move(s) showed no change within 2 s.");
+    }
+}
+
+void Row(string what, double game, double bare, string unit, double? goalRatio)
+{
+    var ratio = game / bare;
+    var goal = goalRatio is { } g ? ratio <= g ? $"≤ {g}×: met" : $"≤ {g}×: {ratio / g:F2}× too much" : "";
+    var f = unit == "%" ? "F1" : "F0";
+    Console.WriteLine($"| {what} | {game.ToString(f, CultureInfo.InvariantCulture)} {unit} | {bare.ToString(f, CultureInfo.InvariantCulture)} {unit} | {ratio:F2}× | {goal} |");
+}
+
+// A save that has entered the game, so the title offers continue; and the title as it then looks, to spot it.
+uint[] PrepareSave(string folder)
+{
+    var log = new Log { ToStandardError = false };
+    var prefs = PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log);
+    var world = GameBoot.Create(prefs, new SilentAudio(), new RecordingPlatform("en"), log);
+    world.LoadSceneImmediately("GameScene");
+    Frames(world, 5);
+    prefs.FlushIfChanged();
+    world.Shutdown();
+    world = GameBoot.Create(PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log), new SilentAudio(), new RecordingPlatform("en"), log);
+    world.LoadSceneImmediately("Title");
+    Frames(world, 40);
+    using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
+    var probe = Start(gameExe, ["--data-dir", Path.Combine(folder, "probe"), "--lang", "en"], "Sundown Shop", null);
+    var (w, h) = probe.Size;
+    Stop(probe);
+    Directory.Delete(Path.Combine(folder, "probe"), true);
+    var bitmap = renderer.Render(world, w, h);
+    var pixels = new uint[w * h];
+    for (var yy = 0; yy < h; yy++)
+    {
+        for (var xx = 0; xx < w; xx++)
+        {
+            var c = bitmap.GetPixel(xx, yy);
+            pixels[yy * w + xx] = (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
+        }
+    }
+    world.Shutdown();
+    return pixels;
+}
+
+static bool Alike(uint[] a, uint[] b)
+{
+    var near = 0;
+    for (var i = 0; i < a.Length; i += 7)
+    {
+        var d = Math.Abs((int)(a[i] >> 16 & 0xff) - (int)(b[i] >> 16 & 0xff)) + Math.Abs((int)(a[i] >> 8 & 0xff) - (int)(b[i] >> 8 & 0xff)) + Math.Abs((int)(a[i] & 0xff) - (int)(b[i] & 0xff));
+        if (d <= 24)
+        {
+            near++;
+        }
+    }
+    return near >= 0.97 * (a.Length / 7);
+}
+
+static void Frames(World world, int n)
+{
+    for (var i = 0; i < n; i++)
+    {
         world.Step(0.1f);
-        stepping += s.Elapsed.TotalMilliseconds;
-        var d = Stopwatch.StartNew();
-        renderer.Render(world, 506, 901);
-        drawing += d.Elapsed.TotalMilliseconds;
-        times.Add((view, t.Elapsed.TotalMilliseconds));
     }
-    Console.WriteLine($"  of which: move {moving / views.Count:F1} ms, frame {stepping / views.Count:F1} ms, draw {drawing / views.Count:F1} ms");
-    var worst = times.MaxBy(x => x.Ms);
-    Console.WriteLine($"round {round + 1} ({(round == 0 ? "first visits" : "warm")}): move + frame + draw, mean {times.Average(x => x.Ms):F1} ms, " +
-        $"median {times.Select(x => x.Ms).Order().ElementAt(times.Count / 2):F1} ms, worst {worst.Ms:F1} ms ({worst.View})");
 }
-var again = Stopwatch.StartNew();
-for (var i = 0; i < 20; i++)
+
+static Button? Control(World world, Func<Button, bool> which) => world.ShownButtons().LastOrDefault(which);
+
+static string? Target(Button b) => b.onClick switch
 {
-    renderer.Render(world, 506, 901);
+    { HandlerName: "Move.OnMove" } tap => tap.ArgumentText,
+    { HandlerName: var n } when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
+    _ => null,
+} is { } v && v is not ("ending" or "room_animation") ? v : null;
+
+static double CpuSeconds(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
 }
-Console.WriteLine($"redrawing the same view: {again.Elapsed.TotalMilliseconds / 20:F1} ms a frame");
-var idle = Stopwatch.StartNew();
-var frames = 0;
-var drawn = world.Version;
-var redraws = 0;
-while (idle.Elapsed.TotalMilliseconds < 1000)
+
+int Option(string name, int fallback)
 {
-    world.Step(0.1f);
-    frames++;
-    if (world.Version != drawn)
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
+
+static string FindRoot()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
     {
-        redraws++;
-        drawn = world.Version;
+        if (File.Exists(Path.Combine(d.FullName, "SundownShop.slnx")))
+        {
+            return d.FullName;
+        }
     }
+    throw new InvalidOperationException("run from the repository's build");
 }
-Console.WriteLine($"a still view: {frames} frames stepped in 1 s of CPU, {redraws} needed a redraw");
-world.Shutdown();
+
+internal sealed class Run
+{
+    public required Process Process { get; init; }
+    public IntPtr Window { get; set; }
+    public (int W, int H) Size { get; set; }
+    public double FirstPixels { get; set; }
+    public double FirstFrame { get; set; }
+    public double Title { get; set; }
+    public double Enter { get; set; }
+    public long Rss { get; set; }
+    public long Peak { get; set; }
+    public double Cpu { get; set; }
+    public int Missed { get; set; }
+    public List<double> Warm { get; } = [];
+    public List<double> First { get; } = [];
+}

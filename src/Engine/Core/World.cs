@@ -15,6 +15,8 @@ namespace Sundown.Engine;
 ///    creation hooks, its removals (a second persistent object never lives a frame), its start hooks and their
 ///    removals, so the scene is whole before it is first drawn.
 /// Nothing waiting for removal runs a hook, a timed call or receives a tap.
+/// A host may also hand over a tap between frames (<see cref="HandleTapNow"/>): steps 1, 2, 5 and 6 of this
+/// order, without moving time.
 /// </summary>
 public sealed class World
 {
@@ -300,6 +302,33 @@ public sealed class World
                 c.Update();
             }
         }
+        GuiPass();
+        EndOfFrame();
+    }
+
+    /// <summary>Handles one queued tap at once, between frames, so that its answer can be drawn without waiting
+    /// for the next frame: pending start hooks, the tap and the start hooks of what it made, the GUI pass, then the
+    /// end of a frame (removals, a requested scene switch). Time does not move: timed calls and frame hooks wait for
+    /// the next <see cref="Step"/>, so fades and timers keep their pace. False when no tap was waiting.</summary>
+    public bool HandleTapNow()
+    {
+        if (Input.PendingTaps == 0)
+        {
+            return false;
+        }
+        RunPendingStarts();
+        if (Input.TryTakeTap(out var point))
+        {
+            Tap(point);
+            RunPendingStarts();
+        }
+        GuiPass();
+        EndOfFrame();
+        return true;
+    }
+
+    private void GuiPass()
+    {
         Gui.BeginPass();
         foreach (var c in ActiveComponents())
         {
@@ -312,7 +341,6 @@ public sealed class World
         {
             MarkDirty();
         }
-        EndOfFrame();
     }
 
     private List<Component> ActiveComponents()

@@ -87,6 +87,8 @@ public static class GameHost
                 return 4;
             }
             window.RestorePlacement(Path.Combine(dataDir, WindowFile), log);
+            // The splash's own colour, while the content loads and the first frame is made.
+            window.Fill(new Color(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1));
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
         IPlatform platform = options.Headless
@@ -106,7 +108,6 @@ public static class GameHost
             return 3;
         }
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
-        _ = renderer.PreloadAsync(world.Resources.ContentRoot);
         if (window != null && WindowIcon(world) is { } icon && IconPicture.Render(icon, IconSize) is { } pixels)
         {
             window.SetIcon(pixels, IconSize);
@@ -181,6 +182,26 @@ public static class GameHost
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
         long drawnVersion = -1;
+        string? prefetched = null;
+        void Draw()
+        {
+            drawnVersion = world.Version;
+            var (w, h) = (window.Width, window.Height);
+            window.Present(renderer.RenderPixels(world, w, h), w, h, world.Input);
+            // Once a view is on screen, the pictures of the views it leads to are parsed in the background.
+            var shown = world.ActiveSceneName + "/" + Global.instance?.presentScene;
+            if (shown != prefetched)
+            {
+                if (prefetched == null)
+                {
+                    // While the splash plays: the title, the game scene and the saved view with its neighbours.
+                    var saved = world.Prefs.GetString("presentScene");
+                    renderer.Prefetch(PictureNeighbours.Ahead(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
+                }
+                prefetched = shown;
+                renderer.Prefetch(PictureNeighbours.For(world));
+            }
+        }
         runner?.Tick();
         while (!window.ShouldClose && runner is not { Finished: true })
         {
@@ -201,9 +222,17 @@ public static class GameHost
                 runner?.Tick();
                 if (world.Version != drawnVersion || window.Resized)
                 {
-                    drawnVersion = world.Version;
-                    var (w, h) = (window.Width, window.Height);
-                    window.Present(renderer.RenderPixels(world, w, h), w, h, world.Input);
+                    Draw();
+                }
+                continue;
+            }
+            // A click is answered when it comes, not at the next frame; time does not move for it. Scripted play
+            // keeps its taps on frames, so that it plays the same every time.
+            if (runner == null && world.HandleTapNow())
+            {
+                if (world.Version != drawnVersion)
+                {
+                    Draw();
                 }
                 continue;
             }

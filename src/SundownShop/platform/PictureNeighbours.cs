@@ -1,0 +1,91 @@
+using System.Numerics;
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>The pictures worth having parsed before they are needed: those of the scene on screen (hidden states
+/// included) and those of the views its controls lead to, read from the views' templates without
+/// building them.</summary>
+public static class PictureNeighbours
+{
+    /// <summary>Each picture with the size it is shown at on the canvas.</summary>
+    public static List<(Sprite Sprite, float Width, float Height)> For(World world) => Collect(world, true, []);
+
+    /// <summary>The pictures of these templates (resource paths), and of the views those lead to.</summary>
+    public static List<(Sprite Sprite, float Width, float Height)> Ahead(World world, params string[] templates) => Collect(world, false, templates);
+
+    private static List<(Sprite Sprite, float Width, float Height)> Collect(World world, bool shown, string[] templates)
+    {
+        var found = new List<(Sprite, float, float)>();
+        var seen = new HashSet<(string, float, float)>();
+        void Add(Sprite? s, float w, float h)
+        {
+            if (s != null && seen.Add((s.FilePath, w, h)))
+            {
+                found.Add((s, w, h));
+            }
+        }
+        var views = new List<string>();
+        if (shown)
+        {
+            foreach (var o in world.AllObjects())
+            {
+                foreach (var image in o.Components.OfType<Image>())
+                {
+                    Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
+                }
+            }
+            views.AddRange(world.ShownButtons().Select(Leads).OfType<string>());
+        }
+        foreach (var path in templates)
+        {
+            if (Resources.IsSafePath(path) && world.Resources.LoadTemplate(path) is { } template)
+            {
+                Walk(template.Root, Vector2.One);
+                views.AddRange(Moves(template.Root));
+            }
+        }
+        foreach (var view in views.Distinct())
+        {
+            if (Resources.IsSafePath(view) && world.Resources.LoadTemplate("gameScenes/" + view) is { } template)
+            {
+                Walk(template.Root, Vector2.One);
+            }
+        }
+        return found;
+
+        static IEnumerable<string> Moves(ObjectTemplate o) =>
+            o.Components.Where(c => c.Type == typeof(Button)).SelectMany(c => c.Fields)
+                .Select(f => f.Value is LiteralValue { Value: TapBinding tap } ? Leads(tap) : null).OfType<string>()
+                .Concat(o.Children.SelectMany(Moves));
+
+        void Walk(ObjectTemplate o, Vector2 scale)
+        {
+            var size = new Vector2(o.Rect.Width * scale.X, o.Rect.Height * scale.Y);
+            foreach (var c in o.Components.Where(c => c.Type == typeof(Image)))
+            {
+                foreach (var f in c.Fields)
+                {
+                    if (f.Value is LiteralValue { Value: Sprite sprite })
+                    {
+                        Add(sprite, size.X, size.Y);
+                    }
+                }
+            }
+            foreach (var child in o.Children)
+            {
+                Walk(child, scale * o.Scale);
+            }
+        }
+    }
+
+    /// <summary>The view a control moves to, if it is a move.</summary>
+    public static string? Leads(Button button) => button.onClick is { } tap ? Leads(tap) : null;
+
+    private static string? Leads(TapBinding tap) => tap.HandlerName switch
+    {
+        "Move.OnMove" => tap.ArgumentText,
+        var n when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
+        _ => null,
+    };
+}

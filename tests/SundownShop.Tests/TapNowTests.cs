@@ -1,0 +1,106 @@
+using System.Numerics;
+using Sundown.Engine;
+using Sundown.Engine.Skia;
+
+namespace SundownShop.Tests;
+
+/// <summary>A tap handed over between frames, as the window does when a click comes, and the picture cache that
+/// parses what a view needs when it is needed.</summary>
+public class TapNowTests
+{
+    private const string TwoRecorders = """
+    { "root": { "name": "root", "components": [ { "type": "Recorder", "label": "A" } ], "children": [
+        { "name": "child", "rect": [10, 20, 100, 50], "components": [ { "type": "Recorder", "label": "B" },
+          { "type": "Button", "onClick": { "handler": "Recorder.Hit" } } ] } ] } }
+    """;
+
+    public TapNowTests() => Recorder.Journal.Clear();
+
+    [Fact]
+    public void A_tap_between_frames_runs_start_hooks_first_and_leaves_time_timed_calls_and_frame_hooks_to_the_next_frame()
+    {
+        using var f = new EngineFixture(("t/a", TwoRecorders));
+        Assert.False(f.World.HandleTapNow());
+        var root = f.World.Instantiate(f.Template("t/a"), null);
+        f.World.Invoke(root.GetComponent<Recorder>()!, "Later", 0);
+        f.World.Input.EnqueueTap(new Vector2(50, 40));
+        f.World.Input.EnqueueTap(new Vector2(50, 40));
+        var (time, frames) = (f.World.Time.Time, f.World.Time.FrameCount);
+
+        Assert.True(f.World.HandleTapNow());
+        Assert.Equal(["awake A", "awake B", "start A", "start B", "hit B"], Recorder.Journal);
+        Assert.Equal((time, frames), (f.World.Time.Time, f.World.Time.FrameCount));
+        Assert.Equal(1, f.World.Input.PendingTaps); // one tap at a time, each sees the graph the last one left
+
+        f.World.Step(0.1f);
+        // The second tap waited for the frame, where it comes before the timed call, as any tap does.
+        Assert.Equal(["hit B", "later A", "update A", "update B"], Recorder.Journal.Skip(5));
+    }
+
+    [Fact]
+    public void A_move_tapped_between_frames_shows_and_saves_the_view_at_once()
+    {
+        using var game = new TestGame().NewGame();
+        game.Frames(2);
+        var button = game.World.ShownButtons().First(b => b.onClick?.HandlerName.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) == true);
+        var to = button.onClick!.HandlerName["MoveMethod.Goto".Length..];
+        game.World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
+
+        Assert.True(game.World.HandleTapNow());
+        Assert.Equal(to, game.View);
+        Assert.Equal(to, game.SavedFile().RootElement.GetProperty("presentScene").GetString());
+    }
+
+    [Fact]
+    public void Fades_keep_their_pace_whether_taps_come_between_frames_or_not()
+    {
+        float AlphaAfter(bool tapping)
+        {
+            using var game = new TestGame().Load("Splash");
+            var splash = game.World.Find("logo")!.GetComponent<Splash>()!;
+            for (var i = 0; i < 7; i++)
+            {
+                if (tapping)
+                {
+                    game.World.Input.EnqueueTap(new Vector2(100, 100));
+                    game.World.HandleTapNow();
+                }
+                game.Frames(1);
+            }
+            return splash.Alpha;
+        }
+        Assert.Equal(AlphaAfter(tapping: false), AlphaAfter(tapping: true));
+    }
+
+    [Fact]
+    public void Pictures_are_parsed_when_drawn_or_asked_for_ahead_and_the_oldest_go_beyond_the_budget()
+    {
+        using var game = new TestGame().NewGame();
+        game.Frames(2);
+        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        renderer.Render(game.World, 360, 640);
+        var first = renderer.ParsedPictures.ToHashSet();
+        Assert.Contains(first, p => p.EndsWith("views/room1.svg", StringComparison.Ordinal));
+        Assert.DoesNotContain(first, p => p.Contains("/about/", StringComparison.Ordinal)); // nothing parsed up front
+
+        // The views a control leads to are parsed (and rasterised) in the background.
+        var ahead = PictureNeighbours.For(game.World);
+        var leads = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().Distinct().ToList();
+        Assert.NotEmpty(leads);
+        renderer.Prefetch(ahead);
+        renderer.WaitForPrefetch();
+        Assert.Superset(ahead.Select(a => a.Sprite.FilePath).ToHashSet(), renderer.ParsedPictures.ToHashSet());
+
+        // With no room to spare, a frame keeps only what it drew.
+        renderer.PictureBudgetBytes = 1;
+        game.Press("MoveMethod.Goto" + leads[0]);
+        game.Frames(1);
+        renderer.Render(game.World, 360, 640);
+        var drawn = game.World.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Image>())
+            .Select(i => i.sprite?.FilePath).OfType<string>().ToHashSet();
+        Assert.NotEmpty(renderer.ParsedPictures);
+        Assert.Subset(drawn, renderer.ParsedPictures.ToHashSet());
+        Assert.DoesNotContain(renderer.ParsedPictures, p => p.EndsWith("views/room1.svg", StringComparison.Ordinal));
+        Assert.Empty(game.ErrorLines());
+    }
+}
