@@ -81,14 +81,20 @@ internal static class DiskFullTrial
                     }
                 }
                 File.Delete(filler);
-                // Play on until a step saves: any move or pick-up does.
+                // Play on until a step saves: any move or pick-up does. A random tap may open a panel (settings,
+                // hints) that covers the moves, so the taps go to moves and to what closes panels.
                 var again = false;
                 string after = game.Ask("state -");
-                for (var tries = 0; tries < 80 && !again; tries++)
+                for (var tries = 0; tries < 200 && !again; tries++)
                 {
                     using (var doc = JsonDocument.Parse(after))
                     {
-                        var names = doc.RootElement.GetProperty("controls").EnumerateArray().Select(c => c.GetProperty("name").GetString()!).Where(n => n != "saveNoticePanel").ToList();
+                        var controls = doc.RootElement.GetProperty("controls").EnumerateArray()
+                            .Select(c => (Name: c.GetProperty("name").GetString()!, Handler: c.GetProperty("handler").GetString() ?? ""))
+                            .Where(c => c.Name != "saveNoticePanel").ToList();
+                        var ways = controls.Where(c => c.Handler.StartsWith("MoveMethod.", StringComparison.Ordinal) || c.Handler.StartsWith("Move.", StringComparison.Ordinal)
+                            || c.Handler.Contains("close", StringComparison.OrdinalIgnoreCase) || c.Handler.Contains("back", StringComparison.OrdinalIgnoreCase)).ToList();
+                        var names = (ways.Count > 0 ? ways : controls).Select(c => c.Name).ToList();
                         game.Ask(names.Count > 0 ? "tap " + names[rng.Next(names.Count)] : "frames 1");
                     }
                     after = game.Ask("state -");
