@@ -161,6 +161,15 @@ public sealed class PlayThroughTests : IDisposable
         return game;
     }
 
+    /// <summary>The opened entrance's exit ends the game, with nothing logged as an error on the way.</summary>
+    private static void LeaveByTheEntrance(TestGame game)
+    {
+        game.Tap("exit");
+        game.Frames(2);
+        Assert.Equal("EndScene", game.World.ActiveSceneName);
+        Assert.Empty(game.ErrorLines());
+    }
+
     [Fact]
     public void The_whole_game_plays_from_a_new_game_to_the_end_scene_as_the_item_chain_says()
     {
@@ -176,10 +185,7 @@ public sealed class PlayThroughTests : IDisposable
                 expected.Apply(changes);
                 Check(step, player, expected);
             }
-            game.Tap("exit");
-            game.Frames(2);
-            Assert.Equal("EndScene", game.World.ActiveSceneName);
-            Assert.Empty(game.ErrorLines());
+            LeaveByTheEntrance(game);
         }
         finally
         {
@@ -210,10 +216,7 @@ public sealed class PlayThroughTests : IDisposable
                 player.Game = game;
                 Check(step + ", continued", player, expected);
             }
-            game.Tap("exit");
-            game.Frames(2);
-            Assert.Equal("EndScene", game.World.ActiveSceneName);
-            Assert.Empty(game.ErrorLines());
+            LeaveByTheEntrance(game);
         }
         finally
         {
