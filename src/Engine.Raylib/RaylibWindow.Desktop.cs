@@ -34,11 +34,12 @@ public sealed partial class RaylibWindow
     }
 
     /// <summary>Opens the window where it was last closed, kept on a screen that is there now.</summary>
-    public void RestorePlacement(string file, Log log)
+    /// <summary>Puts the window where the player left it; whether there was a place to restore.</summary>
+    public bool RestorePlacement(string file, Log log)
     {
         if (WindowPlacement.Read(file) is not { } saved)
         {
-            return;
+            return false;
         }
         var place = saved.KeptOn(Screens());
         Raylib.SetWindowSize(place.Width, place.Height);
@@ -49,6 +50,7 @@ public sealed partial class RaylibWindow
             Raylib.ToggleBorderlessWindowed();
         }
         log.Info($"window placed at {place.X},{place.Y} {place.Width}x{place.Height}{(place.Fullscreen ? ", full screen" : "")}");
+        return true;
     }
 
     /// <summary>Keeps the window's place for the next start: its windowed place, and whether it was full screen.</summary>

@@ -27,60 +27,89 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         .Select(k => (Ok: Enum.TryParse<KeyboardKey>(k.ToString(), out var rk), Rk: rk, K: k))
         .Where(t => t.Ok).ToDictionary(t => t.Rk, t => t.K);
 
-    public RaylibWindow(string title, Vector2 canvas, Log log)
+    private RaylibWindow(string title, Vector2 canvas, Log log, Color? fill, int screenHeight)
     {
         _canvas = canvas;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow((int)canvas.X / 2, (int)canvas.Y / 2, title);
+        // Start as tall as the screen comfortably allows, keeping the portrait shape. Where the screen is known
+        // before the window exists, it opens at that size at once, so nothing shows until it is right.
+        var (width, height) = StartSize(canvas, screenHeight);
+        Raylib.InitWindow(width, height, title);
+        if (fill is { } colour)
+        {
+            // Pixels first: everything below can wait until the window shows something.
+            Fill(colour);
+        }
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Start as tall as the screen comfortably allows, keeping the portrait shape.
         var monitor = Raylib.GetCurrentMonitor();
-        var height = Math.Min((int)canvas.Y, (int)(Raylib.GetMonitorHeight(monitor) * 0.88f));
-        if (height > 200)
+        if (screenHeight <= 0 && StartSize(canvas, Raylib.GetMonitorHeight(monitor)) is var (w, h) && h != height)
         {
-            var width = (int)(height * canvas.X / canvas.Y);
-            Raylib.SetWindowSize(width, height);
-            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - width) / 2, Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
         }
         Raylib.SetWindowMinSize(180, 320);
         _eventClicks = HookButtonEvents(log);
         log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}");
     }
 
+    private static (int Width, int Height) StartSize(Vector2 canvas, int screenHeight)
+    {
+        var height = Math.Min((int)canvas.Y, (int)(screenHeight * 0.88f));
+        if (height <= 200)
+        {
+            return ((int)canvas.X / 2, (int)canvas.Y / 2);
+        }
+        return ((int)(height * canvas.X / canvas.Y), height);
+    }
+
     /// <summary>The window, or null when there is no display to open it on (raylib would crash inside
     /// InitWindow).</summary>
-    public static RaylibWindow? TryOpen(string title, Vector2 canvas, Log log) =>
-        DisplayAvailable() ? new RaylibWindow(title, canvas, log) : null;
+    public static RaylibWindow? TryOpen(string title, Vector2 canvas, Log log, Color? fill = null)
+    {
+        var screenHeight = ScreenHeight();
+        return screenHeight < 0 ? null : new RaylibWindow(title, canvas, log, fill, screenHeight);
+    }
 
     /// <summary>On Linux, whether the X server (or XWayland) named by DISPLAY answers; elsewhere there is always
     /// a desktop.</summary>
-    public static bool DisplayAvailable()
+    public static bool DisplayAvailable() => ScreenHeight() >= 0;
+
+    /// <summary>The height of the default screen of the display the window will open on: -1 when there is no
+    /// display, 0 when it is not known before the window exists (anywhere but X).</summary>
+    private static int ScreenHeight()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            return true;
+            return 0;
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            return false;
+            return -1;
         }
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
-                return false;
+                return -1;
             }
+            var height = Math.Max(0, XDisplayHeight(display, XDefaultScreen(display)));
             _ = XCloseDisplay(display);
-            return true;
+            return height;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return -1;
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);

@@ -73,24 +73,26 @@ public static class GameHost
             Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
             return 2;
         }
-        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log);
-
         RaylibWindow? window = null;
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
-            window = RaylibWindow.TryOpen("Sundown Shop", GameLayout.Canvas, log);
+            // The window opens before anything else is read, showing the splash's own colour while the content
+            // loads and the first frame is made.
+            window = RaylibWindow.TryOpen("Sundown Shop", GameLayout.Canvas, log, SplashColour);
             if (window == null)
             {
                 log.Error("cannot open the window: no display to open it on (DISPLAY names no running X server or XWayland)");
                 log.Close();
                 return 4;
             }
-            window.RestorePlacement(Path.Combine(dataDir, WindowFile), log);
-            // The splash's own colour, while the content loads and the first frame is made.
-            window.Fill(new Color(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1));
+            if (window.RestorePlacement(Path.Combine(dataDir, WindowFile), log))
+            {
+                window.Fill(SplashColour);
+            }
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log);
         IPlatform platform = options.Headless
             ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
             : new DesktopPlatform(log, options.Language);
@@ -152,6 +154,8 @@ public static class GameHost
         }
         return code;
     }
+
+    private static readonly Color SplashColour = new(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1);
 
     // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
     private const string WindowFile = "window.json";
