@@ -1,23 +1,33 @@
 using SkiaSharp;
-using Svg.Skia;
 
 namespace Sundown.Engine.Skia;
 
-/// <summary>An SVG picture as square RGBA pixels, for a window icon.</summary>
+/// <summary>A content picture as square RGBA pixels, for a window icon.</summary>
 public static class IconPicture
 {
-    public static byte[]? Render(string svgFile, int size)
+    /// <summary>The picture at svgFile (resource path resourcePath), from its compiled form when that is current.</summary>
+    public static byte[]? Render(string svgFile, string resourcePath, int size)
     {
         if (!File.Exists(svgFile))
         {
             return null;
         }
-        using var svg = new SKSvg();
-        svg.Load(svgFile);
-        if (svg.Picture is not { } picture)
+        var source = File.ReadAllBytes(svgFile);
+        using var compiled = CompiledPictures.PathFor(svgFile, resourcePath) is { } file ? CompiledPictures.TryLoad(file, source) : null;
+        return compiled != null ? Draw(compiled, size) : FromSvg(svgFile, size);
+    }
+
+    private static byte[]? FromSvg(string svgFile, int size)
+    {
+        var (picture, owner, _) = SvgPictures.Parse(svgFile);
+        using (owner)
         {
-            return null;
+            return picture == null ? null : Draw(picture, size);
         }
+    }
+
+    private static byte[] Draw(SKPicture picture, int size)
+    {
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {

@@ -1,5 +1,4 @@
 using SkiaSharp;
-using Svg.Skia;
 
 namespace Sundown.Engine.Skia;
 
@@ -100,9 +99,9 @@ public sealed class SkiaRenderer : IDisposable
         lock (_picturesLock)
         {
             // One being rasterised ahead is left to the collector rather than disposed under the background thread.
-            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated && !e.Busy))
+            foreach (var e in _pictures.Values.Where(e => e.Loaded.IsValueCreated && !e.Busy))
             {
-                e.Svg.Value?.Dispose();
+                e.Loaded.Value?.Dispose();
             }
             _pictures.Clear();
             _pictureBytes = 0;
@@ -192,8 +191,7 @@ public sealed class SkiaRenderer : IDisposable
             canvas.DrawRect(box, fill);
             return;
         }
-        var svg = Picture(image.sprite);
-        if (svg?.Picture == null)
+        if (Picture(image.sprite) is not { } svg)
         {
             return;
         }
@@ -250,7 +248,7 @@ public sealed class SkiaRenderer : IDisposable
     // milliseconds, a bitmap a fraction of one. Kept per size, so a resized window draws crisp again.
     private readonly Dictionary<(string File, int W, int H), SKImage> _rasters = [];
     private readonly LinkedList<(string File, int W, int H)> _rasterOrder = new();
-    private const long RasterBudgetPixels = 6_000_000; // about 24 MB: a dozen full-window views
+    private const long RasterBudgetPixels = 3_000_000; // about 12 MB: the view on screen and those it leads to, at a usual window size
     private long _rasterPixels;
     private volatile float _deviceScale;
     private readonly System.Collections.Concurrent.ConcurrentQueue<((string File, int W, int H) Key, SKImage Image)> _readyRasters = new();
@@ -326,9 +324,9 @@ public sealed class SkiaRenderer : IDisposable
 
     private long _pictureBytes;
 
-    private sealed class PictureEntry(Lazy<SKSvg?> svg, long bytes)
+    private sealed class PictureEntry(Lazy<LoadedPicture?> picture, long bytes)
     {
-        public Lazy<SKSvg?> Svg { get; } = svg;
+        public Lazy<LoadedPicture?> Loaded { get; } = picture;
         public long Bytes { get; } = bytes;
         public long LastDrawn { get; set; }
 
@@ -343,16 +341,16 @@ public sealed class SkiaRenderer : IDisposable
         {
             lock (_picturesLock)
             {
-                return _pictures.Where(p => p.Value.Svg.IsValueCreated).Select(p => p.Key).ToList();
+                return _pictures.Where(p => p.Value.Loaded.IsValueCreated).Select(p => p.Key).ToList();
             }
         }
     }
 
-    private SKSvg? Picture(Sprite sprite)
+    private LoadedPicture? Picture(Sprite sprite)
     {
         var entry = EntryOf(sprite.FilePath, sprite.Path);
         entry.LastDrawn = _frame;
-        return entry.Svg.Value;
+        return entry.Loaded.Value;
     }
 
     private PictureEntry EntryOf(string file, string name)
@@ -370,7 +368,7 @@ public sealed class SkiaRenderer : IDisposable
                 {
                     bytes = 0;
                 }
-                entry = new PictureEntry(new Lazy<SKSvg?>(() => Parse(file, name)), bytes) { LastDrawn = _frame };
+                entry = new PictureEntry(new Lazy<LoadedPicture?>(() => Parse(file, name)), bytes) { LastDrawn = _frame };
                 _pictures[file] = entry;
                 _pictureBytes += bytes;
             }
@@ -387,7 +385,7 @@ public sealed class SkiaRenderer : IDisposable
             {
                 return;
             }
-            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Svg.IsValueCreated && !p.Value.Busy).OrderBy(p => p.Value.LastDrawn).ToList())
+            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Loaded.IsValueCreated && !p.Value.Busy).OrderBy(p => p.Value.LastDrawn).ToList())
             {
                 if (_pictureBytes <= PictureBudgetBytes)
                 {
@@ -395,27 +393,63 @@ public sealed class SkiaRenderer : IDisposable
                 }
                 _pictures.Remove(file);
                 _pictureBytes -= entry.Bytes;
-                entry.Svg.Value?.Dispose();
+                entry.Loaded.Value?.Dispose();
             }
         }
     }
 
-    private SKSvg? Parse(string file, string name)
+    private LoadedPicture? Parse(string file, string name)
     {
+        byte[] source;
         try
         {
-            var svg = new SKSvg();
-            svg.Load(file);
-            if (svg.Picture == null)
-            {
-                _log.Error($"{name}: the picture could not be drawn");
-            }
-            return svg;
+            source = File.ReadAllBytes(file);
         }
-        catch (Exception e) when (e is IOException or System.Xml.XmlException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"{name}: the picture could not be read ({e.Message})");
             return null;
+        }
+        if (CompiledPictures.PathFor(file, name) is { } compiledFile && CompiledPictures.TryLoad(compiledFile, source) is { } compiled)
+        {
+            return new LoadedPicture(compiled, null);
+        }
+        Interlocked.Increment(ref _readFromSource);
+        if (!_toldUncompiled)
+        {
+            _toldUncompiled = true;
+            _log.Info($"{name}: no current compiled picture, reading the SVG (--compile-pictures brings them up to date)");
+        }
+        var (picture, owner, problem) = SvgPictures.Parse(file);
+        if (picture == null)
+        {
+            _log.Error($"{name}: {problem}");
+            return null;
+        }
+        return new LoadedPicture(picture, owner);
+    }
+
+    private volatile bool _toldUncompiled;
+    private int _readFromSource;
+
+    /// <summary>How many pictures this renderer had to read from their SVG, for want of a current compiled one.</summary>
+    public int PicturesReadFromSource => Volatile.Read(ref _readFromSource);
+
+    /// <summary>A picture and what owns it: the SVG document it was recorded from, or nobody but itself.</summary>
+    private sealed class LoadedPicture(SKPicture picture, IDisposable? owner) : IDisposable
+    {
+        public SKPicture Picture { get; } = picture;
+
+        public void Dispose()
+        {
+            if (owner != null)
+            {
+                owner.Dispose();
+            }
+            else
+            {
+                Picture.Dispose();
+            }
         }
     }
 
@@ -430,7 +464,7 @@ public sealed class SkiaRenderer : IDisposable
             entry.LastDrawn = _frame;
             var scale = _deviceScale;
             var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
-            if ((!entry.Svg.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
+            if ((!entry.Loaded.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
             {
                 Interlocked.Increment(ref _pending);
                 _prefetch.Add(key);
@@ -465,7 +499,7 @@ public sealed class SkiaRenderer : IDisposable
                     {
                         // The picture at the size it will be shown at, when that is known: the costly part of a
                         // first visit. The main thread takes it into its raster cache at the next frame.
-                        if (entry.Svg.Value?.Picture is { } picture && key.W > 0 && key.H > 0 && key.W <= 4096 && key.H <= 4096 &&
+                        if (entry.Loaded.Value?.Picture is { } picture && key.W > 0 && key.H > 0 && key.W <= 4096 && key.H <= 4096 &&
                             Rasterise(picture, key.W, key.H) is { } image)
                         {
                             _readyRasters.Enqueue((key, image));
@@ -499,15 +533,6 @@ public sealed class SkiaRenderer : IDisposable
             Thread.Sleep(5);
         }
     }
-
-    /// <summary>Parses every SVG under a folder on a background thread (tools that visit every view).</summary>
-    public Task PreloadAsync(string folder) => Task.Run(() =>
-    {
-        foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
-        {
-            _ = EntryOf(file, Path.GetRelativePath(folder, file)).Svg.Value;
-        }
-    });
 
     private void DrawText(SKCanvas canvas, Text text, SKRect box, float opacity)
     {
@@ -576,9 +601,9 @@ public sealed class SkiaRenderer : IDisposable
         _prefetcher?.Join();
         lock (_picturesLock)
         {
-            foreach (var e in _pictures.Values.Where(e => e.Svg.IsValueCreated))
+            foreach (var e in _pictures.Values.Where(e => e.Loaded.IsValueCreated))
             {
-                e.Svg.Value?.Dispose();
+                e.Loaded.Value?.Dispose();
             }
         }
         _prefetch.Dispose();

@@ -127,6 +127,10 @@ Run MeasureGame()
     }
     finally
     {
+        if (run.Window != IntPtr.Zero && !run.Process.HasExited)
+        {
+            run.RssPlayed = Kb(run.Process.Id, "VmRSS:");
+        }
         world.Shutdown();
         Stop(run);
     }
@@ -257,10 +261,9 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
     {
         Thread.Sleep(at10);
     }
-    var status = File.ReadAllLines($"/proc/{process.Id}/status");
-    long Kb(string key) => long.Parse(status.First(l => l.StartsWith(key, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-    run.Rss = Kb("VmRSS:");
-    run.Peak = Kb("VmHWM:");
+    run.Rss = Kb(process.Id, "VmRSS:");
+    run.Peak = Kb(process.Id, "VmHWM:");
+    run.Assemblies = Assemblies(process.Id);
     var cpu0 = CpuSeconds(process.Id);
     var wall = Stopwatch.StartNew();
     Thread.Sleep(5000);
@@ -304,6 +307,7 @@ void Report()
     Row("process start → first frame it drew (game: after its fill colour)", Median(games.Select(r => r.FirstFrame)), Median(bares.Select(r => r.FirstFrame)), "ms", null);
     Row("process start → title on screen (after the splash)", Median(games.Select(r => r.Title)), Median(bares.Select(r => r.Title)), "ms", null);
     Row("resident memory at 10 s", Median(games.Select(r => r.Rss / 1024.0)), Median(bares.Select(r => r.Rss / 1024.0)), "MiB", 1.3);
+    Row("resident memory after the moves", Median(games.Select(r => r.RssPlayed / 1024.0)), Median(bares.Select(r => r.Rss / 1024.0)), "MiB", null);
     Row("peak resident memory by 10 s", Median(games.Select(r => r.Peak / 1024.0)), Median(bares.Select(r => r.Peak / 1024.0)), "MiB", null);
     Row("CPU on a still screen (10–15 s)", Median(games.Select(r => r.Cpu)), Median(bares.Select(r => r.Cpu)), "%", 0.2);
     var goal = Pct(taps, 0.99) <= 20 ? "≤ 20 ms: met" : $"≤ 20 ms: {Pct(taps, 0.99) - 20:F0} ms over";
@@ -312,11 +316,25 @@ void Report()
     Console.WriteLine($"| tap → pixels, first visits ({first.Count}) | median {Median(first):F0} ms, p99 {Pct(first, 0.99):F0} ms, worst {first.DefaultIfEmpty(double.NaN).Max():F0} ms | | | |");
     Console.WriteLine($"| tap → pixels, all moves ({taps.Count}) | p99 {Pct(taps, 0.99):F0} ms | | | {goal} |");
     Console.WriteLine($"| title's continue → first view ({enter.Count}) | median {Median(enter):F0} ms, worst {enter.DefaultIfEmpty(double.NaN).Max():F0} ms | | | |");
+    var loaded = games.SelectMany(r => r.Assemblies).Distinct().Order(StringComparer.Ordinal).ToList();
+    var network = loaded.Where(a => a.StartsWith("System.Net", StringComparison.Ordinal) || a.Contains("Cryptography", StringComparison.Ordinal)).ToList();
+    Console.WriteLine($"\nAssemblies the game had mapped at 10 s: {loaded.Count} ({games.Max(r => r.Assemblies.Count)} at most in one run); " +
+        $"network or cryptography: {(network.Count == 0 ? "none" : string.Join(", ", network))}; the SVG library: {(loaded.Any(a => a.StartsWith("Svg", StringComparison.Ordinal)) ? "loaded" : "not loaded")}.");
     if (games.Sum(r => r.Missed) is var missed and > 0)
     {
         Console.WriteLine($"\n{missed} move(s) showed no change within 2 s.");
     }
 }
+
+static long Kb(int pid, string key) =>
+    long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith(key, StringComparison.Ordinal))
+        .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+// The managed assemblies a process has mapped, by file name.
+static List<string> Assemblies(int pid) =>
+    File.ReadAllLines($"/proc/{pid}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        .Where(f => f.Length >= 6 && f[5].EndsWith(".dll", StringComparison.Ordinal)).Select(f => Path.GetFileNameWithoutExtension(f[5]))
+        .Distinct().Order(StringComparer.Ordinal).ToList();
 
 void Row(string what, double game, double bare, string unit, double? goalRatio)
 {
@@ -425,6 +443,8 @@ internal sealed class Run
     public double Enter { get; set; }
     public long Rss { get; set; }
     public long Peak { get; set; }
+    public long RssPlayed { get; set; }
+    public List<string> Assemblies { get; set; } = [];
     public double Cpu { get; set; }
     public int Missed { get; set; }
     public List<double> Warm { get; } = [];

@@ -33,6 +33,8 @@ public static class AppInfo
           --lint            check all content and print each problem as file:line: message
           --format-content DIR
                             rewrite the JSON files of a content folder in their canonical layout
+          --compile-pictures DIR
+                            record the SVG art of a content folder as the pictures the game draws
           --component-reference
                             print the components content can name, with fields and handlers
           --help            print this help and exit

@@ -83,6 +83,7 @@ public static class ContentLint
         problems.AddRange(Texts(resources, templates));
         problems.AddRange(GameSettings.Problems(resources));
         problems.AddRange(Layout(resources.ContentRoot));
+        problems.AddRange(SvgPictures.Stale(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
         if (placeable)
         {

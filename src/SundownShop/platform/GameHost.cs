@@ -40,6 +40,22 @@ public static class GameHost
             }
             return 0;
         }
+        if (options.CompilePictures is { } pictureFolder)
+        {
+            try
+            {
+                foreach (var changed in SvgPictures.Compile(Path.GetFullPath(pictureFolder)))
+                {
+                    Console.WriteLine("compiled " + changed);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+            return 0;
+        }
         if (options.Lint)
         {
             var problems = ContentLint.Run();
@@ -110,7 +126,7 @@ public static class GameHost
             return 3;
         }
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
-        if (window != null && WindowIcon(world) is { } icon && IconPicture.Render(icon, IconSize) is { } pixels)
+        if (window != null && WindowIcon(world) is { } icon && IconPicture.Render(icon.FilePath, icon.Path, IconSize) is { } pixels)
         {
             window.SetIcon(pixels, IconSize);
         }
@@ -162,11 +178,11 @@ public static class GameHost
     private const int IconSize = 64;
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>
-    private static string? WindowIcon(World world)
+    private static Sprite? WindowIcon(World world)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(world.Resources.ReadText("game.json") ?? "{}");
         return doc.RootElement.TryGetProperty("windowIcon", out var icon) && icon.GetString() is { } path
-            ? Path.Combine(world.Resources.ContentRoot, path + ".svg")
+            ? world.Resources.LoadSprite(path)
             : null;
     }
 
@@ -198,9 +214,10 @@ public static class GameHost
             {
                 if (prefetched == null)
                 {
-                    // While the splash plays: the title, the game scene and the saved view with its neighbours.
+                    // While the splash plays: the title, the game scene and the saved view; the views beyond it
+                    // once it is on screen.
                     var saved = world.Prefs.GetString("presentScene");
-                    renderer.Prefetch(PictureNeighbours.Ahead(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
+                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
                 }
                 prefetched = shown;
                 renderer.Prefetch(PictureNeighbours.For(world));

@@ -12,6 +12,7 @@ public sealed record GameOptions
     public bool Lint { get; init; }
     public bool ComponentReference { get; init; }
     public string? FormatContent { get; init; }
+    public string? CompilePictures { get; init; }
     public bool Version { get; init; }
 
     public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--version] [--help] [--lint]";
@@ -46,6 +47,14 @@ public sealed record GameOptions
                     }
                     o = o with { FormatContent = folder };
                     break;
+                case "--compile-pictures":
+                    var art = Value();
+                    if (string.IsNullOrWhiteSpace(art))
+                    {
+                        return (null, "--compile-pictures needs the content folder whose pictures to compile");
+                    }
+                    o = o with { CompilePictures = art };
+                    break;
                 case "--version": o = o with { Version = true }; break;
                 case "--data-dir":
                     var dir = Value();
@@ -75,7 +84,7 @@ public sealed record GameOptions
                     return (null, $"unknown option '{a}'");
             }
         }
-        if (o.Headless && o.Script == null && !o.Help && !o.Version && !o.Lint && o.FormatContent == null && !o.ComponentReference)
+        if (o.Headless && o.Script == null && !o.Help && !o.Version && !o.Lint && o.FormatContent == null && o.CompilePictures == null && !o.ComponentReference)
         {
             return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
         }

@@ -11,8 +11,9 @@ public static class PictureNeighbours
     /// <summary>Each picture with the size it is shown at on the canvas.</summary>
     public static List<(Sprite Sprite, float Width, float Height)> For(World world) => Collect(world, true, []);
 
-    /// <summary>The pictures of these templates (resource paths), and of the views those lead to.</summary>
-    public static List<(Sprite Sprite, float Width, float Height)> Ahead(World world, params string[] templates) => Collect(world, false, templates);
+    /// <summary>The pictures of these templates (resource paths) alone: what the next screen needs, before the
+    /// one after it.</summary>
+    public static List<(Sprite Sprite, float Width, float Height)> Of(World world, params string[] templates) => Collect(world, false, templates);
 
     private static List<(Sprite Sprite, float Width, float Height)> Collect(World world, bool shown, string[] templates)
     {
@@ -42,7 +43,6 @@ public static class PictureNeighbours
             if (Resources.IsSafePath(path) && world.Resources.LoadTemplate(path) is { } template)
             {
                 Walk(template.Root, Vector2.One);
-                views.AddRange(Moves(template.Root));
             }
         }
         foreach (var view in views.Distinct())
@@ -53,11 +53,6 @@ public static class PictureNeighbours
             }
         }
         return found;
-
-        static IEnumerable<string> Moves(ObjectTemplate o) =>
-            o.Components.Where(c => c.Type == typeof(Button)).SelectMany(c => c.Fields)
-                .Select(f => f.Value is LiteralValue { Value: TapBinding tap } ? Leads(tap) : null).OfType<string>()
-                .Concat(o.Children.SelectMany(Moves));
 
         void Walk(ObjectTemplate o, Vector2 scale)
         {
