@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Sundown.Engine.RaylibBackend;
 
@@ -20,7 +19,7 @@ public sealed class DesktopPlatform(Log log, string? languageOverride) : IPlatfo
         {
             return posix;
         }
-        return FromCulture(CultureInfo.CurrentUICulture);
+        return OperatingSystem.IsWindows() ? FromWindowsLanguage(GetUserDefaultUILanguage()) : "en";
     }
 
     /// <summary>LC_ALL, LC_MESSAGES, LANG in the POSIX order; the first one set decides. "C" and "POSIX" mean
@@ -58,12 +57,12 @@ public sealed class DesktopPlatform(Log log, string? languageOverride) : IPlatfo
         return null;
     }
 
-    /// <summary>A culture's language; the invariant culture (no language set at all) means English.</summary>
-    public static string FromCulture(CultureInfo culture)
-    {
-        var two = culture.TwoLetterISOLanguageName;
-        return two.Length == 2 && two != "iv" ? two : "en";
-    }
+    /// <summary>The display language Windows gives as a language id: its low ten bits name the language
+    /// (0x11 Japanese). The game has no culture data to ask (it runs without ICU), and speaks Japanese or English.</summary>
+    public static string FromWindowsLanguage(int languageId) => (languageId & 0x3ff) == 0x11 ? "ja" : "en";
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    private static extern ushort GetUserDefaultUILanguage();
 
     // An app started from the Finder has no locale variables; the preferred languages are the user's setting.
     private static string? ReadAppleLanguages()

@@ -455,14 +455,15 @@ public sealed class SkiaRenderer : IDisposable
 
     /// <summary>Parses these pictures on a background thread, in order, so that a view about to be shown finds
     /// them ready. Drawing stays on the main thread; parsing shares nothing with it but the cache. What is asked
-    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
-    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
+    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.
+    /// With rasterise false they are only read, not drawn ahead: for a screen that may never come.</summary>
+    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites, bool rasterise = true)
     {
         foreach (var (sprite, width, height) in sprites)
         {
             var entry = EntryOf(sprite.FilePath, sprite.Path);
             entry.LastDrawn = _frame;
-            var scale = _deviceScale;
+            var scale = rasterise ? _deviceScale : 0;
             var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
             if ((!entry.Loaded.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
             {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Sundown.Engine.RaylibBackend;
 
 namespace SundownShop.Tests;
@@ -44,11 +43,15 @@ public sealed class DesktopIntegrationTests
         Assert.Equal(expected, DesktopPlatform.FromAppleLanguages(output));
     }
 
-    [Fact]
-    public void No_language_set_at_all_means_english()
+    [Theory]
+    [InlineData(0x0411, "ja")] // Japanese (Japan)
+    [InlineData(0x0409, "en")] // English (United States)
+    [InlineData(0x0809, "en")] // English (United Kingdom)
+    [InlineData(0x0407, "en")] // German: a language the game has no texts in
+    [InlineData(0x0000, "en")]
+    public void Windows_display_language_japanese_or_else_english(int languageId, string expected)
     {
-        Assert.Equal("en", DesktopPlatform.FromCulture(CultureInfo.InvariantCulture));
-        Assert.Equal("ja", DesktopPlatform.FromCulture(CultureInfo.GetCultureInfo("ja-JP")));
+        Assert.Equal(expected, DesktopPlatform.FromWindowsLanguage(languageId));
     }
 
     [Fact]

@@ -214,10 +214,11 @@ public static class GameHost
             {
                 if (prefetched == null)
                 {
-                    // While the splash plays: the title, the game scene and the saved view; the views beyond it
-                    // once it is on screen.
+                    // While the splash plays: the title, drawn ahead; the game scene and the saved view only read,
+                    // as the title may be all this start shows. The views beyond come once one is on screen.
                     var saved = world.Prefs.GetString("presentScene");
-                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
+                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/Title"));
+                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)), rasterise: false);
                 }
                 prefetched = shown;
                 renderer.Prefetch(PictureNeighbours.For(world));

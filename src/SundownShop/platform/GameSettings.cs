@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -44,7 +45,7 @@ public sealed class GameSettings
         GameSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<GameSettings>(json);
+            settings = JsonSerializer.Deserialize(json, GameSettingsJson.Default.GameSettings);
         }
         catch (JsonException e)
         {
@@ -76,6 +77,10 @@ public sealed class GameSettings
             world.Log.Error("content/settings.json is missing");
             return new GameSettings();
         }
-        return JsonSerializer.Deserialize<GameSettings>(json) ?? new GameSettings();
+        return JsonSerializer.Deserialize(json, GameSettingsJson.Default.GameSettings) ?? new GameSettings();
     }
 }
+
+// Read by generated code rather than by reflection: nothing is emitted at run time to read one small file.
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class GameSettingsJson : JsonSerializerContext;
