@@ -248,7 +248,7 @@ public sealed class SkiaRenderer : IDisposable
     // milliseconds, a bitmap a fraction of one. Kept per size, so a resized window draws crisp again.
     private readonly Dictionary<(string File, int W, int H), SKImage> _rasters = [];
     private readonly LinkedList<(string File, int W, int H)> _rasterOrder = new();
-    private const long RasterBudgetPixels = 3_000_000; // about 12 MB: the view on screen and those it leads to, at a usual window size
+    private const long RasterBudgetPixels = 6_000_000; // about 24 MB: the view on screen and those it leads to, with room to spare
     private long _rasterPixels;
     private volatile float _deviceScale;
     private readonly System.Collections.Concurrent.ConcurrentQueue<((string File, int W, int H) Key, SKImage Image)> _readyRasters = new();
@@ -455,15 +455,14 @@ public sealed class SkiaRenderer : IDisposable
 
     /// <summary>Parses these pictures on a background thread, in order, so that a view about to be shown finds
     /// them ready. Drawing stays on the main thread; parsing shares nothing with it but the cache. What is asked
-    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.
-    /// With rasterise false they are only read, not drawn ahead: for a screen that may never come.</summary>
-    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites, bool rasterise = true)
+    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
+    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
     {
         foreach (var (sprite, width, height) in sprites)
         {
             var entry = EntryOf(sprite.FilePath, sprite.Path);
             entry.LastDrawn = _frame;
-            var scale = rasterise ? _deviceScale : 0;
+            var scale = _deviceScale;
             var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
             if ((!entry.Loaded.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
             {
@@ -514,7 +513,8 @@ public sealed class SkiaRenderer : IDisposable
                     if (++sinceCollect >= 8 && _prefetch.Count == 0)
                     {
                         sinceCollect = 0;
-                        // Parsing leaves much garbage behind; hand the memory back while the player looks.
+                        // Reading and drawing ahead leaves garbage and freed native buffers behind; hand the
+                        // memory back while the player looks.
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     }
                 }

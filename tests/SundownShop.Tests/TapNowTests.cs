@@ -103,4 +103,18 @@ public class TapNowTests
         Assert.DoesNotContain(renderer.ParsedPictures, p => p.EndsWith("views/room1.svg", StringComparison.Ordinal));
         Assert.Empty(game.ErrorLines());
     }
+
+    [Fact]
+    public void A_view_reached_by_a_handler_whose_name_does_not_spell_it_is_drawn_ahead_too()
+    {
+        // The fourth room's table is reached by "Gotocnter_table": the view comes from the handler's marking.
+        using var game = new TestGame().NewGame();
+        game.Frames(2);
+        game.Press("MoveMethod.Gotoroom4");
+        game.Frames(2);
+        Assert.Equal("room4", game.Global.presentScene);
+        Assert.Contains(game.World.ShownButtons(), b => b.onClick?.HandlerName == "MoveMethod.Gotocnter_table");
+        var ahead = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
+        Assert.Contains("art/views/center_table", ahead);
+    }
 }

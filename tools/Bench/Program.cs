@@ -97,6 +97,7 @@ Run MeasureGame()
         {
             run.Enter = entered;
             visited.Add(Global.instance!.presentScene);
+            Thread.Sleep(250 + rng.Next(250)); // a look at the first view too, as after every move
         }
         for (var i = 0; i < tapsPerRun && run.Window != IntPtr.Zero; i++)
         {

@@ -214,11 +214,10 @@ public static class GameHost
             {
                 if (prefetched == null)
                 {
-                    // While the splash plays: the title, drawn ahead; the game scene and the saved view only read,
-                    // as the title may be all this start shows. The views beyond come once one is on screen.
+                    // While the splash plays: the title, the game scene and the saved view, drawn ahead so that
+                    // continue shows the view at once; the views beyond come once one is on screen.
                     var saved = world.Prefs.GetString("presentScene");
-                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/Title"));
-                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)), rasterise: false);
+                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
                 }
                 prefetched = shown;
                 renderer.Prefetch(PictureNeighbours.For(world));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -36,26 +37,32 @@ public static class PictureNeighbours
                     Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
                 }
             }
-            views.AddRange(world.ShownButtons().Select(Leads).OfType<string>());
+            views.AddRange(world.ShownButtons().SelectMany(b => b.onClick is { } tap ? Leads(tap) : []));
         }
         foreach (var path in templates)
         {
             if (Resources.IsSafePath(path) && world.Resources.LoadTemplate(path) is { } template)
             {
-                Walk(template.Root, Vector2.One);
+                Walk(template.Root, Vector2.One, everyState: true);
             }
         }
+        // A view one move away as it is authored: its other states wait until it is on screen, so that the
+        // pictures drawn ahead stay few enough to be kept.
         foreach (var view in views.Distinct())
         {
             if (Resources.IsSafePath(view) && world.Resources.LoadTemplate("gameScenes/" + view) is { } template)
             {
-                Walk(template.Root, Vector2.One);
+                Walk(template.Root, Vector2.One, everyState: false);
             }
         }
         return found;
 
-        void Walk(ObjectTemplate o, Vector2 scale)
+        void Walk(ObjectTemplate o, Vector2 scale, bool everyState)
         {
+            if (!o.Active && !everyState)
+            {
+                return;
+            }
             var size = new Vector2(o.Rect.Width * scale.X, o.Rect.Height * scale.Y);
             foreach (var c in o.Components.Where(c => c.Type == typeof(Image)))
             {
@@ -69,18 +76,17 @@ public static class PictureNeighbours
             }
             foreach (var child in o.Children)
             {
-                Walk(child, scale * o.Scale);
+                Walk(child, scale * o.Scale, everyState);
             }
         }
     }
 
     /// <summary>The view a control moves to, if it is a move.</summary>
-    public static string? Leads(Button button) => button.onClick is { } tap ? Leads(tap) : null;
+    public static string? Leads(Button button) => button.onClick is { } tap ? Leads(tap).FirstOrDefault() : null;
 
-    private static string? Leads(TapBinding tap) => tap.HandlerName switch
-    {
-        "Move.OnMove" => tap.ArgumentText,
-        var n when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
-        _ => null,
-    };
+    // A move by name, or a handler marked with the views it moves to (whose names need not spell the view).
+    private static IEnumerable<string> Leads(TapBinding tap) =>
+        tap.HandlerName == "Move.OnMove" && tap.ArgumentText is { } named
+            ? [named]
+            : tap.Method.GetCustomAttribute<MovesToAttribute>()?.Views ?? [];
 }
