@@ -375,6 +375,17 @@ public sealed class GameDriver : IDisposable
         }
     }
 
+    /// <summary>Does what a path of the explorer names: the shown action with that label; false when none is.</summary>
+    public bool ApplyLabel(string label)
+    {
+        if (Actions().FirstOrDefault(a => a.Label == label) is not { } action)
+        {
+            return false;
+        }
+        Apply(action);
+        return true;
+    }
+
     public void Apply(PlayerAction action)
     {
         switch (action)
