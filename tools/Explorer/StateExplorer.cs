@@ -333,7 +333,9 @@ public sealed class StateExplorer
         var clock = Stopwatch.StartNew();
         var limited = false;
         using var driver = new GameDriver(contentRoot);
-        Explore(Add(start ?? driver.NewGame(), -1, []));
+        // A new game first in any case, so that every restore loads into the running game scene alike.
+        var newGame = driver.NewGame();
+        Explore(Add(start ?? newGame, -1, []));
         List<IExpansionBackend> backends = Workers <= 1
             ? [new LocalBackend(driver)]
             : [.. Enumerable.Range(0, Workers).Select(_ => (IExpansionBackend)new WorkerProcess(contentRoot))];
@@ -510,6 +512,7 @@ public sealed class StateExplorer
             threads.ForEach(t => t.Join());
         }
         _probeCount += probes.Count;
+        Progress?.Invoke($"{probes.Count} order checks replayed ({_probeCount} in all), {_exploredCount} saved games explored, {_states.Count} in the graph, {_familyOrder.Count} families");
         // The ways back to the first view first: they make the games the checks start from.
         foreach (var k in Enumerable.Range(0, probes.Count).OrderBy(k => probes[k].Kind))
         {
@@ -637,7 +640,7 @@ public sealed class StateExplorer
             foreach (var rest in family.Out.Keys.OrderBy(r => Change(family.Rest, r).Count(c => c == ';')).ThenBy(r => Change(family.Rest, r), StringComparer.Ordinal))
             {
                 var best = family.Out[rest].Select(o => (Move: o, Route: Route(family, hub, o.From)))
-                    .Where(x => x.Route != null).MinBy(x => x.Route!.Count);
+                    .Where(x => x.Route != null).OrderBy(x => x.Route!.Count).FirstOrDefault();
                 if (best.Route != null)
                 {
                     family.Chosen = rest;
