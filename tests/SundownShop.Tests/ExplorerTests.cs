@@ -99,16 +99,18 @@ public sealed class ExplorerTests : IDisposable
         var back = table["root"]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "back")!;
         back["components"]!.AsArray().Single(c => (string?)c!["type"] == "Button")!["onClick"]!["handler"] = "MoveMethod.Gotoroom1_uppanda";
         File.WriteAllText(path, table.ToJsonString());
-        // After the turning wall, with the letter opener and the whiskey not yet found.
-        var start = SavedState.Parse("view room1; got []; used [1 2 3 4 5 6 7]; flags [uppanda_ok open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok]");
+        // The first shelf doors open, with the colour lock, the letter opener and the whiskey left behind (the
+        // study table's lid is open already, so neither is needed any more).
+        var start = SavedState.Parse("view room1; got [16 17 18]; used [1 2 3 4 5 6 7 8 10 12 13 14 15]; flags [uppanda_ok open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok stairs_open tv_ok door1answer_ok]");
 
-        var result = new StateExplorer().Run(_content, start);
+        var result = new StateExplorer { Workers = 4 }.Run(_content, start);
 
         Assert.False(result.Passed);
         Assert.NotEmpty(result.DeadEnds);
-        // Every dead end is the table close-up with the letter opener not found and the whiskey taken.
-        Assert.All(result.DeadEnds, key => Assert.Matches(@"^room2_table\|\.[^|]{8}[gu]", key));
-        Assert.Contains(result.NotCommuting, p => p.Contains("item 09 g", StringComparison.Ordinal));
+        // Every dead end is in the table close-up with the whiskey taken.
+        Assert.All(result.DeadEnds, key => Assert.Matches(@"^room2_table\|[^|]{9}[gu]", key));
+        // It was found through the check of the whiskey against the table's lock, the order not followed.
+        Assert.Contains(result.NotCommuting, p => p.Contains("\"flag four_colors 1\" and \"item 09 g\"", StringComparison.Ordinal));
         Assert.Contains("the end cannot be reached from: view room2_table;", result.FirstDeadEndReport);
     }
 

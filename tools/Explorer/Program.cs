@@ -11,7 +11,7 @@ var limit = 0;
 var slotsAsSet = true;
 var reduce = true;
 var verbose = false;
-var workers = Math.Min(Environment.ProcessorCount, 8);
+var workers = Math.Min(Environment.ProcessorCount, 12);
 var worker = false;
 for (var i = 0; i < args.Length; i++)
 {
