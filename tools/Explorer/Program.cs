@@ -2,9 +2,10 @@ using System.Globalization;
 using SundownShop.Explorer;
 
 // Proves that the game cannot be soft-locked: from a new game (or from the saved game given with --from: a
-// checkpoint's name or a game in the words the explorer writes) it visits every saved game the real controls
-// reach, and checks that the end scene can be reached from each of them.
-//   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--content DIR]
+// checkpoint's name or a game in the words the explorer writes) it visits the saved games the real controls
+// reach, and checks that the end scene can be reached from each of them. Moves that commute are followed in one
+// order only, the other order checked (see StateExplorer); --full follows every move.
+//   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--verbose] [--content DIR]
 string? content = null;
 SavedState? from = null;
 var limit = 0;
@@ -42,7 +43,7 @@ for (var i = 0; i < args.Length; i++)
             worker = true;
             break;
         default:
-            Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--content DIR]");
+            Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--verbose] [--content DIR]");
             return 2;
     }
 }

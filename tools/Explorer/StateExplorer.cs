@@ -492,6 +492,10 @@ public sealed class StateExplorer
 
     private void RunProbes(List<IExpansionBackend> backends, List<PendingProbe> probes)
     {
+        if (probes.Count == 0)
+        {
+            return;
+        }
         var results = new Probe[probes.Count];
         var nextIndex = -1;
         void Work(IExpansionBackend backend)
