@@ -242,14 +242,15 @@ public sealed class ExplorationResult
 /// so the saved games multiply as the product of the separate chains. Saved games that differ only in the view
 /// form a family; each family reached is explored whole (every view the player can walk to in it, every control
 /// of each), but of the moves that leave it only one is followed: the first in a fixed order of what they
-/// change. Each other move b is not followed but checked, from its own saved game: walking back to the first
-/// view, doing the followed move a there, and walking back again must come to the same saved game (in the
-/// first view) that b done after a comes to, and b must still be there to do after a. So b-then-a and a-then-b
-/// meet, and b's game reaches the end if a's family does, which is explored the same way down to the end: the
-/// checked path is a real path in the graph, not an assumption. Where the check fails (a move closes a view
-/// the other needs, or they do not commute), b is followed too and its family explored, so an order that is
-/// fatal shows as a dead end. What stays assumed is that two moves that commute where they were tried commute
-/// in the saved games the reduction never enters.
+/// change. Each other move b is not followed but checked, from the saved game it leads to: walking back to the
+/// first view, walking to the followed move a, doing it and walking back must come to a saved game in the first
+/// view that holds the changes of both moves (and nothing else), and a's family must have b still to do,
+/// leading to that same progress. So b-then-a and a-then-b meet in one saved game, which a's family leads to and
+/// accounts for in the same way, down to the end; the walks are replayed taps, added to the graph as moves, so
+/// that "reaches the end" is proved along real paths. Where a check fails (a move closes a view the other
+/// needs, or they do not commute), b is followed too and its family explored, so an order that is fatal shows
+/// as a dead end. What stays assumed is that moves that commute where they were tried also commute in the
+/// saved games the reduction never enters.
 /// </summary>
 public sealed class StateExplorer
 {
@@ -543,13 +544,33 @@ public sealed class StateExplorer
             return;
         }
         var after = _families[family.Chosen!];
-        if (result.To is not { } met || met.View != GameLayout.FirstView || !after.Out.ContainsKey(Rest(met)))
+        if (result.To is not { } met || met.View != GameLayout.FirstView || !Commuted(family.Rest, family.Chosen!, p.Rest, Rest(met))
+            || !after.Out.ContainsKey(Rest(met)))
         {
             Fallback(family, p.Rest, result.Failure ?? (result.End ? "it reached the end" : $"it came to {result.To!.Describe()}, which the other order does not reach"));
             return;
         }
         var from = Add(p.StartState, -1, []);
         Link(from, Add(met, from, path));
+    }
+
+    /// <summary>Whether <paramref name="met"/> holds the changes of both moves out of <paramref name="from"/>
+    /// (statuses and flags; the slots follow from the statuses), which then touch nothing in common.</summary>
+    private static bool Commuted(string from, string a, string b, string met)
+    {
+        var (y, ra, rb, m) = (from.Split('|'), a.Split('|'), b.Split('|'), met.Split('|'));
+        foreach (var part in new[] { 0, 2 })
+        {
+            for (var n = 0; n < y[part].Length; n++)
+            {
+                var (byA, byB) = (ra[part][n] != y[part][n], rb[part][n] != y[part][n]);
+                if ((byA && byB) || m[part][n] != (byA ? ra[part][n] : rb[part][n]))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     private void Link(int from, int to)
