@@ -18,6 +18,16 @@ public sealed class ExplorerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 
+    private void CopyContent()
+    {
+        foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_content, Path.GetRelativePath(GameBoot.DefaultContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
     private static string Report(ExplorationResult r) =>
         $"{r.States} saved games; {r.FirstDeadEndReport}; faults: {string.Join(" | ", r.Faults.Take(5).Select(f => $"{f.StateKey}: {string.Join(", ", f.Path)}: {f.Message}"))}";
 
@@ -53,12 +63,7 @@ public sealed class ExplorerTests : IDisposable
     [Fact]
     public void A_close_up_without_its_back_arrow_is_named_as_the_dead_end_with_the_way_there()
     {
-        foreach (var file in Directory.EnumerateFiles(GameBoot.DefaultContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_content, Path.GetRelativePath(GameBoot.DefaultContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        CopyContent();
         // Without the chest's back arrow, a player who reaches the chest before the winding key is held can
         // neither turn its buttons nor leave.
         var path = Path.Combine(_content, "gameScenes", "r6_chestbutton.json");
@@ -80,6 +85,44 @@ public sealed class ExplorerTests : IDisposable
         var lastHop = report.TrimEnd().Split('\n')[^1];
         Assert.Contains("in r6_shelf2:", lastHop);
         Assert.Contains("chest", lastHop);
+    }
+
+    [Fact]
+    public void A_dead_end_that_only_an_order_the_reduction_does_not_follow_reaches_is_still_found()
+    {
+        CopyContent();
+        // The small table's back arrow leads to the panda shelf instead, which opens only while the whiskey is
+        // there: a player who takes the whiskey before the letter opener and then looks at the table is shut in.
+        // The reduction follows the table's moves before the whiskey, so only its order check can find this.
+        var path = Path.Combine(_content, "gameScenes", "room2_table.json");
+        var table = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var back = table["root"]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "back")!;
+        back["components"]!.AsArray().Single(c => (string?)c!["type"] == "Button")!["onClick"]!["handler"] = "MoveMethod.Gotoroom1_uppanda";
+        File.WriteAllText(path, table.ToJsonString());
+        // The first shelf doors open, with the colour lock, the letter opener and the whiskey left behind (the
+        // study table's lid is open already, so neither is needed any more).
+        var start = SavedState.Parse("view room1; got [16 17 18]; used [1 2 3 4 5 6 7 8 10 12 13 14 15]; flags [uppanda_ok open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok stairs_open tv_ok door1answer_ok]");
+
+        var result = new StateExplorer { Workers = 4 }.Run(_content, start);
+
+        Assert.False(result.Passed);
+        Assert.NotEmpty(result.DeadEnds);
+        // Every dead end is in the table close-up with the whiskey taken.
+        Assert.All(result.DeadEnds, key => Assert.Matches(@"^room2_table\|[^|]{9}[gu]", key));
+        // It was found through the check of the whiskey against the table's lock, the order not followed.
+        Assert.Contains(result.NotCommuting, p => p.Contains("\"flag four_colors 1\" and \"item 09 g\"", StringComparison.Ordinal));
+        Assert.Contains("the end cannot be reached from: view room2_table;", result.FirstDeadEndReport);
+    }
+
+    [Fact]
+    public void With_the_reduction_the_game_from_the_open_shelf_doors_has_the_same_fate_and_fewer_explored_games()
+    {
+        var full = new StateExplorer { Reduce = false }.Run(start: ShelfDoorsOpen);
+        var reduced = new StateExplorer().Run(start: ShelfDoorsOpen);
+
+        Assert.True(full.Passed, Report(full));
+        Assert.True(reduced.Passed, Report(reduced));
+        Assert.True(reduced.Explored < full.Explored, $"{reduced.Explored} explored with the reduction, {full.Explored} without");
     }
 
     public static TheoryData<string, string, string, string> Locks() => new()

@@ -1,8 +1,8 @@
 namespace SundownShop.Explorer;
 
-/// <summary>Saved games along the item chain, by name, to explore from a later point: the whole game from a new
-/// game holds far more saved games than one run in CI can visit, since nearly every lock and find can be done in
-/// any order.</summary>
+/// <summary>Saved games along the item chain, by name, to explore from a later point: from a new game, every
+/// order of the early finds and locks holds far more saved games than one run in CI can visit without the
+/// reduction, so the later ones are where every move can be followed.</summary>
 public static class Checkpoints
 {
     private const string Early = "uppanda_ok four_colors open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key";

@@ -207,7 +207,9 @@ public sealed class GameDriver : IDisposable
                     sb.Append('"').Append(t.text).Append('"');
                     break;
                 case Animator a when !a.loop:
-                    sb.Append(a.speed == 0 ? "(held)" : a.time >= a.length ? "(over)" : "(playing)");
+                    // A playing animation's time too: a tap on the bar while the wall turns lets frames pass,
+                    // so two situations alike but for the time it has played are not the same to later taps.
+                    sb.Append(a.speed == 0 ? "(held)" : a.time >= a.length ? "(over)" : $"(playing {a.time.ToString("R", CultureInfo.InvariantCulture)})");
                     break;
             }
         }
@@ -373,6 +375,22 @@ public sealed class GameDriver : IDisposable
                 yield return new Vector2(r.X + r.Width * i / 8, r.Y + r.Height * j / 8);
             }
         }
+    }
+
+    /// <summary>Does what a path of the explorer names: the shown action with that label, or for a slot of the bar
+    /// the slot that now holds that item (the slots are alike, and another order of moves fills them in another
+    /// order); false when there is none.</summary>
+    public bool ApplyLabel(string label)
+    {
+        var actions = Actions();
+        var item = label.IndexOf(" (item ", StringComparison.Ordinal) is var k and > 0 ? label[k..] : null;
+        if ((actions.FirstOrDefault(a => a.Label == label)
+            ?? (item == null ? null : actions.FirstOrDefault(a => a.Label.EndsWith(item, StringComparison.Ordinal)))) is not { } action)
+        {
+            return false;
+        }
+        Apply(action);
+        return true;
     }
 
     public void Apply(PlayerAction action)

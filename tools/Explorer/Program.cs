@@ -2,14 +2,17 @@ using System.Globalization;
 using SundownShop.Explorer;
 
 // Proves that the game cannot be soft-locked: from a new game (or from the saved game given with --from: a
-// checkpoint's name or a game in the words the explorer writes) it visits every saved game the real controls
-// reach, and checks that the end scene can be reached from each of them.
-//   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]
+// checkpoint's name or a game in the words the explorer writes) it visits the saved games the real controls
+// reach, and checks that the end scene can be reached from each of them. Moves that commute are followed in one
+// order only, the other order checked (see StateExplorer); --full follows every move.
+//   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--verbose] [--content DIR]
 string? content = null;
 SavedState? from = null;
 var limit = 0;
 var slotsAsSet = true;
-var workers = Math.Min(Environment.ProcessorCount, 8);
+var reduce = true;
+var verbose = false;
+var workers = Math.Min(Environment.ProcessorCount, 12);
 var worker = false;
 for (var i = 0; i < args.Length; i++)
 {
@@ -30,11 +33,17 @@ for (var i = 0; i < args.Length; i++)
         case "--exact-slots":
             slotsAsSet = false;
             break;
+        case "--verbose":
+            verbose = true;
+            break;
+        case "--full":
+            reduce = false;
+            break;
         case "--worker":
             worker = true;
             break;
         default:
-            Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--content DIR]");
+            Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--verbose] [--content DIR]");
             return 2;
     }
 }
@@ -42,10 +51,18 @@ if (worker)
 {
     return WorkerProcess.Serve(content, Console.In, Console.Out);
 }
-var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Workers = workers, Progress = Console.WriteLine };
+var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Reduce = reduce, Workers = workers, Progress = Console.WriteLine };
 var result = explorer.Run(content, from);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{result.States} saved games, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Elapsed.TotalSeconds:F1} s with {workers} workers"));
+    $"{result.States} saved games in the graph, {result.Explored} of them explored in {result.Families} families, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Probes} order checks, {result.Elapsed.TotalSeconds:F1} s with {workers} workers"));
+if (reduce)
+{
+    Console.WriteLine($"{result.NotCommuting.Count} pairs of moves did not commute where tried, so both orders were explored");
+    foreach (var pair in result.NotCommuting.Take(verbose ? int.MaxValue : 5))
+    {
+        Console.WriteLine("  " + pair);
+    }
+}
 foreach (var f in result.Faults.Take(20))
 {
     Console.WriteLine($"fault in {SavedState.FromKey(f.StateKey).Describe()}: {string.Join(", ", f.Path)}: {f.Message}");
@@ -58,7 +75,7 @@ if (result.FirstDeadEndReport != null)
 if (!result.Complete)
 {
     // A limited run still fails on every fault and on every dead end whose whole future it explored.
-    Console.WriteLine($"stopped at the limit: {result.Undecided} explored saved games are undecided and {result.States - limit} were not explored; this run proves nothing for them");
+    Console.WriteLine($"stopped at the limit: {result.Undecided} explored saved games are undecided and {result.States - result.Explored} were not explored; this run proves nothing for them");
 }
 else if (result.Passed)
 {

@@ -8,9 +8,10 @@ namespace SundownShop.Explorer;
 /// A child process with a world of its own (the game's components are one-instance, so one world a process):
 /// it is sent saved games, one line each, and answers with what each leads to.
 /// </summary>
-public sealed class WorkerProcess : IDisposable
+public sealed class WorkerProcess : IExpansionBackend
 {
     private const char Separator = '\u001f';
+    private const char SegmentSeparator = '\u001e';
     private readonly Process _process;
 
     public WorkerProcess(string? contentRoot)
@@ -60,16 +61,40 @@ public sealed class WorkerProcess : IDisposable
         throw new InvalidOperationException($"the worker ended while exploring {state.Describe()}");
     }
 
+    public Probe Replay(SavedState start, IReadOnlyList<string[]> segments)
+    {
+        _process.StandardInput.WriteLine($"P\t{start.Key}\t{string.Join(SegmentSeparator, segments.Select(p => string.Join(Separator, p.Select(Clean))))}");
+        _process.StandardInput.Flush();
+        var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"the worker ended while replaying from {start.Describe()}");
+        var parts = line.Split('\t');
+        return parts[1] switch
+        {
+            "K" => new Probe(SavedState.FromKey(parts[2]), false, null),
+            "E" => new Probe(null, true, null),
+            _ => new Probe(null, false, parts[2]),
+        };
+    }
+
+    private static string Clean(string text) => text.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
+
     /// <summary>The worker's side: expands each saved game read from standard input.</summary>
     public static int Serve(string? contentRoot, TextReader input, TextWriter output)
     {
         using var driver = new GameDriver(contentRoot);
         driver.NewGame();
         var expander = new StateExpander(driver);
-        static string Clean(string text) => text.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
         static string Join(string[] path) => string.Join(Separator, path.Select(Clean));
         while (input.ReadLine() is { } line)
         {
+            if (line.StartsWith("P\t", StringComparison.Ordinal))
+            {
+                var request = line.Split('\t');
+                string[][] segments = request[2].Length == 0 ? [] : [.. request[2].Split(SegmentSeparator).Select(p => p.Split(Separator))];
+                var probe = expander.Replay(SavedState.FromKey(request[1]), segments);
+                output.WriteLine(probe.End ? "R\tE\t" : probe.To is { } to ? $"R\tK\t{to.Key}" : $"R\tF\t{Clean(probe.Failure ?? "")}");
+                output.Flush();
+                continue;
+            }
             var expansion = expander.Expand(SavedState.FromKey(line));
             foreach (var step in expansion.Steps)
             {
