@@ -36,6 +36,8 @@ public sealed class RaylibAudio : IAudioBackend
         return v;
     }
 
+    public bool Streaming => _voices.Any(v => v.IsPlaying);
+
     public void Update()
     {
         foreach (var v in _voices)

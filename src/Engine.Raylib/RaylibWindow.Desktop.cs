@@ -132,6 +132,9 @@ public sealed partial class RaylibWindow
     }
 
     /// <summary>The first gamepad, read as the keys it stands for. Without one this is a single check per poll.</summary>
+    /// <summary>A gamepad is read by polling, so while one is plugged in the host keeps its short slices.</summary>
+    public static bool GamepadConnected => Raylib.IsGamepadAvailable(0);
+
     public void PollGamepad(InputState input)
     {
         if (!Raylib.IsGamepadAvailable(0))

@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         _eventClicks = HookButtonEvents(log);
+        _inputFd = InputConnection();
         log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}");
     }
 
@@ -251,6 +252,68 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             return false;
         }
     }
+
+    // The X connection the window library reads its events from, to sleep on between frames: a click, a key or a
+    // move wakes the loop at once instead of waiting out a polling slice. -1 where it is not known.
+    private readonly int _inputFd = -1;
+    private static IntPtr _display;
+
+    private static int InputConnection()
+    {
+        try
+        {
+            var library = LoadedLibraryPath("libraylib");
+            if (library == null || !NativeLibrary.TryLoad(library, out var handle) ||
+                !NativeLibrary.TryGetExport(handle, "IsMouseButtonPressed", out var anchor) ||
+                ElfSymbols.Read(library, "IsMouseButtonPressed", "glfwGetX11Display") is not [var anchorOffset, var getterOffset] ||
+                anchorOffset == 0 || getterOffset == 0)
+            {
+                return -1;
+            }
+            var getter = (delegate* unmanaged[Cdecl]<IntPtr>)(anchor + (nint)(getterOffset - anchorOffset));
+            _display = getter();
+            return _display == IntPtr.Zero ? -1 : XConnectionNumber(_display);
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>Whether the window can sleep until input comes (else the host polls in short slices).</summary>
+    public bool CanWaitForInput => _inputFd >= 0;
+
+    /// <summary>Sleeps until input reaches the window or the time is up; the next poll takes what came.</summary>
+    public void WaitForInput(double seconds)
+    {
+        if (_inputFd < 0 || XPending(_display) > 0)
+        {
+            if (_inputFd < 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            }
+            return;
+        }
+        var wait = new PollFd { Fd = _inputFd, Events = 1 }; // POLLIN
+        _ = Poll(&wait, 1, Math.Max(1, (int)Math.Ceiling(seconds * 1000)));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [DllImport("libc", EntryPoint = "poll")]
+    private static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XConnectionNumber(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XPending(IntPtr display);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)

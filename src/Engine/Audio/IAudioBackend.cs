@@ -12,6 +12,9 @@ public interface IAudioBackend
     /// <summary>Keeps streams fed; hosts call it often, also between frames.</summary>
     void Update();
 
+    /// <summary>Whether a stream is playing that Update must keep fed within a few milliseconds.</summary>
+    bool Streaming => false;
+
     void Shutdown();
 }
 

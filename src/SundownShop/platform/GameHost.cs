@@ -257,11 +257,16 @@ public static class GameHost
                 }
                 continue;
             }
-            // Sleep in short slices: input is polled every few milliseconds so even a quick click is seen.
-            var wait = Math.Min(nextFrame - now, 0.004);
+            // Until the next frame, woken by input. Where input cannot wake the loop (no X connection known, a
+            // gamepad, which is polled) or music must be fed, in short slices, so even a quick press is seen.
+            var wait = nextFrame - now;
+            if (!window.CanWaitForInput || RaylibWindow.GamepadConnected || audio.Streaming)
+            {
+                wait = Math.Min(wait, 0.004);
+            }
             if (wait > 0.0005)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
+                window.WaitForInput(wait);
             }
         }
         return runner?.ExitCode ?? 0;
