@@ -50,9 +50,11 @@ public sealed unsafe partial class RaylibWindow : IDisposable
             Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
         }
         Raylib.SetWindowMinSize(180, 320);
-        _eventClicks = HookButtonEvents(log);
-        _inputFd = InputConnection();
-        log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}");
+        var (setButtonCallback, getDisplay) = WindowLibraryFunctions(log);
+        _eventClicks = HookButtonEvents(setButtonCallback);
+        _inputFd = InputConnection(getDisplay);
+        log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, clicks read {(_eventClicks ? "from button events" : "by polling")}, " +
+            $"between frames {(_inputFd >= 0 ? "woken by input" : "polled")}");
     }
 
     private static (int Width, int Height) StartSize(Vector2 canvas, int screenHeight)
@@ -219,38 +221,48 @@ public sealed unsafe partial class RaylibWindow : IDisposable
 
     // The bundled raylib links its window library in without exporting it, but keeps the symbol table: the
     // button-callback setter is found there, at its distance from an exported raylib function.
-    private static bool HookButtonEvents(Log log)
+    /// <summary>Two functions of the window library that raylib bundles but does not export: setting the mouse
+    /// button callback, and its X display. Found from an exported anchor and the library's own symbol table, read
+    /// once; zero for each that is not found.</summary>
+    private static (IntPtr SetButtonCallback, IntPtr GetDisplay) WindowLibraryFunctions(Log log)
     {
         try
         {
             var library = LoadedLibraryPath("libraylib");
             if (library == null || !NativeLibrary.TryLoad(library, out var handle) ||
-                !NativeLibrary.TryGetExport(handle, "IsMouseButtonPressed", out var anchor))
+                !NativeLibrary.TryGetExport(handle, "IsMouseButtonPressed", out var anchor) ||
+                ElfSymbols.Read(library, "IsMouseButtonPressed", "glfwSetMouseButtonCallback", "glfwGetX11Display") is not [var anchorOffset, var setter, var display] ||
+                anchorOffset == 0)
             {
-                return false;
+                return (IntPtr.Zero, IntPtr.Zero);
             }
-            var symbols = ElfSymbols.Read(library, "IsMouseButtonPressed", "glfwSetMouseButtonCallback");
-            if (symbols is not [var anchorOffset, var setterOffset] || anchorOffset == 0 || setterOffset == 0)
-            {
-                return false;
-            }
-            var setter = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(anchor + (nint)(setterOffset - anchorOffset));
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            var previous = setter(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-            if (previous == IntPtr.Zero)
-            {
-                // Not raylib's callback after all: put things back and poll.
-                setter(window, IntPtr.Zero);
-                return false;
-            }
-            _raylibButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
-            return true;
+            IntPtr At(ulong offset) => offset == 0 ? IntPtr.Zero : anchor + (nint)(offset - anchorOffset);
+            return (At(setter), At(display));
         }
         catch (Exception e) when (e is IOException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Warning($"button events are not reachable ({e.Message}); clicks are polled");
+            log.Warning($"the window library's events are not reachable ({e.Message}); clicks and input are polled");
+            return (IntPtr.Zero, IntPtr.Zero);
+        }
+    }
+
+    private static bool HookButtonEvents(IntPtr setButtonCallback)
+    {
+        if (setButtonCallback == IntPtr.Zero)
+        {
             return false;
         }
+        var setter = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setButtonCallback;
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        var previous = setter(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+        if (previous == IntPtr.Zero)
+        {
+            // Not raylib's callback after all: put things back and poll.
+            setter(window, IntPtr.Zero);
+            return false;
+        }
+        _raylibButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+        return true;
     }
 
     // The X connection the window library reads its events from, to sleep on between frames: a click, a key or a
@@ -258,26 +270,14 @@ public sealed unsafe partial class RaylibWindow : IDisposable
     private readonly int _inputFd = -1;
     private static IntPtr _display;
 
-    private static int InputConnection()
+    private static int InputConnection(IntPtr getDisplay)
     {
-        try
-        {
-            var library = LoadedLibraryPath("libraylib");
-            if (library == null || !NativeLibrary.TryLoad(library, out var handle) ||
-                !NativeLibrary.TryGetExport(handle, "IsMouseButtonPressed", out var anchor) ||
-                ElfSymbols.Read(library, "IsMouseButtonPressed", "glfwGetX11Display") is not [var anchorOffset, var getterOffset] ||
-                anchorOffset == 0 || getterOffset == 0)
-            {
-                return -1;
-            }
-            var getter = (delegate* unmanaged[Cdecl]<IntPtr>)(anchor + (nint)(getterOffset - anchorOffset));
-            _display = getter();
-            return _display == IntPtr.Zero ? -1 : XConnectionNumber(_display);
-        }
-        catch (Exception e) when (e is IOException or BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
+        if (getDisplay == IntPtr.Zero)
         {
             return -1;
         }
+        _display = ((delegate* unmanaged[Cdecl]<IntPtr>)getDisplay)();
+        return _display == IntPtr.Zero ? -1 : XConnectionNumber(_display);
     }
 
     /// <summary>Whether the window can sleep until input comes (else the host polls in short slices).</summary>
@@ -286,12 +286,14 @@ public sealed unsafe partial class RaylibWindow : IDisposable
     /// <summary>Sleeps until input reaches the window or the time is up; the next poll takes what came.</summary>
     public void WaitForInput(double seconds)
     {
-        if (_inputFd < 0 || XPending(_display) > 0)
+        if (_inputFd < 0)
         {
-            if (_inputFd < 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            }
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return;
+        }
+        // Events the library has already read sit in its queue, not on the connection.
+        if (XPending(_display) > 0)
+        {
             return;
         }
         var wait = new PollFd { Fd = _inputFd, Events = 1 }; // POLLIN

@@ -25,9 +25,12 @@ public static class CompiledPictures
         {
             return null;
         }
-        var root = svgFile[..^tail.Length];
-        return Path.Combine(root, Folder, resourcePath + Extension);
+        return PathIn(svgFile[..^tail.Length], resourcePath);
     }
+
+    /// <summary>Where the compiled form of the SVG with this resource path lives under a content folder.</summary>
+    public static string PathIn(string contentRoot, string resourcePath) =>
+        Path.Combine(contentRoot, Folder, resourcePath + Extension);
 
     /// <summary>The compiled picture made from exactly these SVG bytes, or null when there is none that fits.</summary>
     public static SKPicture? TryLoad(string compiledFile, ReadOnlySpan<byte> svgSource)
@@ -45,12 +48,7 @@ public static class CompiledPictures
         {
             return null;
         }
-        if (bytes.Length <= HeaderLength || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic) ||
-            BitConverter.ToUInt64(bytes, Magic.Length) != Hash(svgSource))
-        {
-            return null;
-        }
-        return Decode(bytes);
+        return bytes.Length > HeaderLength && MadeFrom(bytes, svgSource) ? SKPicture.Deserialize(bytes.AsSpan(HeaderLength)) : null;
     }
 
     /// <summary>The picture in a compiled file's bytes, whatever SVG it was made from.</summary>
@@ -77,14 +75,16 @@ public static class CompiledPictures
         {
             using var file = File.OpenRead(compiledFile);
             Span<byte> header = stackalloc byte[HeaderLength];
-            return file.Read(header) == HeaderLength && header[..Magic.Length].SequenceEqual(Magic) &&
-                BitConverter.ToUInt64(header[Magic.Length..]) == Hash(svgSource);
+            return file.Read(header) == HeaderLength && MadeFrom(header, svgSource);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
     }
+
+    private static bool MadeFrom(ReadOnlySpan<byte> header, ReadOnlySpan<byte> svgSource) =>
+        header[..Magic.Length].SequenceEqual(Magic) && BitConverter.ToUInt64(header[Magic.Length..HeaderLength]) == Hash(svgSource);
 
     // FNV-1a: enough to tell an edited file from its original, and no cryptography to load for it.
     private static ulong Hash(ReadOnlySpan<byte> bytes)

@@ -7,7 +7,7 @@ namespace Sundown.Engine.Skia;
 public sealed class SkiaRenderer : IDisposable
 {
     private static readonly SKColor Letterbox = new(0x10, 0x12, 0x24);
-    // Parsed pictures by file, parsed when first drawn or asked for ahead (Prefetch), and dropped least recently
+    // Pictures by file, read when first drawn or asked for ahead (Prefetch), and dropped least recently
     // drawn first once their files add up to more than the budget. Guarded by the lock: a background parse adds.
     private readonly Dictionary<string, PictureEntry> _pictures = [];
     private readonly object _picturesLock = new();
@@ -319,7 +319,7 @@ public sealed class SkiaRenderer : IDisposable
         return surface.Snapshot();
     }
 
-    /// <summary>How much SVG source the parsed pictures may stand for (their parsed form is some 40 times larger).</summary>
+    /// <summary>How much SVG source the pictures held may stand for (a picture read from its SVG takes far more).</summary>
     public long PictureBudgetBytes { get; set; } = 512 * 1024;
 
     private long _pictureBytes;
@@ -453,8 +453,8 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    /// <summary>Parses these pictures on a background thread, in order, so that a view about to be shown finds
-    /// them ready. Drawing stays on the main thread; parsing shares nothing with it but the cache. What is asked
+    /// <summary>Reads and rasterises these pictures on a background thread, in order, so that a view about to be
+    /// shown finds them ready. Drawing stays on the main thread; the background shares nothing with it but the cache. What is asked
     /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
     public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
     {

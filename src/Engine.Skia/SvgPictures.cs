@@ -46,7 +46,7 @@ public static class SvgPictures
         var known = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (path, file) in Sources(contentRoot))
         {
-            var compiled = Path.Combine(contentRoot, CompiledPictures.Folder, path + CompiledPictures.Extension);
+            var compiled = CompiledPictures.PathIn(contentRoot, path);
             known.Add(Path.GetFullPath(compiled));
             if (!File.Exists(compiled))
             {
@@ -72,7 +72,7 @@ public static class SvgPictures
         var known = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (path, file) in Sources(contentRoot))
         {
-            var compiled = Path.Combine(contentRoot, CompiledPictures.Folder, path + CompiledPictures.Extension);
+            var compiled = CompiledPictures.PathIn(contentRoot, path);
             known.Add(Path.GetFullPath(compiled));
             var source = File.ReadAllBytes(file);
             if (File.Exists(compiled) && CompiledPictures.IsCurrent(compiled, source))

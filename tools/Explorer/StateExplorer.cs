@@ -478,17 +478,21 @@ public sealed class StateExplorer
                 }
             }
         }
+        OnEach(backends, Work);
+        return stopped;
+    }
+
+    // Each backend works on its own thread (the only one on this one), until all are done.
+    private static void OnEach(List<IExpansionBackend> backends, Action<IExpansionBackend> work)
+    {
         if (backends.Count == 1)
         {
-            Work(backends[0]);
+            work(backends[0]);
+            return;
         }
-        else
-        {
-            var threads = backends.Select(b => new Thread(() => Work(b))).ToList();
-            threads.ForEach(t => t.Start());
-            threads.ForEach(t => t.Join());
-        }
-        return stopped;
+        var threads = backends.Select(b => new Thread(() => work(b))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
     }
 
     private void RunProbes(List<IExpansionBackend> backends, List<PendingProbe> probes)
@@ -506,16 +510,7 @@ public sealed class StateExplorer
                 results[k] = backend.Replay(probes[k].StartState, probes[k].Segments);
             }
         }
-        if (backends.Count == 1)
-        {
-            Work(backends[0]);
-        }
-        else
-        {
-            var threads = backends.Select(b => new Thread(() => Work(b))).ToList();
-            threads.ForEach(t => t.Start());
-            threads.ForEach(t => t.Join());
-        }
+        OnEach(backends, Work);
         _probeCount += probes.Count;
         Progress?.Invoke($"{probes.Count} order checks replayed ({_probeCount} in all), {_exploredCount} saved games explored, {_states.Count} in the graph, {_familyOrder.Count} families");
         // The ways back to the first view first: they make the games the checks start from.
