@@ -202,21 +202,30 @@ public sealed unsafe partial class RaylibWindow : IDisposable
     {
         if (!_hasTexture || _texture.Width != width || _texture.Height != height)
         {
-            if (_hasTexture)
-            {
-                Raylib.UnloadTexture(_texture);
-            }
-            var image = Raylib.GenImageColor(width, height, Raylib_cs.Color.Black);
-            _texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            ReleaseTexture();
+            // Made from the frame itself: no blank image of the window's size in between.
+            var format = PixelFormat.UncompressedR8G8B8A8;
+            _texture = new Texture2D { Id = Rlgl.LoadTexture((void*)rgba, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
             _hasTexture = true;
         }
-        Raylib.UpdateTexture(_texture, (void*)rgba);
+        else
+        {
+            Raylib.UpdateTexture(_texture, (void*)rgba);
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.DrawTexture(_texture, 0, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         Collect(input);
+    }
+
+    private void ReleaseTexture()
+    {
+        if (_hasTexture)
+        {
+            Raylib.UnloadTexture(_texture);
+            _hasTexture = false;
+        }
     }
 
     // The bundled raylib links its window library in without exporting it, but keeps the symbol table: the
@@ -347,10 +356,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        if (_hasTexture)
-        {
-            Raylib.UnloadTexture(_texture);
-        }
+        ReleaseTexture();
         Raylib.CloseWindow();
     }
 }

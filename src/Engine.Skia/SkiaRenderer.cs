@@ -45,6 +45,7 @@ public sealed class SkiaRenderer : IDisposable
         }
         var canvas = _canvas!;
         _frame++;
+        _drawn.Clear();
         canvas.Clear(Letterbox);
         var (scale, ox, oy) = Fit(world, width, height);
         _deviceScale = scale;
@@ -99,12 +100,11 @@ public sealed class SkiaRenderer : IDisposable
         lock (_picturesLock)
         {
             // One being rasterised ahead is left to the collector rather than disposed under the background thread.
-            foreach (var e in _pictures.Values.Where(e => e.Loaded.IsValueCreated && !e.Busy))
+            foreach (var e in _pictures.Values.Where(e => e.Loaded.IsValueCreated && Volatile.Read(ref e.Pending) == 0))
             {
                 e.Loaded.Value?.Dispose();
             }
             _pictures.Clear();
-            _pictureBytes = 0;
         }
         foreach (var image in _rasters.Values)
         {
@@ -113,6 +113,16 @@ public sealed class SkiaRenderer : IDisposable
         _rasters.Clear();
         _rasterOrder.Clear();
         _rasterPixels = 0;
+    }
+
+    /// <summary>Lets go of the frame's pixels once a window holds them (its texture keeps the frame on screen); the
+    /// next render makes them anew. A still screen then costs no second copy of itself.</summary>
+    public void ReleaseFrame()
+    {
+        _canvas?.Dispose();
+        _bitmap?.Dispose();
+        _canvas = null;
+        _bitmap = null;
     }
 
     /// <summary>Renders and hands out the RGBA pixels (valid until the next render), for a window to show.</summary>
@@ -191,11 +201,6 @@ public sealed class SkiaRenderer : IDisposable
             canvas.DrawRect(box, fill);
             return;
         }
-        if (Picture(image.sprite) is not { } svg)
-        {
-            return;
-        }
-        var cull = svg.Picture.CullRect;
         var tinted = image.color.r < 1 || image.color.g < 1 || image.color.b < 1;
         canvas.Save();
         canvas.ClipRect(box);
@@ -219,7 +224,8 @@ public sealed class SkiaRenderer : IDisposable
             canvas.SaveLayer(box, layer);
         }
         var total = canvas.TotalMatrix;
-        var raster = Raster(image.sprite, svg.Picture, total, box);
+        // A raster made before needs no picture: the vector form is read only to make one.
+        var raster = Raster(image.sprite, total, box);
         if (raster != null)
         {
             // Pixel for pixel on the device grid, so the bitmap stays as sharp as the vector it came from.
@@ -231,8 +237,9 @@ public sealed class SkiaRenderer : IDisposable
             canvas.DrawImage(raster, new SKRect(left, top, left + raster.Width, top + raster.Height), new SKSamplingOptions(SKFilterMode.Nearest));
             canvas.Restore();
         }
-        else
+        else if (Picture(image.sprite) is { } svg)
         {
+            var cull = svg.Picture.CullRect;
             var matrix = SKMatrix.CreateScale(box.Width / cull.Width, box.Height / cull.Height);
             matrix = matrix.PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
             canvas.DrawPicture(svg.Picture, in matrix);
@@ -252,6 +259,30 @@ public sealed class SkiaRenderer : IDisposable
     private long _rasterPixels;
     private volatile float _deviceScale;
     private readonly System.Collections.Concurrent.ConcurrentQueue<((string File, int W, int H) Key, SKImage Image)> _readyRasters = new();
+
+    // What the last frame drew, and what the latest call of Prefetch asked for: all a still screen needs.
+    private readonly HashSet<(string File, int W, int H)> _drawn = [];
+    private readonly HashSet<(string File, int W, int H)> _ahead = [];
+
+    /// <summary>For a screen at rest: keeps the rasters it shows and those asked for ahead by the latest
+    /// <see cref="Prefetch"/> (what its taps lead to), and lets the rest go.</summary>
+    public void Settle()
+    {
+        AdoptReadyRasters();
+        foreach (var key in _rasters.Keys.Where(k => !_drawn.Contains(k) && !_ahead.Contains(k)).ToList())
+        {
+            _rasters.Remove(key, out var image);
+            _rasterOrder.Remove(key);
+            _rasterPixels -= (long)key.W * key.H;
+            image!.Dispose();
+        }
+        var gi = GC.GetGCMemoryInfo();
+        _log.Info($"DBG gc total {GC.GetTotalMemory(false)} heap {gi.HeapSizeBytes} committed {gi.TotalCommittedBytes} frag {gi.FragmentedBytes}");
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+        gi = GC.GetGCMemoryInfo();
+        _log.Info($"DBG after gc total {GC.GetTotalMemory(false)} heap {gi.HeapSizeBytes} committed {gi.TotalCommittedBytes} frag {gi.FragmentedBytes}");
+        _log.Info($"DBG settle: {_rasters.Count} rasters, {_rasterPixels} px: " + string.Join(" ", _rasters.Keys.Select(k => Path.GetFileName(k.File) + ":" + k.W + "x" + k.H)));
+    }
 
     private void AdoptReadyRasters()
     {
@@ -281,7 +312,7 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    private SKImage? Raster(Sprite sprite, SKPicture picture, SKMatrix total, SKRect box)
+    private SKImage? Raster(Sprite sprite, SKMatrix total, SKRect box)
     {
         var w = (int)Math.Round(box.Width * total.ScaleX);
         var h = (int)Math.Round(box.Height * total.ScaleY);
@@ -290,14 +321,14 @@ public sealed class SkiaRenderer : IDisposable
             return null;
         }
         var key = (sprite.FilePath, w, h);
+        _drawn.Add(key);
         if (_rasters.TryGetValue(key, out var cached))
         {
             _rasterOrder.Remove(key);
             _rasterOrder.AddFirst(key);
             return cached;
         }
-        var image = Rasterise(picture, w, h);
-        if (image == null)
+        if (Picture(sprite) is not { } loaded || Rasterise(loaded.Picture, w, h) is not { } image)
         {
             return null;
         }
@@ -319,19 +350,13 @@ public sealed class SkiaRenderer : IDisposable
         return surface.Snapshot();
     }
 
-    /// <summary>How much SVG source the pictures held may stand for (a picture read from its SVG takes far more).</summary>
-    public long PictureBudgetBytes { get; set; } = 512 * 1024;
-
-    private long _pictureBytes;
-
-    private sealed class PictureEntry(Lazy<LoadedPicture?> picture, long bytes)
+    private sealed class PictureEntry(Lazy<LoadedPicture?> picture)
     {
         public Lazy<LoadedPicture?> Loaded { get; } = picture;
-        public long Bytes { get; } = bytes;
         public long LastDrawn { get; set; }
 
-        // Being rasterised ahead on the background thread: not to be dropped under it.
-        public volatile bool Busy;
+        // Sizes still to be rasterised ahead on the background thread: not to be dropped under it.
+        public int Pending;
     }
 
     /// <summary>Files whose pictures are parsed and held right now (for tests and the benchmark).</summary>
@@ -346,6 +371,9 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
+    /// <summary>Files with a raster made at some size right now (for tests and the benchmark).</summary>
+    public IReadOnlyCollection<string> RasterisedPictures => _rasters.Keys.Select(k => k.File).Distinct().ToList();
+
     private LoadedPicture? Picture(Sprite sprite)
     {
         var entry = EntryOf(sprite.FilePath, sprite.Path);
@@ -359,41 +387,32 @@ public sealed class SkiaRenderer : IDisposable
         {
             if (!_pictures.TryGetValue(file, out var entry))
             {
-                long bytes;
-                try
-                {
-                    bytes = new FileInfo(file).Length;
-                }
-                catch (IOException)
-                {
-                    bytes = 0;
-                }
-                entry = new PictureEntry(new Lazy<LoadedPicture?>(() => Parse(file, name)), bytes) { LastDrawn = _frame };
+                entry = new PictureEntry(new Lazy<LoadedPicture?>(() => Parse(file, name))) { LastDrawn = _frame };
                 _pictures[file] = entry;
-                _pictureBytes += bytes;
             }
             return entry;
         }
     }
 
-    // Least recently drawn first; never what this frame drew, nor what was asked for ahead since.
+    // A picture is only the means to a raster: once its rasters are made it is dropped (reading it again from its
+    // recorded form takes about a millisecond). Kept: what this frame drew as a vector, what is still to be
+    // rasterised ahead, and a picture that could not be read, so that it is reported once.
     private void TrimPictures()
     {
         lock (_picturesLock)
         {
-            if (_pictureBytes <= PictureBudgetBytes)
+            List<string>? done = null;
+            foreach (var (file, entry) in _pictures)
             {
-                return;
-            }
-            foreach (var (file, entry) in _pictures.Where(p => p.Value.LastDrawn < _frame && p.Value.Loaded.IsValueCreated && !p.Value.Busy).OrderBy(p => p.Value.LastDrawn).ToList())
-            {
-                if (_pictureBytes <= PictureBudgetBytes)
+                if (entry.LastDrawn < _frame && Volatile.Read(ref entry.Pending) == 0 && entry.Loaded.IsValueCreated && entry.Loaded.Value != null)
                 {
-                    break;
+                    (done ??= []).Add(file);
                 }
-                _pictures.Remove(file);
-                _pictureBytes -= entry.Bytes;
-                entry.Loaded.Value?.Dispose();
+            }
+            foreach (var file in done ?? [])
+            {
+                _pictures.Remove(file, out var entry);
+                entry!.Loaded.Value!.Dispose();
             }
         }
     }
@@ -454,21 +473,26 @@ public sealed class SkiaRenderer : IDisposable
     }
 
     /// <summary>Reads and rasterises these pictures on a background thread, in order, so that a view about to be
-    /// shown finds them ready. Drawing stays on the main thread; the background shares nothing with it but the cache. What is asked
-    /// for ahead counts as drawn now, so the budget keeps it until something newer needs the room.</summary>
+    /// shown finds them ready. Drawing stays on the main thread; the background shares nothing with it but the
+    /// cache. They are what the screen's taps lead to, in place of those asked for before: <see cref="Settle"/>
+    /// keeps them.</summary>
     public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
     {
+        _ahead.Clear();
         foreach (var (sprite, width, height) in sprites)
         {
-            var entry = EntryOf(sprite.FilePath, sprite.Path);
-            entry.LastDrawn = _frame;
             var scale = _deviceScale;
             var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
-            if ((!entry.Loaded.IsValueCreated || (scale > 0 && !_rasters.ContainsKey(key))) && _queued.TryAdd(key, 0))
+            // Before the first frame the size on screen is not known, and a picture alone is not kept.
+            if (scale <= 0 || !_ahead.Add(key) || _rasters.ContainsKey(key) || !_queued.TryAdd(key, 0))
             {
-                Interlocked.Increment(ref _pending);
-                _prefetch.Add(key);
+                continue;
             }
+            var entry = EntryOf(sprite.FilePath, sprite.Path);
+            entry.LastDrawn = _frame;
+            Interlocked.Increment(ref entry.Pending);
+            Interlocked.Increment(ref _pending);
+            _prefetch.Add(key);
         }
         if (_prefetcher == null)
         {
@@ -485,20 +509,18 @@ public sealed class SkiaRenderer : IDisposable
                     PictureEntry? entry;
                     lock (_picturesLock)
                     {
-                        if (_pictures.TryGetValue(key.File, out entry))
-                        {
-                            entry.Busy = true;
-                        }
+                        _pictures.TryGetValue(key.File, out entry);
                     }
                     if (entry == null)
                     {
+                        // Forgotten since it was asked for (the content was read again).
                         Interlocked.Decrement(ref _pending);
                         continue;
                     }
                     try
                     {
-                        // The picture at the size it will be shown at, when that is known: the costly part of a
-                        // first visit. The main thread takes it into its raster cache at the next frame.
+                        // The picture at the size it will be shown at: the costly part of a first visit. The main
+                        // thread takes it into its raster cache at the next frame.
                         if (entry.Loaded.Value?.Picture is { } picture && key.W > 0 && key.H > 0 && key.W <= 4096 && key.H <= 4096 &&
                             Rasterise(picture, key.W, key.H) is { } image)
                         {
@@ -507,7 +529,7 @@ public sealed class SkiaRenderer : IDisposable
                     }
                     finally
                     {
-                        entry.Busy = false;
+                        Interlocked.Decrement(ref entry.Pending);
                     }
                     Interlocked.Decrement(ref _pending);
                     if (++sinceCollect >= 8 && _prefetch.Count == 0)

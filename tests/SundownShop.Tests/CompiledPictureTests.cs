@@ -40,7 +40,7 @@ public sealed class CompiledPictureTests : IDisposable
                 game.Seconds(1);
                 _ = renderer.Render(game.World, 360, 640);
             }
-            Assert.True(renderer.ParsedPictures.Count > 10, $"only {renderer.ParsedPictures.Count} pictures drawn");
+            Assert.True(renderer.RasterisedPictures.Count > 10, $"only {renderer.RasterisedPictures.Count} pictures drawn");
             Assert.Equal(0, renderer.PicturesReadFromSource);
             Assert.Equal(0, GreenPixels(game, renderer));
         }

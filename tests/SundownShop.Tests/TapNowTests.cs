@@ -73,7 +73,7 @@ public class TapNowTests
     }
 
     [Fact]
-    public void Pictures_are_parsed_when_drawn_or_asked_for_ahead_and_the_oldest_go_beyond_the_budget()
+    public void Pictures_are_read_only_to_make_rasters_and_a_view_drawn_ahead_needs_none_when_entered()
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
@@ -82,25 +82,27 @@ public class TapNowTests
         var first = renderer.ParsedPictures.ToHashSet();
         Assert.Contains(first, p => p.EndsWith("views/room1.svg", StringComparison.Ordinal));
         Assert.DoesNotContain(first, p => p.Contains("/about/", StringComparison.Ordinal)); // nothing parsed up front
+        Assert.Superset(first, renderer.RasterisedPictures.ToHashSet());
 
-        // The views a control leads to are parsed (and rasterised) in the background.
+        // Drawn again from the rasters, the pictures are let go.
+        renderer.Render(game.World, 360, 640);
+        Assert.Empty(renderer.ParsedPictures);
+
+        // The views a control leads to are rasterised in the background at the size they will be shown at.
         var ahead = PictureNeighbours.For(game.World);
         var leads = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().Distinct().ToList();
         Assert.NotEmpty(leads);
         renderer.Prefetch(ahead);
         renderer.WaitForPrefetch();
-        Assert.Superset(ahead.Select(a => a.Sprite.FilePath).ToHashSet(), renderer.ParsedPictures.ToHashSet());
+        renderer.Render(game.World, 360, 640);
+        Assert.Superset(ahead.Select(a => a.Sprite.FilePath).ToHashSet(), renderer.RasterisedPictures.ToHashSet());
+        Assert.Empty(renderer.ParsedPictures);
 
-        // With no room to spare, a frame keeps only what it drew.
-        renderer.PictureBudgetBytes = 1;
+        // So entering one reads no picture at all.
         game.Press("MoveMethod.Goto" + leads[0]);
         game.Frames(1);
         renderer.Render(game.World, 360, 640);
-        var drawn = game.World.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Image>())
-            .Select(i => i.sprite?.FilePath).OfType<string>().ToHashSet();
-        Assert.NotEmpty(renderer.ParsedPictures);
-        Assert.Subset(drawn, renderer.ParsedPictures.ToHashSet());
-        Assert.DoesNotContain(renderer.ParsedPictures, p => p.EndsWith("views/room1.svg", StringComparison.Ordinal));
+        Assert.Empty(renderer.ParsedPictures);
         Assert.Empty(game.ErrorLines());
     }
 

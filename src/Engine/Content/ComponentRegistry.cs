@@ -12,7 +12,9 @@ public sealed class ComponentRegistry
     {
         foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
         {
-            foreach (var type in assembly.GetTypes())
+            // Components are public classes: only those are looked at, so listing them loads none of the
+            // assembly's other types (generated code and the libraries behind it).
+            foreach (var type in assembly.GetExportedTypes())
             {
                 if (type.IsSubclassOf(typeof(Component)) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
                 {

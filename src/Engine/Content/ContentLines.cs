@@ -1,9 +1,7 @@
-using System.Text.RegularExpressions;
-
 namespace Sundown.Engine;
 
 /// <summary>Finds the line of a named object in a template's text, so problems read as file:line.</summary>
-public static partial class ContentLines
+public static class ContentLines
 {
     /// <summary>The 1-based line of <c>"name": "…"</c> for the last segment of an object path (1 if not found).</summary>
     public static int OfObject(string json, string objectPath)
@@ -13,15 +11,41 @@ public static partial class ContentLines
         {
             return 1;
         }
-        var m = Regex.Match(json, "\"name\"\\s*:\\s*\"" + Regex.Escape(name) + "\"");
-        return m.Success ? LineAt(json, m.Index) : 1;
+        // Every object is looked up once when its template is read: a plain search, not a pattern per name.
+        var value = "\"" + name + "\"";
+        for (var at = json.IndexOf("\"name\"", StringComparison.Ordinal); at >= 0; at = json.IndexOf("\"name\"", at + 1, StringComparison.Ordinal))
+        {
+            var i = SkipSpace(json, at + "\"name\"".Length);
+            if (i < json.Length && json[i] == ':' && string.CompareOrdinal(json, SkipSpace(json, i + 1), value, 0, value.Length) == 0)
+            {
+                return LineAt(json, at);
+            }
+        }
+        return 1;
     }
 
     /// <summary>The 1-based line of the first <c>"key":</c> in a JSON text (1 if not found).</summary>
     public static int OfKey(string json, string key)
     {
-        var m = Regex.Match(json, "\"" + Regex.Escape(key) + "\"\\s*:");
-        return m.Success ? LineAt(json, m.Index) : 1;
+        var quoted = "\"" + key + "\"";
+        for (var at = json.IndexOf(quoted, StringComparison.Ordinal); at >= 0; at = json.IndexOf(quoted, at + 1, StringComparison.Ordinal))
+        {
+            var i = SkipSpace(json, at + quoted.Length);
+            if (i < json.Length && json[i] == ':')
+            {
+                return LineAt(json, at);
+            }
+        }
+        return 1;
+    }
+
+    private static int SkipSpace(string text, int i)
+    {
+        while (i < text.Length && char.IsWhiteSpace(text[i]))
+        {
+            i++;
+        }
+        return i;
     }
 
     public static int LineAt(string text, int index)

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 
 namespace Sundown.Engine;
 
@@ -22,7 +21,7 @@ public sealed class AudioClip(string path, string filePath)
 /// <summary>The resource loader: authored assets by resource path under the content folder. A path that names
 /// nothing yields null. Paths are checked before they touch the file system, because some (a saved view name) come
 /// from outside the game.</summary>
-public sealed partial class Resources
+public sealed class Resources
 {
     private static readonly string[] ClipExtensions = [".wav", ".ogg"];
     private readonly Dictionary<string, Template?> _templates = [];
@@ -42,10 +41,31 @@ public sealed partial class Resources
     public string ContentRoot { get; }
     public ComponentRegistry Registry { get; }
 
-    [GeneratedRegex(@"^[A-Za-z0-9_\-]+(/[A-Za-z0-9_\-]+)*$")]
-    private static partial Regex SafePath();
-
-    public static bool IsSafePath(string path) => SafePath().IsMatch(path);
+    /// <summary>Segments of letters, digits, "_" and "-" joined by single "/": no dots, no root, no empty part.</summary>
+    public static bool IsSafePath(string path)
+    {
+        var segment = 0;
+        foreach (var c in path)
+        {
+            if (c == '/')
+            {
+                if (segment == 0)
+                {
+                    return false;
+                }
+                segment = 0;
+            }
+            else if (char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            {
+                segment++;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        return segment > 0;
+    }
 
     private string? FileFor(string path, string extension)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using System.ComponentModel.DataAnnotations;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Sundown.Engine;
 
@@ -133,19 +132,22 @@ internal sealed class TemplateParser
         }
         var partPath = use.GetString()!;
         var text = _resources.ReadText(partPath + ".json") ?? throw Bad($"no part '{partPath}' (content/{partPath}.json)");
-        JsonNode? partRoot;
+        JsonElement partRoot;
         try
         {
-            partRoot = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["root"];
+            using var part = JsonDocument.Parse(text, PartOptions);
+            if (part.RootElement.ValueKind != JsonValueKind.Object || !part.RootElement.TryGetProperty("root", out var root) || root.ValueKind != JsonValueKind.Object)
+            {
+                throw Bad($"part '{partPath}' needs a \"root\" object");
+            }
+            partRoot = root.Clone();
         }
         catch (JsonException x)
         {
             throw Bad($"part '{partPath}' is not valid JSON: {x.Message}");
         }
-        if (partRoot is not JsonObject merged)
-        {
-            throw Bad($"part '{partPath}' needs a \"root\" object");
-        }
+        // The merge works on the members' JSON texts: the part's root, then what the use site sets or adds.
+        var merged = JsonMembers.Of(partRoot);
         foreach (var prop in e.EnumerateObject())
         {
             switch (prop.Name)
@@ -153,36 +155,48 @@ internal sealed class TemplateParser
                 case "use":
                     break;
                 case "name" or "tag" or "active" or "exported" or "rect" or "scale":
-                    merged[prop.Name] = JsonNode.Parse(prop.Value.GetRawText());
+                    merged.Set(prop.Name, prop.Value.GetRawText());
                     break;
                 case "components" or "children":
-                    var list = merged[prop.Name] as JsonArray ?? [];
-                    merged[prop.Name] = list;
+                    var list = merged.Items(prop.Name);
                     foreach (var item in prop.Value.EnumerateArray())
                     {
-                        list.Add(JsonNode.Parse(item.GetRawText()));
+                        list.Add(item.GetRawText());
                     }
+                    merged.SetItems(prop.Name, list);
                     break;
                 case "with":
                     foreach (var set in prop.Value.EnumerateObject())
                     {
                         var dot = set.Name.IndexOf('.');
-                        var component = dot > 0
-                            ? (merged["components"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => (string?)c["type"] == set.Name[..dot])
-                            : null;
-                        if (component == null)
+                        var components = merged.Items("components");
+                        var at = dot > 0 ? components.FindIndex(c => ComponentType(c) == set.Name[..dot]) : -1;
+                        if (at < 0)
                         {
                             throw Bad($"\"with\": part '{partPath}' has no component for '{set.Name}' (write Type.field)");
                         }
-                        component[set.Name[(dot + 1)..]] = JsonNode.Parse(set.Value.GetRawText());
+                        using var component = JsonDocument.Parse(components[at], PartOptions);
+                        var fields = JsonMembers.Of(component.RootElement);
+                        fields.Set(set.Name[(dot + 1)..], set.Value.GetRawText());
+                        components[at] = fields.ToJson();
+                        merged.SetItems("components", components);
                     }
                     break;
                 default:
                     throw Bad($"unknown key \"{prop.Name}\" beside \"use\"");
             }
         }
-        var element = JsonDocument.Parse(merged.ToJsonString()).RootElement.Clone();
+        using var mergedDocument = JsonDocument.Parse(merged.ToJson(), PartOptions);
+        var element = mergedDocument.RootElement.Clone();
         return element.TryGetProperty("use", out _) ? Expand(element, parentPath, depth + 1) : element;
+    }
+
+    private static readonly JsonDocumentOptions PartOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static string? ComponentType(string componentJson)
+    {
+        using var doc = JsonDocument.Parse(componentJson, PartOptions);
+        return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
     }
 
     private float[] Numbers(JsonElement e, int count, string where, string key)
@@ -411,5 +425,67 @@ internal sealed class TemplateParser
                 throw Error(where, $"refers to '@{name}', but several objects of this template have that name");
             }
         }
+    }
+}
+
+/// <summary>A JSON object as its members' texts, in order: set one, or read and replace an array's items.</summary>
+internal sealed class JsonMembers
+{
+    private readonly List<(string Name, string Json)> _members = [];
+
+    public static JsonMembers Of(JsonElement obj)
+    {
+        var m = new JsonMembers();
+        foreach (var p in obj.EnumerateObject())
+        {
+            m.Set(p.Name, p.Value.GetRawText());
+        }
+        return m;
+    }
+
+    public void Set(string name, string json)
+    {
+        var at = _members.FindIndex(x => x.Name == name);
+        if (at >= 0)
+        {
+            _members[at] = (name, json);
+        }
+        else
+        {
+            _members.Add((name, json));
+        }
+    }
+
+    /// <summary>The items of an array member as texts; none when it is missing or not an array.</summary>
+    public List<string> Items(string name)
+    {
+        var at = _members.FindIndex(x => x.Name == name);
+        if (at < 0)
+        {
+            return [];
+        }
+        using var doc = JsonDocument.Parse(_members[at].Json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.ValueKind == JsonValueKind.Array ? doc.RootElement.EnumerateArray().Select(i => i.GetRawText()).ToList() : [];
+    }
+
+    public void SetItems(string name, List<string> items) => Set(name, "[" + string.Join(",", items) + "]");
+
+    public string ToJson() => "{" + string.Join(",", _members.Select(m => Quote(m.Name) + ":" + m.Json)) + "}";
+
+    // A name read from JSON written back as a JSON string.
+    private static string Quote(string s)
+    {
+        var b = new System.Text.StringBuilder(s.Length + 2).Append('"');
+        foreach (var c in s)
+        {
+            _ = c switch
+            {
+                '"' => b.Append("\\\""),
+                '\\' => b.Append("\\\\"),
+                < ' ' => b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)),
+                _ => b.Append(c),
+            };
+        }
+        return b.Append('"').ToString();
     }
 }

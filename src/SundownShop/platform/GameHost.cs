@@ -93,6 +93,7 @@ public static class GameHost
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
+            NativeHeap.ReturnLargeBuffers();
             // The window opens before anything else is read, showing the splash's own colour while the content
             // loads and the first frame is made.
             window = RaylibWindow.TryOpen("Sundown Shop", GameLayout.Canvas, log, SplashColour);
@@ -197,30 +198,54 @@ public static class GameHost
         return runner.ExitCode;
     }
 
+    private const double SettleSeconds = 1.0;
+
+    /// <summary>The pictures the screen's taps lead to: its own other states, the views its controls move to, and
+    /// from the splash and the title the game as the saved view shows it, so that continue shows it at once.</summary>
+    private static List<(Sprite Sprite, float Width, float Height)> Ahead(World world)
+    {
+        var ahead = PictureNeighbours.For(world);
+        if (world.ActiveSceneName is "Splash" or "Title")
+        {
+            var saved = world.Prefs.GetString("presentScene");
+            ahead.AddRange(PictureNeighbours.Of(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
+        }
+        return ahead;
+    }
+
     private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
         long drawnVersion = -1;
         string? prefetched = null;
+        var lastDraw = 0.0;
+        var settled = true;
         void Draw()
         {
             drawnVersion = world.Version;
             var (w, h) = (window.Width, window.Height);
             window.Present(renderer.RenderPixels(world, w, h), w, h, world.Input);
-            // Once a view is on screen, the pictures of the views it leads to are parsed in the background.
-            var shown = world.ActiveSceneName + "/" + Global.instance?.presentScene;
+            lastDraw = clock.Elapsed.TotalSeconds;
+            settled = false;
+            // Once a view is on screen (or the window has a new size), the pictures of what its taps lead to are
+            // rasterised in the background.
+            var shown = $"{world.ActiveSceneName}/{Global.instance?.presentScene} {w}x{h}";
             if (shown != prefetched)
             {
-                if (prefetched == null)
-                {
-                    // While the splash plays: the title, the game scene and the saved view, drawn ahead so that
-                    // continue shows the view at once; the views beyond come once one is on screen.
-                    var saved = world.Prefs.GetString("presentScene");
-                    renderer.Prefetch(PictureNeighbours.Of(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
-                }
                 prefetched = shown;
-                renderer.Prefetch(PictureNeighbours.For(world));
+                renderer.Prefetch(Ahead(world));
+            }
+        }
+        // A screen at rest keeps only what it shows and what its taps lead to.
+        void SettleWhenStill()
+        {
+            if (!settled && clock.Elapsed.TotalSeconds - lastDraw > SettleSeconds)
+            {
+                settled = true;
+                renderer.Settle();
+                // The window's texture holds the frame; its source is not needed until the next one.
+                renderer.ReleaseFrame();
             }
         }
         runner?.Tick();
@@ -266,6 +291,7 @@ public static class GameHost
             }
             if (wait > 0.0005)
             {
+                SettleWhenStill();
                 window.WaitForInput(wait);
             }
         }

@@ -45,7 +45,7 @@ public sealed class GameSettings
         GameSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize(json, GameSettingsJson.Default.GameSettings);
+            settings = FromJson(json);
         }
         catch (JsonException e)
         {
@@ -55,18 +55,54 @@ public sealed class GameSettings
         foreach (var (key, alphabet, length, lockName) in Locks)
         {
             var value = (string?)typeof(GameSettings).GetProperty(key)!.GetValue(settings) ?? "";
-            var where = $"content/settings.json:{ContentLines.OfKey(json, key)}: {key}";
+            // The line is looked up only for a problem: finding it runs a regular expression.
+            string Where() => $"content/settings.json:{ContentLines.OfKey(json, key)}: {key}";
             var form = length > 0 ? $"{length} of \"{alphabet}\"" : $"one or more of \"{alphabet}\"";
             if (value.Length == 0)
             {
-                problems.Add($"{where} is not set: {lockName} takes {form}");
+                problems.Add($"{Where()} is not set: {lockName} takes {form}");
             }
             else if ((length > 0 && value.Length != length) || value.Any(ch => !alphabet.Contains(ch, StringComparison.Ordinal)))
             {
-                problems.Add($"{where} is \"{value}\", but {lockName} takes {form}");
+                problems.Add($"{Where()} is \"{value}\", but {lockName} takes {form}");
             }
         }
         return problems;
+    }
+
+    // A flat object of strings, read with the reader the content uses anyway: the serializer's machinery is a
+    // megabyte of memory for eleven strings. Unknown keys are skipped, like any reader of the file would.
+    private static GameSettings FromJson(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the settings must be a JSON object", null, 0, 0);
+        }
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            {
+                throw new JsonException($"'{p.Name}' must be a string", null, ContentLines.OfKey(json, p.Name) - 1, 0);
+            }
+            values[p.Name] = p.Value.GetString() ?? "";
+        }
+        string Get(string key) => values.GetValueOrDefault(key, "");
+        return new GameSettings
+        {
+            pantryCode = Get(nameof(pantryCode)),
+            registerCode = Get(nameof(registerCode)),
+            colourCombination = Get(nameof(colourCombination)),
+            boxSequence = Get(nameof(boxSequence)),
+            door1Sequence = Get(nameof(door1Sequence)),
+            door2Sequence = Get(nameof(door2Sequence)),
+            chestSolution = Get(nameof(chestSolution)),
+            catDial = Get(nameof(catDial)),
+            storeUrl = Get(nameof(storeUrl)),
+            advertAppId = Get(nameof(advertAppId)),
+            advertBannerId = Get(nameof(advertBannerId)),
+        };
     }
 
     public static GameSettings Load(World world)
@@ -77,10 +113,7 @@ public sealed class GameSettings
             world.Log.Error("content/settings.json is missing");
             return new GameSettings();
         }
-        return JsonSerializer.Deserialize(json, GameSettingsJson.Default.GameSettings) ?? new GameSettings();
+        return FromJson(json);
     }
 }
 
-// Read by generated code rather than by reflection: nothing is emitted at run time to read one small file.
-[JsonSerializable(typeof(GameSettings))]
-internal sealed partial class GameSettingsJson : JsonSerializerContext;

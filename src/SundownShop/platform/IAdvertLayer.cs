@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -40,20 +39,18 @@ public static class Adverts
 
 /// <summary>The form of the two advert identifiers: the service's publisher prefix and a 16-digit publisher
 /// number, then "~" and 10 digits for the application, "/" and 10 digits for a banner unit.</summary>
-public static partial class AdvertIds
+public static class AdvertIds
 {
     public const string Prefix = "ca-app-pub-";
 
-    // \z, not $: a trailing newline must not pass.
-    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}~[0-9]{10}\z")]
-    private static partial Regex AppForm();
+    public static bool IsAppId(string? id) => HasForm(id, '~');
 
-    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}/[0-9]{10}\z")]
-    private static partial Regex BannerForm();
+    public static bool IsBannerId(string? id) => HasForm(id, '/');
 
-    public static bool IsAppId(string? id) => id != null && AppForm().IsMatch(id);
-
-    public static bool IsBannerId(string? id) => id != null && BannerForm().IsMatch(id);
+    // The prefix, 16 digits, the separator, 10 digits, and nothing after (not even a newline).
+    private static bool HasForm(string? id, char separator) =>
+        id is { Length: 38 } && id.StartsWith(Prefix, StringComparison.Ordinal) && id[27] == separator &&
+        id.AsSpan(11, 16).ContainsAnyExceptInRange('0', '9') is false && id.AsSpan(28, 10).ContainsAnyExceptInRange('0', '9') is false;
 
     /// <summary>Logs one error for each malformed identifier; true when both are well formed.</summary>
     public static bool Check(GameSettings settings, Log log)

@@ -12,8 +12,8 @@ public static class PictureNeighbours
     /// <summary>Each picture with the size it is shown at on the canvas.</summary>
     public static List<(Sprite Sprite, float Width, float Height)> For(World world) => Collect(world, true, []);
 
-    /// <summary>The pictures of these templates (resource paths) alone: what the next screen needs, before the
-    /// one after it.</summary>
+    /// <summary>The pictures of these templates (resource paths) as they are authored: what the next screen shows
+    /// when it opens.</summary>
     public static List<(Sprite Sprite, float Width, float Height)> Of(World world, params string[] templates) => Collect(world, false, templates);
 
     private static List<(Sprite Sprite, float Width, float Height)> Collect(World world, bool shown, string[] templates)
@@ -43,7 +43,7 @@ public static class PictureNeighbours
         {
             if (Resources.IsSafePath(path) && world.Resources.LoadTemplate(path) is { } template)
             {
-                Walk(template.Root, Vector2.One, everyState: true);
+                Walk(template.Root, Vector2.One, everyState: false);
             }
         }
         // A view one move away as it is authored: its other states wait until it is on screen, so that the

@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace Sundown.Engine.RaylibBackend;
+
+/// <summary>How the C heap hands out the large pixel buffers (rasters, frames) the window's process makes.</summary>
+public static class NativeHeap
+{
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    private const int Threshold = 128 * 1024;
+
+    /// <summary>On glibc, buffers of 128 KiB and more are mapped on their own and go back to the system when freed.
+    /// Left to itself the heap raises that limit after the first large free, and rasters dropped from the cache
+    /// then stay behind as a heap that does not shrink. Elsewhere (another C library, another system) nothing.</summary>
+    public static void ReturnLargeBuffers()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            _ = Mallopt(MmapThreshold, Threshold);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: its own policy stands.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int Mallopt(int param, int value);
+}
