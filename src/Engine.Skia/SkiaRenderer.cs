@@ -276,12 +276,6 @@ public sealed class SkiaRenderer : IDisposable
             _rasterPixels -= (long)key.W * key.H;
             image!.Dispose();
         }
-        var gi = GC.GetGCMemoryInfo();
-        _log.Info($"DBG gc total {GC.GetTotalMemory(false)} heap {gi.HeapSizeBytes} committed {gi.TotalCommittedBytes} frag {gi.FragmentedBytes}");
-        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
-        gi = GC.GetGCMemoryInfo();
-        _log.Info($"DBG after gc total {GC.GetTotalMemory(false)} heap {gi.HeapSizeBytes} committed {gi.TotalCommittedBytes} frag {gi.FragmentedBytes}");
-        _log.Info($"DBG settle: {_rasters.Count} rasters, {_rasterPixels} px: " + string.Join(" ", _rasters.Keys.Select(k => Path.GetFileName(k.File) + ":" + k.W + "x" + k.H)));
     }
 
     private void AdoptReadyRasters()

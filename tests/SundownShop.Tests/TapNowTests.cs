@@ -107,6 +107,39 @@ public class TapNowTests
     }
 
     [Fact]
+    public void A_screen_at_rest_keeps_the_rasters_it_shows_and_those_its_taps_lead_to_and_no_others()
+    {
+        using var game = new TestGame().NewGame();
+        game.Frames(2);
+        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        renderer.Render(game.World, 360, 640);
+        renderer.Prefetch(PictureNeighbours.For(game.World));
+        renderer.WaitForPrefetch();
+        var lead = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != Global.instance!.presentScene);
+        game.Press("MoveMethod.Goto" + lead);
+        game.Frames(1);
+        renderer.Render(game.World, 360, 640);
+        var ahead = PictureNeighbours.For(game.World);
+        renderer.Prefetch(ahead);
+        renderer.WaitForPrefetch();
+        renderer.Render(game.World, 360, 640);
+        var before = renderer.RasterisedPictures.ToHashSet();
+
+        renderer.Settle();
+        var drawn = game.World.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Image>())
+            .Select(i => i.sprite?.FilePath).OfType<string>().ToHashSet();
+        var kept = renderer.RasterisedPictures.ToHashSet();
+        Assert.Superset(drawn, kept);
+        Assert.Superset(ahead.Select(a => a.Sprite.FilePath).ToHashSet(), kept);
+        Assert.Subset(drawn.Union(ahead.Select(a => a.Sprite.FilePath)).ToHashSet(), kept);
+        Assert.True(before.Count > kept.Count, "the view left behind kept all its rasters");
+
+        // What it shows is drawn from what was kept.
+        renderer.Render(game.World, 360, 640);
+        Assert.Empty(renderer.ParsedPictures);
+    }
+
+    [Fact]
     public void A_view_reached_by_a_handler_whose_name_does_not_spell_it_is_drawn_ahead_too()
     {
         // The fourth room's table is reached by "Gotocnter_table": the view comes from the handler's marking.
