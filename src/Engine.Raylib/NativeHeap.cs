@@ -27,6 +27,27 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>On glibc, hands the free pages inside the heap back to the system (a still screen's moment to
+    /// tidy up after drawing: what was freed in the middle of the heap stays resident otherwise).</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int Mallopt(int param, int value);
 }

@@ -246,6 +246,7 @@ public static class GameHost
                 renderer.Settle();
                 // The window's texture holds the frame; its source is not needed until the next one.
                 renderer.ReleaseFrame();
+                NativeHeap.Trim();
             }
         }
         runner?.Tick();
