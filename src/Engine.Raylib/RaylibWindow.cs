@@ -219,6 +219,26 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         Collect(input);
     }
 
+    /// <summary>Lets go of the texture the frames are shown through: a still screen needs none, and the next
+    /// frame makes it again. The renderer keeps a texture it last drew with until it draws with another, so an
+    /// empty triangle is drawn with the default one (into the back buffer, which the next frame clears).</summary>
+    public void ReleaseFrame()
+    {
+        if (!_hasTexture)
+        {
+            return;
+        }
+        ReleaseTexture();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
     private void ReleaseTexture()
     {
         if (_hasTexture)

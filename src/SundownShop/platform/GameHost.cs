@@ -244,8 +244,9 @@ public static class GameHost
             {
                 settled = true;
                 renderer.Settle();
-                // The window's texture holds the frame; its source is not needed until the next one.
+                // The window shows the frame; neither its pixels nor its texture are needed until the next one.
                 renderer.ReleaseFrame();
+                window.ReleaseFrame();
                 NativeHeap.Trim();
             }
         }
