@@ -139,6 +139,34 @@ public class TapNowTests
         Assert.Empty(renderer.ParsedPictures);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_the_splash_and_the_title_the_scene_a_tap_opens_first_is_drawn_ahead(bool saved)
+    {
+        using var game = new TestGame();
+        if (saved)
+        {
+            game.Prefs.SetString("presentScene", "room3");
+        }
+        game.Load("Splash");
+        game.Frames(1);
+        var fromSplash = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
+        game.Load("Title");
+        game.Frames(1);
+        var fromTitle = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
+
+        Assert.Contains("art/front/title_bg", fromSplash);
+        foreach (var ahead in new[] { fromSplash, fromTitle })
+        {
+            // Continue opens the game at the saved view; without a saved game, new game opens the letter.
+            Assert.Equal(saved, ahead.Contains("art/views/room3"));
+            Assert.Equal(saved, ahead.Contains("art/ui/inventory_bar"));
+            Assert.Equal(!saved, ahead.Contains("art/front/letter_bg"));
+            Assert.DoesNotContain("art/views/room1", ahead);
+        }
+    }
+
     [Fact]
     public void A_view_reached_by_a_handler_whose_name_does_not_spell_it_is_drawn_ahead_too()
     {

@@ -17,6 +17,6 @@ public sealed class OpeningManager : Component
 
     protected override void Start() => AudioManager.instance?.PlayBGM(0);
 
-    [Handler]
+    [Handler, LoadsScene("GameScene", View = GameLayout.FirstView)]
     public void Startbutton() => World.LoadScene("GameScene");
 }

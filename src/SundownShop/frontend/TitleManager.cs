@@ -15,10 +15,10 @@ public sealed class TitleManager : Component
         }
     }
 
-    [Handler]
+    [Handler, LoadsScene("Opening")]
     public void PushStartButton() => World.LoadScene("Opening");
 
-    [Handler]
+    [Handler, LoadsScene("GameScene", SavedView = true)]
     public void OnLoadBtn()
     {
         Global.instance!.load = true;

@@ -79,6 +79,7 @@ public static class ContentLint
         // Placing needs a running game scene, which needs every template to load and bind.
         var placeable = problems.Count == 0;
         problems.AddRange(UnreachableViews(templates));
+        problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates));
         problems.AddRange(GameSettings.Problems(resources));
@@ -116,6 +117,30 @@ public static class ContentLint
             if (!reached.Contains(name))
             {
                 yield return $"{view.FilePath}:1: view '{name}' is not reached by any move from {GameLayout.FirstView}";
+            }
+        }
+    }
+
+    /// <summary>The scenes and views the handlers say they open, where they are not in the content (the pictures
+    /// drawn ahead for those taps would be looked for in vain).</summary>
+    private static IEnumerable<string> SceneLeads(Resources resources)
+    {
+        foreach (var type in resources.Registry.Types.OrderBy(t => t.Name, StringComparer.Ordinal))
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetCustomAttribute<LoadsSceneAttribute>() is not { } lead)
+                {
+                    continue;
+                }
+                if (!Resources.IsSafePath(lead.Scene) || resources.ReadText($"scenes/{lead.Scene}.json") == null)
+                {
+                    yield return $"content/scenes/{lead.Scene}.json:1: {type.Name}.{m.Name} opens this scene, which is missing";
+                }
+                if (lead.View is { } view && (!Resources.IsSafePath(view) || resources.ReadText($"gameScenes/{view}.json") == null))
+                {
+                    yield return $"content/gameScenes/{view}.json:1: {type.Name}.{m.Name} opens the game at this view, which is missing";
+                }
             }
         }
     }

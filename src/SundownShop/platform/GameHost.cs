@@ -200,19 +200,6 @@ public static class GameHost
 
     private const double SettleSeconds = 1.0;
 
-    /// <summary>The pictures the screen's taps lead to: its own other states, the views its controls move to, and
-    /// from the splash and the title the game as the saved view shows it, so that continue shows it at once.</summary>
-    private static List<(Sprite Sprite, float Width, float Height)> Ahead(World world)
-    {
-        var ahead = PictureNeighbours.For(world);
-        if (world.ActiveSceneName is "Splash" or "Title")
-        {
-            var saved = world.Prefs.GetString("presentScene");
-            ahead.AddRange(PictureNeighbours.Of(world, "scenes/Title", "scenes/GameScene", "gameScenes/" + (saved == "" ? "room1" : saved)));
-        }
-        return ahead;
-    }
-
     private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
@@ -234,7 +221,7 @@ public static class GameHost
             if (shown != prefetched)
             {
                 prefetched = shown;
-                renderer.Prefetch(Ahead(world));
+                renderer.Prefetch(PictureNeighbours.For(world));
             }
         }
         // A screen at rest keeps only what it shows and what its taps lead to.

@@ -4,62 +4,109 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The pictures worth having parsed before they are needed: those of the scene on screen (hidden states
-/// included) and those of the views its controls lead to, read from the views' templates without
-/// building them.</summary>
+/// <summary>The pictures worth having drawn before they are needed: those of the scene on screen (hidden states
+/// included) and those of the views and scenes its controls lead to, read from their templates without building
+/// them. A scene that follows by itself (the splash's) brings the places its own controls lead to as well.</summary>
 public static class PictureNeighbours
 {
     /// <summary>Each picture with the size it is shown at on the canvas.</summary>
-    public static List<(Sprite Sprite, float Width, float Height)> For(World world) => Collect(world, true, []);
+    public static List<(Sprite Sprite, float Width, float Height)> For(World world)
+    {
+        var found = new Found();
+        foreach (var o in world.AllObjects())
+        {
+            foreach (var image in o.Components.OfType<Image>())
+            {
+                found.Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
+            }
+        }
+        var taps = world.ShownButtons().Select(b => b.onClick).OfType<TapBinding>().ToList();
+        foreach (var view in taps.SelectMany(Leads).Distinct())
+        {
+            found.Walk(world, "gameScenes/" + view);
+        }
+        if (FirstScene(world, taps) is { } scene)
+        {
+            found.Scene(world, scene);
+        }
+        foreach (var next in world.AllObjects().SelectMany(o => o.Components.OfType<Splash>()).Select(s => s.sceneName).Where(n => n != ""))
+        {
+            found.Scene(world, new LoadsSceneAttribute(next), withLeads: true);
+        }
+        return found.List;
+    }
+
+    /// <summary>Of the scenes these controls open, the one drawn ahead: continue when a game is saved, else the
+    /// first. A scene is the size of a view, and a title that drew all it opens ahead would hold them all.</summary>
+    private static LoadsSceneAttribute? FirstScene(World world, IEnumerable<TapBinding> taps) =>
+        taps.Select(t => t.Method.GetCustomAttribute<LoadsSceneAttribute>()).OfType<LoadsSceneAttribute>()
+            .Where(l => !l.SavedView || Global.HasSavedGame(world.Prefs))
+            .OrderByDescending(l => l.SavedView)
+            .FirstOrDefault();
 
     /// <summary>The pictures of these templates (resource paths) as they are authored: what the next screen shows
     /// when it opens.</summary>
-    public static List<(Sprite Sprite, float Width, float Height)> Of(World world, params string[] templates) => Collect(world, false, templates);
-
-    private static List<(Sprite Sprite, float Width, float Height)> Collect(World world, bool shown, string[] templates)
+    public static List<(Sprite Sprite, float Width, float Height)> Of(World world, params string[] templates)
     {
-        var found = new List<(Sprite, float, float)>();
-        var seen = new HashSet<(string, float, float)>();
-        void Add(Sprite? s, float w, float h)
-        {
-            if (s != null && seen.Add((s.FilePath, w, h)))
-            {
-                found.Add((s, w, h));
-            }
-        }
-        var views = new List<string>();
-        if (shown)
-        {
-            foreach (var o in world.AllObjects())
-            {
-                foreach (var image in o.Components.OfType<Image>())
-                {
-                    Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
-                }
-            }
-            views.AddRange(world.ShownButtons().SelectMany(b => b.onClick is { } tap ? Leads(tap) : []));
-        }
+        var found = new Found();
         foreach (var path in templates)
         {
-            if (Resources.IsSafePath(path) && world.Resources.LoadTemplate(path) is { } template)
-            {
-                Walk(template.Root, Vector2.One, everyState: false);
-            }
+            found.Walk(world, path);
         }
-        // A view one move away as it is authored: its other states wait until it is on screen, so that the
-        // pictures drawn ahead stay few enough to be kept.
-        foreach (var view in views.Distinct())
-        {
-            if (Resources.IsSafePath(view) && world.Resources.LoadTemplate("gameScenes/" + view) is { } template)
-            {
-                Walk(template.Root, Vector2.One, everyState: false);
-            }
-        }
-        return found;
+        return found.List;
+    }
 
-        void Walk(ObjectTemplate o, Vector2 scale, bool everyState)
+    private sealed class Found
+    {
+        private readonly HashSet<(string, float, float)> _seen = [];
+        private readonly HashSet<string> _scenes = [];
+
+        public List<(Sprite Sprite, float Width, float Height)> List { get; } = [];
+
+        public void Add(Sprite? s, float w, float h)
         {
-            if (!o.Active && !everyState)
+            if (s != null && _seen.Add((s.FilePath, w, h)))
+            {
+                List.Add((s, w, h));
+            }
+        }
+
+        // A view or scene one tap away, as it is authored: its other states wait until it is on screen, so that
+        // the pictures drawn ahead stay few enough to be kept.
+        public ObjectTemplate? Walk(World world, string path)
+        {
+            if (!Resources.IsSafePath(path) || world.Resources.LoadTemplate(path) is not { } template)
+            {
+                return null;
+            }
+            Walk(template.Root, Vector2.One);
+            return template.Root;
+        }
+
+        public void Scene(World world, LoadsSceneAttribute lead, bool withLeads = false)
+        {
+            if (!_scenes.Add(lead.Scene) || Walk(world, "scenes/" + lead.Scene) is not { } root)
+            {
+                return;
+            }
+            var saved = world.Prefs.GetString("presentScene");
+            if ((lead.SavedView ? (saved == "" ? GameLayout.FirstView : saved) : lead.View) is { } view)
+            {
+                Walk(world, "gameScenes/" + view);
+            }
+            if (withLeads)
+            {
+                // Shown without a tap: its controls may be pressed the moment it appears.
+                if (FirstScene(world, Taps(root)) is { } next)
+                {
+                    Scene(world, next);
+                }
+            }
+        }
+
+        private void Walk(ObjectTemplate o, Vector2 scale)
+        {
+            if (!o.Active)
             {
                 return;
             }
@@ -76,9 +123,12 @@ public static class PictureNeighbours
             }
             foreach (var child in o.Children)
             {
-                Walk(child, scale * o.Scale, everyState);
+                Walk(child, scale * o.Scale);
             }
         }
+
+        private static IEnumerable<TapBinding> Taps(ObjectTemplate o) =>
+            o.Components.SelectMany(c => BindingCheck.Taps(c.Fields)).Concat(o.Children.SelectMany(Taps));
     }
 
     /// <summary>The view a control moves to, if it is a move.</summary>

@@ -39,7 +39,7 @@ public sealed class R1_entranceManager : Component
         item.OnUse(21);
     }
 
-    [Handler]
+    [Handler, LoadsScene("EndScene")]
     public void Exitbutton()
     {
         if (DoorOpen)
