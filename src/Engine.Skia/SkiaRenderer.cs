@@ -322,12 +322,79 @@ public sealed class SkiaRenderer : IDisposable
             _rasterOrder.AddFirst(key);
             return cached;
         }
-        if (Picture(sprite) is not { } loaded || Rasterise(loaded.Picture, w, h) is not { } image)
+        if (Picture(sprite) is not { } loaded || RasteriseNow(loaded.Picture, w, h) is not { } image)
         {
             return null;
         }
         Keep(key, image);
         return image;
+    }
+
+    // A raster the frame waits for is made in bands side by side on the cores: a whole view takes a quarter of
+    // the time or less. Drawn ahead, on the background thread, it is made in one piece and takes nothing from the
+    // frames.
+    private const long PixelsPerBand = 60_000;
+    private const int MaxBands = 8;
+
+    private static SKImage? RasteriseNow(SKPicture picture, int w, int h)
+    {
+        // How many by the size alone, not the machine: a screen is cut the same way everywhere (a band's edge can
+        // move a patterned fill's pixels by a shade).
+        var bands = (int)Math.Min(MaxBands, (long)w * h / PixelsPerBand);
+        if (bands < 2)
+        {
+            return Rasterise(picture, w, h);
+        }
+        var cull = picture.CullRect;
+        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        var pixels = bitmap.GetPixels();
+        var rowBytes = bitmap.RowBytes;
+        var drawn = 0;
+        void Band(int b)
+        {
+            var top = h * b / bands;
+            var bottom = h * (b + 1) / bands;
+            // Each band is its own surface over its rows of the one bitmap; a picture plays back on many threads.
+            using var band = SKSurface.Create(info.WithSize(w, bottom - top), pixels + (nint)top * rowBytes, rowBytes);
+            if (band == null)
+            {
+                return;
+            }
+            band.Canvas.Clear(SKColors.Transparent);
+            band.Canvas.Translate(0, -top);
+            band.Canvas.DrawPicture(picture, in m);
+            band.Canvas.Flush();
+            Interlocked.Increment(ref drawn);
+        }
+        // The pool's threads take the other bands while this one draws the first.
+        using (var done = new CountdownEvent(bands - 1))
+        {
+            for (var b = 1; b < bands; b++)
+            {
+                var band = b;
+                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                {
+                    try
+                    {
+                        Band(band);
+                    }
+                    finally
+                    {
+                        done.Signal();
+                    }
+                }, null);
+            }
+            Band(0);
+            done.Wait();
+        }
+        if (drawn != bands)
+        {
+            return Rasterise(picture, w, h);
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
     }
 
     private static SKImage? Rasterise(SKPicture picture, int w, int h)
@@ -588,6 +655,10 @@ public sealed class SkiaRenderer : IDisposable
         foreach (var draw in world.Gui.Draws)
         {
             var t = draw.Texture;
+            if (draw.Tint.a <= 0)
+            {
+                continue; // a faded-out overlay would still cost a blend over the whole screen
+            }
             var r = new SKRect(draw.Rect.X, draw.Rect.Y, draw.Rect.Right, draw.Rect.Bottom);
             if (t.Width == 1 && t.Height == 1)
             {

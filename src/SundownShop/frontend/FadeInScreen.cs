@@ -23,6 +23,10 @@ public sealed class FadeInScreen : Component
 
     protected override void OnGUI()
     {
+        if (alpha <= 0)
+        {
+            return;
+        }
         Gui.Color = new Color(0, 0, 0, alpha);
         Gui.DrawTexture(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), texture!);
     }
