@@ -6,11 +6,13 @@ namespace Sundown.Engine.RaylibBackend;
 public static class NativeHeap
 {
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
-    private const int Threshold = 128 * 1024;
+    private const int Threshold = 1024 * 1024;
 
-    /// <summary>On glibc, buffers of 128 KiB and more are mapped on their own and go back to the system when freed.
-    /// Left to itself the heap raises that limit after the first large free, and rasters dropped from the cache
-    /// then stay behind as a heap that does not shrink. Elsewhere (another C library, another system) nothing.</summary>
+    /// <summary>On glibc, buffers of a megabyte and more (the frame, rasters of whole views) are mapped on their own
+    /// and go back to the system when freed. Left to itself the heap raises that limit after the first large free,
+    /// and rasters dropped from the cache then stay behind as a heap that does not shrink. Smaller buffers stay in
+    /// the heap, which hands them out again frame after frame without fresh pages (a lower limit measured slower
+    /// taps). Elsewhere (another C library, another system) nothing.</summary>
     public static void ReturnLargeBuffers()
     {
         if (!OperatingSystem.IsLinux())
