@@ -14,7 +14,9 @@ public sealed class SkiaRenderer : IDisposable
     private readonly System.Collections.Concurrent.BlockingCollection<(string File, int W, int H)> _prefetch = [];
     private Thread? _prefetcher;
     private volatile bool _closing;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, int W, int H), byte> _queued = new();
+    // What waits in the queue, with the call of Prefetch that last asked for it.
+    private readonly Dictionary<(string File, int W, int H), int> _queued = [];
+    private int _generation;
     private long _frame;
     private readonly SKTypeface _typeface;
     private readonly Log _log;
@@ -540,14 +542,26 @@ public sealed class SkiaRenderer : IDisposable
     public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
     {
         _ahead.Clear();
+        // What an earlier call asked for and is no longer wanted is passed over (a window being resized asks
+        // again at every size).
+        var generation = Interlocked.Increment(ref _generation);
         foreach (var (sprite, width, height) in sprites)
         {
             var scale = _deviceScale;
             var key = (sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
             // Before the first frame the size on screen is not known, and a picture alone is not kept.
-            if (scale <= 0 || !_ahead.Add(key) || _rasters.ContainsKey(key) || !_queued.TryAdd(key, 0))
+            if (scale <= 0 || !_ahead.Add(key) || _rasters.ContainsKey(key))
             {
                 continue;
+            }
+            lock (_queued)
+            {
+                var waiting = _queued.ContainsKey(key);
+                _queued[key] = generation;
+                if (waiting)
+                {
+                    continue;
+                }
             }
             var entry = EntryOf(sprite.FilePath, sprite.Path);
             entry.LastDrawn = _frame;
@@ -562,7 +576,11 @@ public sealed class SkiaRenderer : IDisposable
                 var sinceCollect = 0;
                 foreach (var key in _prefetch.GetConsumingEnumerable())
                 {
-                    _queued.TryRemove(key, out _);
+                    int asked;
+                    lock (_queued)
+                    {
+                        _queued.Remove(key, out asked);
+                    }
                     if (_closing)
                     {
                         break;
@@ -575,6 +593,12 @@ public sealed class SkiaRenderer : IDisposable
                     if (entry == null)
                     {
                         // Forgotten since it was asked for (the content was read again).
+                        Interlocked.Decrement(ref _pending);
+                        continue;
+                    }
+                    if (asked != Volatile.Read(ref _generation))
+                    {
+                        Interlocked.Decrement(ref entry.Pending);
                         Interlocked.Decrement(ref _pending);
                         continue;
                     }
