@@ -332,8 +332,8 @@ public sealed class SkiaRenderer : IDisposable
         return image;
     }
 
-    // A raster the frame waits for is made in bands side by side on the cores: a whole view takes a quarter of
-    // the time or less. Drawn ahead, on the background thread, it is made in one piece and takes nothing from the
+    // A raster the frame waits for is made in bands side by side on the cores: a whole view takes a third of the
+    // time or less. Drawn ahead, on the background thread, it is made in one piece and takes nothing from the
     // frames.
     private const long PixelsPerBand = 60_000;
     private const int MaxBands = 8;
@@ -370,27 +370,31 @@ public sealed class SkiaRenderer : IDisposable
             band.Canvas.Flush();
             Interlocked.Increment(ref drawn);
         }
-        // The pool's threads take the other bands while this one draws the first.
-        using (var done = new CountdownEvent(bands - 1))
+        // Bands are taken in turn by this thread and by the pool's, and this one waits only for bands begun: a busy
+        // pool leaves more of them here, never a wait for a helper that has not started. (Not disposed: a helper
+        // that starts late finds nothing left and touches nothing.)
+        var next = -1;
+        var finished = new CountdownEvent(bands);
+        void Take()
         {
-            for (var b = 1; b < bands; b++)
+            for (var b = Interlocked.Increment(ref next); b < bands; b = Interlocked.Increment(ref next))
             {
-                var band = b;
-                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                try
                 {
-                    try
-                    {
-                        Band(band);
-                    }
-                    finally
-                    {
-                        done.Signal();
-                    }
-                }, null);
+                    Band(b);
+                }
+                finally
+                {
+                    finished.Signal();
+                }
             }
-            Band(0);
-            done.Wait();
         }
+        for (var i = 1; i < bands; i++)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Take(), null);
+        }
+        Take();
+        finished.Wait();
         if (drawn != bands)
         {
             return Rasterise(picture, w, h);
