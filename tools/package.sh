@@ -50,7 +50,14 @@ echo "== Linux x64 (Native AOT)"
 # Text is laid out by HarfBuzz and the language comes from the locale variables, so ICU is not needed.
 LIN=$WORK/linux
 publish linux-x64 "$LIN/app" -p:PublishAot=true -p:EnableTrimAnalyzer=false -p:EnableAotAnalyzer=false -p:InvariantGlobalization=true
-strip --strip-unneeded "$LIN"/app/*.so
+# raylib keeps its symbol table: the window finds the button-callback setter and the X display of the window
+# library bundled inside it there (without them quick clicks are lost and a still screen polls).
+for so in "$LIN"/app/*.so; do
+  case "$(basename "$so")" in
+    libraylib*) strip --strip-debug "$so" ;;
+    *) strip --strip-unneeded "$so" ;;
+  esac
+done
 "$LIN/app/SundownShop" --version | grep -qE "^Sundown Shop $VERSION( |$)" \
   || { echo "the Linux build does not report version $VERSION" >&2; exit 1; }
 
@@ -187,9 +194,11 @@ the saved game (else under \fI~/.local/share/sundown-shop\fR), beside the log \f
 EOF
 # Debian's rules keep packages out of /opt and ask for shared system libraries; this is a self-contained game
 # that lives in /opt and carries Skia (with its own FreeType and libjpeg) and the .NET runtime (with zlib) inside.
+# raylib keeps its symbol table on purpose: the window reads two functions of its window library there.
 cat >"$R/usr/share/lintian/overrides/sundown-shop" <<'EOF'
 sundown-shop: dir-or-file-in-opt
 sundown-shop: embedded-library
+sundown-shop: unstripped-binary-or-object [opt/sundown-shop/libraylib.so]
 EOF
 SIZE=$(du -sk --exclude=DEBIAN "$R" | cut -f1)
 cat >"$R/DEBIAN/control" <<EOF
