@@ -164,7 +164,7 @@ public class BannerAdsTests
     {
         using var game = new TestGame().Load(scene);
         game.Seconds(2);
-        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        using var renderer = game.Renderer();
         static bool Paper(SKColor c) => c.Red > 215 && c.Green > 205 && c.Blue > 175;
         var bitmap = renderer.Render(game.World, 720, 1280);
         // The paper plate of the banner, left of its words, and the night sky above the little shop.

@@ -25,8 +25,7 @@ public sealed class CompiledPictureTests : IDisposable
         return green;
     }
 
-    private static SkiaRenderer RendererFor(TestGame game) =>
-        new(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+    private static SkiaRenderer RendererFor(TestGame game) => game.Renderer();
 
     [Fact]
     public void The_screens_are_drawn_from_compiled_pictures_and_an_edited_svg_as_edited()

@@ -68,20 +68,7 @@ public sealed class PictureTests : IDisposable
         {
             return (1, 255);
         }
-        long changed = 0;
-        double sum = 0;
-        for (var j = 0; j < x.Height; j++)
-        {
-            for (var i = 0; i < x.Width; i++)
-            {
-                var p = x.GetPixel(i, j);
-                var q = y.GetPixel(i, j);
-                var d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Abs(p.Blue - q.Blue));
-                sum += (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue)) / 3.0;
-                changed += d > 24 ? 1 : 0;
-            }
-        }
-        var n = (double)x.Width * x.Height;
-        return (changed / n, sum / n);
+        var (_, changed, mean) = PixelDifference.Of(x, y, shade: 24);
+        return (changed / ((double)x.Width * x.Height), mean);
     }
 }

@@ -44,7 +44,7 @@ public class RenderTests
     public void A_screenshot_of_each_front_scene_and_the_first_room_is_a_full_picture()
     {
         using var game = new TestGame(language: "ja");
-        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        using var renderer = game.Renderer();
         foreach (var scene in new[] { "Title", "Opening", "GameScene", "EndScene" })
         {
             game.Load(scene);

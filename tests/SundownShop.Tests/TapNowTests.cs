@@ -77,7 +77,7 @@ public class TapNowTests
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
-        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        using var renderer = game.Renderer();
         renderer.Render(game.World, 360, 640);
         var first = renderer.ParsedPictures.ToHashSet();
         Assert.Contains(first, p => p.EndsWith("views/room1.svg", StringComparison.Ordinal));
@@ -111,7 +111,7 @@ public class TapNowTests
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
-        using var renderer = new SkiaRenderer(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"), game.Log);
+        using var renderer = game.Renderer();
         renderer.Render(game.World, 360, 640);
         renderer.Prefetch(PictureNeighbours.For(game.World));
         renderer.WaitForPrefetch();
@@ -172,9 +172,8 @@ public class TapNowTests
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
-        var fonts = Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf");
-        using var waited = new SkiaRenderer(fonts, game.Log);
-        using var ahead = new SkiaRenderer(fonts, game.Log);
+        using var waited = game.Renderer();
+        using var ahead = game.Renderer();
         ahead.Render(game.World, 506, 901);
         ahead.Prefetch(PictureNeighbours.For(game.World));
         ahead.WaitForPrefetch();
@@ -184,19 +183,7 @@ public class TapNowTests
         var a = waited.Render(game.World, 506, 901).Copy();
         var b = ahead.Render(game.World, 506, 901);
         Assert.Empty(ahead.ParsedPictures); // drawn from the rasters made ahead
-        var worst = 0;
-        var off = 0;
-        for (var y = 0; y < a.Height; y++)
-        {
-            for (var x = 0; x < a.Width; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                var d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Abs(p.Blue - q.Blue));
-                worst = Math.Max(worst, d);
-                off += d > 2 ? 1 : 0;
-            }
-        }
+        var (worst, off, _) = PixelDifference.Of(a, b, shade: 2);
         // A patterned fill cut at a band's edge may come out a shade apart in places; anything misplaced or
         // missing would differ far more.
         Assert.True(worst <= 40 && off < a.Width * a.Height / 100, $"the frames differ: worst {worst}, {off} pixels by more than 2");

@@ -75,6 +75,9 @@ public sealed class TestGame : IDisposable
     /// <summary>Starts a game scene as a new game (what the opening's button leads to).</summary>
     public TestGame NewGame() => Load("GameScene");
 
+    /// <summary>A renderer with the game's own font, as the window has.</summary>
+    public Sundown.Engine.Skia.SkiaRenderer Renderer() => new(Path.Combine(World.Resources.ContentRoot, "fonts", "game-font.otf"), Log);
+
     /// <summary>Leave the data folder on disposal (a test that quits and continues owns it).</summary>
     public bool KeepFiles { get; set; }
 

@@ -30,7 +30,7 @@ internal sealed class TemplateParser
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, JsonMembers.Options);
         }
         catch (JsonException e)
         {
@@ -135,7 +135,7 @@ internal sealed class TemplateParser
         JsonElement partRoot;
         try
         {
-            using var part = JsonDocument.Parse(text, PartOptions);
+            using var part = JsonDocument.Parse(text, JsonMembers.Options);
             if (part.RootElement.ValueKind != JsonValueKind.Object || !part.RootElement.TryGetProperty("root", out var root) || root.ValueKind != JsonValueKind.Object)
             {
                 throw Bad($"part '{partPath}' needs a \"root\" object");
@@ -175,7 +175,7 @@ internal sealed class TemplateParser
                         {
                             throw Bad($"\"with\": part '{partPath}' has no component for '{set.Name}' (write Type.field)");
                         }
-                        using var component = JsonDocument.Parse(components[at], PartOptions);
+                        using var component = JsonDocument.Parse(components[at], JsonMembers.Options);
                         var fields = JsonMembers.Of(component.RootElement);
                         fields.Set(set.Name[(dot + 1)..], set.Value.GetRawText());
                         components[at] = fields.ToJson();
@@ -186,16 +186,14 @@ internal sealed class TemplateParser
                     throw Bad($"unknown key \"{prop.Name}\" beside \"use\"");
             }
         }
-        using var mergedDocument = JsonDocument.Parse(merged.ToJson(), PartOptions);
+        using var mergedDocument = JsonDocument.Parse(merged.ToJson(), JsonMembers.Options);
         var element = mergedDocument.RootElement.Clone();
         return element.TryGetProperty("use", out _) ? Expand(element, parentPath, depth + 1) : element;
     }
 
-    private static readonly JsonDocumentOptions PartOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     private static string? ComponentType(string componentJson)
     {
-        using var doc = JsonDocument.Parse(componentJson, PartOptions);
+        using var doc = JsonDocument.Parse(componentJson, JsonMembers.Options);
         return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
     }
 
@@ -431,6 +429,9 @@ internal sealed class TemplateParser
 /// <summary>A JSON object as its members' texts, in order: set one, or read and replace an array's items.</summary>
 internal sealed class JsonMembers
 {
+    /// <summary>How content JSON is read: comments and trailing commas allowed.</summary>
+    public static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private readonly List<(string Name, string Json)> _members = [];
 
     public static JsonMembers Of(JsonElement obj)
@@ -464,7 +465,7 @@ internal sealed class JsonMembers
         {
             return [];
         }
-        using var doc = JsonDocument.Parse(_members[at].Json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(_members[at].Json, Options);
         return doc.RootElement.ValueKind == JsonValueKind.Array ? doc.RootElement.EnumerateArray().Select(i => i.GetRawText()).ToList() : [];
     }
 

@@ -13,11 +13,19 @@ public static class PictureNeighbours
     public static List<(Sprite Sprite, float Width, float Height)> For(World world)
     {
         var found = new Found();
+        var following = new List<string>();
         foreach (var o in world.AllObjects())
         {
-            foreach (var image in o.Components.OfType<Image>())
+            foreach (var c in o.Components)
             {
-                found.Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
+                if (c is Image image)
+                {
+                    found.Add(image.sprite, o.CanvasRect.Width, o.CanvasRect.Height);
+                }
+                else if (c is Splash { sceneName: not "" } splash)
+                {
+                    following.Add(splash.sceneName);
+                }
             }
         }
         var taps = world.ShownButtons().Select(b => b.onClick).OfType<TapBinding>().ToList();
@@ -29,7 +37,7 @@ public static class PictureNeighbours
         {
             found.Scene(world, scene);
         }
-        foreach (var next in world.AllObjects().SelectMany(o => o.Components.OfType<Splash>()).Select(s => s.sceneName).Where(n => n != ""))
+        foreach (var next in following)
         {
             found.Scene(world, new LoadsSceneAttribute(next), withLeads: true);
         }
@@ -43,18 +51,6 @@ public static class PictureNeighbours
             .Where(l => !l.SavedView || Global.HasSavedGame(world.Prefs))
             .OrderByDescending(l => l.SavedView)
             .FirstOrDefault();
-
-    /// <summary>The pictures of these templates (resource paths) as they are authored: what the next screen shows
-    /// when it opens.</summary>
-    public static List<(Sprite Sprite, float Width, float Height)> Of(World world, params string[] templates)
-    {
-        var found = new Found();
-        foreach (var path in templates)
-        {
-            found.Walk(world, path);
-        }
-        return found.List;
-    }
 
     private sealed class Found
     {
