@@ -5,7 +5,7 @@
 # tools/package.sh linux (built here when missing), Xvfb and GNU time.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/SundownShop/SundownShop.csproj)
+VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
 TGZ=dist/sundown-shop-$VERSION-linux-x64.tar.gz
 [ -f "$TGZ" ] || bash tools/package.sh linux >/dev/null
 T=$(mktemp -d)

@@ -11,7 +11,7 @@ step() { echo "== $*"; }
 
 step "build the packages"
 bash tools/package.sh all
-VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/SundownShop/SundownShop.csproj)
+VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
 DEB=dist/sundown-shop_${VERSION}_amd64.deb
 TGZ=dist/sundown-shop-$VERSION-linux-x64.tar.gz
 WIN=dist/sundown-shop-$VERSION-windows-x64.zip

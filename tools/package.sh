@@ -11,7 +11,7 @@ cd "$(dirname "$0")/.."
 what="${1:-all}"
 case "$what" in all|linux) ;; *) echo "usage: $0 [all|linux]" >&2; exit 2 ;; esac
 
-VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/SundownShop/SundownShop.csproj)
+VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
 APP_ID=com.example.SundownShop
 DIST=dist
 WORK=$DIST/.work
