@@ -108,6 +108,22 @@ public class SpeechTests
         Assert.False(Narrator(game).On);
     }
 
+    [Theory]
+    [InlineData("{ \"views\": ")]
+    [InlineData("[]")]
+    [InlineData("{ \"controls\": [] }")]
+    [InlineData("{ \"items\": { \"4\": { \"name\": { \"en\": \"x\" } } } }")]
+    public void Broken_words_are_logged_and_speech_goes_on_with_labels(string broken)
+    {
+        using var content = new ContentCopy("sundown-speech-words-");
+        File.WriteAllText(Path.Combine(content.Root, SpokenWords.File), broken);
+        using var game = new TestGame(contentRoot: content.Root, speech: new SilentSpeech(screenReaderRunning: true)).Load("Title");
+        Press(game, Key.Tab);
+        Assert.Contains(game.ErrorLines(), l => l.Contains("speech.json", StringComparison.Ordinal));
+        // Without words the ringed control (the gear, first in reading order) is said by its name.
+        Assert.Equal("SystemButton", game.Speech.Said.Last().Text);
+    }
+
     // ---- the line to the service ------------------------------------------------------------------------
 
     /// <summary>A service whose every call can be held up, recording what reached it.</summary>

@@ -43,7 +43,29 @@ public sealed class Narrator : Component
 
     private bool Japanese => Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
 
-    private SpokenWords Words => SpokenWords.Load(World.Resources);
+    private SpokenWords? _words;
+
+    // Read when first needed, so a player without speech pays nothing for it. Broken words are logged once and
+    // the game speaks what it can without them (labels and names).
+    private SpokenWords Words
+    {
+        get
+        {
+            if (_words == null)
+            {
+                try
+                {
+                    _words = SpokenWords.Load(World.Resources);
+                }
+                catch (ContentException e)
+                {
+                    Log.Error($"{e.Message}; speech goes on without its words");
+                    _words = new SpokenWords();
+                }
+            }
+            return _words;
+        }
+    }
 
     /// <summary>What was said since the last call (scripted play's snapshot).</summary>
     public List<string> TakeSaid()

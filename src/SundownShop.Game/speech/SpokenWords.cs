@@ -48,13 +48,30 @@ public sealed class SpokenWords
     /// <summary>Reads the file; a section or entry of the wrong shape is refused naming it.</summary>
     public static SpokenWords Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"content/{File}:{(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException($"content/{File}: not an object of sections");
+        }
         var root = doc.RootElement;
         Dictionary<string, Words> Section(string name)
         {
             var table = new Dictionary<string, Words>(StringComparer.Ordinal);
             if (root.TryGetProperty(name, out var section))
             {
+                if (section.ValueKind != JsonValueKind.Object)
+                {
+                    throw new ContentException($"content/{File}: {name} is not an object");
+                }
                 foreach (var p in section.EnumerateObject())
                 {
                     table[p.Name] = Read(p.Value, $"{name} \"{p.Name}\"");
@@ -65,6 +82,10 @@ public sealed class SpokenWords
         var items = new Dictionary<int, (Words, Words)>();
         if (root.TryGetProperty("items", out var itemSection))
         {
+            if (itemSection.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException($"content/{File}: items is not an object");
+            }
             foreach (var p in itemSection.EnumerateObject())
             {
                 if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
