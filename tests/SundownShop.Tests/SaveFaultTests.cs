@@ -148,6 +148,53 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_lock_is_held_once_and_goes_with_the_process_that_held_it()
+    {
+        var lockFile = Path.Combine(_dir, "sundown-shop.lock");
+        var (first, taken) = FolderLock.TryTake(lockFile);
+        Assert.Equal(FolderLock.Outcome.Taken, taken);
+        Assert.Equal((null, FolderLock.Outcome.HeldElsewhere), FolderLock.TryTake(lockFile));
+        first!.Dispose();
+        var (again, retaken) = FolderLock.TryTake(lockFile);
+        Assert.Equal(FolderLock.Outcome.Taken, retaken);
+        again!.Dispose();
+
+        // A game killed outright leaves no lock behind.
+        using var game = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", game.Ask("frames 1"));
+        Assert.Equal(FolderLock.Outcome.HeldElsewhere, FolderLock.TryTake(lockFile).Outcome);
+        using (var kill = Process.Start("kill", ["-9", game.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+        Assert.True(game.WaitForExit(10000));
+        var (after, outcome) = FolderLock.TryTake(lockFile);
+        Assert.Equal(FolderLock.Outcome.Taken, outcome);
+        after!.Dispose();
+
+        // A folder where nothing can be written has no lock to take, and nothing to guard.
+        Assert.Equal((null, FolderLock.Outcome.Unavailable), FolderLock.TryTake(Path.Combine(_dir, "no-such-folder", "x.lock")));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_save_and_never_writes_renames_or_copies_it()
+    {
+        File.WriteAllText(Prefs, """{"presentScene": "room3", "status4": 7}""");
+        var before = File.ReadAllBytes(Prefs);
+        var store = PreferenceStore.Open(Prefs, _log, readOnly: true);
+        Assert.Equal("room3", store.GetString("presentScene"));
+        store.Reject("presentScene", "is not wanted");
+        store.SetString("presentScene", "room5");
+        Assert.True(store.Flush());
+        Assert.Equal(before, File.ReadAllBytes(Prefs));
+
+        File.WriteAllText(Prefs, "{ not json");
+        Assert.Empty(PreferenceStore.Open(Prefs, _log, readOnly: true).Snapshot());
+        Assert.Equal("{ not json", File.ReadAllText(Prefs));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_written_does_not_stop_the_game()
     {
         var log = new Log { ToStandardError = false };
