@@ -23,6 +23,7 @@ public class ContentTests
 
         // Found by the template fuzzer: the reader's own refusals were stack traces.
         { "{ \"root\": { \"name\": \"r\",\n \"children\": [ { \"use\": \"parts/b\\ud800g\" } ] } }", "content/views/bad.json:2: not readable" },
+        { "{ \"ro\\ud800ot\": { \"name\": \"r\" } }", "content/views/bad.json:1: not readable" },
         { """{ "root": { "name": "r", "tag": 7 } }""", "\"tag\" must be a string" },
         { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Hit", "target": 1 } } ] } ] } }""", "\"target\" must be an object's name" },
     };

@@ -38,12 +38,12 @@ internal sealed class TemplateParser
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root))
-            {
-                throw new ContentException($"{file}: a template is an object with a \"root\" object");
-            }
             try
             {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root))
+                {
+                    throw new ContentException($"{file}: a template is an object with a \"root\" object");
+                }
                 var tree = parser.ParseObject(root, "");
                 parser.CheckReferences();
                 return new Template(resourcePath, file, tree);
