@@ -14,7 +14,7 @@ public static class GameHost
         if (options == null)
         {
             Console.Error.WriteLine("error: " + error);
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine(AppInfo.Usage);
             return 2;
         }
         if (options.Help)
@@ -79,14 +79,18 @@ public static class GameHost
 
         var log = new Log();
         var dataDir = options.ResolveDataDir();
+        var stateDir = options.ResolveStateDir();
+        List<string> moved;
         try
         {
             Directory.CreateDirectory(dataDir);
-            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"));
+            Directory.CreateDirectory(stateDir);
+            moved = AppInfo.MoveStateFiles(dataDir, stateDir);
+            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
+            Console.Error.WriteLine($"error: cannot use the data folder {dataDir} or {stateDir}: {e.Message}");
             return 2;
         }
         RaylibWindow? window = null;
@@ -103,7 +107,7 @@ public static class GameHost
                 log.Close();
                 return 4;
             }
-            if (window.RestorePlacement(Path.Combine(dataDir, WindowFile), log))
+            if (window.RestorePlacement(Path.Combine(stateDir, WindowFile), log))
             {
                 window.Fill(SplashColour);
             }
@@ -150,7 +154,11 @@ public static class GameHost
             IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : new StdinSource(Console.In, blocking: options.Headless);
             runner = new ScriptRunner(world, source, Screenshot, Console.Out);
         }
-        log.Info($"Sundown Shop started: data in {dataDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
+        if (moved.Count > 0)
+        {
+            log.Info($"moved {string.Join(", ", moved)} from {dataDir} to {stateDir}");
+        }
+        log.Info($"Sundown Shop started: data in {dataDir}, log in {stateDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
 
         var code = 0;
         try
@@ -165,7 +173,7 @@ public static class GameHost
             prefs.FlushIfChanged();
             world.Shutdown();
             audio.Shutdown();
-            window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+            window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
             window?.Dispose();
             log.Close();
         }
@@ -174,7 +182,7 @@ public static class GameHost
 
     private static readonly Color SplashColour = new(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1);
 
-    // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
+    // The window's place is the player's desk, not the game: kept in the state folder with the log, not in the save.
     private const string WindowFile = "window.json";
     private const int IconSize = 64;
 
