@@ -78,8 +78,13 @@ public static class GameHost
         }
 
         var log = new Log();
-        var dataDir = options.ResolveDataDir();
-        var stateDir = options.ResolveStateDir();
+        if (options.ResolveDataDir() is not { } dataDir)
+        {
+            Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
+            return 2;
+        }
+        // Where the state folder cannot be known (a data folder given by XDG_DATA_HOME alone), the log stays beside the save.
+        var stateDir = options.ResolveStateDir() ?? dataDir;
         List<string> moved;
         try
         {
@@ -90,7 +95,7 @@ public static class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot use the data folder {dataDir} or {stateDir}: {e.Message}");
+            Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
             return 2;
         }
         RaylibWindow? window = null;

@@ -76,32 +76,36 @@ public static class AppInfo
         OperatingSystem.IsWindows() ? Desktop.Windows : OperatingSystem.IsMacOS() ? Desktop.MacOS : Desktop.Linux;
 
     /// <summary>Where each desktop expects an app's own files: %APPDATA% on Windows, Application Support on macOS,
-    /// the XDG data folder elsewhere. A relative XDG_DATA_HOME is ignored, as the XDG rules ask.</summary>
-    public static string DefaultDataDir(Desktop desktop, Func<string, string?> env, string home)
+    /// the XDG data folder elsewhere. A relative XDG_DATA_HOME is ignored, as the XDG rules ask. Null when the
+    /// place would be under a home folder that is not an absolute path (unset, or naming no folder): a save must
+    /// never land in whatever folder the game was started from.</summary>
+    public static string? DefaultDataDir(Desktop desktop, Func<string, string?> env, string home)
     {
+        var inHome = Path.IsPathFullyQualified(home);
         switch (desktop)
         {
             case Desktop.Windows:
                 var appData = env("APPDATA");
-                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "SundownShop");
+                return !string.IsNullOrEmpty(appData) ? Path.Combine(appData, "SundownShop")
+                    : inHome ? Path.Combine(home, "AppData", "Roaming", "SundownShop") : null;
             case Desktop.MacOS:
-                return Path.Combine(home, "Library", "Application Support", "SundownShop");
+                return inHome ? Path.Combine(home, "Library", "Application Support", "SundownShop") : null;
             default:
-                var xdg = env("XDG_DATA_HOME");
                 return XdgFolder(env("XDG_DATA_HOME"), home, ".local", "share");
         }
     }
 
     /// <summary>Where the log and the window's place live: the XDG state folder on Linux (nothing a backup of the
     /// game needs), the local profile on Windows (they describe this machine, so they do not roam), beside the save
-    /// on macOS.</summary>
-    public static string DefaultStateDir(Desktop desktop, Func<string, string?> env, string home)
+    /// on macOS. Null, like the save's, when it would be under a home folder that is not known.</summary>
+    public static string? DefaultStateDir(Desktop desktop, Func<string, string?> env, string home)
     {
         switch (desktop)
         {
             case Desktop.Windows:
                 var local = env("LOCALAPPDATA");
-                return Path.Combine(string.IsNullOrEmpty(local) ? Path.Combine(home, "AppData", "Local") : local, "SundownShop");
+                return !string.IsNullOrEmpty(local) ? Path.Combine(local, "SundownShop")
+                    : Path.IsPathFullyQualified(home) ? Path.Combine(home, "AppData", "Local", "SundownShop") : null;
             case Desktop.MacOS:
                 return DefaultDataDir(desktop, env, home);
             default:
@@ -109,10 +113,10 @@ public static class AppInfo
         }
     }
 
-    private static string XdgFolder(string? variable, string home, params string[] fallback) =>
-        !string.IsNullOrEmpty(variable) && Path.IsPathRooted(variable)
-            ? Path.Combine(variable, "sundown-shop")
-            : Path.Combine([home, .. fallback, "sundown-shop"]);
+    private static string? XdgFolder(string? variable, string home, params string[] fallback) =>
+        !string.IsNullOrEmpty(variable) && Path.IsPathRooted(variable) ? Path.Combine(variable, "sundown-shop")
+        : Path.IsPathFullyQualified(home) ? Path.Combine([home, .. fallback, "sundown-shop"])
+        : null;
 
     /// <summary>Moves the log and the window's place once from where earlier versions kept them (beside the save)
     /// to the state folder; a file already there is kept and the old one left alone. Returns what was moved.</summary>

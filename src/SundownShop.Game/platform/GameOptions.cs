@@ -91,16 +91,24 @@ public sealed record GameOptions
         return (o, null);
     }
 
-    /// <summary>Where saves live: --data-dir, else the system's place for them (AppInfo).</summary>
-    public string ResolveDataDir() => DataDir != null
+    /// <summary>Where saves live: --data-dir, else the system's place for them (AppInfo); null when that place
+    /// cannot be known (no home folder).</summary>
+    public string? ResolveDataDir() => DataDir != null
         ? Path.GetFullPath(DataDir)
         : AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Home);
 
     /// <summary>Where the log and the window's place live: --data-dir too when it is given, else the system's
-    /// place for them (AppInfo).</summary>
-    public string ResolveStateDir() => DataDir != null
+    /// place for them (AppInfo); null when that place cannot be known.</summary>
+    public string? ResolveStateDir() => DataDir != null
         ? Path.GetFullPath(DataDir)
         : AppInfo.DefaultStateDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Home);
 
-    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    private static string Home
+    {
+        get
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            return Directory.Exists(home) ? home : "";
+        }
+    }
 }
