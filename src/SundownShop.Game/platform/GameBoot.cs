@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -15,7 +14,11 @@ public static class GameBoot
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
+        // The other content files are checked on another core meanwhile.
+        var others = Task.Run(() => StartChecks.Run(resources));
         resources.LoadAndCheckAll();
+        _ = GameFile.Read(resources);
+        others.GetAwaiter().GetResult();
         // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
         if (requireSolutions && GameSettings.Problems(resources) is [var first, ..])
         {
@@ -31,10 +34,5 @@ public static class GameBoot
         return world;
     }
 
-    public static string StartScene(World world)
-    {
-        var json = world.Resources.ReadText("game.json") ?? throw new ContentException("content/game.json is missing");
-        using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.GetProperty("startScene").GetString() ?? throw new ContentException("content/game.json: no startScene");
-    }
+    public static string StartScene(World world) => GameFile.Read(world.Resources).StartScene;
 }
