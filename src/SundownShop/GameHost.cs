@@ -85,18 +85,31 @@ public static class GameHost
         }
         // Where the state folder cannot be known (a data folder given by XDG_DATA_HOME alone), the log stays beside the save.
         var stateDir = options.ResolveStateDir() ?? dataDir;
-        List<string> moved;
+        FolderLock? folderLock;
+        bool otherCopy;
+        var moved = new List<string>();
         try
         {
             Directory.CreateDirectory(dataDir);
             Directory.CreateDirectory(stateDir);
-            moved = AppInfo.MoveStateFiles(dataDir, stateDir);
-            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"));
+            (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
+            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
+            if (!otherCopy)
+            {
+                moved = AppInfo.MoveStateFiles(dataDir, stateDir);
+            }
+            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"), append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
             return 2;
+        }
+        using var heldLock = folderLock;
+        if (otherCopy)
+        {
+            // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
+            log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
         RaylibWindow? window = null;
         IAudioBackend audio = new SilentAudio();
@@ -118,7 +131,7 @@ public static class GameHost
             }
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
-        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log);
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
         IPlatform platform = options.Headless
             ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
             : new DesktopPlatform(log, options.Language);
@@ -178,7 +191,10 @@ public static class GameHost
             prefs.FlushIfChanged();
             world.Shutdown();
             audio.Shutdown();
-            window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
+            if (!otherCopy)
+            {
+                window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
+            }
             window?.Dispose();
             log.Close();
         }
@@ -189,6 +205,8 @@ public static class GameHost
 
     // The window's place is the player's desk, not the game: kept in the state folder with the log, not in the save.
     private const string WindowFile = "window.json";
+    // Held open while the game runs: a second copy on the same folder finds it taken.
+    private const string LockFile = "sundown-shop.lock";
     private const int IconSize = 64;
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>
