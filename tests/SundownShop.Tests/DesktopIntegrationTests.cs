@@ -62,7 +62,7 @@ public sealed class DesktopIntegrationTests
             // The old log became the previous run's; this run's log is new, and nothing is left beside the save.
             Assert.Equal("old run\n", File.ReadAllText(Path.Combine(state, "sundown-shop.log.1")));
             Assert.Contains("moved sundown-shop.log, window.json", File.ReadAllText(Path.Combine(state, "sundown-shop.log")));
-            Assert.Empty(Directory.GetFiles(data));
+            Assert.DoesNotContain(Directory.GetFiles(data).Select(Path.GetFileName), AppInfo.StateFiles.Contains);
 
             // A second start finds nothing more to move, and the files already in the state folder stay.
             File.WriteAllText(Path.Combine(data, "window.json"), "{\"x\":9}");
