@@ -3,9 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Raylib_cs;
 using Sundown.Engine;
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
@@ -47,25 +46,27 @@ public sealed partial class WindowTests : IDisposable
         Assert.Equal(new WindowPlacement(1, 2, 300, 400, true), WindowPlacement.Read(file));
     }
 
-    // buttons pressed (names), stick before and now, keys expected
+    // a gamepad button (SDL's name without its prefix), or a stick's move before and now; the key it stands for
     [Theory]
-    [InlineData("LeftFaceDown", "0 0", "0 0", "Down")]
-    [InlineData("LeftFaceRight", "0 0", "0 0", "Down")]
-    [InlineData("LeftFaceUp LeftFaceLeft", "0 0", "0 0", "Up")]
-    [InlineData("RightFaceDown", "0 0", "0 0", "Enter")]
-    [InlineData("RightFaceRight", "0 0", "0 0", "Escape")]
-    [InlineData("LeftTrigger1 RightTrigger1", "0 0", "0 0", "PageUp PageDown")]
-    [InlineData("RightFaceUp", "0 0", "0 0", "H")]
+    [InlineData("DPAD_DOWN", "", "", "Down")]
+    [InlineData("DPAD_RIGHT", "", "", "Down")]
+    [InlineData("DPAD_UP", "", "", "Up")]
+    [InlineData("DPAD_LEFT", "", "", "Up")]
+    [InlineData("SOUTH", "", "", "Enter")]
+    [InlineData("EAST", "", "", "Escape")]
+    [InlineData("LEFT_SHOULDER", "", "", "PageUp")]
+    [InlineData("RIGHT_SHOULDER", "", "", "PageDown")]
+    [InlineData("NORTH", "", "", "H")]
+    [InlineData("START", "", "", "")] // a button the game gives no meaning
     [InlineData("", "0 0", "0 0.9", "Down")] // the stick pushed down past half-way
     [InlineData("", "0 0", "-0.8 0.2", "Up")] // pushed left
     [InlineData("", "0 0.9", "0 1", "")] // still held: counts once
     [InlineData("", "0 0", "0.3 0.2", "")] // a nudge is no move
-    public void Gamepad_buttons_and_stick_stand_for_the_keys_of_keyboard_play(string buttons, string before, string now, string keys)
+    public void Gamepad_buttons_and_stick_stand_for_the_keys_of_keyboard_play(string button, string before, string now, string key)
     {
-        var down = buttons.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<GamepadButton>).ToHashSet();
         static Vector2 V(string s) => s.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray() is [var x, var y] ? new(x, y) : default;
-        var got = RaylibWindow.GamepadKeys(down.Contains, V(before), V(now));
-        Assert.Equal(keys, string.Join(' ', got));
+        var got = button.Length > 0 ? SdlKeys.Of(Enum.Parse<SDL.SDL_GamepadButton>("SDL_GAMEPAD_BUTTON_" + button)) : SdlKeys.Of(V(before), V(now));
+        Assert.Equal(key, got?.ToString() ?? "");
     }
 
     // ---- in a real window ----------------------------------------------------------------------------------
