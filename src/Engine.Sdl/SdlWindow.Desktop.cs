@@ -17,7 +17,10 @@ public sealed unsafe partial class SdlWindow
     private Vector2 _pointerAt = new(float.NaN);
     private long _pointerVersion = -1;
 
-    public bool IsFullscreen => (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    // Full screen without a window manager to ask (a bare X session): a borderless window over the whole screen.
+    private bool _covering;
+
+    public bool IsFullscreen => _covering || (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
     private WindowPlacement Current()
     {
@@ -55,12 +58,12 @@ public sealed unsafe partial class SdlWindow
         var place = saved.KeptOn(Screens());
         SDL_SetWindowSize(_window, place.Width, place.Height);
         SDL_SetWindowPosition(_window, place.X, place.Y);
-        _windowed = place with { Fullscreen = false };
+        SDL_SyncWindow(_window);
         if (place.Fullscreen)
         {
-            SDL_SetWindowFullscreen(_window, true);
+            ToggleFullscreen();
         }
-        SDL_SyncWindow(_window);
+        _windowed = place with { Fullscreen = false };
         _resized = true;
         log.Info($"window placed at {place.X},{place.Y} {place.Width}x{place.Height}{(place.Fullscreen ? ", full screen" : "")}");
         return true;
@@ -88,18 +91,47 @@ public sealed unsafe partial class SdlWindow
             // The desktop's own resolution stays: the canvas is letterboxed into the whole screen.
             SDL_SetWindowFullscreenMode(_window, null);
             SDL_SetWindowFullscreen(_window, true);
+            SDL_SyncWindow(_window);
+            if (!IsFullscreen)
+            {
+                Cover();
+            }
         }
         else
         {
-            SDL_SetWindowFullscreen(_window, false);
+            if (_covering)
+            {
+                _covering = false;
+                SDL_SetWindowBordered(_window, true);
+            }
+            else
+            {
+                SDL_SetWindowFullscreen(_window, false);
+            }
             if (_windowed is { } back)
             {
                 SDL_SetWindowSize(_window, back.Width, back.Height);
                 SDL_SetWindowPosition(_window, back.X, back.Y);
             }
+            SDL_SyncWindow(_window);
         }
-        SDL_SyncWindow(_window);
         _resized = true;
+    }
+
+    // Nobody took the request (no window manager): the window covers its screen itself.
+    private void Cover()
+    {
+        SDL_SetWindowFullscreen(_window, false);
+        SDL_Rect screen;
+        if (!SDL_GetDisplayBounds(SDL_GetDisplayForWindow(_window), &screen))
+        {
+            return;
+        }
+        _covering = true;
+        SDL_SetWindowBordered(_window, false);
+        SDL_SetWindowPosition(_window, screen.x, screen.y);
+        SDL_SetWindowSize(_window, screen.w, screen.h);
+        SDL_SyncWindow(_window);
     }
 
     /// <summary>F11, or Enter with Alt held, in the frame just stepped.</summary>

@@ -58,7 +58,7 @@ public static class GameHost
         }
         if (options.Lint)
         {
-            var problems = ContentLint.Run();
+            var problems = ContentLint.Run(new SkiaArtChecks());
             foreach (var p in problems)
             {
                 Console.WriteLine(p);
