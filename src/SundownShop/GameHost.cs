@@ -78,16 +78,30 @@ public static class GameHost
         }
 
         var log = new Log();
-        var dataDir = options.ResolveDataDir();
+        if (options.ResolveDataDir() is not { } dataDir)
+        {
+            Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
+            return 2;
+        }
+        FolderLock? folderLock;
+        bool otherCopy;
         try
         {
             Directory.CreateDirectory(dataDir);
-            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"));
+            (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
+            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
+            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"), append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
             return 2;
+        }
+        using var heldLock = folderLock;
+        if (otherCopy)
+        {
+            // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
+            log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
         SdlWindow? window = null;
         IAudioBackend audio = new SilentAudio();
@@ -109,7 +123,7 @@ public static class GameHost
             }
             audio = (IAudioBackend?)SdlAudio.TryOpen(log) ?? new SilentAudio();
         }
-        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log);
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
         IPlatform platform = options.Headless
             ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
             : new DesktopPlatform(log, options.Language);
@@ -117,7 +131,7 @@ public static class GameHost
         World world;
         try
         {
-            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer);
+            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks());
             world.LoadSceneImmediately(GameBoot.StartScene(world));
         }
         catch (ContentException e)
@@ -165,7 +179,10 @@ public static class GameHost
             prefs.FlushIfChanged();
             world.Shutdown();
             audio.Shutdown();
-            window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+            if (!otherCopy)
+            {
+                window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+            }
             // The window's textures go before the window does.
             renderer.Dispose();
             window?.Dispose();
@@ -182,16 +199,13 @@ public static class GameHost
 
     // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
     private const string WindowFile = "window.json";
+    // Held open while the game runs: a second copy on the same folder finds it taken.
+    private const string LockFile = "sundown-shop.lock";
     private const int IconSize = 64;
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>
-    private static Sprite? WindowIcon(World world)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(world.Resources.ReadText("game.json") ?? "{}");
-        return doc.RootElement.TryGetProperty("windowIcon", out var icon) && icon.GetString() is { } path
-            ? world.Resources.LoadSprite(path)
-            : null;
-    }
+    private static Sprite? WindowIcon(World world) =>
+        GameFile.Read(world.Resources).WindowIcon is { } path ? world.Resources.LoadSprite(path) : null;
 
     private static int RunHeadless(World world, ScriptRunner runner)
     {

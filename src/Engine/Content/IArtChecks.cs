@@ -9,6 +9,10 @@ public interface IArtChecks
     /// <summary>Content paths of pictures whose recorded form is missing, stale or of no SVG, each with why.</summary>
     IReadOnlyList<(string Path, string Problem)> StalePictures(string contentRoot);
 
+    /// <summary>Pictures that could not be drawn at all: no compiled file, and an SVG that does not read. Only such
+    /// SVGs are parsed.</summary>
+    IEnumerable<(string Path, string Problem)> UnreadablePictures(string contentRoot);
+
     /// <summary>A check of the characters the font can draw, or null when the font does not load.</summary>
     IGlyphCheck? OpenFont(string fontFile);
 }

@@ -14,20 +14,26 @@ public sealed partial class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
 
-    private PreferenceStore(string? filePath, Log log)
+    private PreferenceStore(string? filePath, Log log, bool readOnly = false)
     {
         FilePath = filePath;
         _log = log;
+        ReadOnly = readOnly;
     }
 
     /// <summary>The file the store lives in; null for a store that only lives in memory.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Whether this store leaves its file alone (another copy of the game is using it).</summary>
+    public bool ReadOnly { get; }
+
     public static PreferenceStore InMemory(Log? log = null) => new(null, log ?? new Log());
 
-    public static PreferenceStore Open(string filePath, Log log)
+    /// <summary>Opens the store in its file. A read-only store (the file is another running copy's) reads it but
+    /// never writes, renames or copies anything there: its flushes keep the values in memory only.</summary>
+    public static PreferenceStore Open(string filePath, Log log, bool readOnly = false)
     {
-        var store = new PreferenceStore(filePath, log);
+        var store = new PreferenceStore(filePath, log, readOnly);
         store.Load();
         return store;
     }
@@ -55,7 +61,10 @@ public sealed partial class PreferenceStore
         {
             return;
         }
-        RemoveStaleTemporaries();
+        if (!ReadOnly)
+        {
+            RemoveStaleTemporaries();
+        }
         if (Directory.Exists(FilePath))
         {
             _log.Warning($"the saved game {FilePath} is a folder, not a file; the game starts without a save");
@@ -97,14 +106,20 @@ public sealed partial class PreferenceStore
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (KeyName(p, lossy) is not { } name)
+                {
+                    // Nothing could ever ask for such a key, and writing it back would spread the damage.
+                    Reject(RawName(p), "has a name that is not valid Unicode", "it is left out");
+                    continue;
+                }
                 var problem = Read(p, lossy, out var value);
                 if (problem == null)
                 {
-                    _values[p.Name] = value!;
+                    _values[name] = value!;
                 }
                 else
                 {
-                    Reject(p.Name, problem);
+                    Reject(name, problem);
                 }
             }
         }
@@ -122,6 +137,33 @@ public sealed partial class PreferenceStore
         _rejected.Add(key);
         _log.Warning($"saved key '{key}' {problem}; {outcome}");
         KeepOriginalAside();
+    }
+
+    // A lone surrogate escape in a name throws when the name is read; bytes that were not UTF-8 became U+FFFD.
+    private static string? KeyName(JsonProperty p, bool lossy)
+    {
+        string name;
+        try
+        {
+            name = p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        return (lossy && name.Contains('\uFFFD')) || !IsWellFormed(name) ? null : name;
+    }
+
+    // The name as the file spells it, for the warning: its escapes kept, so it can be found in the file.
+    private static string RawName(JsonProperty p)
+    {
+        var raw = p.ToString();
+        var end = 1;
+        while (end < raw.Length && raw[end] != '"')
+        {
+            end += raw[end] == '\\' ? 2 : 1;
+        }
+        return raw[1..Math.Min(end, raw.Length)];
     }
 
     private static string? Read(JsonProperty p, bool lossy, out object? value)
@@ -148,6 +190,10 @@ public sealed partial class PreferenceStore
                 return null;
             case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
                 value = i;
+                return null;
+            // An editor or another tool may write 1 as 1.0 or 1e0: the same integer.
+            case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                value = (int)d;
                 return null;
             default:
                 return $"holds {Describe(p.Value)}, not an integer or a string";
@@ -213,7 +259,8 @@ public sealed partial class PreferenceStore
             throw new IOException($"open failed with error {Marshal.GetLastPInvokeError()}");
         }
         using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
-        var length = new FileInfo(path).Length;
+        // The length of what was opened: a symbolic link's own length is that of the path it holds.
+        var length = RandomAccess.GetLength(handle);
         if (length == 0)
         {
             return [];
@@ -234,6 +281,12 @@ public sealed partial class PreferenceStore
 
     private void MoveAside(string why)
     {
+        _values.Clear();
+        if (ReadOnly)
+        {
+            _log.Warning($"the saved game {FilePath} could not be read ({why}); it is left as it is, for the copy of the game that uses it");
+            return;
+        }
         var aside = AsideName();
         try
         {
@@ -246,13 +299,12 @@ public sealed partial class PreferenceStore
         {
             _log.Warning($"the saved game {FilePath} could not be read ({why}) nor moved aside ({moveError.Message}); the game starts without a save");
         }
-        _values.Clear();
     }
 
     /// <summary>Copies the file as it was read to a "broken" file beside it, once per run.</summary>
     private void KeepOriginalAside()
     {
-        if (_keptAside || _original == null || FilePath == null)
+        if (_keptAside || _original == null || FilePath == null || ReadOnly)
         {
             return;
         }
@@ -358,6 +410,9 @@ public sealed partial class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The stored value as it is (an int or a string), or null when the key is missing.</summary>
+    public object? Value(string key) => _values.GetValueOrDefault(key);
+
     public int GetInt(string key) => GetInt(key, 0);
     public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
@@ -397,7 +452,7 @@ public sealed partial class PreferenceStore
     /// flush tries again.</summary>
     public bool Flush()
     {
-        if (FilePath == null)
+        if (FilePath == null || ReadOnly)
         {
             _dirty = false;
             return true;

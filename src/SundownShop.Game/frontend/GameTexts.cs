@@ -19,23 +19,59 @@ public static class GameTexts
         return japanese ? t.Ja : t.En;
     }
 
-    public static Dictionary<string, (string Ja, string En)> Load(World world)
+    public static Dictionary<string, (string Ja, string En)> Load(World world) => Load(world.Resources);
+
+    /// <summary>The texts the game's code asks for by name.</summary>
+    public static readonly string[] Required = ["opening.letter", "howto.text", "welcome.note"];
+
+    private const string File = "content/texts.json";
+
+    public static Dictionary<string, (string Ja, string En)> Load(Resources resources)
     {
-        var root = world.Resources.ContentRoot;
+        var root = resources.ContentRoot;
         lock (Cache)
         {
             if (Cache.TryGetValue(root, out var cached))
             {
                 return cached;
             }
+            var table = Parse(resources.ReadText("texts.json") ?? throw new ContentException($"{File}:1: missing"));
+            Cache[root] = table;
+            return table;
+        }
+    }
+
+    /// <summary>Reads the texts: an object of texts, each <c>{"ja": …, "en": …}</c>; a fault names its line.</summary>
+    public static Dictionary<string, (string Ja, string En)> Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{File}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException($"{File}:1: must be a JSON object of texts");
+            }
             var table = new Dictionary<string, (string, string)>();
-            var json = world.Resources.ReadText("texts.json") ?? throw new ContentException("content/texts.json is missing");
-            using var doc = JsonDocument.Parse(json);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                table[p.Name] = (p.Value.GetProperty("ja").GetString() ?? "", p.Value.GetProperty("en").GetString() ?? "");
+                string Language(string lang) =>
+                    p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty(lang, out var v) && v.ValueKind == JsonValueKind.String
+                        ? v.GetString()!
+                        : throw new ContentException($"{File}:{ContentLines.OfKey(json, p.Name)}: text '{p.Name}' needs \"{lang}\", a string");
+                table[p.Name] = (Language("ja"), Language("en"));
             }
-            Cache[root] = table;
+            if (Required.FirstOrDefault(k => !table.ContainsKey(k)) is { } missing)
+            {
+                throw new ContentException($"{File}:1: no text '{missing}', which the game shows");
+            }
             return table;
         }
     }

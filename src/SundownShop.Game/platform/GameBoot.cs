@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -11,11 +10,17 @@ public static class GameBoot
 
     public static ComponentRegistry Registry { get; } = new(typeof(Global).Assembly);
 
-    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true)
+    /// <summary>The world, its content checked. <paramref name="art"/> checks the font and the pictures with the
+    /// drawing library; a caller that draws nothing (headless tools) may go without.</summary>
+    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true, IArtChecks? art = null)
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
+        // The other content files are checked on another core meanwhile.
+        var others = Task.Run(() => StartChecks.Run(resources, art));
         resources.LoadAndCheckAll();
+        _ = GameFile.Read(resources);
+        others.GetAwaiter().GetResult();
         // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
         if (requireSolutions && GameSettings.Problems(resources) is [var first, ..])
         {
@@ -31,10 +36,5 @@ public static class GameBoot
         return world;
     }
 
-    public static string StartScene(World world)
-    {
-        var json = world.Resources.ReadText("game.json") ?? throw new ContentException("content/game.json is missing");
-        using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.GetProperty("startScene").GetString() ?? throw new ContentException("content/game.json: no startScene");
-    }
+    public static string StartScene(World world) => GameFile.Read(world.Resources).StartScene;
 }

@@ -156,7 +156,11 @@ public sealed class Global : Component
         {
             var key = "status" + n;
             var value = prefs.GetString(key);
-            if (value is not ("" or "got" or "used"))
+            if (WrongType<string>(prefs, key, "an item status"))
+            {
+                value = "";
+            }
+            else if (value is not ("" or "got" or "used"))
             {
                 prefs.Reject(key, $"holds \"{Shorten(value)}\", not an item status");
                 value = "";
@@ -171,10 +175,14 @@ public sealed class Global : Component
         for (var n = 0; n < positions.Length; n++)
         {
             var key = "positions" + n;
-            var value = prefs.HasKey(key) ? prefs.GetInt(key) : -1;
+            var value = prefs.Value(key) is int i ? i : -1;
             if (!prefs.HasKey(key))
             {
                 prefs.Reject(key, "is missing", "the slot is empty");
+            }
+            else if (WrongType<int>(prefs, key, "an item number"))
+            {
+                value = -1;
             }
             else if (value != -1 && (value < 0 || value >= status.Length))
             {
@@ -206,7 +214,7 @@ public sealed class Global : Component
                 }
             }
         }
-        presentScene = prefs.GetString("presentScene");
+        presentScene = WrongType<string>(prefs, "presentScene", "a view name") ? "room1" : prefs.GetString("presentScene");
         var missing = World.Resources.LoadTemplate("gameScenes/" + presentScene) == null;
         if (missing || presentScene == "ending")
         {
@@ -220,10 +228,26 @@ public sealed class Global : Component
         }
         foreach (var name in FlagNames)
         {
-            SetFlag(name, prefs.GetInt(name) != 0);
+            SetFlag(name, !WrongType<int>(prefs, name, "0 or 1") && prefs.GetInt(name) != 0);
         }
         load = false;
         Find("Item")?.GetComponent<Item>()?.CreateItemlist();
+    }
+
+    // A value of the other kind would read as missing without a word: name the key and what it holds.
+    private static bool WrongType<T>(PreferenceStore prefs, string key, string expected)
+    {
+        switch (prefs.Value(key))
+        {
+            case null or T:
+                return false;
+            case string s:
+                prefs.Reject(key, $"holds the text \"{Shorten(s)}\", not {expected}");
+                return true;
+            case var other:
+                prefs.Reject(key, $"holds the number {other}, not {expected}");
+                return true;
+        }
     }
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
