@@ -154,6 +154,56 @@ public sealed partial class WindowTests : IDisposable
         return doc.RootElement.GetProperty("scene").GetString()!;
     }
 
+    private static long ResidentKib(int pid) =>
+        long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_wild_resize_leaves_the_window_on_its_screen_drawn_and_answering_and_its_memory_where_it_was()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
+        foreach (var step in new[] { "wait 4", "press PushStartButton", "wait 1", "tap start", "wait 2" })
+        {
+            Assert.Equal("ok", game.Ask(step));
+        }
+        var before = ResidentKib(game.Pid);
+        var start = Geometry(wid);
+        // Larger than the screen is brought back onto it, smaller than the least is held at the least.
+        foreach (var (w, h, expected) in new[] { (20000, 20000, (1280, 1024)), (3, 3, (180, 320)), (start.W, start.H, (start.W, start.H)) })
+        {
+            Run("xdotool", "windowsize", wid, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+            Assert.Equal("ok", game.Ask("wait 0.5"));
+            var (_, _, gw, gh) = Geometry(wid);
+            Assert.True(gw <= expected.Item1 && gh <= expected.Item2 && gw >= 180 && gh >= 320, $"asked {w}x{h}: {gw}x{gh}");
+        }
+        // Still playing: a move answers, and the window shows the view.
+        Assert.Equal("ok", game.Ask("tap right"));
+        Assert.Equal("ok", game.Ask("frames 3"));
+        using (var state = JsonDocument.Parse(game.Ask("state -")))
+        {
+            Assert.Equal("room2", state.RootElement.GetProperty("view").GetString());
+        }
+        var shot = Path.Combine(_dir, "after.png");
+        Run("import", "-window", wid, shot);
+        using (var bitmap = SkiaSharp.SKBitmap.Decode(shot))
+        {
+            var colours = new HashSet<SkiaSharp.SKColor>();
+            for (var y = 0; y < bitmap.Height; y += 7)
+            {
+                for (var x = 0; x < bitmap.Width; x += 7)
+                {
+                    colours.Add(bitmap.GetPixel(x, y));
+                }
+            }
+            Assert.True(colours.Count > 200, $"the window shows only {colours.Count} colours");
+        }
+        // Pictures made at a passing size are let go: a window of wall size would have cost a gigabyte.
+        Assert.True(ResidentKib(game.Pid) < before + 150 * 1024, $"resident {ResidentKib(game.Pid) / 1024} MiB, {before / 1024} MiB before");
+        Assert.True(game.WaitForExit(20000));
+    }
+
     [Fact]
     public void F11_and_Alt_Enter_fill_the_screen_the_place_is_kept_for_the_next_start_and_keys_alone_start_a_game()
     {
