@@ -64,8 +64,9 @@ EOF
 run_installed --headless --script "$T/new.txt" || fail "the new game script failed"
 grep -q '"view":"room2"' "$T/new.json" || fail "the move did not reach room2: $(cat "$T/new.json")"
 SAVE=$T/home/.local/share/sundown-shop
+STATE=$T/home/.local/state/sundown-shop
 grep -q '"presentScene": *"room2"' "$SAVE/prefs.json" || fail "no save in the XDG data folder"
-[ -s "$SAVE/sundown-shop.log" ] || fail "no log beside the save"
+[ -s "$STATE/sundown-shop.log" ] || fail "no log in the XDG state folder"
 printf 'wait 4\npress OnLoadBtn\nframes 2\nstate -\n' >"$T/continue.txt"
 run_installed --headless --script "$T/continue.txt" >"$T/continue.out" || fail "the continue script failed"
 tail -1 "$T/continue.out" | grep -q '"view":"room2"' || fail "continue did not return to room2"
