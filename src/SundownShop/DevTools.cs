@@ -73,9 +73,11 @@ public sealed class DevTools : IDisposable
             return;
         }
         _renderer.ForgetPictures();
-        if (_world.ActiveSceneName == "GameScene" && Global.instance is { } global && _world.Find("Move")?.GetComponent<Move>() is { } move)
+        var game = Game.Of(_world);
+        game.ReloadContent();
+        if (_world.ActiveSceneName == "GameScene" && game.Views is { } move)
         {
-            move.OnMove(global.presentScene);
+            move.OnMove(game.State.View);
         }
         else
         {

@@ -3,13 +3,13 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The title: a new game always, "LoadGame" only when a saved game exists.</summary>
-public sealed class TitleManager : Component
+public sealed class TitleManager : GameComponent
 {
     public SceneObject? ContinueBtn;
 
     protected override void Awake()
     {
-        if (!Global.HasSavedGame(World.Prefs))
+        if (!SavedGame.Exists(World.Prefs))
         {
             ContinueBtn?.SetActive(false);
         }
@@ -21,8 +21,8 @@ public sealed class TitleManager : Component
     [Handler, LoadsScene("GameScene", SavedView = true)]
     public void OnLoadBtn()
     {
-        Global.instance!.load = true;
+        State.Continue = true;
         World.LoadScene("GameScene");
-        AudioManager.instance?.PlayBGM(0);
+        Game.Audio?.PlayBGM(0);
     }
 }

@@ -9,7 +9,7 @@ public static class GameBoot
 {
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static ComponentRegistry Registry { get; } = new(typeof(Global).Assembly);
+    public static ComponentRegistry Registry { get; } = new(typeof(Game).Assembly);
 
     public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true)
     {
@@ -21,12 +21,13 @@ public static class GameBoot
         {
             throw new ContentException(first);
         }
-        // A fresh run starts without instances left by an earlier world in this process.
-        Global.instance = null;
-        AudioManager.instance = null;
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
-        AdvertIds.Check(GameSettings.Load(world), log);
+        world.Time.VSyncCount = 0;
+        world.Time.TargetFrameRate = 10;
+        var settings = GameSettings.Load(resources, log);
+        world.Provide(new Game(world, settings, ProgressFlags.Names));
+        AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         return world;
     }

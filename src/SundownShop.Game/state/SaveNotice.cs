@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
 /// saving works once more. Play goes on either way; every later save tries again.</summary>
-public sealed class SaveNotice : Component
+public sealed class SaveNotice : GameComponent
 {
     public SceneObject? panel;
     public Text? message;
@@ -28,7 +28,7 @@ public sealed class SaveNotice : Component
         if (failed != failing)
         {
             failing = failed;
-            var ja = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+            var ja = State.Japanese;
             Show(failed ? (ja ? ja_failed : en_failed) : (ja ? ja_again : en_again));
         }
         else if (panel is { ActiveSelf: true })
