@@ -78,7 +78,11 @@ public static class GameHost
         }
 
         var log = new Log();
-        var dataDir = options.ResolveDataDir();
+        if (options.ResolveDataDir() is not { } dataDir)
+        {
+            Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);

@@ -11,10 +11,16 @@ public sealed class DesktopIntegrationTests
     [InlineData(AppInfo.Desktop.Linux, "XDG_DATA_HOME=/x/data", "/x/data|sundown-shop")]
     [InlineData(AppInfo.Desktop.Linux, "XDG_DATA_HOME=relative/data", "/home/ann|.local|share|sundown-shop")]
     [InlineData(AppInfo.Desktop.Linux, "", "/home/ann|.local|share|sundown-shop")]
-    public void Each_desktop_keeps_the_save_where_it_expects_app_files(AppInfo.Desktop desktop, string env, string expected)
+    // No home folder (HOME unset or naming nothing reads as ""): no place rather than the current folder.
+    [InlineData(AppInfo.Desktop.Linux, "", null, "")]
+    [InlineData(AppInfo.Desktop.Linux, "", null, "relative/home")]
+    [InlineData(AppInfo.Desktop.Linux, "XDG_DATA_HOME=/x/data", "/x/data|sundown-shop", "")]
+    [InlineData(AppInfo.Desktop.MacOS, "", null, "")]
+    [InlineData(AppInfo.Desktop.Windows, "", null, "")]
+    public void Each_desktop_keeps_the_save_where_it_expects_app_files(AppInfo.Desktop desktop, string env, string? expected, string home = "/home/ann")
     {
         var vars = env.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
-        Assert.Equal(Path.Combine(expected.Split('|')), AppInfo.DefaultDataDir(desktop, k => vars.GetValueOrDefault(k), "/home/ann"));
+        Assert.Equal(expected == null ? null : Path.Combine(expected.Split('|')), AppInfo.DefaultDataDir(desktop, k => vars.GetValueOrDefault(k), home));
     }
 
     [Theory]

@@ -87,20 +87,31 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_save_reached_through_a_symbolic_link_is_written_where_the_link_points()
+    public void A_save_reached_through_a_symbolic_link_is_read_whole_and_written_where_the_link_points()
     {
+        // A relative link: its own path is far shorter than the save it leads to.
         var real = Path.Combine(_dir, "elsewhere", "real.json");
         Directory.CreateDirectory(Path.GetDirectoryName(real)!);
         File.WriteAllText(real, """{"presentScene": "room3"}""");
-        File.CreateSymbolicLink(Prefs, real);
+        File.CreateSymbolicLink(Prefs, Path.Combine("elsewhere", "real.json"));
 
         var store = PreferenceStore.Open(Prefs, _log);
         Assert.Equal("room3", store.GetString("presentScene"));
+        for (var n = 0; n < 30; n++)
+        {
+            store.SetString("status" + n, n % 3 == 0 ? "got" : "");
+        }
         store.SetString("presentScene", "room4");
         Assert.True(store.Flush());
-        Assert.Equal(real, new FileInfo(Prefs).LinkTarget);
+        Assert.Equal(Path.Combine("elsewhere", "real.json"), new FileInfo(Prefs).LinkTarget);
+
+        // The next start, through the same link, reads all that the game wrote through it.
+        var again = PreferenceStore.Open(Prefs, _log);
+        Assert.Empty(again.RejectedKeys);
+        Assert.Equal(store.Snapshot().OrderBy(kv => kv.Key), again.Snapshot().OrderBy(kv => kv.Key));
         Assert.Equal("room4", PreferenceStore.Open(real, _log).GetString("presentScene"));
         Assert.Equal(["real.json"], Directory.GetFileSystemEntries(Path.GetDirectoryName(real)!).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "prefs.json.broken-*"));
     }
 
     [Fact]

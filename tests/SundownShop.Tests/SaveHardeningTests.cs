@@ -10,7 +10,7 @@ public sealed class SaveHardeningTests
 {
     private const string NoView = " : ゲームシーンのプレハブが見つかりません";
 
-    public sealed record BrokenSave(string Name, byte[] File, string View, int[] Slots, string[] BadKeys, string? LoaderError = null)
+    public sealed record BrokenSave(string Name, byte[] File, string View, int[] Slots, string[] BadKeys, string? LoaderError = null, string? Says = null)
     {
         public override string ToString() => Name;
     }
@@ -49,6 +49,11 @@ public sealed class SaveHardeningTests
         new("a float, a null and a boolean", Utf8(Save(", \"tv_ok\": null, \"stairs_open\": true").Replace("\"positions1\": -1", "\"positions1\": 1.5")), "room2", Good, ["positions1", "tv_ok", "stairs_open"]),
         new("an unknown status", Utf8(Save().Replace("\"status3\": \"used\"", "\"status3\": \"eaten\"")), "room2", Good, ["status3"]),
         new("a status for an item the game lacks", Utf8(Save(", \"status25\": \"got\"")), "room2", Good, ["status25"]),
+        new("a lone surrogate escape as a key's name", Utf8(Save(", \"\\ud800\": 1")), "room2", Good, ["\\ud800"], Says: "not valid Unicode"),
+        new("invalid UTF-8 in a key's name", Utf8(Save(", \"k#y\": 1")).Select(b => b == '#' ? (byte)0xff : b).ToArray(), "room2", Good, ["k\uFFFDy"], Says: "not valid Unicode"),
+        new("a flag written as 1.0", Utf8(Save().Replace("\"board_ok\": 1", "\"board_ok\": 1.0")), "room2", Good, []),
+        new("a slot holding text", Utf8(Save(slots: "\"positions0\": \"6\", \"positions1\": -1, \"positions2\": 7")), "room2", Good, ["positions0"], Says: "holds the text \"6\", not an item number"),
+        new("a flag, a status and the view of the other kind", Utf8(Save(", \"tv_ok\": \"1\"", scene: "5").Replace("\"status3\": \"used\"", "\"status3\": 2")), "room1", Good, ["tv_ok", "status3", "presentScene"], Says: "holds the number 5, not a view name"),
     ];
 
     [Theory]
@@ -72,6 +77,10 @@ public sealed class SaveHardeningTests
         foreach (var key in c.BadKeys)
         {
             Assert.Single(warnings, w => w.StartsWith($"saved key '{key}'", StringComparison.Ordinal));
+        }
+        if (c.Says != null)
+        {
+            Assert.Contains(warnings, w => w.Contains(c.Says, StringComparison.Ordinal));
         }
         if (c.LoaderError != null)
         {

@@ -11,6 +11,7 @@ public sealed class ScriptLimitTests : IDisposable
     [InlineData("wait 1e30", "cannot wait more than 3600 seconds")]
     [InlineData("wait 3600.5", "cannot wait more than 3600 seconds")]
     [InlineData("frames 2147483647", "cannot wait more than 36000 frames")]
+    [InlineData("hold Space 1e30", "cannot hold more than 3600 seconds")]
     public void A_wait_beyond_an_hour_is_an_error_not_a_hang(string command, string message)
     {
         var script = Path.Combine(_dir, "s.txt");

@@ -97,14 +97,20 @@ public sealed partial class PreferenceStore
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (KeyName(p, lossy) is not { } name)
+                {
+                    // Nothing could ever ask for such a key, and writing it back would spread the damage.
+                    Reject(RawName(p), "has a name that is not valid Unicode", "it is left out");
+                    continue;
+                }
                 var problem = Read(p, lossy, out var value);
                 if (problem == null)
                 {
-                    _values[p.Name] = value!;
+                    _values[name] = value!;
                 }
                 else
                 {
-                    Reject(p.Name, problem);
+                    Reject(name, problem);
                 }
             }
         }
@@ -122,6 +128,33 @@ public sealed partial class PreferenceStore
         _rejected.Add(key);
         _log.Warning($"saved key '{key}' {problem}; {outcome}");
         KeepOriginalAside();
+    }
+
+    // A lone surrogate escape in a name throws when the name is read; bytes that were not UTF-8 became U+FFFD.
+    private static string? KeyName(JsonProperty p, bool lossy)
+    {
+        string name;
+        try
+        {
+            name = p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        return (lossy && name.Contains('\uFFFD')) || !IsWellFormed(name) ? null : name;
+    }
+
+    // The name as the file spells it, for the warning: its escapes kept, so it can be found in the file.
+    private static string RawName(JsonProperty p)
+    {
+        var raw = p.ToString();
+        var end = 1;
+        while (end < raw.Length && raw[end] != '"')
+        {
+            end += raw[end] == '\\' ? 2 : 1;
+        }
+        return raw[1..Math.Min(end, raw.Length)];
     }
 
     private static string? Read(JsonProperty p, bool lossy, out object? value)
@@ -148,6 +181,10 @@ public sealed partial class PreferenceStore
                 return null;
             case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
                 value = i;
+                return null;
+            // An editor or another tool may write 1 as 1.0 or 1e0: the same integer.
+            case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                value = (int)d;
                 return null;
             default:
                 return $"holds {Describe(p.Value)}, not an integer or a string";
@@ -213,7 +250,8 @@ public sealed partial class PreferenceStore
             throw new IOException($"open failed with error {Marshal.GetLastPInvokeError()}");
         }
         using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
-        var length = new FileInfo(path).Length;
+        // The length of what was opened: a symbolic link's own length is that of the path it holds.
+        var length = RandomAccess.GetLength(handle);
         if (length == 0)
         {
             return [];
@@ -357,6 +395,9 @@ public sealed partial class PreferenceStore
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The stored value as it is (an int or a string), or null when the key is missing.</summary>
+    public object? Value(string key) => _values.GetValueOrDefault(key);
 
     public int GetInt(string key) => GetInt(key, 0);
     public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

@@ -54,21 +54,24 @@ public static class AppInfo
         OperatingSystem.IsWindows() ? Desktop.Windows : OperatingSystem.IsMacOS() ? Desktop.MacOS : Desktop.Linux;
 
     /// <summary>Where each desktop expects an app's own files: %APPDATA% on Windows, Application Support on macOS,
-    /// the XDG data folder elsewhere. A relative XDG_DATA_HOME is ignored, as the XDG rules ask.</summary>
-    public static string DefaultDataDir(Desktop desktop, Func<string, string?> env, string home)
+    /// the XDG data folder elsewhere. A relative XDG_DATA_HOME is ignored, as the XDG rules ask. Null when the
+    /// place would be under a home folder that is not an absolute path (unset, or naming no folder): a save must
+    /// never land in whatever folder the game was started from.</summary>
+    public static string? DefaultDataDir(Desktop desktop, Func<string, string?> env, string home)
     {
+        var inHome = Path.IsPathFullyQualified(home);
         switch (desktop)
         {
             case Desktop.Windows:
                 var appData = env("APPDATA");
-                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "SundownShop");
+                return !string.IsNullOrEmpty(appData) ? Path.Combine(appData, "SundownShop")
+                    : inHome ? Path.Combine(home, "AppData", "Roaming", "SundownShop") : null;
             case Desktop.MacOS:
-                return Path.Combine(home, "Library", "Application Support", "SundownShop");
+                return inHome ? Path.Combine(home, "Library", "Application Support", "SundownShop") : null;
             default:
                 var xdg = env("XDG_DATA_HOME");
-                return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                    ? Path.Combine(xdg, "sundown-shop")
-                    : Path.Combine(home, ".local", "share", "sundown-shop");
+                return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "sundown-shop")
+                    : inHome ? Path.Combine(home, ".local", "share", "sundown-shop") : null;
         }
     }
 }

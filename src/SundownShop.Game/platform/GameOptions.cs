@@ -91,8 +91,15 @@ public sealed record GameOptions
         return (o, null);
     }
 
-    /// <summary>Where saves and the log live: --data-dir, else the system's place for them (AppInfo).</summary>
-    public string ResolveDataDir() => DataDir != null
-        ? Path.GetFullPath(DataDir)
-        : AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>Where saves and the log live: --data-dir, else the system's place for them (AppInfo); null when
+    /// that place cannot be known (no home folder).</summary>
+    public string? ResolveDataDir()
+    {
+        if (DataDir != null)
+        {
+            return Path.GetFullPath(DataDir);
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Directory.Exists(home) ? home : "");
+    }
 }

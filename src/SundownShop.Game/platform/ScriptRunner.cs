@@ -57,17 +57,17 @@ public sealed class ScriptRunner
                 }
                 return;
             }
-            var text = StripComment(line);
-            if (text.Length == 0)
-            {
-                continue;
-            }
             string? answer;
             try
             {
-                answer = Execute(text);
+                if (ScriptCommand.Parse(line, Fps) is not { } command)
+                {
+                    continue;
+                }
+                answer = Execute(command);
+                _framesToWait = command.Frames;
             }
-            catch (ScriptError e)
+            catch (ScriptCommandException e)
             {
                 if (_source.Interactive)
                 {
@@ -75,7 +75,7 @@ public sealed class ScriptRunner
                     _out.Flush();
                     continue;
                 }
-                Console.Error.WriteLine($"error: script line {number}: {e.Message}: {text}");
+                Console.Error.WriteLine($"error: script line {number}: {e.Message}: {line.Trim()}");
                 ExitCode = 2;
                 Finished = true;
                 return;
@@ -101,95 +101,40 @@ public sealed class ScriptRunner
         }
     }
 
-    private static string StripComment(string line)
-    {
-        var hash = line.IndexOf('#');
-        return (hash >= 0 ? line[..hash] : line).Trim();
-    }
-
-    private sealed class ScriptError(string message) : Exception(message);
-
     private int Fps => Math.Max(1, _world.Time.TargetFrameRate);
 
-    // Longer than any fade or timed call of the game; a bigger figure is a slip that would hang the run.
-    public const int MaxWaitSeconds = 3600;
-
-    private string? Execute(string text)
+    private string? Execute(ScriptCommand c)
     {
-        var parts = text.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
-        var args = parts[1..];
-        switch (parts[0])
+        var args = c.Args;
+        switch (c.Verb)
         {
-            case "tap":
-                Need(args, 1, "tap NAME");
+            case ScriptVerb.Tap:
                 TapCentre(TopmostButton(b => b.SceneObject.Name == args[0])
-                    ?? throw new ScriptError($"no shown object named '{args[0]}' has a tap control"));
+                    ?? throw new ScriptCommandException($"no shown object named '{args[0]}' has a tap control"));
                 return null;
-            case "press":
-                if (args.Length is < 1 or > 2)
-                {
-                    throw new ScriptError("usage: press HANDLER [ARG]");
-                }
-                TapCentre(TopmostButton(b => b.onClick != null && HandlerMatches(b.onClick, args[0]) && (args.Length == 1 || b.onClick.ArgumentText == args[1]))
-                    ?? throw new ScriptError($"no shown tap control is bound to {args[0]}{(args.Length > 1 ? " " + args[1] : "")}"));
+            case ScriptVerb.Press:
+                TapCentre(TopmostButton(b => b.onClick != null && HandlerMatches(b.onClick, args[0]) && (args.Count == 1 || b.onClick.ArgumentText == args[1]))
+                    ?? throw new ScriptCommandException($"no shown tap control is bound to {args[0]}{(args.Count > 1 ? " " + args[1] : "")}"));
                 return null;
-            case "tap-at":
-                Need(args, 2, "tap-at X Y");
-                _world.Input.EnqueueTap(new System.Numerics.Vector2(Number(args[0]), Number(args[1])));
-                _framesToWait = 1;
+            case ScriptVerb.TapAt:
+                _world.Input.EnqueueTap(c.Point);
                 return null;
-            case "key":
-                Need(args, 1, "key KEY[+KEY...]");
-                var keys = ParseKeys(args[0]);
-                _world.Input.PressTogether(keys);
-                _framesToWait = 1;
+            case ScriptVerb.Key:
+                _world.Input.PressTogether(c.Keys);
                 return null;
-            case "hold":
-                Need(args, 2, "hold KEY[+KEY...] SECONDS");
-                var held = ParseKeys(args[0]);
-                var holdFor = Number(args[1]);
-                if (holdFor <= 0)
-                {
-                    throw new ScriptError("hold needs a time above 0");
-                }
-                _world.Input.PressTogether(held);
-                _holding.AddRange(held);
-                _framesToWait = Math.Max(1, (int)Math.Ceiling(holdFor * Fps - 1e-6));
+            case ScriptVerb.Hold:
+                _world.Input.PressTogether(c.Keys);
+                _holding.AddRange(c.Keys);
                 return null;
-            case "wait":
-                Need(args, 1, "wait SECONDS");
-                var seconds = Number(args[0]);
-                if (seconds < 0)
-                {
-                    throw new ScriptError("cannot wait a negative time");
-                }
-                if (seconds > MaxWaitSeconds)
-                {
-                    throw new ScriptError($"cannot wait more than {MaxWaitSeconds} seconds at once");
-                }
-                _framesToWait = (int)Math.Ceiling(seconds * Fps - 1e-6);
+            case ScriptVerb.Wait or ScriptVerb.Frames:
                 return null;
-            case "frames":
-                Need(args, 1, "frames N");
-                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                {
-                    throw new ScriptError($"'{args[0]}' is not a number of frames");
-                }
-                if (n > MaxWaitSeconds * Fps)
-                {
-                    throw new ScriptError($"cannot wait more than {MaxWaitSeconds * Fps} frames at once");
-                }
-                _framesToWait = n;
-                return null;
-            case "screenshot":
-                Need(args, 1, "screenshot PATH");
+            case ScriptVerb.Screenshot:
                 if (!_screenshot(args[0]))
                 {
-                    throw new ScriptError($"could not write {args[0]}");
+                    throw new ScriptCommandException($"could not write {args[0]}");
                 }
                 return null;
-            case "state":
-                Need(args, 1, "state PATH|-");
+            default:
                 var json = StateSnapshot.Build(_world);
                 if (args[0] == "-")
                 {
@@ -201,42 +146,18 @@ public sealed class ScriptRunner
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    throw new ScriptError($"could not write {args[0]}: {e.Message}");
+                    throw new ScriptCommandException($"could not write {args[0]}: {e.Message}");
                 }
                 return null;
-            default:
-                throw new ScriptError($"unknown command '{parts[0]}'");
         }
     }
-
-    private static List<Key> ParseKeys(string text) =>
-        text.Split('+').Select(k => Enum.TryParse<Key>(k, ignoreCase: true, out var key) && !int.TryParse(k, out _)
-            ? key
-            : throw new ScriptError($"unknown key '{k}'")).ToList();
 
     private static bool HandlerMatches(TapBinding binding, string name) =>
         binding.HandlerName == name || binding.Method.Name == name;
 
-    private static void Need(string[] args, int count, string usage)
-    {
-        if (args.Length != count)
-        {
-            throw new ScriptError("usage: " + usage);
-        }
-    }
-
-    private static float Number(string s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
-            ? f
-            : throw new ScriptError($"'{s}' is not a number");
-
     private Button? TopmostButton(Func<Button, bool> match) => _world.ShownButtons().LastOrDefault(match);
 
-    private void TapCentre(Button button)
-    {
-        _world.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
-        _framesToWait = 1;
-    }
+    private void TapCentre(Button button) => _world.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
 }
 
 /// <summary>Where script lines come from.</summary>
