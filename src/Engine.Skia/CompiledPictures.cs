@@ -83,6 +83,21 @@ public static class CompiledPictures
         }
     }
 
+    /// <summary>Whether a compiled file is there and starts as one (whatever SVG it was made from).</summary>
+    public static bool Present(string compiledFile)
+    {
+        try
+        {
+            using var file = File.OpenRead(compiledFile);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            return file.Length > HeaderLength && file.Read(header) == HeaderLength && header[..Magic.Length].SequenceEqual(Magic);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static bool MadeFrom(ReadOnlySpan<byte> header, ReadOnlySpan<byte> svgSource) =>
         header[..Magic.Length].SequenceEqual(Magic) && BitConverter.ToUInt64(header[Magic.Length..HeaderLength]) == Hash(svgSource);
 

@@ -507,12 +507,19 @@ public sealed class SkiaRenderer : IDisposable
             _log.Info($"{name}: no current compiled picture, reading the SVG (--compile-pictures brings them up to date)");
         }
         var (picture, owner, problem) = SvgPictures.Parse(file);
-        if (picture == null)
+        if (picture != null)
         {
-            _log.Error($"{name}: {problem}");
-            return null;
+            return new LoadedPicture(picture, owner);
         }
-        return new LoadedPicture(picture, owner);
+        // An SVG edited into something unreadable: the picture compiled from it before is better than none.
+        if (CompiledPictures.PathFor(file, name) is { } olderFile && CompiledPictures.Present(olderFile)
+            && CompiledPictures.Decode(File.ReadAllBytes(olderFile)) is { } older)
+        {
+            _log.Warning($"{name}: {problem}; the picture compiled from an earlier version of it is shown");
+            return new LoadedPicture(older, null);
+        }
+        _log.Error($"{name}: {problem}");
+        return null;
     }
 
     private volatile bool _toldUncompiled;

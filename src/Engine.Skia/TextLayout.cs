@@ -1,10 +1,26 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
 namespace Sundown.Engine.Skia;
 
-/// <summary>Breaks text into lines that fit a width: English between words, Japanese between characters, never
-/// starting a line with closing punctuation.</summary>
+/// <summary>Breaks text into lines that fit a width. English breaks between words. Japanese breaks between
+/// phrases (BudouX's model) and between characters only where a phrase is wider than the box, by the rules of
+/// Japanese line breaking: no line starts with closing punctuation or a small kana, none ends with an opening
+/// bracket, a number stays with its counter and a code with its dots, and a paragraph does not end on a lone
+/// syllable. Nothing is hung past the box: a character that may not start a line takes the one before with it.</summary>
 public static class TextLayout
 {
-    private const string NoLineStart = "、。，．・：；？！ー」』）］｝〕〉》】ゝゞぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?;:)]}’”";
+    private const string NoLineStart = "、。，．・：；？！ー…‥」』）］｝〕〉》】〙〗ゝゞヽヾ々〻ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ〜～゠―‐,.!?;:)]}’”%";
+    private const string NoLineEnd = "「『（［｛〔〈《【〘〖([{‘“";
+
+    /// <summary>How good a place between two characters is for a break.</summary>
+    private enum Break : byte
+    {
+        None,
+        Character,
+        Phrase,
+        Space,
+    }
 
     public static List<string> Wrap(string text, float width, Func<string, float> measure)
     {
@@ -16,49 +32,242 @@ public static class TextLayout
                 lines.Add(paragraph);
                 continue;
             }
-            var line = "";
-            foreach (var token in Tokens(paragraph))
+            if (BulletLength(paragraph) is var head and > 0 && paragraph.Length > head)
             {
-                var candidate = line + token;
-                if (line.Length > 0 && measure(candidate.TrimEnd()) > width && !NoLineStart.Contains(token[0], StringComparison.Ordinal))
-                {
-                    lines.Add(line.TrimEnd());
-                    line = token.TrimStart();
-                }
-                else
-                {
-                    line = candidate;
-                }
+                // A list item hangs: its later lines start under its first word, not under the mark.
+                var mark = measure(paragraph[..head]);
+                var space = measure(" ");
+                var indent = space > 0 ? new string(' ', (int)(mark / space)) : "";
+                var item = new List<string>();
+                WrapParagraph(paragraph[head..], width - mark, measure, item);
+                lines.Add(paragraph[..head] + item[0]);
+                lines.AddRange(item.Skip(1).Select(l => indent + l));
+                continue;
             }
-            lines.Add(line.TrimEnd());
+            WrapParagraph(paragraph, width, measure, lines);
         }
         return lines;
     }
 
-    private static bool IsWide(char c) => c >= 0x2E80;
+    /// <summary>The length of a list mark and the space after it ("〇 "), or 0.</summary>
+    private static int BulletLength(string paragraph) =>
+        paragraph.Length > 1 && paragraph[0] is '〇' or '•' or '・' && paragraph[1] is ' ' or '\u3000' ? 2 : 0;
 
-    // A token is one wide character, or a run of narrow characters up to and including the spaces after it.
-    private static IEnumerable<string> Tokens(string s)
+    private static void WrapParagraph(string s, float width, Func<string, float> measure, List<string> lines)
     {
-        var i = 0;
-        while (i < s.Length)
+        var breaks = Breaks(s);
+        bool Fits(int from, int to) => measure(s[from..to].TrimEnd()) <= width;
+        var starts = new List<int>();
+        var start = 0;
+        while (start < s.Length)
         {
-            if (IsWide(s[i]))
+            starts.Add(start);
+            if (Fits(start, s.Length))
             {
-                yield return s[i].ToString();
-                i++;
+                break;
+            }
+            var end = Farthest(breaks, start, s.Length, Break.Space, Fits);
+            if (end < 0)
+            {
+                end = Farthest(breaks, start, s.Length, Break.Character, Fits);
+            }
+            if (end < 0)
+            {
+                // Nothing fits: the first place it may break at all, so the rest still gets its lines.
+                end = Next(breaks, start, s.Length);
+            }
+            start = Skip(s, end);
+        }
+        MendLoneEnding(s, breaks, starts, Fits);
+        for (var i = 0; i < starts.Count; i++)
+        {
+            var to = i + 1 < starts.Count ? starts[i + 1] : s.Length;
+            lines.Add(s[starts[i]..to].TrimEnd());
+        }
+    }
+
+    /// <summary>The farthest break after <paramref name="start"/>, at least as good as <paramref name="least"/>
+    /// (phrases and spaces count alike), whose line fits; -1 when none does.</summary>
+    private static int Farthest(Break[] breaks, int start, int length, Break least, Func<int, int, bool> fits)
+    {
+        var found = -1;
+        for (var i = start + 1; i < length; i++)
+        {
+            if (breaks[i] < least && !(least == Break.Space && breaks[i] == Break.Phrase))
+            {
                 continue;
             }
-            var start = i;
-            while (i < s.Length && !IsWide(s[i]) && s[i] != ' ')
+            if (!fits(start, i))
             {
-                i++;
+                break;
             }
-            while (i < s.Length && s[i] == ' ')
+            found = i;
+        }
+        return found;
+    }
+
+    private static int Next(Break[] breaks, int start, int length)
+    {
+        for (var i = start + 1; i < length; i++)
+        {
+            if (breaks[i] != Break.None)
             {
-                i++;
+                return i;
             }
-            yield return s[start..i];
+        }
+        return length;
+    }
+
+    private static int Skip(string s, int i)
+    {
+        while (i < s.Length && s[i] == ' ')
+        {
+            i++;
+        }
+        return i;
+    }
+
+    /// <summary>A Japanese paragraph whose last line would be one syllable and its full stop ("う。") takes the
+    /// last phrase of the line before along, when the last line still fits.</summary>
+    private static void MendLoneEnding(string s, Break[] breaks, List<int> starts, Func<int, int, bool> fits)
+    {
+        if (starts.Count < 2 || !IsJapanese(s))
+        {
+            return;
+        }
+        var last = starts[^1];
+        // A whole short phrase ("印。") may end a paragraph; a phrase cut to its last syllable may not.
+        if (breaks[last] != Break.Character || Letters(s.AsSpan(last)) > 2)
+        {
+            return;
+        }
+        var before = starts[^2];
+        foreach (var least in new[] { Break.Phrase, Break.Character })
+        {
+            for (var i = last - 1; i > before; i--)
+            {
+                if (breaks[i] >= least && Letters(s.AsSpan(i)) > 2 && fits(i, s.Length))
+                {
+                    starts[^1] = i;
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Characters that are neither punctuation nor space.</summary>
+    private static int Letters(ReadOnlySpan<char> line)
+    {
+        var n = 0;
+        foreach (var c in line)
+        {
+            if (!NoLineStart.Contains(c, StringComparison.Ordinal) && !NoLineEnd.Contains(c, StringComparison.Ordinal) && c != ' ')
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool IsWide(char c) => c >= 0x2E80;
+
+    private static bool IsJapanese(string s) => s.Any(IsWide);
+
+    private static bool IsDigit(char c) => c is (>= '0' and <= '9') or (>= '０' and <= '９');
+
+    /// <summary>For each index i, how good a break before s[i] is (index 0 unused).</summary>
+    private static Break[] Breaks(string s)
+    {
+        var breaks = new Break[s.Length];
+        var phrases = IsJapanese(s) ? Phrases.Boundaries(s) : null;
+        for (var i = 1; i < s.Length; i++)
+        {
+            char a = s[i - 1], b = s[i];
+            breaks[i] =
+                b == ' ' ? Break.None
+                : a == ' ' ? Break.Space
+                : NoLineStart.Contains(b, StringComparison.Ordinal) || NoLineEnd.Contains(a, StringComparison.Ordinal) ? Break.None
+                // A number keeps its counter ("3つ", "2番目") and a code its dots ("3・1・4・2").
+                : IsDigit(a) || (a == '・' && IsDigit(b)) ? Break.None
+                : phrases != null && phrases.Contains(i) ? Break.Phrase
+                : IsWide(a) || IsWide(b) ? Break.Character
+                : Break.None;
+        }
+        return breaks;
+    }
+
+    /// <summary>Japanese phrase boundaries from BudouX's model (content of the line-breaking library, Apache
+    /// License 2.0, LICENSE-BudouX.txt): every place whose features score above zero.</summary>
+    internal static class Phrases
+    {
+        private static readonly string[] Features = ["UW1", "UW2", "UW3", "UW4", "UW5", "UW6", "BW1", "BW2", "BW3", "TW1", "TW2", "TW3", "TW4"];
+
+        // Each feature: the characters it looks at, from and to relative to the place between i-1 and i.
+        private static readonly (int From, int To)[] Windows =
+            [(-3, -2), (-2, -1), (-1, 0), (0, 1), (1, 2), (2, 3), (-2, 0), (-1, 1), (0, 2), (-3, 0), (-2, 1), (-1, 2), (0, 3)];
+
+        private static readonly Lazy<(Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>>[] Tables, long Total)> Model = new(Load);
+
+        // Texts are the game's own and few: their phrases are worked out once each.
+        private static readonly ConcurrentDictionary<string, HashSet<int>> Known = new(StringComparer.Ordinal);
+
+        public static HashSet<int> Boundaries(string s)
+        {
+            if (Known.TryGetValue(s, out var known))
+            {
+                return known;
+            }
+            var (tables, total) = Model.Value;
+            var found = new HashSet<int>();
+            var previous = 0;
+            for (var i = 1; i < s.Length; i++)
+            {
+                var score = 0L;
+                for (var f = 0; f < tables.Length; f++)
+                {
+                    var (from, to) = Windows[f];
+                    if (i + from >= 0 && i + to <= s.Length && tables[f].TryGetValue(s.AsSpan(i + from, to - from), out var v))
+                    {
+                        score += v;
+                    }
+                }
+                // The model's bias is half the sum of all its weights, taken off every score. A phrase of one
+                // kana ("く|つろぎの", "「つ|づきから」") is a slip of the model, not a phrase.
+                if (2 * score > total && Letters(s.AsSpan(previous, i - previous)) > 1)
+                {
+                    found.Add(i);
+                    previous = i;
+                }
+            }
+            if (Known.Count > 4096)
+            {
+                Known.Clear();
+            }
+            Known[s] = found;
+            return found;
+        }
+
+        private static (Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>>[], long) Load()
+        {
+            using var stream = typeof(TextLayout).Assembly.GetManifestResourceStream("budoux-ja.json")
+                ?? throw new InvalidOperationException("the Japanese phrase model is missing from the assembly");
+            using var doc = JsonDocument.Parse(stream);
+            var total = 0L;
+            var tables = new Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>>[Features.Length];
+            for (var f = 0; f < Features.Length; f++)
+            {
+                var table = new Dictionary<string, int>(StringComparer.Ordinal);
+                if (doc.RootElement.TryGetProperty(Features[f], out var group))
+                {
+                    foreach (var p in group.EnumerateObject())
+                    {
+                        table[p.Name] = p.Value.GetInt32();
+                        total += table[p.Name];
+                    }
+                }
+                tables[f] = table.GetAlternateLookup<ReadOnlySpan<char>>();
+            }
+            return (tables, total);
         }
     }
 }

@@ -63,9 +63,11 @@ public sealed class DevTools : IDisposable
 
     public void Reload()
     {
+        var game = Game.Of(_world);
         try
         {
             _world.Resources.ReloadAll();
+            game.ReloadContent();
         }
         catch (ContentException e)
         {
@@ -73,8 +75,6 @@ public sealed class DevTools : IDisposable
             return;
         }
         _renderer.ForgetPictures();
-        var game = Game.Of(_world);
-        game.ReloadContent();
         if (_world.ActiveSceneName == "GameScene" && game.Views is { } move)
         {
             move.OnMove(game.State.View);

@@ -183,13 +183,8 @@ public static class GameHost
     private const int IconSize = 64;
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>
-    private static Sprite? WindowIcon(World world)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(world.Resources.ReadText("game.json") ?? "{}");
-        return doc.RootElement.TryGetProperty("windowIcon", out var icon) && icon.GetString() is { } path
-            ? world.Resources.LoadSprite(path)
-            : null;
-    }
+    private static Sprite? WindowIcon(World world) =>
+        GameFile.Read(world.Resources).WindowIcon is { } path ? world.Resources.LoadSprite(path) : null;
 
     private static int RunHeadless(World world, ScriptRunner runner)
     {

@@ -70,6 +70,25 @@ public sealed class CompiledPictureTests : IDisposable
     }
 
     [Fact]
+    public void An_svg_edited_into_something_unreadable_shows_the_picture_compiled_before_it()
+    {
+        using (var game = new TestGame(contentRoot: _copy.Root))
+        {
+            using var renderer = RendererFor(game);
+            game.NewGame();
+            game.Seconds(1);
+            var before = renderer.Render(game.World, 360, 640).Bytes;
+
+            File.WriteAllText(Path.Combine(_copy.Root, "art/views/room1.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect");
+            using var fresh = RendererFor(game);
+            Assert.Equal(before, fresh.Render(game.World, 360, 640).Bytes);
+            Assert.Empty(game.ErrorLines());
+            Assert.Contains(game.Log.All, e => e.Level == Sundown.Engine.LogLevel.Warning && e.Text.StartsWith("art/views/room1: the picture could not be read", StringComparison.Ordinal));
+        }
+        // Without that earlier picture there is nothing to show: the game does not start (StartCheckTests).
+    }
+
+    [Fact]
     public void Compiling_records_new_art_drops_pictures_of_deleted_art_and_refuses_one_that_would_draw_differently()
     {
         var root = Directory.CreateTempSubdirectory("sundown-art-").FullName;

@@ -7,7 +7,7 @@ public sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
 
-    public GameProcess(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string>? env = null, string? programDir = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -16,7 +16,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SundownShop.dll"));
+        start.ArgumentList.Add(Path.Combine(programDir ?? AppContext.BaseDirectory, "SundownShop.dll"));
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -62,9 +62,12 @@ public sealed class GameProcess : IDisposable
         return read.Result ?? throw new InvalidOperationException($"the game ended; stderr: {string.Join("\n", Errors)}");
     }
 
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, string? stdin = null, int timeoutMs = 120000)
+    /// <summary>Runs the game to its end; <paramref name="programDir"/> is a copy of the program to run instead
+    /// (one whose content a test has changed).</summary>
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, string? stdin = null, int timeoutMs = 120000,
+        IDictionary<string, string>? env = null, string? programDir = null)
     {
-        using var p = new GameProcess(args);
+        using var p = new GameProcess(args, env, programDir);
         if (stdin != null)
         {
             p._process.StandardInput.Write(stdin);

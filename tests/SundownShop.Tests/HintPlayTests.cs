@@ -218,38 +218,6 @@ public class HintPlayTests
         }
     }
 
-    [Fact]
-    public void Every_hint_in_both_languages_fits_the_panel()
-    {
-        using var game = new TestGame().NewGame();
-        game.Tap("hint");
-        using var typeface = SkiaSharp.SKTypeface.FromFile(System.IO.Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"));
-        var overflowing = new List<string>();
-        void Check(string where, string box, string text)
-        {
-            var o = game.World.Find(box)!;
-            var t = o.GetComponent<Text>()!;
-            var r = o.CanvasRect;
-            if (TextFitTests.Overflow(typeface, text, t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height) is { } what)
-            {
-                overflowing.Add($"{where}: {what}");
-            }
-        }
-        foreach (var japanese in new[] { false, true })
-        {
-            foreach (var o in HintBook.Load(game.World).Objectives)
-            {
-                for (var level = 0; level < HintBook.Levels; level++)
-                {
-                    Check($"{o.Id} {level + 1} {(japanese ? "ja" : "en")}", "hintbody", HintBook.Text(game.World, o, level, japanese));
-                }
-            }
-            Check("none", "hintbody", HintBook.Label(game.World, "none", japanese));
-            Check("title", "hinttitle", HintBook.Label(game.World, "title", japanese));
-        }
-        Assert.Empty(overflowing);
-    }
-
     // How the answers write each letter of a lock's solution, in English and Japanese.
     private static readonly Dictionary<char, (string En, string Ja)> Arrows = new()
     {

@@ -62,12 +62,4 @@ public class RenderTests
         }
         Assert.Empty(game.ErrorLines());
     }
-
-    [Fact]
-    public void Japanese_lines_break_between_characters_and_never_before_closing_punctuation()
-    {
-        var lines = TextLayout.Wrap("ゲームは自動でセーブされます。", 7, s => s.Length);
-        Assert.Equal(["ゲームは自動で", "セーブされます。"], lines);
-        Assert.Equal(["one two", "three"], TextLayout.Wrap("one two three", 8, s => s.Length));
-    }
 }

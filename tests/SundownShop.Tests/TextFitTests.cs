@@ -5,28 +5,64 @@ using Sundown.Engine.Skia;
 namespace SundownShop.Tests;
 
 /// <summary>Every text of the game, in both languages, fits the box it is drawn in: wrapped as the renderer wraps
-/// it, in the game's font, no line wider than the box and no more lines than its height holds.</summary>
+/// it, in the game's font, no line wider than the box and no more lines than its height holds. Japanese lines
+/// also keep the rules of Japanese line breaking.</summary>
 public class TextFitTests
 {
-    // What may not start a line stays at the end of the one before and may hang past it by that one character.
-    private const string Hanging = "、。，．・：；？！ー」』）］｝〕〉》】ゝゞぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?;:)]}’”";
+    private const string NoLineStart = "、。，．・：；？！ー…」』）］｝〕〉》】ぁぃぅぇぉっゃゅょァィゥェォッャュョ";
+    private const string NoLineEnd = "「『（［｛〔〈《【";
 
-    /// <summary>Why the text does not fit a box of that size, or null: lines placed as the renderer places them,
-    /// their letters (not the spacing around them) inside the box.</summary>
-    public static string? Overflow(SKTypeface typeface, string text, float fontSize, bool bold, float lineSpacing, TextVAlign valign, float width, float height)
+    /// <summary>How a text is set: its font and the box it is drawn in.</summary>
+    public sealed record Box(float FontSize, bool Bold, float LineSpacing, TextVAlign VAlign, float Width, float Height)
     {
-        using var font = new SKFont(typeface, fontSize) { Embolden = bold };
-        var lines = TextLayout.Wrap(text, width, s => font.MeasureText(s));
-        var widest = lines.Max(l => font.MeasureText(l.Length > 1 && Hanging.Contains(l[^1], StringComparison.Ordinal) ? l[..^1] : l));
-        var lineHeight = fontSize * lineSpacing;
+        public static Box Of(Text t, Rect r) => new(t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height);
+    }
+
+    /// <summary>Why the text does not fit its box, or null: lines placed as the renderer places them, their
+    /// letters (not the spacing around them) inside the box.</summary>
+    public static string? Overflow(SKTypeface typeface, string text, Box box)
+    {
+        using var font = new SKFont(typeface, box.FontSize) { Embolden = box.Bold };
+        var lines = TextLayout.Wrap(text, box.Width, s => font.MeasureText(s));
+        var widest = lines.Max(l => font.MeasureText(l));
+        var lineHeight = box.FontSize * box.LineSpacing;
         var total = lines.Count * lineHeight;
-        var y = valign switch { TextVAlign.Middle => (height - total) / 2, TextVAlign.Bottom => height - total, _ => 0 };
+        var y = box.VAlign switch { TextVAlign.Middle => (box.Height - total) / 2, TextVAlign.Bottom => box.Height - total, _ => 0 };
         var baseline = y + (lineHeight - (font.Metrics.Descent - font.Metrics.Ascent)) / 2 - font.Metrics.Ascent;
         var inkTop = lines.Select((l, i) => baseline + i * lineHeight + Ink(font, l).Top).Min();
         var inkBottom = lines.Select((l, i) => baseline + i * lineHeight + Ink(font, l).Bottom).Max();
-        return widest > width + 0.5f || inkTop < -0.5f || inkBottom > height + 0.5f
-            ? $"{lines.Count} lines, letters from {inkTop:0} to {inkBottom:0} of {height:0} px, widest {widest:0} of {width:0} px: \"{lines[0]}…\""
-            : null;
+        if (widest > box.Width + 0.5f || inkTop < -0.5f || inkBottom > box.Height + 0.5f)
+        {
+            return $"{lines.Count} lines, letters from {inkTop:0} to {inkBottom:0} of {box.Height:0} px, widest {widest:0} of {box.Width:0} px: \"{lines[0]}…\"";
+        }
+        return JapaneseFault(lines);
+    }
+
+    /// <summary>A line that breaks the rules of Japanese line breaking, or null.</summary>
+    private static string? JapaneseFault(List<string> lines)
+    {
+        for (var i = 1; i < lines.Count; i++)
+        {
+            string before = lines[i - 1], line = lines[i];
+            if (before.Length == 0 || line.Length == 0)
+            {
+                continue;
+            }
+            if (NoLineStart.Contains(line[0], StringComparison.Ordinal) || NoLineEnd.Contains(before[^1], StringComparison.Ordinal))
+            {
+                return $"\"{before}\" / \"{line}\" breaks at punctuation";
+            }
+            if (char.IsAsciiDigit(before[^1]) || (before[^1] == '・' && char.IsAsciiDigit(line[0])))
+            {
+                return $"\"{before}\" / \"{line}\" parts a number from what follows it";
+            }
+            var endsParagraph = i + 1 == lines.Count || lines[i + 1].Length == 0;
+            if (endsParagraph && line.Any(c => c >= 0x3040) && line.Count(c => !NoLineStart.Contains(c, StringComparison.Ordinal)) < 2)
+            {
+                return $"\"{before}\" / \"{line}\" ends on a lone syllable";
+            }
+        }
+        return null;
     }
 
     private static SKRect Ink(SKFont font, string line)
@@ -43,39 +79,119 @@ public class TextFitTests
             ? v is T t ? t : (T)Convert.ChangeType(v, typeof(T), System.Globalization.CultureInfo.InvariantCulture)
             : fallback;
 
-    [Fact]
-    public void Every_fixed_text_of_every_template_fits_its_box_in_both_languages()
+    private static Box BoxOf(ObjectTemplate o)
     {
-        using var game = new TestGame();
-        using var typeface = Font(game);
-        var problems = new List<string>();
-        foreach (var path in game.World.Resources.AllTemplatePaths())
+        var text = o.Components.First(c => c.Type == typeof(Text));
+        return new Box(Field(text, "fontSize", 32f), Field(text, "bold", false), Field(text, "lineSpacing", 1.35f),
+            Field(text, "valign", TextVAlign.Top), o.Rect.Width, o.Rect.Height);
+    }
+
+    private static ObjectTemplate Find(TestGame game, string path, string name) =>
+        game.World.Resources.LoadTemplate(path)!.Root.SelfAndDescendants().First(o => o.Name == name && o.Components.Any(c => c.Type == typeof(Text)));
+
+    /// <summary>Where the code shows each longer text of content/texts.json.</summary>
+    private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
+    {
+        ["opening.letter"] = [("scenes/Opening", "letter")],
+        ["welcome.note"] = [("gameScenes/room1_uppanda", "comment3")],
+        ["howto.text"] = [("scenes/Title", "comment2"), ("scenes/GameScene", "comment2")],
+    };
+
+    /// <summary>Every text of the game with the box it is set in: fixed texts of the templates (in both
+    /// languages, and the texts components hold for one of their text fields), the longer texts, and every hint
+    /// at every level with the hint panel's words.</summary>
+    private static IEnumerable<(string Where, string Text, Box Box)> AllTexts(TestGame game)
+    {
+        var resources = game.World.Resources;
+        // Parts get their words where they are used.
+        foreach (var path in resources.AllTemplatePaths().Where(p => !p.StartsWith("parts/", StringComparison.Ordinal)))
         {
-            var template = game.World.Resources.LoadTemplate(path)!;
-            foreach (var o in template.Root.SelfAndDescendants())
+            var objects = resources.LoadTemplate(path)!.Root.SelfAndDescendants().ToList();
+            foreach (var o in objects)
             {
-                var text = o.Components.FirstOrDefault(c => c.Type == typeof(Text));
-                var local = o.Components.FirstOrDefault(c => c.Type == typeof(LocalText));
-                if (text == null || local == null)
+                var hasText = o.Components.Any(c => c.Type == typeof(Text));
+                foreach (var c in o.Components)
                 {
-                    continue;
-                }
-                foreach (var language in new[] { "en", "ja" })
-                {
-                    var words = Field(local, language, "");
-                    if (words.Length > 0 && Overflow(typeface, words, Field(text, "fontSize", 32f), Field(text, "bold", false), Field(text, "lineSpacing", 1.35f),
-                            Field(text, "valign", TextVAlign.Top), o.Rect.Width, o.Rect.Height) is { } what)
+                    if (c.Type == typeof(Text) && hasText && Field(c, "text", "") is { Length: > 0 } fixedText)
                     {
-                        problems.Add($"{path} {o.Name} ({language}): {what}");
+                        yield return ($"{path} {o.Name}", fixedText, BoxOf(o));
+                    }
+                    if (c.Type == typeof(LocalText) && hasText)
+                    {
+                        foreach (var language in new[] { "en", "ja" })
+                        {
+                            yield return ($"{path} {o.Name} ({language})", Field(c, language, ""), BoxOf(o));
+                        }
+                    }
+                    // A component's texts in each language ("en_failed", "ja_failed") go to its one text field.
+                    var local = c.Fields.Where(f => f.Member.Name.StartsWith("en_", StringComparison.Ordinal) || f.Member.Name.StartsWith("ja_", StringComparison.Ordinal)).ToList();
+                    if (local.Count == 0)
+                    {
+                        continue;
+                    }
+                    var targets = c.Fields.Where(f => f.MemberType == typeof(Text) && f.Value is ObjectRefValue).ToList();
+                    Assert.True(targets.Count == 1, $"{path} {o.Name}: {c.Type.Name} has texts in each language but not one text field to show them in");
+                    var shownIn = objects.First(x => x.Name == ((ObjectRefValue)targets[0].Value).Name && x.Components.Any(t => t.Type == typeof(Text)));
+                    foreach (var f in local)
+                    {
+                        yield return ($"{path} {o.Name} {f.Member.Name}", Field(c, f.Member.Name, ""), BoxOf(shownIn));
                     }
                 }
             }
         }
-        Assert.Empty(problems);
+        foreach (var (key, (ja, en)) in GameTexts.Load(game.World))
+        {
+            Assert.True(TextBoxes.ContainsKey(key), $"texts.json: say where '{key}' is shown");
+            foreach (var (template, name) in TextBoxes[key])
+            {
+                var box = BoxOf(Find(game, template, name));
+                yield return ($"texts.json {key} in {template} (en)", en, box);
+                yield return ($"texts.json {key} in {template} (ja)", ja, box);
+            }
+        }
+        var book = HintBook.Load(game.World);
+        var body = BoxOf(Find(game, "scenes/GameScene", "hintbody"));
+        foreach (var objective in book.Objectives)
+        {
+            for (var level = 0; level < HintBook.Levels; level++)
+            {
+                yield return ($"hint {objective.Id} {level + 1} (en)", HintBook.Text(game.World, objective, level, false), body);
+                yield return ($"hint {objective.Id} {level + 1} (ja)", HintBook.Text(game.World, objective, level, true), body);
+            }
+        }
+        foreach (var japanese in new[] { false, true })
+        {
+            yield return ("hint title", HintBook.Label(game.World, "title", japanese).Replace("{0}", "3", StringComparison.Ordinal).Replace("{1}", "3", StringComparison.Ordinal),
+                BoxOf(Find(game, "scenes/GameScene", "hinttitle")));
+            yield return ("hint none", HintBook.Label(game.World, "none", japanese), body);
+        }
     }
 
-    /// <summary>Texts the code writes (letters, notes, help) are checked where they are shown: every scene and
-    /// every view is entered in each language and each text on screen measured in its box.</summary>
+    [Fact]
+    public void Every_text_of_the_game_fits_its_box_in_both_languages()
+    {
+        using var game = new TestGame();
+        using var typeface = Font(game);
+        var problems = new List<string>();
+        var count = 0;
+        foreach (var (where, text, box) in AllTexts(game))
+        {
+            count++;
+            if (text.Length == 0)
+            {
+                problems.Add($"{where}: empty");
+            }
+            else if (Overflow(typeface, text, box) is { } what)
+            {
+                problems.Add($"{where}: {what}");
+            }
+        }
+        Assert.Empty(problems);
+        Assert.True(count > 300, $"only {count} texts were found");
+    }
+
+    /// <summary>Texts the code writes are also checked where they are shown: every scene and every view is
+    /// entered in each language and each text on screen measured in its box.</summary>
     [Theory]
     [InlineData("en")]
     [InlineData("ja")]
@@ -88,8 +204,7 @@ public class TextFitTests
         {
             foreach (var o in game.World.AllObjects().Where(o => o.ActiveInHierarchy))
             {
-                if (o.GetComponent<Text>() is { text.Length: > 0 } t && o.CanvasRect is var r
-                    && Overflow(typeface, t.text, t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height) is { } what)
+                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, o.CanvasRect)) is { } what)
                 {
                     problems.Add($"{where} {o.Name}: {what}");
                 }

@@ -25,7 +25,10 @@ public static class ContentLines
     }
 
     /// <summary>The 1-based line of the first <c>"key":</c> in a JSON text (1 if not found).</summary>
-    public static int OfKey(string json, string key)
+    public static int OfKey(string json, string key) => AllOfKey(json, key).DefaultIfEmpty(1).First();
+
+    /// <summary>The 1-based lines of every <c>"key":</c> in a JSON text, in order.</summary>
+    public static IEnumerable<int> AllOfKey(string json, string key)
     {
         var quoted = "\"" + key + "\"";
         for (var at = json.IndexOf(quoted, StringComparison.Ordinal); at >= 0; at = json.IndexOf(quoted, at + 1, StringComparison.Ordinal))
@@ -33,10 +36,9 @@ public static class ContentLines
             var i = SkipSpace(json, at + quoted.Length);
             if (i < json.Length && json[i] == ':')
             {
-                return LineAt(json, at);
+                yield return LineAt(json, at);
             }
         }
-        return 1;
     }
 
     private static int SkipSpace(string text, int i)

@@ -6,27 +6,13 @@ namespace SundownShop;
 /// <summary>The longer texts of the game (letters, notes, help), from content/texts.json, read once a game.</summary>
 public sealed class GameTexts
 {
-    private readonly Dictionary<string, (string Ja, string En)> _table;
+    private GameTexts(Dictionary<string, (string Ja, string En)> table) => All = table;
 
-    private GameTexts(Dictionary<string, (string Ja, string En)> table) => _table = table;
-
-    public IReadOnlyDictionary<string, (string Ja, string En)> All => _table;
-
-    public static GameTexts Read(Resources resources)
-    {
-        var table = new Dictionary<string, (string, string)>();
-        var json = resources.ReadText("texts.json") ?? throw new ContentException("content/texts.json is missing");
-        using var doc = JsonDocument.Parse(json);
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            table[p.Name] = (p.Value.GetProperty("ja").GetString() ?? "", p.Value.GetProperty("en").GetString() ?? "");
-        }
-        return new GameTexts(table);
-    }
+    public IReadOnlyDictionary<string, (string Ja, string En)> All { get; }
 
     public static string Get(World world, string key, bool japanese)
     {
-        if (!Game.Of(world).Texts._table.TryGetValue(key, out var t))
+        if (!Game.Of(world).Texts.All.TryGetValue(key, out var t))
         {
             world.Log.Error($"content/texts.json has no text '{key}'");
             return "";
@@ -35,4 +21,47 @@ public sealed class GameTexts
     }
 
     public static IReadOnlyDictionary<string, (string Ja, string En)> Load(World world) => Game.Of(world).Texts.All;
+
+    /// <summary>The texts the game's code asks for by name.</summary>
+    public static readonly string[] Required = ["opening.letter", "howto.text", "welcome.note"];
+
+    private const string File = "content/texts.json";
+
+    public static GameTexts Load(Resources resources) =>
+        new(Parse(resources.ReadText("texts.json") ?? throw new ContentException($"{File}:1: missing")));
+
+    /// <summary>Reads the texts: an object of texts, each <c>{"ja": …, "en": …}</c>; a fault names its line.</summary>
+    public static Dictionary<string, (string Ja, string En)> Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{File}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException($"{File}:1: must be a JSON object of texts");
+            }
+            var table = new Dictionary<string, (string, string)>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string Language(string lang) =>
+                    p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty(lang, out var v) && v.ValueKind == JsonValueKind.String
+                        ? v.GetString()!
+                        : throw new ContentException($"{File}:{ContentLines.OfKey(json, p.Name)}: text '{p.Name}' needs \"{lang}\", a string");
+                table[p.Name] = (Language("ja"), Language("en"));
+            }
+            if (Required.FirstOrDefault(k => !table.ContainsKey(k)) is { } missing)
+            {
+                throw new ContentException($"{File}:1: no text '{missing}', which the game shows");
+            }
+            return table;
+        }
+    }
 }

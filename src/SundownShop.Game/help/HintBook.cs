@@ -73,65 +73,119 @@ public static partial class HintBook
 
     public static Book Load(World world) => Game.Of(world).Hints;
 
+    public static Book Load(Resources resources) =>
+        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"));
+
+    private const string File = "content/hints.json";
+
     /// <summary>Reads the file and checks it: three levels in both languages, conditions that name real items
-    /// and flags, a control with a view or a detail view. A fault names the objective.</summary>
+    /// and flags, a control with a view or a detail view. Any fault is a <see cref="ContentException"/> naming
+    /// the line and the objective.</summary>
     public static Book Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        var objectives = new List<Objective>();
-        var ids = new HashSet<string>();
-        foreach (var o in root.GetProperty("objectives").EnumerateArray())
+        JsonDocument doc;
+        try
         {
-            var id = o.GetProperty("id").GetString() ?? "";
-            (string, string) Fail(string what) => throw new ContentException($"content/hints.json: objective '{id}': {what}");
-            if (!ids.Add(id))
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{File}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            var objectives = new List<Objective>();
+            var ids = new HashSet<string>();
+            var reader = new Reader(json, "the file", ContentLines.OfKey(json, "objectives"));
+            var list = reader.Array(reader.Object(root), "objectives");
+            // Objectives come in order, each with its "id": the n-th "id" key is the n-th objective's line.
+            var idLines = new Queue<int>(ContentLines.AllOfKey(json, "id"));
+            foreach (var o in list)
             {
-                Fail("the id is used twice");
-            }
-            var when = o.GetProperty("when").EnumerateArray().Select(c => c.GetString() ?? "").ToList();
-            foreach (var clause in when)
-            {
-                if (ItemClause().Match(clause) is { Success: true } m)
+                var at = new Reader(json, "an objective", idLines.TryDequeue(out var line) ? line : reader.Line);
+                var id = at.String(at.Object(o), "id");
+                at = at.For($"objective '{id}'");
+                if (!ids.Add(id))
                 {
-                    if (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= GameState.ItemCount)
+                    throw at.Fail("the id is used twice");
+                }
+                var when = at.Array(o, "when").Select(c => at.Text(c, "a condition")).ToList();
+                foreach (var clause in when)
+                {
+                    if (ItemClause().Match(clause) is { Success: true } m)
                     {
-                        Fail($"no item in '{clause}'");
+                        if (!int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= GameState.ItemCount)
+                        {
+                            throw at.Fail($"no item in '{clause}'");
+                        }
+                    }
+                    else if (FlagClause().Match(clause) is not { Success: true } f || !ProgressFlags.Names.Contains(f.Groups[1].Value))
+                    {
+                        throw at.Fail($"'{clause}' is neither an item status nor a flag");
                     }
                 }
-                else if (FlagClause().Match(clause) is not { Success: true } f || !ProgressFlags.Names.Contains(f.Groups[1].Value))
+                var hints = at.Array(o, "hints").Select(h => at.Local(h, "a hint")).ToList();
+                if (hints.Count != Levels || hints.Any(h => h.En.Length == 0 || h.Ja.Length == 0))
                 {
-                    Fail($"'{clause}' is neither an item status nor a flag");
+                    throw at.Fail($"needs {Levels} hints, each in English and Japanese");
                 }
+                var c = at.Object(at.Member(o, "control"), "\"control\"");
+                var control = new HintControl(
+                    at.Optional(c, "view"), at.OptionalInt(c, "detail"), at.Optional(c, "handler") ?? "", at.Optional(c, "arg", numberToo: true), at.OptionalInt(c, "select"),
+                    c.TryGetProperty("via", out _) ? at.Array(c, "via").Select(v => at.Text(v, "a handler")).ToList() : [],
+                    at.Optional(c, "lock"),
+                    c.TryGetProperty("way", out _)
+                        ? at.Array(c, "way").Select(w => at.Text(w, "view:handler")).Select(w => w.Split(':') is [var v, var h] ? (v, h) : throw at.Fail($"'{w}' is not view:handler")).ToList()
+                        : []);
+                if (control.Handler.Length == 0 || (control.View == null) == (control.Detail == null))
+                {
+                    throw at.Fail("the control needs a handler and either a view or a detail view");
+                }
+                objectives.Add(new Objective(id, when, hints, control));
             }
-            var hints = o.GetProperty("hints").EnumerateArray().Select(Local).ToList();
-            if (hints.Count != Levels || hints.Any(h => h.En.Length == 0 || h.Ja.Length == 0))
+            var labelsAt = new Reader(json, "labels", ContentLines.OfKey(json, "labels"));
+            var labels = new Dictionary<string, (string En, string Ja)>();
+            foreach (var p in labelsAt.Object(labelsAt.Member(root, "labels"), "\"labels\"").EnumerateObject())
             {
-                Fail($"needs {Levels} hints, each in English and Japanese");
+                labels[p.Name] = labelsAt.Local(p.Value, $"label '{p.Name}'");
             }
-            var c = o.GetProperty("control");
-            var control = new HintControl(
-                Str(c, "view"), Int(c, "detail"), Str(c, "handler") ?? "", Str(c, "arg"), Int(c, "select"),
-                c.TryGetProperty("via", out var via) ? via.EnumerateArray().Select(v => v.GetString() ?? "").ToList() : [],
-                Str(c, "lock"),
-                c.TryGetProperty("way", out var way)
-                    ? way.EnumerateArray().Select(w => w.GetString() ?? "").Select(w => w.Split(':') is [var v, var h] ? (v, h) : Fail($"'{w}' is not view:handler")).ToList()
-                    : []);
-            if (control.Handler.Length == 0 || (control.View == null) == (control.Detail == null))
-            {
-                Fail("the control needs a handler and either a view or a detail view");
-            }
-            objectives.Add(new Objective(id, when, hints, control));
+            return new Book(objectives, labels);
         }
-        var labels = root.GetProperty("labels").EnumerateObject().ToDictionary(p => p.Name, p => Local(p.Value));
-        return new Book(objectives, labels);
     }
 
-    private static (string En, string Ja) Local(JsonElement e) =>
-        (e.GetProperty("en").GetString() ?? "", e.GetProperty("ja").GetString() ?? "");
+    /// <summary>Reads members of the hint file, each fault a content error at one line.</summary>
+    private readonly record struct Reader(string Json, string What, int Line)
+    {
+        public Reader For(string what) => this with { What = what };
 
-    private static string? Str(JsonElement e, string name) =>
-        !e.TryGetProperty(name, out var v) ? null : v.ValueKind == JsonValueKind.Number ? v.GetRawText() : v.GetString();
+        public ContentException Fail(string message) => new($"{File}:{Line}: {What}: {message}");
 
-    private static int? Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetInt32() : null;
+        public JsonElement Object(JsonElement e, string? what = null) =>
+            e.ValueKind == JsonValueKind.Object ? e : throw Fail($"{what ?? "it"} must be a JSON object");
+
+        public JsonElement Member(JsonElement e, string name) =>
+            e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v : throw Fail($"needs \"{name}\"");
+
+        public JsonElement.ArrayEnumerator Array(JsonElement e, string name) =>
+            Member(e, name) is { ValueKind: JsonValueKind.Array } a ? a.EnumerateArray() : throw Fail($"\"{name}\" must be a list");
+
+        public string Text(JsonElement e, string what) =>
+            e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail($"{what} must be a string");
+
+        public string String(JsonElement e, string name) => Text(Member(e, name), $"\"{name}\"");
+
+        public (string En, string Ja) Local(JsonElement e, string what) =>
+            e.ValueKind == JsonValueKind.Object ? (String(e, "en"), String(e, "ja")) : throw Fail($"{what} must be {{\"en\": …, \"ja\": …}}");
+
+        public string? Optional(JsonElement e, string name, bool numberToo = false) =>
+            !e.TryGetProperty(name, out var v) ? null
+            : numberToo && v.ValueKind == JsonValueKind.Number ? v.GetRawText()
+            : Text(v, $"\"{name}\"");
+
+        public int? OptionalInt(JsonElement e, string name) =>
+            !e.TryGetProperty(name, out var v) ? null
+            : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i
+            : throw Fail($"\"{name}\" must be an integer");
+    }
 }

@@ -14,7 +14,7 @@ public static class HintLint
         {
             book = HintBook.Parse(resources.ReadText("hints.json") ?? throw new ContentException("content/hints.json is missing"));
         }
-        catch (Exception e) when (e is ContentException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (ContentException e)
         {
             return [e.Message];
         }

@@ -86,9 +86,25 @@ public static class ContentLint
         problems.AddRange(Layout(resources.ContentRoot));
         problems.AddRange(SvgPictures.Stale(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
+        problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot));
+        try
+        {
+            _ = GameFile.Read(resources);
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+        }
         if (placeable)
         {
-            problems.AddRange(Hotspots(resources));
+            try
+            {
+                problems.AddRange(Hotspots(resources));
+            }
+            catch (ContentException)
+            {
+                // The game cannot start on this content; what stops it is among the problems above.
+            }
         }
         return problems;
     }
@@ -261,25 +277,30 @@ public static class ContentLint
                 }
             }
         }
-        var textsJson = resources.ReadText("texts.json");
-        if (textsJson != null)
+        var textsJson = resources.ReadText("texts.json") ?? "";
+        Dictionary<string, (string Ja, string En)> table = [];
+        string? unreadable = null;
+        try
         {
-            using var doc = JsonDocument.Parse(textsJson);
-            foreach (var entry in doc.RootElement.EnumerateObject())
+            table = GameTexts.Parse(textsJson);
+        }
+        catch (ContentException e)
+        {
+            unreadable = e.Message;
+        }
+        if (unreadable != null)
+        {
+            yield return unreadable;
+        }
+        foreach (var (name, (ja, en)) in table)
+        {
+            var where = $"content/texts.json:{ContentLines.OfKey(textsJson, name)}: text '{name}'";
+            if (en.Length == 0 || ja.Length == 0)
             {
-                var where = $"content/texts.json:{ContentLines.OfKey(textsJson, entry.Name)}: text '{entry.Name}'";
-                foreach (var lang in new[] { "en", "ja" })
-                {
-                    if (!entry.Value.TryGetProperty(lang, out var v) || v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
-                    {
-                        yield return $"{where}: no {(lang == "en" ? "English" : "Japanese")}";
-                    }
-                    else
-                    {
-                        shown.Add((where, v.GetString()!));
-                    }
-                }
+                yield return $"{where}: no {(en.Length == 0 ? "English" : "Japanese")}";
             }
+            shown.Add((where, en));
+            shown.Add((where, ja));
         }
         using var font = new FontCoverage(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
         if (!font.Loaded)

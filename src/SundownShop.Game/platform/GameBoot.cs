@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -15,27 +14,32 @@ public static class GameBoot
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
+        // The other content files are checked on another core meanwhile.
+        var others = Task.Run(() => StartChecks.Run(resources));
         resources.LoadAndCheckAll();
+        _ = GameFile.Read(resources);
+        var (texts, hints) = others.GetAwaiter().GetResult();
         // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
         if (requireSolutions && GameSettings.Problems(resources) is [var first, ..])
         {
             throw new ContentException(first);
         }
+        return Start(resources, texts, hints, prefs, audio, platform, log, developer);
+    }
+
+    /// <summary>A world of this game over content already checked: the game context made and handed to it.</summary>
+    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false)
+    {
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
         world.Time.VSyncCount = 0;
         world.Time.TargetFrameRate = 10;
         var settings = GameSettings.Load(resources, log);
-        world.Provide(new Game(world, settings, ProgressFlags.Names));
+        world.Provide(new Game(world, settings, texts, hints, ProgressFlags.Names));
         AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         return world;
     }
 
-    public static string StartScene(World world)
-    {
-        var json = world.Resources.ReadText("game.json") ?? throw new ContentException("content/game.json is missing");
-        using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.GetProperty("startScene").GetString() ?? throw new ContentException("content/game.json: no startScene");
-    }
+    public static string StartScene(World world) => GameFile.Read(world.Resources).StartScene;
 }

@@ -23,7 +23,9 @@ public sealed record ScriptCommand(ScriptVerb Verb, IReadOnlyList<string> Args, 
         {
             return null;
         }
-        var parts = text.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        // Words are parted by any white space, as the line's ends are trimmed of it: a stray carriage return or
+        // form feed does not become part of a name.
+        var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         var args = parts[1..];
         var maxFrames = MaxWaitSeconds * fps;
         ScriptCommand Make(ScriptVerb verb, IReadOnlyList<Key>? keys = null, Vector2 point = default, int frames = 0) =>

@@ -9,14 +9,14 @@ namespace SundownShop;
 /// </summary>
 public sealed class Game
 {
-    private HintBook.Book? _hints;
-    private GameTexts? _texts;
     private IAdvertLayer? _adverts;
 
-    public Game(World world, GameSettings settings, IReadOnlyList<string> flagNames)
+    public Game(World world, GameSettings settings, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flagNames)
     {
         World = world;
         Settings = settings;
+        Texts = texts;
+        Hints = hints;
         State = new GameState(flagNames, world.Platform.DeviceLanguage == "ja");
     }
 
@@ -44,16 +44,19 @@ public sealed class Game
         set => _adverts = value;
     }
 
-    public HintBook.Book Hints => _hints ??= HintBook.Parse(World.Resources.ReadText("hints.json") ?? throw new ContentException("content/hints.json is missing"));
+    /// <summary>content/hints.json, read when the game starts.</summary>
+    public HintBook.Book Hints { get; private set; }
 
-    public GameTexts Texts => _texts ??= GameTexts.Read(World.Resources);
+    /// <summary>content/texts.json, read when the game starts.</summary>
+    public GameTexts Texts { get; private set; }
 
-    /// <summary>Reads the content's data files again (after an edit under --dev).</summary>
+    /// <summary>Reads the content's data files again (after an edit under --dev); a broken one keeps the old.</summary>
     public void ReloadContent()
     {
+        var (texts, hints) = StartChecks.Run(World.Resources);
         Settings = GameSettings.Load(World.Resources, World.Log);
-        _hints = null;
-        _texts = null;
+        Texts = texts;
+        Hints = hints;
     }
 
     public void PlaySE(int sound) => Audio?.PlaySE(sound);

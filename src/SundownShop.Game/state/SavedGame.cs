@@ -46,9 +46,14 @@ public static class SavedGame
         var status = state.Status;
         for (var n = 0; n < status.Length; n++)
         {
+            ItemStatus parsed;
             var key = "status" + n;
             var value = prefs.GetString(key);
-            if (!ItemStatusText.TryParse(value, out var parsed))
+            if (WrongType<string>(prefs, key, "an item status"))
+            {
+                parsed = ItemStatus.None;
+            }
+            else if (!ItemStatusText.TryParse(value, out parsed))
             {
                 prefs.Reject(key, $"holds \"{Shorten(value)}\", not an item status");
             }
@@ -63,10 +68,14 @@ public static class SavedGame
         for (var n = 0; n < slots.Length; n++)
         {
             var key = "positions" + n;
-            var value = prefs.HasKey(key) ? prefs.GetInt(key) : -1;
+            var value = prefs.Value(key) is int i ? i : -1;
             if (!prefs.HasKey(key))
             {
                 prefs.Reject(key, "is missing", "the slot is empty");
+            }
+            else if (WrongType<int>(prefs, key, "an item number"))
+            {
+                value = -1;
             }
             else if (value != -1 && (value < 0 || value >= status.Length))
             {
@@ -98,7 +107,7 @@ public static class SavedGame
                 }
             }
         }
-        var view = prefs.GetString("presentScene");
+        var view = WrongType<string>(prefs, "presentScene", "a view name") ? GameLayout.FirstView : prefs.GetString("presentScene");
         var known = resources.LoadTemplate("gameScenes/" + view) != null;
         state.View = view;
         if (!known || view == "ending")
@@ -112,7 +121,23 @@ public static class SavedGame
         }
         foreach (var name in state.FlagNames)
         {
-            state.SetFlag(name, prefs.GetInt(name) != 0);
+            state.SetFlag(name, !WrongType<int>(prefs, name, "0 or 1") && prefs.GetInt(name) != 0);
+        }
+    }
+
+    // A value of the other kind would read as missing without a word: name the key and what it holds.
+    private static bool WrongType<T>(PreferenceStore prefs, string key, string expected)
+    {
+        switch (prefs.Value(key))
+        {
+            case null or T:
+                return false;
+            case string s:
+                prefs.Reject(key, $"holds the text \"{Shorten(s)}\", not {expected}");
+                return true;
+            case var other:
+                prefs.Reject(key, $"holds the number {other}, not {expected}");
+                return true;
         }
     }
 

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Sundown.Engine;
+using Sundown.Engine.Skia;
+
+namespace SundownShop;
+
+/// <summary>The content files besides the templates, checked before anything is shown: the game file, the texts,
+/// the hints, the font and the pictures. A fault is broken content (exit 3, <c>file:line: message</c>), never a
+/// stack trace or a blank screen later in play.</summary>
+public static class StartChecks
+{
+    public const string FontPath = "fonts/game-font.otf";
+
+    /// <summary>The checks that read files alone (not the resources' templates or sprites), so they can run
+    /// beside the loading of the templates; <see cref="GameFile.Read"/> is checked after it. The texts and hints
+    /// read are the game's. (What a hint points at is the lint's to check.)</summary>
+    public static (GameTexts Texts, HintBook.Book Hints) Run(Resources resources)
+    {
+        var texts = GameTexts.Load(resources);
+        var hints = HintBook.Load(resources);
+        if (FontProblem(resources) is { } font)
+        {
+            throw new ContentException(font);
+        }
+        if (PictureProblems(resources.ContentRoot).FirstOrDefault() is { } picture)
+        {
+            throw new ContentException(picture);
+        }
+        return (texts, hints);
+    }
+
+    public static string? FontProblem(Resources resources)
+    {
+        var file = Path.Combine(resources.ContentRoot, FontPath);
+        if (!File.Exists(file))
+        {
+            return $"content/{FontPath}:1: the game font is missing";
+        }
+        using var font = new FontCoverage(file);
+        return font.Loaded ? null : $"content/{FontPath}:1: the game font does not load (not a font file)";
+    }
+
+    /// <summary>Pictures that could not be drawn: no compiled file, and an SVG that does not read (the renderer
+    /// shows a compiled picture of an earlier SVG rather than none). Only such SVGs are parsed; a start with the
+    /// compiled pictures in place opens none of them.</summary>
+    public static IEnumerable<string> PictureProblems(string contentRoot)
+    {
+        var compiledRoot = Path.Combine(contentRoot, CompiledPictures.Folder);
+        var compiled = Directory.Exists(compiledRoot)
+            ? Directory.EnumerateFiles(compiledRoot, "*" + CompiledPictures.Extension, SearchOption.AllDirectories).ToHashSet(StringComparer.Ordinal)
+            : [];
+        foreach (var (path, file) in SvgPictures.Sources(contentRoot))
+        {
+            if (compiled.Contains(CompiledPictures.PathIn(contentRoot, path)))
+            {
+                continue;
+            }
+            var (_, owner, problem) = SvgPictures.Parse(file);
+            owner?.Dispose();
+            if (problem != null)
+            {
+                yield return $"content/{path}.svg:1: {problem}, and it has no compiled picture to show instead";
+            }
+        }
+    }
+}
+
+/// <summary>content/game.json: the scene the game starts in and the window's icon.</summary>
+public sealed record GameFile(string StartScene, string? WindowIcon)
+{
+    private const string Name = "content/game.json";
+
+    public static GameFile Read(Resources resources)
+    {
+        var json = resources.ReadText("game.json") ?? throw new ContentException($"{Name}:1: missing");
+        ContentException Fail(string key, string message) => new($"{Name}:{ContentLines.OfKey(json, key)}: {message}");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{Name}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException($"{Name}:1: must be a JSON object");
+            }
+            if (!root.TryGetProperty("startScene", out var start) || start.ValueKind != JsonValueKind.String)
+            {
+                throw Fail("startScene", "\"startScene\" must name the first scene");
+            }
+            var scene = start.GetString()!;
+            if (!Resources.IsSafePath(scene) || resources.LoadTemplate("scenes/" + scene) == null)
+            {
+                throw Fail("startScene", $"\"startScene\": no scene '{scene}' (content/scenes/{scene}.json)");
+            }
+            string? icon = null;
+            if (root.TryGetProperty("windowIcon", out var i))
+            {
+                icon = i.ValueKind == JsonValueKind.String ? i.GetString() : throw Fail("windowIcon", "\"windowIcon\" must be a picture's path");
+                if (resources.LoadSprite(icon!) == null)
+                {
+                    throw Fail("windowIcon", $"\"windowIcon\": no picture '{icon}'");
+                }
+            }
+            return new GameFile(scene, icon);
+        }
+    }
+}
