@@ -3,7 +3,8 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
-/// saving works once more. Play goes on either way; every later save tries again.</summary>
+/// saving works once more. Play goes on either way; every later save tries again. A copy of the game started
+/// while another one is open on the same data folder says so when each scene opens: it leaves the save alone.</summary>
 public sealed class SaveNotice : GameComponent
 {
     public SceneObject? panel;
@@ -12,6 +13,8 @@ public sealed class SaveNotice : GameComponent
     public string ja_failed = "";
     public string en_again = "";
     public string ja_again = "";
+    public string en_open = "";
+    public string ja_open = "";
     public float seconds = 4;
 
     private bool failing;
@@ -22,14 +25,23 @@ public sealed class SaveNotice : GameComponent
         panel?.SetActive(false);
     }
 
+    protected override void Start()
+    {
+        if (World.Prefs.ReadOnly)
+        {
+            Show(Japanese ? ja_open : en_open);
+        }
+    }
+
+    private bool Japanese => State.Japanese;
+
     protected override void Update()
     {
         var failed = World.Prefs.LastFlushFailed;
         if (failed != failing)
         {
             failing = failed;
-            var ja = State.Japanese;
-            Show(failed ? (ja ? ja_failed : en_failed) : (ja ? ja_again : en_again));
+            Show(failed ? (Japanese ? ja_failed : en_failed) : (Japanese ? ja_again : en_again));
         }
         else if (panel is { ActiveSelf: true })
         {
