@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Sundown.Engine;
 using Sundown.Engine.RaylibBackend;
 using Sundown.Engine.Skia;
+using Sundown.Engine.Speech;
 
 namespace SundownShop;
 
@@ -132,6 +133,11 @@ public static class GameHost
         try
         {
             world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer);
+            // The system's speech in a window; headless play only records what would have been said.
+            if (!options.Headless)
+            {
+                world.Speech = SystemSpeech.Open(log);
+            }
             world.LoadSceneImmediately(GameBoot.StartScene(world));
         }
         catch (ContentException e)
@@ -178,6 +184,7 @@ public static class GameHost
             // that made no progress does not overwrite what another copy on the same folder saved.
             prefs.FlushIfChanged();
             world.Shutdown();
+            world.Speech.Shutdown();
             audio.Shutdown();
             if (!otherCopy)
             {

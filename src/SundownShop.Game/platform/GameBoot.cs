@@ -38,6 +38,7 @@ public static class GameBoot
         world.Provide(new Game(world, settings, texts, hints, ProgressFlags.Names));
         AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
+        Narrator.Attach(world);
         return world;
     }
 
