@@ -64,8 +64,9 @@ EOF
 run_installed --headless --script "$T/new.txt" || fail "the new game script failed"
 grep -q '"view":"room2"' "$T/new.json" || fail "the move did not reach room2: $(cat "$T/new.json")"
 SAVE=$T/home/.local/share/sundown-shop
+STATE=$T/home/.local/state/sundown-shop
 grep -q '"presentScene": *"room2"' "$SAVE/prefs.json" || fail "no save in the XDG data folder"
-[ -s "$SAVE/sundown-shop.log" ] || fail "no log beside the save"
+[ -s "$STATE/sundown-shop.log" ] || fail "no log in the XDG state folder"
 printf 'wait 4\npress OnLoadBtn\nframes 2\nstate -\n' >"$T/continue.txt"
 run_installed --headless --script "$T/continue.txt" >"$T/continue.out" || fail "the continue script failed"
 tail -1 "$T/continue.out" | grep -q '"view":"room2"' || fail "continue did not return to room2"
@@ -75,8 +76,8 @@ printf 'frames 2\n' >"$T/window.txt"
 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c \
   'env -i HOME="$1" PATH="$2" LANG=en_US.UTF-8 DOTNET_ROOT=/nonexistent DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" sundown-shop --script "$3"' \
   sh "$T/home" "$BIN" "$T/window.txt" >"$T/window.out" 2>&1 || fail "the game did not run in a window: $(tail -5 "$T/window.out")"
-grep -q "clicks read from button events, between frames woken by input" "$SAVE/sundown-shop.log" \
-  || fail "the packaged window polls its clicks and its waits (has raylib lost its symbol table?): $(grep 'window ' "$SAVE/sundown-shop.log" | tail -1)"
+grep -q "clicks read from button events, between frames woken by input" "$STATE/sundown-shop.log" \
+  || fail "the packaged window polls its clicks and its waits (has raylib lost its symbol table?): $(grep 'window ' "$STATE/sundown-shop.log" | tail -1)"
 
 step "the AOT build plays the same walk as the JIT build"
 dotnet build src/SundownShop -c Release >"$T/build.log" 2>&1 || { tail -20 "$T/build.log"; fail "JIT build"; }

@@ -78,8 +78,7 @@ cat >"$T/README.txt" <<EOF
 Sundown Shop $VERSION for Linux x64
 
 Start the game with ./sundown-shop (needs an X11 or XWayland desktop with OpenGL; no .NET is needed).
-./sundown-shop --help lists the options. The save and the log live in \$XDG_DATA_HOME/sundown-shop,
-else ~/.local/share/sundown-shop.
+./sundown-shop --help lists the options and where the save and the log are kept.
 EOF
 tar --sort=name --mtime="@$STAMP" --owner=0 --group=0 --numeric-owner -C "$LIN" -czf "$DIST/$TAR_NAME.tar.gz" "$TAR_NAME"
 
@@ -236,7 +235,8 @@ if [ "$what" = all ]; then
   cat >"$WIN/$WIN_NAME/README.txt" <<EOF
 Sundown Shop $VERSION for Windows x64
 
-Start the game with SundownShop.exe (no .NET is needed). The save and the log live in %APPDATA%\\SundownShop.
+Start the game with SundownShop.exe (no .NET is needed). The save lives in %APPDATA%\\SundownShop, the log
+in %LOCALAPPDATA%\\SundownShop.
 EOF
   (cd "$WIN" && find "$WIN_NAME" -exec touch -h -d "@$STAMP" {} + && rm -f "../../$WIN_NAME.zip" \
     && find "$WIN_NAME" -print | LC_ALL=C sort | zip -X -q -9 "../../$WIN_NAME.zip" -@)

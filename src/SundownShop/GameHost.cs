@@ -15,7 +15,7 @@ public static class GameHost
         if (options == null)
         {
             Console.Error.WriteLine("error: " + error);
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine(AppInfo.Usage);
             return 2;
         }
         if (options.Help)
@@ -84,18 +84,26 @@ public static class GameHost
             Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
             return 2;
         }
+        // Where the state folder cannot be known (a data folder given by XDG_DATA_HOME alone), the log stays beside the save.
+        var stateDir = options.ResolveStateDir() ?? dataDir;
         FolderLock? folderLock;
         bool otherCopy;
+        var moved = new List<string>();
         try
         {
             Directory.CreateDirectory(dataDir);
+            Directory.CreateDirectory(stateDir);
             (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
             otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
-            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"), append: otherCopy);
+            if (!otherCopy)
+            {
+                moved = AppInfo.MoveStateFiles(dataDir, stateDir);
+            }
+            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"), append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
+            Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
             return 2;
         }
         using var heldLock = folderLock;
@@ -118,7 +126,7 @@ public static class GameHost
                 log.Close();
                 return 4;
             }
-            if (window.RestorePlacement(Path.Combine(dataDir, WindowFile), log))
+            if (window.RestorePlacement(Path.Combine(stateDir, WindowFile), log))
             {
                 window.Fill(SplashColour);
             }
@@ -170,7 +178,11 @@ public static class GameHost
             IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : new StdinSource(Console.In, blocking: options.Headless);
             runner = new ScriptRunner(world, source, Screenshot, Console.Out);
         }
-        log.Info($"Sundown Shop started: data in {dataDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
+        if (moved.Count > 0)
+        {
+            log.Info($"moved {string.Join(", ", moved)} from {dataDir} to {stateDir}");
+        }
+        log.Info($"Sundown Shop started: data in {dataDir}, log in {stateDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
 
         var code = 0;
         try
@@ -188,7 +200,7 @@ public static class GameHost
             audio.Shutdown();
             if (!otherCopy)
             {
-                window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+                window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
             }
             window?.Dispose();
             log.Close();
@@ -198,7 +210,7 @@ public static class GameHost
 
     private static readonly Color SplashColour = new(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1);
 
-    // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
+    // The window's place is the player's desk, not the game: kept in the state folder with the log, not in the save.
     private const string WindowFile = "window.json";
     // Held open while the game runs: a second copy on the same folder finds it taken.
     private const string LockFile = "sundown-shop.lock";
