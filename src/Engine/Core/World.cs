@@ -398,9 +398,11 @@ public sealed class World
             _requestedScene = null;
             LoadSceneImmediately(name);
             CommitRemovals();
-            // The new scene is drawn before the next frame: its start hooks must have built it by then.
+            // The new scene is drawn before the next frame: its start hooks must have built it by then, and its
+            // GUI pass must have run (a fade from black would otherwise show one frame at full brightness).
             RunPendingStarts();
             CommitRemovals();
+            GuiPass();
         }
     }
 
