@@ -17,7 +17,7 @@ public sealed class SaveTarget : IDisposable
     {
         _resources = new Resources(GameBoot.DefaultContentRoot, GameBoot.Registry);
         _resources.LoadAndCheckAll();
-        (_texts, _hints) = StartChecks.Run(_resources);
+        (_texts, _hints) = StartChecks.Run(_resources, null);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(_dir, recursive: true);
     }
 

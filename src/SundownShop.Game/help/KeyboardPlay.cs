@@ -48,6 +48,9 @@ public sealed class KeyboardPlay : GameComponent
         _white.Apply();
     }
 
+    // Reads keys and the pointer only: they bring frames while pressed and held.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         // Wiping the save from the keyboard is a developer's tool: a player typing a capital C must not lose a game.
