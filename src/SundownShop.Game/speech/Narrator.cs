@@ -11,7 +11,7 @@ namespace SundownShop;
 /// The switch is saved under "speech"; until the player sets it, it follows whether a screen reader runs.
 /// Lives on a persistent object made at start, like the keyboard play.
 /// </summary>
-public sealed class Narrator : Component
+public sealed class Narrator : GameComponent
 {
     public const string PrefKey = "speech";
 
@@ -41,7 +41,7 @@ public sealed class Narrator : Component
     protected override void Start() =>
         On = World.Prefs.HasKey(PrefKey) ? World.Prefs.GetInt(PrefKey) != 0 : World.Speech.ScreenReaderRunning;
 
-    private bool Japanese => Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+    private bool Japanese => State.Japanese;
 
     private SpokenWords? _words;
 
@@ -263,9 +263,8 @@ public sealed class Narrator : Component
     private HashSet<int> ItemEvents(SpokenWords words, bool japanese, List<string> parts, bool opened)
     {
         var picked = new HashSet<int>();
-        var g = Global.instance;
-        var selected = World.Find("Item")?.GetComponent<Item>()?.selected ?? -1;
-        var status = g?.status.Select(s => s ?? "").ToArray() ?? [];
+        var selected = Game.Inventory?.selected ?? -1;
+        var status = State.Status.Select(ItemStatusText.Of).ToArray();
         if (_looked && _scene == World.ActiveSceneName && status.Length == _status.Length)
         {
             var used = false;
