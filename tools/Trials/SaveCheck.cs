@@ -12,6 +12,9 @@ internal static class SaveCheck
         .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
         .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).ToArray();
 
+    // Switches the player sets once and the game writes only from then on.
+    private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
+
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
@@ -32,9 +35,13 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (names.Count != Keys.Length || !Keys.All(names.Contains))
+            if (Keys.FirstOrDefault(k => !names.Contains(k)) is { } missing)
             {
-                return $"{names.Count} keys, not the game's {Keys.Length}";
+                return $"no key {missing}";
+            }
+            if (names.Except(Keys).Except(OptionalSwitches).FirstOrDefault() is { } extra)
+            {
+                return $"a key the game does not write: {extra}";
             }
             var status = new string[GameState.ItemCount];
             for (var n = 0; n < GameState.ItemCount; n++)
@@ -59,7 +66,7 @@ internal static class SaveCheck
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]))
+            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]).Concat(OptionalSwitches.Where(names.Contains)))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))
