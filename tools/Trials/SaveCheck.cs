@@ -12,6 +12,9 @@ internal static class SaveCheck
         .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
         .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).ToArray();
 
+    // Written once the player has set it (until then speech follows the system's screen reader).
+    private static readonly string[] Optional = [Narrator.PrefKey];
+
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
@@ -31,10 +34,10 @@ internal static class SaveCheck
             {
                 return "not an object";
             }
-            var names = root.EnumerateObject().Select(p => p.Name).ToList();
+            var names = root.EnumerateObject().Select(p => p.Name).Where(n => !Optional.Contains(n)).ToList();
             if (names.Count != Keys.Length || !Keys.All(names.Contains))
             {
-                return $"{names.Count} keys, not the game's {Keys.Length}";
+                return $"{names.Count} keys besides {string.Join(", ", Optional)}, not the game's {Keys.Length}";
             }
             var status = new string[30];
             for (var n = 0; n < 30; n++)
@@ -59,7 +62,7 @@ internal static class SaveCheck
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in Global.FlagNames.Concat(["se", "bgm"]))
+            foreach (var key in Global.FlagNames.Concat(["se", "bgm"]).Concat(Optional.Where(k => root.TryGetProperty(k, out _))))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))
