@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Sundown.Engine;
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 using Sundown.Engine.Skia;
 using Sundown.Engine.Speech;
 
@@ -59,7 +59,7 @@ public static class GameHost
         }
         if (options.Lint)
         {
-            var problems = ContentLint.Run();
+            var problems = ContentLint.Run(new SkiaArtChecks());
             foreach (var p in problems)
             {
                 Console.WriteLine(p);
@@ -112,17 +112,17 @@ public static class GameHost
             // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
-        RaylibWindow? window = null;
+        SdlWindow? window = null;
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
             NativeHeap.ReturnLargeBuffers();
             // The window opens before anything else is read, showing the splash's own colour while the content
             // loads and the first frame is made.
-            window = RaylibWindow.TryOpen("Sundown Shop", GameLayout.Canvas, log, SplashColour);
+            window = SdlWindow.TryOpen(AppInfo.Name, AppId, AppInfo.Version, GameLayout.Canvas, log, SplashColour, out var problem);
             if (window == null)
             {
-                log.Error("cannot open the window: no display to open it on (DISPLAY names no running X server or XWayland)");
+                log.Error($"cannot open the window: {problem}");
                 log.Close();
                 return 4;
             }
@@ -130,7 +130,7 @@ public static class GameHost
             {
                 window.Fill(SplashColour);
             }
-            audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
+            audio = (IAudioBackend?)SdlAudio.TryOpen(log) ?? new SilentAudio();
         }
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
         IPlatform platform = options.Headless
@@ -140,7 +140,7 @@ public static class GameHost
         World world;
         try
         {
-            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer);
+            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks());
             // The system's speech in a window; headless play only records what would have been said.
             if (!options.Headless)
             {
@@ -188,7 +188,7 @@ public static class GameHost
         try
         {
             using var dev = options.Developer && window != null ? new DevTools(world, renderer) : null;
-            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, audio, renderer, runner, dev);
+            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, renderer, runner, dev);
         }
         finally
         {
@@ -202,11 +202,17 @@ public static class GameHost
             {
                 window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
             }
+            // The window's textures go before the window does.
+            renderer.Dispose();
             window?.Dispose();
             log.Close();
         }
         return code;
     }
+
+    /// <summary>The name the desktop knows the game by: its menu entry's file, the window's class on X11 and its
+    /// app id on Wayland.</summary>
+    public const string AppId = "com.example.SundownShop";
 
     private static readonly Color SplashColour = new(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1);
 
@@ -233,7 +239,7 @@ public static class GameHost
 
     private const double SettleSeconds = 1.0;
 
-    private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
+    private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
@@ -244,8 +250,8 @@ public static class GameHost
         void Draw()
         {
             drawnVersion = world.Version;
-            var (w, h) = (window.Width, window.Height);
-            window.Present(renderer.RenderPixels(world, w, h), w, h, world.Input);
+            var (w, h) = window.PixelSize;
+            renderer.Compose(world, window.Compositor, w, h);
             lastDraw = clock.Elapsed.TotalSeconds;
             settled = false;
             // Once a view is on screen (or the window has a new size), the pictures of what its taps lead to are
@@ -257,29 +263,17 @@ public static class GameHost
                 renderer.Prefetch(PictureNeighbours.For(world));
             }
         }
-        // A screen at rest keeps only what it shows and what its taps lead to.
-        void SettleWhenStill()
-        {
-            if (!settled && clock.Elapsed.TotalSeconds - lastDraw > SettleSeconds)
-            {
-                settled = true;
-                renderer.Settle();
-                // The window shows the frame; neither its pixels nor its texture are needed until the next one.
-                renderer.ReleaseFrame();
-                window.ReleaseFrame();
-                NativeHeap.Trim();
-            }
-        }
         runner?.Tick();
         while (!window.ShouldClose && runner is not { Finished: true })
         {
             window.Poll(world.Input);
-            window.PollGamepad(world.Input);
             window.UpdatePointer(world);
-            audio.Update();
             var now = clock.Elapsed.TotalSeconds;
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
-            if (now >= nextFrame)
+            // Frames run while something needs them: a script, the developer's tools, input held, or the game
+            // (a fade, a timed call, an animation, what a tap just changed).
+            var wanted = runner != null || dev != null || window.Holding || world.WantsFrames;
+            if (wanted && now >= nextFrame)
             {
                 // A late frame does not make the game rush to catch up.
                 nextFrame = Math.Max(nextFrame + frame, now);
@@ -304,18 +298,27 @@ public static class GameHost
                 }
                 continue;
             }
-            // Until the next frame, woken by input. Where input cannot wake the loop (no X connection known, a
-            // gamepad, which is polled) or music must be fed, in short slices, so even a quick press is seen.
-            var wait = nextFrame - now;
-            if (!window.CanWaitForInput || RaylibWindow.GamepadConnected || audio.Streaming)
+            if (window.Resized)
             {
-                wait = Math.Min(wait, 0.004);
+                Draw();
+                continue;
             }
-            if (wait > 0.0005)
+            // Until the next frame something needs, or until input comes; a screen still for a second first keeps
+            // only what it shows and what its taps lead to.
+            var wait = wanted ? nextFrame - now : -1;
+            if (!settled)
             {
-                SettleWhenStill();
-                window.WaitForInput(wait);
+                var settleIn = lastDraw + SettleSeconds - now;
+                if (settleIn <= 0)
+                {
+                    settled = true;
+                    renderer.Settle();
+                    NativeHeap.Trim();
+                    continue;
+                }
+                wait = wait < 0 ? settleIn : Math.Min(wait, settleIn);
             }
+            window.Wait(wait, world.Input);
         }
         return runner?.ExitCode ?? 0;
     }

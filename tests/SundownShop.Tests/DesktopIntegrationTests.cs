@@ -1,4 +1,4 @@
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 

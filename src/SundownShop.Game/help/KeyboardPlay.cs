@@ -48,6 +48,9 @@ public sealed class KeyboardPlay : Component
         _white.Apply();
     }
 
+    // Reads keys and the pointer only: they bring frames while pressed and held.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);

@@ -72,6 +72,9 @@ public sealed class Global : Component
         }
     }
 
+    // Reads keys only: a key brings its own frame.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         // Wiping the save from the keyboard is a developer's tool: a player typing a capital C must not lose a game.

@@ -35,6 +35,9 @@ public sealed class SaveNotice : Component
 
     private bool Japanese => Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
 
+    // Counts down while the notice shows; a save that fails or works again comes with a tap's frame.
+    protected override bool WantsFrames => panel is { ActiveSelf: true };
+
     protected override void Update()
     {
         var failed = World.Prefs.LastFlushFailed;
