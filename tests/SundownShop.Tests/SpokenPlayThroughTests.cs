@@ -233,7 +233,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn right", "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
         p.Select("small brass key");
-        p.Tap("The toilet door, locked", "The small brass key is used up");
+        p.Tap("The toilet door", "The small brass key is used up");
         p.Back("The back room");
 
         // The gratin, eaten: its tray's bottom holds the register's code.
@@ -279,7 +279,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("The wall inside the toilet", "The toilet wall");
         p.Select("small crowbar");
         p.Tap("The board nailed to the wall", "The small crowbar is used up");
-        p.Tap("The light switch", "The lamp above is lit");
+        p.Tap("The light switch", "The light switch is on");
         p.Back();
         p.Back("The back room");
 
@@ -311,7 +311,7 @@ public sealed partial class SpokenPlayThroughTests
 
         // The calendar's pawed digits open the cat clock.
         p.Tap("Turn right", "The shop counter");
-        var calendar = p.Tap("The calendar", "paw");
+        var calendar = p.Tap("The calendar", "Kitty’s days");
         var dial = NumbersAfter(calendar, "rose and bold:", 4);
         p.Back("The shop counter");
         p.Tap("The staircase", "The foot of the stairs");
@@ -454,7 +454,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn right", "The shop front");
         p.Tap("The entrance door", "At the entrance door");
         p.Select("big old key");
-        p.Tap("The entrance door, locked", "stands open");
+        p.Tap("The entrance door", "stands open");
         p.Tap("The open doorway: leave the shop");
         p.Wait(6);
         p.Expect("Morning");
