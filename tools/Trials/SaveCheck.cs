@@ -8,9 +8,12 @@ namespace Trials;
 /// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
 internal static class SaveCheck
 {
-    private static readonly string[] Keys = Enumerable.Range(0, 30).Select(n => "status" + n)
-        .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
-        .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).ToArray();
+    private static readonly string[] Keys = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
+        .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
+        .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).ToArray();
+
+    // Switches the player sets once and the game writes only from then on.
+    private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
 
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
@@ -32,12 +35,16 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (names.Count != Keys.Length || !Keys.All(names.Contains))
+            if (Keys.FirstOrDefault(k => !names.Contains(k)) is { } missing)
             {
-                return $"{names.Count} keys, not the game's {Keys.Length}";
+                return $"no key {missing}";
             }
-            var status = new string[30];
-            for (var n = 0; n < 30; n++)
+            if (names.Except(Keys).Except(OptionalSwitches).FirstOrDefault() is { } extra)
+            {
+                return $"a key the game does not write: {extra}";
+            }
+            var status = new string[GameState.ItemCount];
+            for (var n = 0; n < GameState.ItemCount; n++)
             {
                 var v = root.GetProperty("status" + n);
                 if (v.ValueKind != JsonValueKind.String || v.GetString() is not ("" or "got" or "used"))
@@ -46,20 +53,20 @@ internal static class SaveCheck
                 }
                 status[n] = v.GetString()!;
             }
-            var slots = new int[10];
-            for (var i = 0; i < 10; i++)
+            var slots = new int[GameLayout.SlotCount];
+            for (var i = 0; i < GameLayout.SlotCount; i++)
             {
                 var v = root.GetProperty("positions" + i);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out slots[i]))
                 {
                     return $"positions{i} is {v.GetRawText()}";
                 }
-                if (slots[i] != -1 && (slots[i] < 0 || slots[i] >= 30 || status[slots[i]] != "got" || Array.IndexOf(slots, slots[i]) != i))
+                if (slots[i] != -1 && (slots[i] < 0 || slots[i] >= GameState.ItemCount || status[slots[i]] != "got" || Array.IndexOf(slots, slots[i]) != i))
                 {
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in Global.FlagNames.Concat(["se", "bgm"]))
+            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]).Concat(OptionalSwitches.Where(names.Contains)))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))

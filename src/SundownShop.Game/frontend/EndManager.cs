@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The end: a link to the game's store page, and no way back.</summary>
-public sealed class EndManager : Component
+public sealed class EndManager : GameComponent
 {
     public string url = "";
 
@@ -11,7 +11,7 @@ public sealed class EndManager : Component
     {
         if (url.Length == 0)
         {
-            url = GameSettings.Load(World).storeUrl;
+            url = Game.Settings.storeUrl;
         }
     }
 

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The how-to-play panel; its text takes the language of the moment its scene is entered.</summary>
-public sealed class HowtoplayManager : Component
+public sealed class HowtoplayManager : GameComponent
 {
     public SceneObject? howtoplay;
     public Text? comment2;
@@ -12,8 +12,7 @@ public sealed class HowtoplayManager : Component
     {
         if (comment2 != null)
         {
-            var japanese = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
-            comment2.text = GameTexts.Get(World, "howto.text", japanese);
+            comment2.text = GameTexts.Get(World, "howto.text", State.Japanese);
         }
     }
 

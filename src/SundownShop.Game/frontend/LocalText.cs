@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>A fixed text of the content in both languages: the text on the same object gets the player's
 /// language when it is created.</summary>
-public sealed class LocalText : Component
+public sealed class LocalText : GameComponent
 {
     public string en = "";
     public string ja = "";
@@ -13,7 +13,7 @@ public sealed class LocalText : Component
     {
         if (GetComponent<Text>() is { } text)
         {
-            text.text = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja" ? ja : en;
+            text.text = State.Japanese ? ja : en;
         }
     }
 }

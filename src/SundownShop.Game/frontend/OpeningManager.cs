@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The shopkeeper's letter, in the language chosen when the scene opens.</summary>
-public sealed class OpeningManager : Component
+public sealed class OpeningManager : GameComponent
 {
     public Text? comment;
 
@@ -11,11 +11,11 @@ public sealed class OpeningManager : Component
     {
         if (comment != null)
         {
-            comment.text = GameTexts.Get(World, "opening.letter", Global.instance?.jpn ?? false);
+            comment.text = GameTexts.Get(World, "opening.letter", State.Japanese);
         }
     }
 
-    protected override void Start() => AudioManager.instance?.PlayBGM(0);
+    protected override void Start() => Game.Audio?.PlayBGM(0);
 
     [Handler, LoadsScene("GameScene", View = GameLayout.FirstView)]
     public void Startbutton() => World.LoadScene("GameScene");

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The settings window: the sound-effect and music switches, the music volume, the language and the
 /// privacy-policy panel. The switches live in the audio component, the language in the game state.</summary>
-public sealed class SystemWindow : Component
+public sealed class SystemWindow : GameComponent
 {
     public SceneObject? system;
     public Image? se_bg;
@@ -23,7 +23,7 @@ public sealed class SystemWindow : Component
     protected override void Start()
     {
         privacypolicy?.SetActive(false);
-        var audio = AudioManager.instance;
+        var audio = Game.Audio;
         if (se_bg != null)
         {
             se_bg.sprite = audio?.se ?? true ? se_on : se_off;
@@ -43,7 +43,7 @@ public sealed class SystemWindow : Component
 
     protected override void Update()
     {
-        var japanese = Global.instance?.jpn ?? false;
+        var japanese = State.Japanese;
         if (jpn != null)
         {
             jpn.Opacity = japanese ? 1f : 0.3f;
@@ -62,10 +62,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void click_Language()
     {
-        if (Global.instance is { } global)
-        {
-            global.jpn = !global.jpn;
-        }
+        State.Japanese = !State.Japanese;
     }
 
     [Handler]
@@ -75,7 +72,7 @@ public sealed class SystemWindow : Component
     public void OnClose()
     {
         system?.SetActive(false);
-        var audio = AudioManager.instance;
+        var audio = Game.Audio;
         var prefs = World.Prefs;
         prefs.SetInt("se", audio == null || audio.se ? 1 : 0);
         prefs.SetInt("bgm", audio == null || audio.bgm ? 1 : 0);
@@ -86,7 +83,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void OnSE()
     {
-        if (AudioManager.instance is not { } audio)
+        if (Game.Audio is not { } audio)
         {
             return;
         }
@@ -102,7 +99,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void OnBGM()
     {
-        if (AudioManager.instance is not { } audio)
+        if (Game.Audio is not { } audio)
         {
             return;
         }
@@ -142,7 +139,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void OnVolumeBGM()
     {
-        if (slider != null && AudioManager.instance?.Source_BGM is { } music)
+        if (slider != null && Game.Audio?.Source_BGM is { } music)
         {
             music.Volume = slider.value;
         }

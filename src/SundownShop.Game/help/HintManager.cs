@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>The lantern and its hint panel: the lantern shows the hint for what to do next, "more" goes a level
 /// deeper, up to the plain answer. Free and unlimited. The objective is read from the game state each time the
 /// panel is opened; how deep the player has read it is remembered for this visit only.</summary>
-public sealed class HintManager : Component
+public sealed class HintManager : GameComponent
 {
     public SceneObject? panel;
     public Text? title;
@@ -22,18 +22,14 @@ public sealed class HintManager : Component
 
     protected override void Start() => panel?.SetActive(false);
 
-    private static bool Japanese => Global.instance?.jpn ?? false;
+    private bool Japanese => State.Japanese;
 
     [Handler]
     public void OnHint()
     {
-        if (Global.instance is not { } g)
-        {
-            return;
-        }
-        _shown = HintBook.Current(World, g);
+        _shown = HintBook.Current(World, State);
         panel?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         Show();
     }
 
@@ -45,7 +41,7 @@ public sealed class HintManager : Component
             return;
         }
         _level[_shown.Id] = Math.Min(ShownLevel + 1, HintBook.Levels - 1);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         Show();
     }
 

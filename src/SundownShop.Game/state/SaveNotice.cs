@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
 /// saving works once more. Play goes on either way; every later save tries again. A copy of the game started
 /// while another one is open on the same data folder says so when each scene opens: it leaves the save alone.</summary>
-public sealed class SaveNotice : Component
+public sealed class SaveNotice : GameComponent
 {
     public SceneObject? panel;
     public Text? message;
@@ -33,7 +33,7 @@ public sealed class SaveNotice : Component
         }
     }
 
-    private bool Japanese => Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+    private bool Japanese => State.Japanese;
 
     // Counts down while the notice shows; a save that fails or works again comes with a tap's frame.
     protected override bool WantsFrames => panel is { ActiveSelf: true };
