@@ -216,6 +216,9 @@ public class HintPlayTests
                 Assert.DoesNotContain("{", HintBook.Text(game.World, o, level, japanese: level % 2 == 0), StringComparison.Ordinal);
             }
         }
+        // Braces that name no setting stay as they are, and do not hide a placeholder after them.
+        var code = string.Join(", ", settings.pantryCode.ToCharArray());
+        Assert.Equal($"{{a {{b}} {{}} {{no_such}} {code}}} {{", HintBook.Expand(game.World, "{a {b} {} {no_such} {pantryCode}} {", japanese: false));
     }
 
     // How the answers write each letter of a lock's solution, in English and Japanese.
@@ -278,6 +281,44 @@ public class HintPlayTests
         var e = Assert.Throws<ContentException>(() => HintBook.Parse(json));
         Assert.Contains("'a'", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    // Item 3 is held, item 4 used, item 5 not found; the flag tv_ok is set.
+    [Theory]
+    [InlineData("3=got", true)]
+    [InlineData("3=", false)]
+    [InlineData("3!=", true)]
+    [InlineData("3!=got", false)]
+    [InlineData("4=used", true)]
+    [InlineData("4!=used", false)]
+    [InlineData("5=", true)]
+    [InlineData("5!=", false)]
+    [InlineData("05=", true)]
+    [InlineData("tv_ok", true)]
+    [InlineData("!tv_ok", false)]
+    [InlineData("!cat_key", true)]
+    public void A_condition_reads_the_item_statuses_and_flags(string clause, bool holds)
+    {
+        var g = new GameState(ProgressFlags.Names, japanese: false);
+        g.Status[3] = ItemStatus.Got;
+        g.Status[4] = ItemStatus.Used;
+        g.SetFlag("tv_ok");
+        Assert.Equal(holds, HintBook.Clause(g, clause));
+    }
+
+    [Theory]
+    [InlineData("3=lost")]
+    [InlineData("=got")]
+    [InlineData("3!")]
+    [InlineData("3=got ")]
+    [InlineData("!")]
+    [InlineData("Tv_ok")]
+    [InlineData("!!tv_ok")]
+    public void A_condition_that_is_neither_an_item_status_nor_a_flag_is_refused(string clause)
+    {
+        var json = $$$"""{"labels":{},"objectives":[{"id":"a","when":["{{{clause}}}"],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"view":"room1","handler":"h"}}]}""";
+        var e = Assert.Throws<ContentException>(() => HintBook.Parse(json));
+        Assert.Contains("neither", e.Message, StringComparison.Ordinal);
     }
 
     // ---- the player who follows the hints ---------------------------------------------------------------------

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -19,25 +18,44 @@ public sealed record Objective(string Id, IReadOnlyList<string> When, IReadOnlyL
 
 /// <summary>content/hints.json: the objectives in order and the panel's own words. The current objective is read
 /// from the game state alone (item statuses and flags), so it is the same after a continue.</summary>
-public static partial class HintBook
+public static class HintBook
 {
     public const int Levels = 3;
 
     public sealed record Book(IReadOnlyList<Objective> Objectives, IReadOnlyDictionary<string, (string En, string Ja)> Labels);
 
-    [GeneratedRegex(@"^(\d+)(=|!=)(|got|used)$")]
-    private static partial Regex ItemClause();
+    // The clauses are read by hand: they are few and plain, and the regular expression library is memory the
+    // game would carry only for them.
 
-    [GeneratedRegex(@"^!?([a-z0-9_]+)$")]
-    private static partial Regex FlagClause();
+    /// <summary>An item clause: digits, "=" or "!=", then nothing, "got" or "used".</summary>
+    private static bool ItemClause(string clause, out string item, out bool equal, out string status)
+    {
+        var digits = 0;
+        while (digits < clause.Length && char.IsAsciiDigit(clause[digits]))
+        {
+            digits++;
+        }
+        var rest = clause.AsSpan(digits);
+        equal = rest.StartsWith("=");
+        item = clause[..digits];
+        status = equal ? rest[1..].ToString() : rest.StartsWith("!=") ? rest[2..].ToString() : "?";
+        return digits > 0 && status is "" or "got" or "used";
+    }
+
+    /// <summary>A flag clause: an optional "!", then lower-case letters, digits and underscores; the flag's name.</summary>
+    private static string? FlagClause(string clause)
+    {
+        var name = clause.StartsWith('!') ? clause[1..] : clause;
+        return name.Length > 0 && name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_') ? name : null;
+    }
 
     /// <summary>"9=" item 9 not found; "9=got", "9=used"; "9!=" found; "flag" set; "!flag" not set.</summary>
     public static bool Clause(GameState g, string clause)
     {
-        if (ItemClause().Match(clause) is { Success: true } m)
+        if (ItemClause(clause, out var item, out var equal, out var wanted))
         {
-            var status = ItemStatusText.Of(g.Status[int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)]);
-            return (status == m.Groups[3].Value) == (m.Groups[2].Value == "=");
+            var status = ItemStatusText.Of(g.Status[int.Parse(item, System.Globalization.CultureInfo.InvariantCulture)]);
+            return (status == wanted) == equal;
         }
         return clause.StartsWith('!') ? !g.Flag(clause[1..]) : g.Flag(clause);
     }
@@ -59,14 +77,33 @@ public static partial class HintBook
             return text;
         }
         var settings = Game.Of(world).Settings;
-        return Placeholder().Replace(text, m =>
-            settings.Has(m.Groups[1].Value)
-                ? string.Join(japanese ? "・" : ", ", settings[m.Groups[1].Value].ToCharArray())
-                : m.Value);
+        var expanded = new System.Text.StringBuilder(text.Length);
+        var at = 0;
+        while (at < text.Length)
+        {
+            var open = text.IndexOf('{', at);
+            var close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (close < 0)
+            {
+                expanded.Append(text, at, text.Length - at);
+                break;
+            }
+            var key = text[(open + 1)..close];
+            expanded.Append(text, at, open - at);
+            if (key.Length > 0 && key.All(char.IsAsciiLetterOrDigit) && settings.Has(key))
+            {
+                expanded.AppendJoin(japanese ? "・" : ", ", settings[key].ToCharArray());
+                at = close + 1;
+            }
+            else
+            {
+                // Not a placeholder: the brace stays, and the search goes on after it.
+                expanded.Append('{');
+                at = open + 1;
+            }
+        }
+        return expanded.ToString();
     }
-
-    [GeneratedRegex(@"\{([A-Za-z0-9]+)\}")]
-    private static partial Regex Placeholder();
 
     public static string Label(World world, string key, bool japanese) =>
         Load(world).Labels.TryGetValue(key, out var t) ? (japanese ? t.Ja : t.En) : key;
@@ -104,14 +141,14 @@ public static partial class HintBook
                 var when = at.Array(o, "when").Select(c => at.Text(c, "a condition")).ToList();
                 foreach (var clause in when)
                 {
-                    if (ItemClause().Match(clause) is { Success: true } m)
+                    if (ItemClause(clause, out var item, out _, out _))
                     {
-                        if (!int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= GameState.ItemCount)
+                        if (!int.TryParse(item, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= GameState.ItemCount)
                         {
                             throw at.Fail($"no item in '{clause}'");
                         }
                     }
-                    else if (FlagClause().Match(clause) is not { Success: true } f || !ProgressFlags.Names.Contains(f.Groups[1].Value))
+                    else if (FlagClause(clause) is not { } flag || !ProgressFlags.Names.Contains(flag))
                     {
                         throw at.Fail($"'{clause}' is neither an item status nor a flag");
                     }
