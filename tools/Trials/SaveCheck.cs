@@ -8,13 +8,13 @@ namespace Trials;
 /// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
 internal static class SaveCheck
 {
-    private static readonly string[] Keys = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
-        .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
-        .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).ToArray();
-
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
+        var flags = ProgressFlags.Read(resources);
+        var keys = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
+            .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
+            .Concat(["presentScene", "se", "bgm"]).Concat(flags).ToArray();
         JsonDocument doc;
         try
         {
@@ -32,9 +32,9 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (names.Count != Keys.Length || !Keys.All(names.Contains))
+            if (names.Count != keys.Length || !keys.All(names.Contains))
             {
-                return $"{names.Count} keys, not the game's {Keys.Length}";
+                return $"{names.Count} keys, not the game's {keys.Length}";
             }
             var status = new string[GameState.ItemCount];
             for (var n = 0; n < GameState.ItemCount; n++)
@@ -59,7 +59,7 @@ internal static class SaveCheck
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]))
+            foreach (var key in flags.Concat(["se", "bgm"]))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))

@@ -8,9 +8,12 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
 
+    private readonly HashSet<Assembly> _assemblies;
+
     public ComponentRegistry(params Assembly[] assemblies)
     {
-        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+        _assemblies = [.. assemblies.Append(typeof(Component).Assembly)];
+        foreach (var assembly in _assemblies)
         {
             // Components are public classes: only those are looked at, so listing them loads none of the
             // assembly's other types (generated code and the libraries behind it).
@@ -31,4 +34,12 @@ public sealed class ComponentRegistry
     public IReadOnlyCollection<Type> Types => _types.Values;
 
     public Type? Find(string name) => _types.GetValueOrDefault(name);
+
+    /// <summary>Whether content may write a value of this type as a nested object of fields: a public class of
+    /// these assemblies, made without arguments, that is not a component.</summary>
+    public bool IsRecord(Type type) =>
+        type.IsClass && !type.IsAbstract && Owns(type) && !type.IsSubclassOf(typeof(Component)) && type.GetConstructor(Type.EmptyTypes) != null;
+
+    /// <summary>Whether the type is a public one of these assemblies.</summary>
+    public bool Owns(Type type) => type.IsPublic && _assemblies.Contains(type.Assembly);
 }

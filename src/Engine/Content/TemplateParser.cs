@@ -333,7 +333,22 @@ internal sealed class TemplateParser
             var element = type.GetElementType()!;
             return new ArrayValue(element, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
         }
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && type.Namespace == typeof(Component).Namespace)
+        if (ParseMethod(type) is { } parse)
+        {
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                throw Wrong("a string");
+            }
+            try
+            {
+                return new LiteralValue(parse.Invoke(null, [v.GetString(), null]));
+            }
+            catch (TargetInvocationException e) when (e.InnerException is FormatException f)
+            {
+                throw Error(where, $"{what}: {f.Message}");
+            }
+        }
+        if (_registry.IsRecord(type))
         {
             if (v.ValueKind != JsonValueKind.Object)
             {
@@ -343,6 +358,12 @@ internal sealed class TemplateParser
         }
         throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
     }
+
+    /// <summary>A type of the game's that reads itself from a string (a condition, say): its Parse.</summary>
+    private MethodInfo? ParseMethod(Type type) =>
+        _registry.Owns(type) && type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IParsable<>) && i.GenericTypeArguments[0] == type)
+            ? type.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)])
+            : null;
 
     private static string Short(JsonElement v)
     {

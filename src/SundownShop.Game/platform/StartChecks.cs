@@ -14,13 +14,14 @@ public static class StartChecks
     /// beside the loading of the templates; <see cref="GameFile.Read"/> is checked after it. The font and the
     /// pictures are asked of the drawing library, where there is one (<paramref name="art"/>). The texts and hints
     /// read are the game's. (What a hint points at is the lint's to check.)</summary>
-    public static (GameTexts Texts, HintBook.Book Hints) Run(Resources resources, IArtChecks? art)
+    public static (GameTexts Texts, HintBook.Book Hints, IReadOnlyList<string> Flags) Run(Resources resources, IArtChecks? art)
     {
         var texts = GameTexts.Load(resources);
+        var flags = ProgressFlags.Read(resources);
         var hints = HintBook.Load(resources);
         if (art == null)
         {
-            return (texts, hints);
+            return (texts, hints, flags);
         }
         if (FontProblem(resources, art) is { } font)
         {
@@ -30,7 +31,7 @@ public static class StartChecks
         {
             throw new ContentException(picture);
         }
-        return (texts, hints);
+        return (texts, hints, flags);
     }
 
     public static string? FontProblem(Resources resources, IArtChecks art)

@@ -97,7 +97,7 @@ public sealed class Narrator : GameComponent
     }
 
     /// <summary>Says the control the ring is on: its words and what it shows now.</summary>
-    public void SayControl(Button? button)
+    public void SayControl(TapControl? button)
     {
         if (On && button != null)
         {
@@ -282,7 +282,7 @@ public sealed class Narrator : GameComponent
         var words = Words;
         for (var o = text; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Button>() != null
+            if (o.GetComponent<TapControl>() != null
                 || (o.GetComponent<Image>()?.sprite?.Path is { } s && words.Pictures.TryGetValue(s, out var w) && !w.IsSilent))
             {
                 return true;
