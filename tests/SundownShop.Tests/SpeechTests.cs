@@ -66,7 +66,8 @@ public class SpeechTests
         var ring = game.World.FindComponent<KeyboardPlay>()!.Focus;
         ring.Set(game.World, Obj(game, "seSwitch").GetComponent<Button>()!);
         Narrator(game).SayControl(ring.Current(game.World));
-        Assert.Equal(["Sound effects, on"], Said(game));
+        game.Frames(1);
+        Assert.Equal(["Sound effects, on."], Said(game));
     }
 
     [Fact]
@@ -108,6 +109,18 @@ public class SpeechTests
         Assert.False(Narrator(game).On);
     }
 
+    [Fact]
+    public void A_Japanese_game_says_its_places_and_controls_in_Japanese()
+    {
+        using var game = new TestGame(language: "ja", speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
+        game.Frames(2);
+        Assert.StartsWith("店の入り口の部屋。", Said(game).Last(), StringComparison.Ordinal);
+        Press(game, Key.Tab);
+        Press(game, Key.Tab);
+        Assert.Equal("パンダのいる棚。", Said(game).Last());
+        Assert.All(game.Speech.Said, s => Assert.Equal("ja", s.Language));
+    }
+
     [Theory]
     [InlineData("{ \"views\": ")]
     [InlineData("[]")]
@@ -121,7 +134,7 @@ public class SpeechTests
         Press(game, Key.Tab);
         Assert.Contains(game.ErrorLines(), l => l.Contains("speech.json", StringComparison.Ordinal));
         // Without words the ringed control (the gear, first in reading order) is said by its name.
-        Assert.Equal("SystemButton", game.Speech.Said.Last().Text);
+        Assert.Equal("SystemButton.", game.Speech.Said.Last().Text);
     }
 
     // ---- the line to the service ------------------------------------------------------------------------

@@ -8,13 +8,15 @@ namespace Trials;
 /// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
 internal static class SaveCheck
 {
+    // Switches the player sets once and the game writes only from then on.
+    private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
+
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
         var flags = ProgressFlags.Read(resources);
-        var keys = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
-            .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
-            .Concat(["presentScene", "se", "bgm"]).Concat(flags).ToArray();
+        string[] keys = [.. Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n),
+            .. Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n), "presentScene", "se", "bgm", .. flags];
         JsonDocument doc;
         try
         {
@@ -32,9 +34,13 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (names.Count != keys.Length || !keys.All(names.Contains))
+            if (keys.FirstOrDefault(k => !names.Contains(k)) is { } missing)
             {
-                return $"{names.Count} keys, not the game's {keys.Length}";
+                return $"no key {missing}";
+            }
+            if (names.Except(keys).Except(OptionalSwitches).FirstOrDefault() is { } extra)
+            {
+                return $"a key the game does not write: {extra}";
             }
             var status = new string[GameState.ItemCount];
             for (var n = 0; n < GameState.ItemCount; n++)
@@ -59,7 +65,7 @@ internal static class SaveCheck
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in flags.Concat(["se", "bgm"]))
+            foreach (var key in flags.Concat(["se", "bgm"]).Concat(OptionalSwitches.Where(names.Contains)))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))

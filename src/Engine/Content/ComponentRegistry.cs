@@ -1,45 +1,38 @@
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Sundown.Engine;
 
-/// <summary>Maps the class names written in content to component types. Built once from the assemblies that
-/// hold components (the engine's own and the game's).</summary>
+/// <summary>Maps the class names written in content to component types and value classes. Built once from the
+/// lists generated at build time in the assemblies that hold them (the engine's own and the game's).</summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentType> _components = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ContentType> _values = [];
 
-    private readonly HashSet<Assembly> _assemblies;
-
-    public ComponentRegistry(params Assembly[] assemblies)
+    public ComponentRegistry(params IEnumerable<ContentType>[] lists)
     {
-        _assemblies = [.. assemblies.Append(typeof(Component).Assembly)];
-        foreach (var assembly in _assemblies)
+        foreach (var entry in lists.Append(ContentTypes.All).SelectMany(l => l))
         {
-            // Components are public classes: only those are looked at, so listing them loads none of the
-            // assembly's other types (generated code and the libraries behind it).
-            foreach (var type in assembly.GetExportedTypes())
+            var type = entry.Type;
+            if (!type.IsSubclassOf(typeof(Component)))
             {
-                if (type.IsSubclassOf(typeof(Component)) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
-                {
-                    if (_types.TryGetValue(type.Name, out var other) && other != type)
-                    {
-                        throw new InvalidOperationException($"two component classes are named {type.Name}: {other.FullName} and {type.FullName}");
-                    }
-                    _types[type.Name] = type;
-                }
+                _values[type] = entry;
+                continue;
             }
+            if (_components.TryGetValue(type.Name, out var other) && other.Type != type)
+            {
+                throw new InvalidOperationException($"two component classes are named {type.Name}: {other.Type.FullName} and {type.FullName}");
+            }
+            _components[type.Name] = entry;
         }
     }
 
-    public IReadOnlyCollection<Type> Types => _types.Values;
+    public IEnumerable<ContentType> Types => _components.Values;
 
-    public Type? Find(string name) => _types.GetValueOrDefault(name);
+    [return: DynamicallyAccessedMembers(ContentType.Members)]
+    public Type? Find(string name) => _components.TryGetValue(name, out var entry) ? entry.Type : null;
 
-    /// <summary>Whether content may write a value of this type as a nested object of fields: a public class of
-    /// these assemblies, made without arguments, that is not a component.</summary>
-    public bool IsRecord(Type type) =>
-        type.IsClass && !type.IsAbstract && Owns(type) && !type.IsSubclassOf(typeof(Component)) && type.GetConstructor(Type.EmptyTypes) != null;
-
-    /// <summary>Whether the type is a public one of these assemblies.</summary>
-    public bool Owns(Type type) => type.IsPublic && _assemblies.Contains(type.Assembly);
+    /// <summary>The value class content may write as a nested object in a field of this type, if it is one.</summary>
+    [return: DynamicallyAccessedMembers(ContentType.Members)]
+    public Type? FindValue(Type type) => _values.TryGetValue(type, out var entry) ? entry.Type : null;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.ComponentModel.DataAnnotations;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Sundown.Engine;
@@ -27,16 +28,7 @@ internal sealed class TemplateParser
     public static Template Parse(ComponentRegistry registry, Resources resources, string resourcePath, string file, string json)
     {
         var parser = new TemplateParser(registry, resources, file) { _json = json };
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, JsonMembers.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentLines.Parse(json, file, JsonMembers.Options))
         {
             try
             {
@@ -239,7 +231,7 @@ internal sealed class TemplateParser
         return new ComponentTemplate(type, ParseFields(type, e, where, skip: "type"));
     }
 
-    private List<FieldValue> ParseFields(Type type, JsonElement e, string where, string? skip)
+    private List<FieldValue> ParseFields([DynamicallyAccessedMembers(ContentType.Members)] Type type, JsonElement e, string where, string? skip)
     {
         var fields = new List<FieldValue>();
         foreach (var prop in e.EnumerateObject())
@@ -331,9 +323,9 @@ internal sealed class TemplateParser
                 throw Wrong("a list");
             }
             var element = type.GetElementType()!;
-            return new ArrayValue(element, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
+            return new ArrayValue(type, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
         }
-        if (ParseMethod(type) is { } parse)
+        if (_registry.FindValue(type) is { } parsed && ParseMethod(parsed) is { } parse)
         {
             if (v.ValueKind != JsonValueKind.String)
             {
@@ -348,22 +340,21 @@ internal sealed class TemplateParser
                 throw Error(where, $"{what}: {f.Message}");
             }
         }
-        if (_registry.IsRecord(type))
+        if (_registry.FindValue(type) is { } valueType)
         {
             if (v.ValueKind != JsonValueKind.Object)
             {
                 throw Wrong("an object");
             }
-            return new StructValue(type, ParseFields(type, v, where, skip: null));
+            return new StructValue(valueType, ParseFields(valueType, v, where, skip: null));
         }
         throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
     }
 
-    /// <summary>A type of the game's that reads itself from a string (a condition, say): its Parse.</summary>
-    private MethodInfo? ParseMethod(Type type) =>
-        _registry.Owns(type) && type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IParsable<>) && i.GenericTypeArguments[0] == type)
-            ? type.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)])
-            : null;
+    /// <summary>A value class that reads itself from a string (a condition, say: <see cref="IParsable{TSelf}"/>):
+    /// its Parse.</summary>
+    private static MethodInfo? ParseMethod([DynamicallyAccessedMembers(ContentType.Members)] Type type) =>
+        type.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)]) is { } m && m.ReturnType == type ? m : null;
 
     private static string Short(JsonElement v)
     {

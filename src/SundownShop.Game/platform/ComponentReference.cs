@@ -18,11 +18,12 @@ public static class ComponentReference
         sb.Append("`[Handler]` that a `Button`, `Slider` or `Animator` event may call (with the argument type they take).\n");
         sb.Append("The controls declared in content (`Hotspot`, `MoveMethod`, `PickUp`, `Use`, the keys of locks) take a\n");
         sb.Append("`Rule`'s fields; docs/CONTENT.md says how.\n");
-        foreach (var group in GameBoot.Registry.Types.GroupBy(t => t.Assembly == typeof(Component).Assembly ? "Engine" : "Game").OrderBy(g => g.Key))
+        foreach (var group in GameBoot.Registry.Types.GroupBy(t => t.Type.Assembly == typeof(Component).Assembly ? "Engine" : "Game").OrderBy(g => g.Key))
         {
             sb.Append(CultureInfo.InvariantCulture, $"\n## {group.Key}\n");
-            foreach (var type in group.OrderBy(t => t.Name, StringComparer.Ordinal))
+            foreach (var entry in group.OrderBy(t => t.Type.Name, StringComparer.Ordinal))
             {
+                var type = entry.Type;
                 sb.Append(CultureInfo.InvariantCulture, $"\n### {type.Name}\n\n");
                 Fields(type);
                 var handlers = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
@@ -44,7 +45,7 @@ public static class ComponentReference
         Fields(typeof(Rule));
         return sb.ToString();
 
-        void Fields(Type type)
+        void Fields([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ContentType.Members)] Type type)
         {
             var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly)
                 .Select(f => $"`{f.Name}` ({Describe(f.FieldType)})")

@@ -16,7 +16,7 @@ public sealed class Narrator : GameComponent
     public const string PrefKey = "speech";
 
     private readonly List<string> _said = [];
-    private Dictionary<(SceneObject, char), string> _shown = [];
+    private Dictionary<(SceneObject, char), (string Value, bool Heard)> _shown = [];
     private HashSet<SceneObject> _roots = [];
     private string? _place;
     private string _scene = "";
@@ -38,8 +38,30 @@ public sealed class Narrator : GameComponent
 
     public static Narrator? Of(World world) => world.FindComponent<Narrator>();
 
-    protected override void Start() =>
-        On = World.Prefs.HasKey(PrefKey) ? World.Prefs.GetInt(PrefKey) != 0 : World.Speech.ScreenReaderRunning;
+    private Task<bool>? _screenReader;
+
+    protected override void Start()
+    {
+        if (World.Prefs.HasKey(PrefKey))
+        {
+            On = World.Prefs.GetInt(PrefKey) != 0;
+        }
+        else
+        {
+            // Until the player chooses, speech follows the system's screen reader, once the system has answered.
+            _screenReader = World.Speech.ScreenReaderRunning;
+            TakeScreenReadersAnswer();
+        }
+    }
+
+    private void TakeScreenReadersAnswer()
+    {
+        if (_screenReader is { IsCompleted: true } answer)
+        {
+            On = answer.IsCompletedSuccessfully && answer.Result;
+            _screenReader = null;
+        }
+    }
 
     private bool Japanese => State.Japanese;
 
@@ -79,6 +101,7 @@ public sealed class Narrator : GameComponent
     /// on; off, it falls silent at once.</summary>
     public void Set(bool on)
     {
+        _screenReader = null;
         World.Prefs.SetInt(PrefKey, on ? 1 : 0);
         if (on == On)
         {
@@ -96,12 +119,15 @@ public sealed class Narrator : GameComponent
         Say(Words.Phrase("speech_on", Japanese));
     }
 
-    /// <summary>Says the control the ring is on: its words and what it shows now.</summary>
+    private TapControl? _ringed;
+
+    /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
+    /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
     public void SayControl(TapControl? button)
     {
         if (On && button != null)
         {
-            Say(ControlText(button.SceneObject));
+            _ringed = button;
         }
     }
 
@@ -121,20 +147,34 @@ public sealed class Narrator : GameComponent
     // Looked at in the GUI pass, after every frame hook has made its changes for this frame.
     protected override void OnGUI()
     {
-        if (!On || World.Version == _version)
+        TakeScreenReadersAnswer();
+        if (!On)
         {
+            _ringed = null;
             return;
         }
-        _version = World.Version;
-        var parts = Look();
-        if (_settle)
+        var parts = new List<string>();
+        if (World.Version != _version)
         {
-            _settle = false;
-            return;
+            _version = World.Version;
+            parts = Look();
+            if (_settle)
+            {
+                _settle = false;
+                parts.Clear();
+            }
+        }
+        if (_ringed != null)
+        {
+            if (!_ringed.SceneObject.IsDestroyed)
+            {
+                parts.Add(ControlText(_ringed.SceneObject));
+            }
+            _ringed = null;
         }
         if (parts.Count > 0)
         {
-            Say(Join(parts));
+            Say(Join(parts.Select(p => Sentence(p, Japanese))));
         }
     }
 
@@ -157,17 +197,25 @@ public sealed class Narrator : GameComponent
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string>();
-        var picked = ItemEvents(words, japanese, parts);
-        var shown = new Dictionary<(SceneObject, char), string>();
+        var shown = new Dictionary<(SceneObject, char), (string Value, bool Heard)>();
         var roots = new HashSet<SceneObject>();
         var seen = new List<string>();
+        var opened = false;
         string? view = null, scene = null;
-        foreach (var o in World.AllObjects())
+        var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o)).ToList();
+        // What lies wholly under a picture drawn later that takes the taps there (a shut door, a panel's backdrop)
+        // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
+        // hotspot is not seen at all.
+        var covers = drawn.Select((o, i) => (o, i))
+            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<Button>() != null))).ToList();
+        bool OutOfSight(SceneObject o, int at)
         {
-            if (!o.ActiveInHierarchy || Leaving(o))
-            {
-                continue;
-            }
+            var r = o.CanvasRect;
+            return covers.Any(c => c.i > at && Contains(c.o.CanvasRect, r) && !IsUnder(c.o, o));
+        }
+        for (var at = 0; at < drawn.Count; at++)
+        {
+            var o = drawn[at];
             if (o.TemplatePath is { } path)
             {
                 roots.Add(o);
@@ -180,35 +228,62 @@ public sealed class Narrator : GameComponent
                 {
                     scene = name;
                 }
-                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o)
+                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o) && (opened = true)
                     && int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
                 {
-                    // Just taken, the item was named already: its close-up says what it is like.
-                    seen.Add(picked.Contains(item) ? w.Closeup.In(japanese) : Join([w.Name.In(japanese) + (japanese ? "。" : "."), w.Closeup.In(japanese)]));
+                    seen.Add(DetailWords(w, japanese));
                 }
             }
-            if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent)
+            // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
+            // is said when the panel goes, what was heard before the panel came is not said again.
+            if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent
+                && !InBar(o))
             {
-                shown[(o, 'p')] = sprite;
-                if (!_shown.TryGetValue((o, 'p'), out var before) || before != sprite)
+                var heard = _shown.TryGetValue((o, 'p'), out var before) && before.Value == sprite && before.Heard;
+                var inSight = !OutOfSight(o, at);
+                shown[(o, 'p')] = (sprite, heard || inSight);
+                if (!heard && inSight)
                 {
-                    seen.Add(Expand(picture.In(japanese), o));
+                    // A picture on a control is how the control stands now: it is said with the control's name.
+                    seen.Add(o.GetComponent<Button>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
+                        ? ControlText(o)
+                        : Expand(picture.In(japanese), o));
                 }
             }
-            if (o.GetComponent<Text>()?.text is { Length: > 0 } text)
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
             {
-                shown[(o, 't')] = text;
                 var known = _shown.TryGetValue((o, 't'), out var before);
-                // A text that comes with a described picture or on a control is part of them; once it changes
-                // (a keypad's display, a hint's next level) it is news of its own.
-                if (known ? before != text : !Covered(o))
+                var inSight = !OutOfSight(o, at);
+                // A button's label is said with the button; once it changes it is news of its own.
+                var news = known ? before.Value != text || !before.Heard : !IsLabel(o, words);
+                shown[(o, 't')] = (text, !news || inSight);
+                if (news && inSight)
                 {
                     seen.Add(TextWords(o, text, words, japanese));
                 }
             }
         }
+        var picked = ItemEvents(words, japanese, parts, opened);
+        if (picked.Count > 0)
+        {
+            // Just taken, the item was named already: its close-up says what it is like.
+            for (var i = 0; i < seen.Count; i++)
+            {
+                foreach (var n in picked)
+                {
+                    var w = words.Items.GetValueOrDefault(n);
+                    if (seen[i] == DetailWords(w, japanese))
+                    {
+                        seen[i] = w.Closeup.In(japanese);
+                    }
+                }
+            }
+        }
         var place = view ?? scene;
-        if (place != _place && place != null)
+        // A panel or a close-up that closed with nothing new in its place: the player is back where they were.
+        var closed = place == _place && parts.Count == 0 && seen.Count == 0
+            && (_shown.Keys.Any(k => !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+        if ((place != _place || closed) && place != null)
         {
             var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
             parts.Add(placeWords.In(japanese));
@@ -223,7 +298,7 @@ public sealed class Narrator : GameComponent
 
     /// <summary>Items taken and used since the last look, and a changed selection; within one scene only (a new
     /// game scene restores the saved items, which is no news).</summary>
-    private HashSet<int> ItemEvents(SpokenWords words, bool japanese, List<string> parts)
+    private HashSet<int> ItemEvents(SpokenWords words, bool japanese, List<string> parts, bool opened)
     {
         var picked = new HashSet<int>();
         var selected = Game.Inventory?.selected ?? -1;
@@ -252,7 +327,8 @@ public sealed class Narrator : GameComponent
             {
                 parts.Add(words.Phrase("selected", japanese, words.ItemName(selected, japanese)));
             }
-            else if (selected != _selected && picked.Count == 0 && !used)
+            // Taking or using an item clears the selection, and so does opening its close-up: no news.
+            else if (selected != _selected && picked.Count == 0 && !used && !opened)
             {
                 parts.Add(words.Phrase("deselected", japanese, words.ItemName(_selected, japanese)));
             }
@@ -261,6 +337,39 @@ public sealed class Narrator : GameComponent
         _status = status;
         _selected = selected;
         return picked;
+    }
+
+    /// <summary>The inventory bar's slots: what they show is said as items taken, used and selected.</summary>
+    private static bool InBar(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Tag == "icon")
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private string DetailWords((Words Name, Words Closeup) item, bool japanese) =>
+        Join([Capital(item.Name.In(japanese)) + (japanese ? "。" : "."), item.Closeup.In(japanese)]);
+
+    private static string Capital(string text) => text.Length > 0 && char.IsLower(text[0]) ? char.ToUpperInvariant(text[0]) + text[1..] : text;
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.Width > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool Leaving(SceneObject o)
@@ -275,17 +384,34 @@ public sealed class Narrator : GameComponent
         return false;
     }
 
-    /// <summary>Whether a text belongs to something said as a whole: a control, or a picture with words of its
-    /// own, on the text's object or above it within its template.</summary>
-    private bool Covered(SceneObject text)
+    /// <summary>Whether a text is a button's label: on the button itself, or inside one that has no words of its
+    /// own. The texts inside a button with words are what it shows (a note's page).</summary>
+    private static bool IsLabel(SceneObject text, SpokenWords words)
     {
-        var words = Words;
         for (var o = text; o != null; o = o.Parent)
         {
-            if (o.GetComponent<TapControl>() != null
-                || (o.GetComponent<Image>()?.sprite?.Path is { } s && words.Pictures.TryGetValue(s, out var w) && !w.IsSilent))
+            if (o.GetComponent<TapControl>() != null)
             {
-                return true;
+                return o == text || !SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _);
+            }
+            if (o.TemplatePath != null)
+            {
+                return false;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether empty words for the text or for an object above it keep it unsaid (a calendar's days,
+    /// whose picture's words say what matters); the nearest words decide, so a note among them can still speak.</summary>
+    private static bool Silenced(SceneObject text, SpokenWords words)
+    {
+        var template = TemplateOf(text);
+        for (var o = text; o != null; o = o.Parent)
+        {
+            if (SpokenWords.TryKeyed(words.Texts, template, o.Name, out var w))
+            {
+                return w.IsSilent;
             }
             if (o.TemplatePath != null)
             {
@@ -298,7 +424,11 @@ public sealed class Narrator : GameComponent
     private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese) =>
         SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
             ? Expand(w.In(japanese).Replace("{0}", text, StringComparison.Ordinal), o)
-            : text;
+            : Sentence(text.Trim(), japanese);
+
+    // A text said among others ends as a sentence, so the voice pauses after a title or a label.
+    private static string Sentence(string text, bool japanese) =>
+        text.Length == 0 || char.IsPunctuation(text[^1]) || char.IsSymbol(text[^1]) ? text : text + (japanese ? "。" : ".");
 
     /// <summary>A control's words, then what it shows now: the pictures with words on it and inside it, and the
     /// item of an inventory icon.</summary>
@@ -307,6 +437,7 @@ public sealed class Narrator : GameComponent
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string> { ControlName(control, words, japanese) };
+        var named = SpokenWords.TryKeyed(words.Controls, TemplateOf(control), control.Name, out _);
         foreach (var o in control.SelfAndDescendants().Where(x => x.ActiveInHierarchy))
         {
             var sprite = o.GetComponent<Image>()?.sprite?.Path;
@@ -318,9 +449,25 @@ public sealed class Narrator : GameComponent
             {
                 parts.Add(Expand(w.In(japanese), o));
             }
+            // The texts on a control with words of its own are what it shows (a note's page), not its label.
+            if (named && o != control && o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+            {
+                parts.Add(TextWords(o, text, words, japanese));
+            }
         }
-        return string.Join(japanese ? "、" : ", ", parts.Where(p => p.Length > 0));
+        // A state that is a sentence of its own follows the name as one ("The pantry door. It is shut."), a word
+        // or two joins it ("Sound effects, on").
+        var said = "";
+        foreach (var part in parts.Where(p => p.Length > 0).Select((p, i) => i == 0 ? Capital(p) : p))
+        {
+            said = said.Length == 0 ? part
+                : IsSentence(part) ? Sentence(said, japanese) + (japanese ? "" : " ") + part
+                : said + (japanese ? "、" : ", ") + part;
+        }
+        return said;
     }
+
+    private static bool IsSentence(string part) => part[^1] is '.' or '。' or '!' or '！' or '?' or '？' or ':' or '：';
 
     private string ControlName(SceneObject control, SpokenWords words, bool japanese)
     {

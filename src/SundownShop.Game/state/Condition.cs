@@ -9,9 +9,16 @@ namespace SundownShop;
 /// (<c>board_ok</c> set, <c>!board_ok</c> not set), joined with <c>&amp;</c> (all hold) and <c>|</c> (one holds;
 /// <c>&amp;</c> binds first). The empty text always holds.
 /// </summary>
+[Sundown.Engine.ContentValue]
 public sealed class Condition : IParsable<Condition>
 {
     private readonly Term[][] _any;
+
+    /// <summary>The condition that always holds.</summary>
+    public Condition()
+        : this([[]], "")
+    {
+    }
 
     private Condition(Term[][] any, string text)
     {
@@ -19,7 +26,7 @@ public sealed class Condition : IParsable<Condition>
         Text = text;
     }
 
-    public static Condition Always { get; } = new([[]], "");
+    public static Condition Always { get; } = new();
 
     public string Text { get; }
 

@@ -7,6 +7,7 @@ namespace SundownShop;
 /// <see cref="select"/> is in the hand, the view's objects change, a sound plays, a flag is set (and saved), items
 /// are gained and used up, the <see cref="also"/> rules whose conditions hold follow, and the player moves on.
 /// </summary>
+[ContentValue]
 public sealed class Rule
 {
     public Condition when = Condition.Always;
