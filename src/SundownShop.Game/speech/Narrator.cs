@@ -207,7 +207,7 @@ public sealed class Narrator : GameComponent
         // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
         // hotspot is not seen at all.
         var covers = drawn.Select((o, i) => (o, i))
-            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<Button>() != null))).ToList();
+            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<TapControl>() != null))).ToList();
         bool OutOfSight(SceneObject o, int at)
         {
             var r = o.CanvasRect;
@@ -245,7 +245,7 @@ public sealed class Narrator : GameComponent
                 if (!heard && inSight)
                 {
                     // A picture on a control is how the control stands now: it is said with the control's name.
-                    seen.Add(o.GetComponent<Button>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
+                    seen.Add(o.GetComponent<TapControl>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
                         ? ControlText(o)
                         : Expand(picture.In(japanese), o));
                 }
