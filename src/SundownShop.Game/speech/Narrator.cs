@@ -25,6 +25,9 @@ public sealed class Narrator : GameComponent
     private long _version = -1;
     private bool _looked;
     private bool _settle;
+    private Button? _ringed;
+    private Task<bool>? _screenReader;
+    private SpokenWords? _words;
 
     /// <summary>Whether the game speaks.</summary>
     public bool On { get; private set; }
@@ -37,8 +40,6 @@ public sealed class Narrator : GameComponent
     }
 
     public static Narrator? Of(World world) => world.FindComponent<Narrator>();
-
-    private Task<bool>? _screenReader;
 
     protected override void Start()
     {
@@ -64,8 +65,6 @@ public sealed class Narrator : GameComponent
     }
 
     private bool Japanese => State.Japanese;
-
-    private SpokenWords? _words;
 
     // Read when first needed, so a player without speech pays nothing for it. Broken words are logged once and
     // the game speaks what it can without them (labels and names).
@@ -118,8 +117,6 @@ public sealed class Narrator : GameComponent
         _version = -1;
         Say(Words.Phrase("speech_on", Japanese));
     }
-
-    private Button? _ringed;
 
     /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
     /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
@@ -228,11 +225,19 @@ public sealed class Narrator : GameComponent
                 {
                     scene = name;
                 }
-                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o) && (opened = true)
-                    && int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
+                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o))
                 {
-                    seen.Add(DetailWords(w, japanese));
+                    opened = true;
+                    if (int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
+                    {
+                        seen.Add(DetailWords(w, japanese));
+                    }
                 }
+            }
+            // A backdrop that takes the taps is a panel's or a close-up's: its going is the panel closing.
+            if (o.GetComponent<Image>() is { raycastTarget: true })
+            {
+                shown[(o, 'b')] = ("", true);
             }
             // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
             // is said when the panel goes, what was heard before the panel came is not said again.
@@ -280,9 +285,10 @@ public sealed class Narrator : GameComponent
             }
         }
         var place = view ?? scene;
-        // A panel or a close-up that closed with nothing new in its place: the player is back where they were.
+        // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
+        // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
-            && (_shown.Keys.Any(k => !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+            && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if ((place != _place || closed) && place != null)
         {
             var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
