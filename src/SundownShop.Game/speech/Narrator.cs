@@ -25,7 +25,7 @@ public sealed class Narrator : GameComponent
     private long _version = -1;
     private bool _looked;
     private bool _settle;
-    private Button? _ringed;
+    private TapControl? _ringed;
     private Task<bool>? _screenReader;
     private SpokenWords? _words;
 
@@ -120,7 +120,7 @@ public sealed class Narrator : GameComponent
 
     /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
     /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
-    public void SayControl(Button? button)
+    public void SayControl(TapControl? button)
     {
         if (On && button != null)
         {
@@ -204,7 +204,7 @@ public sealed class Narrator : GameComponent
         // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
         // hotspot is not seen at all.
         var covers = drawn.Select((o, i) => (o, i))
-            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<Button>() != null))).ToList();
+            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<TapControl>() != null))).ToList();
         bool OutOfSight(SceneObject o, int at)
         {
             var r = o.CanvasRect;
@@ -250,7 +250,7 @@ public sealed class Narrator : GameComponent
                 if (!heard && inSight)
                 {
                     // A picture on a control is how the control stands now: it is said with the control's name.
-                    seen.Add(o.GetComponent<Button>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
+                    seen.Add(o.GetComponent<TapControl>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
                         ? ControlText(o)
                         : Expand(picture.In(japanese), o));
                 }
@@ -400,7 +400,7 @@ public sealed class Narrator : GameComponent
         }
         for (var o = text; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Button>() != null)
+            if (o.GetComponent<TapControl>() != null)
             {
                 return true;
             }
