@@ -390,15 +390,19 @@ public sealed class Narrator : GameComponent
         return false;
     }
 
-    /// <summary>Whether a text is a button's label: on the button itself, or inside one that has no words of its
-    /// own. The texts inside a button with words are what it shows (a note's page).</summary>
+    /// <summary>Whether a text is a button's label (on it or inside it), said with the button rather than on its
+    /// own; a text inside a button that has words of its own in "texts" is what the button shows (a note's page).</summary>
     private static bool IsLabel(SceneObject text, SpokenWords words)
     {
+        if (SpokenWords.TryKeyed(words.Texts, TemplateOf(text), text.Name, out var own) && !own.IsSilent)
+        {
+            return false;
+        }
         for (var o = text; o != null; o = o.Parent)
         {
             if (o.GetComponent<TapControl>() != null)
             {
-                return o == text || !SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _);
+                return true;
             }
             if (o.TemplatePath != null)
             {
@@ -443,7 +447,6 @@ public sealed class Narrator : GameComponent
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string> { ControlName(control, words, japanese) };
-        var named = SpokenWords.TryKeyed(words.Controls, TemplateOf(control), control.Name, out _);
         foreach (var o in control.SelfAndDescendants().Where(x => x.ActiveInHierarchy))
         {
             var sprite = o.GetComponent<Image>()?.sprite?.Path;
@@ -455,8 +458,8 @@ public sealed class Narrator : GameComponent
             {
                 parts.Add(Expand(w.In(japanese), o));
             }
-            // The texts on a control with words of its own are what it shows (a note's page), not its label.
-            if (named && o != control && o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+            // A text inside it with words of its own is what it shows (a note's page); other texts are its label.
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !IsLabel(o, words))
             {
                 parts.Add(TextWords(o, text, words, japanese));
             }
