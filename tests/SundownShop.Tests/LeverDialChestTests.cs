@@ -181,8 +181,7 @@ public class LeverDialChestTests
             Assert.Equal(ItemStatus.Got, game.State.Status[7]);
             Assert.True(Gone(game, "Item7"));
             Enter(game, "room5");
-            game.World.Find("room5")!.GetComponent<MoveMethod>()!.Gotoup_cat();
-            game.Frames(1);
+            game.Press("Gotoup_cat");
             Assert.Equal("room5", game.View);
         }
         finally
@@ -392,9 +391,11 @@ public class LeverDialChestTests
         Assert.Equal(1, Saved(game, "roomanima_ok"));
         Assert.Equal("room3_after", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
 
-        game.World.Find("room3_after")!.GetComponent<MoveMethod>()!.Gotor3_lever();
+        // The old wall's lever is closed for good (seen in that view, which no move leads to any more).
+        game.Move.OnMove("room3");
         game.Frames(1);
-        Assert.Equal("room3_after", game.View);
+        game.Press("Gotor3_lever");
+        Assert.Equal("room3", game.View);
         Assert.Empty(game.ErrorLines());
     }
 

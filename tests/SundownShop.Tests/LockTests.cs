@@ -170,8 +170,10 @@ public class LockTests
 
     // ---- colour lock ----
 
+    private const string Cycle = "wbgpy";
+
     private static string ShownColour(TestGame game, char position) =>
-        Room2_tableManager.Cycle.Select(c => c.ToString()).Single(c => StateOf(game, position + c) == "on");
+        Cycle.Select(c => c.ToString()).Single(c => StateOf(game, position + c) == "on");
 
     private static void TapColour(TestGame game, char position, int times)
     {
@@ -180,8 +182,6 @@ public class LockTests
             game.Tap(position + ShownColour(game, position));
         }
     }
-
-    private static Room2_tableManager Lock(TestGame game) => game.Move.Current!.GetComponent<Room2_tableManager>()!;
 
     [Theory]
     [InlineData('a', 1, "b")]
@@ -200,7 +200,6 @@ public class LockTests
         {
             var expected = p == position ? colour : "w";
             Assert.Equal(expected, ShownColour(game, p));
-            Assert.Equal(expected, typeof(Room2_tableManager).GetField(p + "_answer")!.GetValue(Lock(game)));
         }
         Assert.Equal(string.Join(' ', Enumerable.Repeat("1", taps)), Sounds(game));
     }
@@ -216,7 +215,7 @@ public class LockTests
         Assert.Equal(("off", ""), (StateOf(game, "lid1"), Sounds(game)));
         for (var i = 0; i < 4; i++)
         {
-            TapColour(game, "abcd"[i], Room2_tableManager.Cycle.IndexOf(combination[i]));
+            TapColour(game, "abcd"[i], Cycle.IndexOf(combination[i]));
         }
         Sounds(game);
         game.Tap("enter");
@@ -301,8 +300,7 @@ public class LockTests
         Assert.Equal(string.Join(' ', expected), Sounds(game));
         if (opens)
         {
-            // opened on the last letter of the sequence, and silent afterwards
-            Assert.EndsWith(Settings.boxSequence, game.Move.Current!.GetComponent<Dolphin_boxManager>()!.dolphin_answer);
+            // silent once open
             game.Tap("down");
             Assert.Equal("", Sounds(game));
         }

@@ -6,6 +6,7 @@ using Sundown.Engine.Sdl;
 namespace SundownShop.Tests;
 
 /// <summary>The settings window's switches and slider on the real audio device, heard on a PulseAudio null sink.</summary>
+[Collection(OneDesktop.Name)]
 public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-sound-").FullName;
@@ -52,7 +53,7 @@ public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHel
                 Run(0.25);
             }
             void Tap(string name) =>
-                TapAt(world.ShownButtons().Last(b => b.SceneObject.Name == name).SceneObject.CanvasRect.Center);
+                TapAt(world.ShownControls().Last(b => b.SceneObject.Name == name).SceneObject.CanvasRect.Center);
 
             world.LoadSceneImmediately("Title");
             Run(0.3);

@@ -14,8 +14,6 @@ public class TapNowTests
           { "type": "Button", "onClick": { "handler": "Recorder.Hit" } } ] } ] } }
     """;
 
-    public TapNowTests() => Recorder.Journal.Clear();
-
     [Fact]
     public void A_tap_between_frames_runs_start_hooks_first_and_leaves_time_timed_calls_and_frame_hooks_to_the_next_frame()
     {
@@ -28,13 +26,13 @@ public class TapNowTests
         var (time, frames) = (f.World.Time.Time, f.World.Time.FrameCount);
 
         Assert.True(f.World.HandleTapNow());
-        Assert.Equal(["awake A", "awake B", "start A", "start B", "hit B"], Recorder.Journal);
+        Assert.Equal(["awake A", "awake B", "start A", "start B", "hit B"], f.Journal);
         Assert.Equal((time, frames), (f.World.Time.Time, f.World.Time.FrameCount));
         Assert.Equal(1, f.World.Input.PendingTaps); // one tap at a time, each sees the graph the last one left
 
         f.World.Step(0.1f);
         // The second tap waited for the frame, where it comes before the timed call, as any tap does.
-        Assert.Equal(["hit B", "later A", "update A", "update B"], Recorder.Journal.Skip(5));
+        Assert.Equal(["hit B", "later A", "update A", "update B"], f.Journal.Skip(5));
     }
 
     [Fact]
@@ -42,8 +40,8 @@ public class TapNowTests
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
-        var button = game.World.ShownButtons().First(b => b.onClick?.HandlerName.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) == true);
-        var to = button.onClick!.HandlerName["MoveMethod.Goto".Length..];
+        var button = game.World.ShownControls().First(b => b.Handler.StartsWith("MoveMethod.Goto", StringComparison.Ordinal));
+        var to = button.Handler["MoveMethod.Goto".Length..];
         game.World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
 
         Assert.True(game.World.HandleTapNow());
@@ -90,7 +88,7 @@ public class TapNowTests
 
         // The views a control leads to are rasterised in the background at the size they will be shown at.
         var ahead = PictureNeighbours.For(game.World);
-        var leads = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().Distinct().ToList();
+        var leads = game.World.ShownControls().Select(PictureNeighbours.Leads).OfType<string>().Distinct().ToList();
         Assert.NotEmpty(leads);
         renderer.Prefetch(ahead);
         renderer.WaitForPrefetch();
@@ -115,7 +113,7 @@ public class TapNowTests
         renderer.Render(game.World, 360, 640);
         renderer.Prefetch(PictureNeighbours.For(game.World));
         renderer.WaitForPrefetch();
-        var lead = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != game.State.View);
+        var lead = game.World.ShownControls().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != game.State.View);
         game.Press("MoveMethod.Goto" + lead);
         game.Frames(1);
         renderer.Render(game.World, 360, 640);
@@ -176,7 +174,7 @@ public class TapNowTests
         game.Press("MoveMethod.Gotoroom4");
         game.Frames(2);
         Assert.Equal("room4", game.State.View);
-        Assert.Contains(game.World.ShownButtons(), b => b.onClick?.HandlerName == "MoveMethod.Gotocnter_table");
+        Assert.Contains(game.World.ShownControls(), b => b.Handler == "MoveMethod.Gotocnter_table");
         var ahead = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
         Assert.Contains("art/views/center_table", ahead);
     }

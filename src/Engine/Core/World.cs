@@ -558,9 +558,9 @@ public sealed class World
     public void Tap(Vector2 point) => HitTest(point)?.OnTap(point);
 
     /// <summary>Every shown control that reacts to taps, in drawing order.</summary>
-    public IEnumerable<Button> ShownButtons() =>
+    public IEnumerable<TapControl> ShownControls() =>
         AllObjects().Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.Components.OfType<Button>().Where(b => !IsGoingAway(b)));
+            .SelectMany(o => o.Components.OfType<TapControl>().Where(b => !IsGoingAway(b)));
 }
 
 /// <summary>Something that receives or swallows taps: buttons, and images marked as tap blockers.</summary>

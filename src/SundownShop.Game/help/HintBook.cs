@@ -11,9 +11,9 @@ public sealed record HintControl(string? View, int? Detail, string Handler, stri
 
 /// <summary>One thing to do next. It is the current one when every clause of its condition holds and no earlier
 /// objective's does.</summary>
-public sealed record Objective(string Id, IReadOnlyList<string> When, IReadOnlyList<(string En, string Ja)> Hints, HintControl Control)
+public sealed record Objective(string Id, IReadOnlyList<Condition> When, IReadOnlyList<(string En, string Ja)> Hints, HintControl Control)
 {
-    public bool Holds(GameState g) => When.All(clause => HintBook.Clause(g, clause));
+    public bool Holds(GameState g) => When.All(c => c.Holds(g));
 }
 
 /// <summary>content/hints.json: the objectives in order and the panel's own words. The current objective is read
@@ -23,42 +23,6 @@ public static class HintBook
     public const int Levels = 3;
 
     public sealed record Book(IReadOnlyList<Objective> Objectives, IReadOnlyDictionary<string, (string En, string Ja)> Labels);
-
-    // The clauses are read by hand: they are few and plain, and the regular expression library is memory the
-    // game would carry only for them.
-
-    /// <summary>An item clause: digits, "=" or "!=", then nothing, "got" or "used".</summary>
-    private static bool ItemClause(string clause, out string item, out bool equal, out string status)
-    {
-        var digits = 0;
-        while (digits < clause.Length && char.IsAsciiDigit(clause[digits]))
-        {
-            digits++;
-        }
-        var rest = clause.AsSpan(digits);
-        equal = rest.StartsWith("=");
-        item = clause[..digits];
-        status = equal ? rest[1..].ToString() : rest.StartsWith("!=") ? rest[2..].ToString() : "?";
-        return digits > 0 && status is "" or "got" or "used";
-    }
-
-    /// <summary>A flag clause: an optional "!", then lower-case letters, digits and underscores; the flag's name.</summary>
-    private static string? FlagClause(string clause)
-    {
-        var name = clause.StartsWith('!') ? clause[1..] : clause;
-        return name.Length > 0 && name.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_') ? name : null;
-    }
-
-    /// <summary>"9=" item 9 not found; "9=got", "9=used"; "9!=" found; "flag" set; "!flag" not set.</summary>
-    public static bool Clause(GameState g, string clause)
-    {
-        if (ItemClause(clause, out var item, out var equal, out var wanted))
-        {
-            var status = ItemStatusText.Of(g.Status[int.Parse(item, System.Globalization.CultureInfo.InvariantCulture)]);
-            return (status == wanted) == equal;
-        }
-        return clause.StartsWith('!') ? !g.Flag(clause[1..]) : g.Flag(clause);
-    }
 
     public static Objective? Current(World world, GameState g) => Load(world).Objectives.FirstOrDefault(o => o.Holds(g));
 
@@ -77,6 +41,7 @@ public static class HintBook
             return text;
         }
         var settings = Game.Of(world).Settings;
+        // Read by hand: the regular expression library is memory the game would carry only for this.
         var expanded = new System.Text.StringBuilder(text.Length);
         var at = 0;
         while (at < text.Length)
@@ -111,14 +76,14 @@ public static class HintBook
     public static Book Load(World world) => Game.Of(world).Hints;
 
     public static Book Load(Resources resources) =>
-        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"));
+        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"), ProgressFlags.Read(resources));
 
     private const string File = "content/hints.json";
 
     /// <summary>Reads the file and checks it: three levels in both languages, conditions that name real items
     /// and flags, a control with a view or a detail view. Any fault is a <see cref="ContentException"/> naming
     /// the line and the objective.</summary>
-    public static Book Parse(string json)
+    public static Book Parse(string json, IReadOnlyList<string> flags)
     {
         using (var doc = ContentLines.Parse(json, File))
         {
@@ -138,20 +103,23 @@ public static class HintBook
                 {
                     throw at.Fail("the id is used twice");
                 }
-                var when = at.Array(o, "when").Select(c => at.Text(c, "a condition")).ToList();
-                foreach (var clause in when)
+                var when = new List<Condition>();
+                foreach (var clause in at.Array(o, "when").Select(c => at.Text(c, "a condition")))
                 {
-                    if (ItemClause(clause, out var item, out _, out _))
+                    Condition condition;
+                    try
                     {
-                        if (!int.TryParse(item, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= GameState.ItemCount)
-                        {
-                            throw at.Fail($"no item in '{clause}'");
-                        }
+                        condition = Condition.Parse(clause);
                     }
-                    else if (FlagClause(clause) is not { } flag || !ProgressFlags.Names.Contains(flag))
+                    catch (FormatException e)
                     {
-                        throw at.Fail($"'{clause}' is neither an item status nor a flag");
+                        throw at.Fail(e.Message);
                     }
+                    if (condition.Flags.FirstOrDefault(f => !flags.Contains(f)) is { } unknown)
+                    {
+                        throw at.Fail($"'{unknown}' in '{clause}' is neither an item status nor a flag of content/flags.json");
+                    }
+                    when.Add(condition);
                 }
                 var hints = at.Array(o, "hints").Select(h => at.Local(h, "a hint")).ToList();
                 if (hints.Count != Levels || hints.Any(h => h.En.Length == 0 || h.Ja.Length == 0))

@@ -80,6 +80,7 @@ public static class ContentLint
         // Placing needs a running game scene, which needs every template to load and bind.
         var placeable = problems.Count == 0;
         problems.AddRange(UnreachableViews(templates));
+        problems.AddRange(Declared.Problems(resources, templates));
         problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates, art));
@@ -165,41 +166,8 @@ public static class ContentLint
         }
     }
 
-    /// <summary>Where a view's controls and controllers can take the player: handlers marked with the views they
-    /// move to, moves by name, and the moves a controller of the view makes on its own.</summary>
-    private static IEnumerable<string> MovesFrom(Template view)
-    {
-        foreach (var o in view.Root.SelfAndDescendants())
-        {
-            foreach (var c in o.Components)
-            {
-                foreach (var m in c.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (c.Type != typeof(MoveMethod) && m.GetCustomAttribute<MovesToAttribute>() is { } own)
-                    {
-                        foreach (var v in own.Views)
-                        {
-                            yield return v;
-                        }
-                    }
-                }
-                foreach (var tap in BindingCheck.Taps(c.Fields))
-                {
-                    if (tap.Method.GetCustomAttribute<MovesToAttribute>() is { } marked)
-                    {
-                        foreach (var v in marked.Views)
-                        {
-                            yield return v;
-                        }
-                    }
-                    if (tap.ComponentType == typeof(Move) && tap.Argument is string named)
-                    {
-                        yield return named;
-                    }
-                }
-            }
-        }
-    }
+    /// <summary>Where a view's controls and controllers can take the player.</summary>
+    private static IEnumerable<string> MovesFrom(Template view) => Declared.Moves(view).SelectMany(m => m.Views);
 
     // ---- pictures and sounds nothing uses -------------------------------------------------------------------
 
@@ -380,7 +348,7 @@ public static class ContentLint
     {
         var stage = GameLayout.Stage;
         var drawn = view.SelfAndDescendants().Where(o => o.ActiveInHierarchy).ToList();
-        foreach (var o in part.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null))
+        foreach (var o in part.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.GetComponent<TapControl>() != null))
         {
             var r = o.CanvasRect;
             var where = $"{file}:{ContentLines.OfObject(json, o.Name)}: object '{o.Name}'";

@@ -53,7 +53,7 @@ public sealed class Game
     /// <summary>Reads the content's data files again (after an edit under --dev); a broken one keeps the old.</summary>
     public void ReloadContent()
     {
-        var (texts, hints) = StartChecks.Run(World.Resources, null);
+        var (texts, hints, _) = StartChecks.Run(World.Resources, null);
         Settings = GameSettings.Load(World.Resources, World.Log);
         Texts = texts;
         Hints = hints;
