@@ -49,7 +49,7 @@ public class StartAndScenesTests
     }
 
     [Fact]
-    public void The_title_offers_LoadGame_only_when_a_game_was_saved()
+    public void The_title_offers_Continue_only_when_a_game_was_saved()
     {
         using (var fresh = new TestGame().Load("Title"))
         {

@@ -89,12 +89,9 @@ public class TextFitTests
     private static ObjectTemplate Find(TestGame game, string path, string name) =>
         game.World.Resources.LoadTemplate(path)!.Root.SelfAndDescendants().First(o => o.Name == name && o.Components.Any(c => c.Type == typeof(Text)));
 
-    /// <summary>Where the code shows each longer text of content/texts.json.</summary>
+    /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
-        ["opening.letter"] = [("scenes/Opening", "letter")],
-        ["welcome.note"] = [("gameScenes/room1_uppanda", "comment3")],
-        ["howto.text"] = [("scenes/Title", "comment2"), ("scenes/GameScene", "comment2")],
     };
 
     /// <summary>Every text of the game with the box it is set in: fixed texts of the templates (in both
@@ -103,6 +100,7 @@ public class TextFitTests
     private static IEnumerable<(string Where, string Text, Box Box)> AllTexts(TestGame game)
     {
         var resources = game.World.Resources;
+        var shownKeys = new HashSet<string>();
         // Parts get their words where they are used.
         foreach (var path in resources.AllTemplatePaths().Where(p => !p.StartsWith("parts/", StringComparison.Ordinal)))
         {
@@ -116,7 +114,14 @@ public class TextFitTests
                     {
                         yield return ($"{path} {o.Name}", fixedText, BoxOf(o));
                     }
-                    if (c.Type == typeof(LocalText) && hasText)
+                    if (c.Type == typeof(LocalText) && hasText && Field(c, "key", "") is { Length: > 0 } key)
+                    {
+                        var (ja, en) = GameTexts.Load(game.World)[key];
+                        shownKeys.Add(key);
+                        yield return ($"{path} {o.Name} (texts.json {key}, en)", en, BoxOf(o));
+                        yield return ($"{path} {o.Name} (texts.json {key}, ja)", ja, BoxOf(o));
+                    }
+                    else if (c.Type == typeof(LocalText) && hasText)
                     {
                         foreach (var language in new[] { "en", "ja" })
                         {
@@ -139,9 +144,9 @@ public class TextFitTests
                 }
             }
         }
-        foreach (var (key, (ja, en)) in GameTexts.Load(game.World))
+        foreach (var (key, (ja, en)) in GameTexts.Load(game.World).Where(t => !shownKeys.Contains(t.Key)))
         {
-            Assert.True(TextBoxes.ContainsKey(key), $"texts.json: say where '{key}' is shown");
+            Assert.True(TextBoxes.ContainsKey(key), $"texts.json: '{key}' is shown by no template; say where the code shows it");
             foreach (var (template, name) in TextBoxes[key])
             {
                 var box = BoxOf(Find(game, template, name));
@@ -186,7 +191,7 @@ public class TextFitTests
                 problems.Add($"{where}: {what}");
             }
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(count > 300, $"only {count} texts were found");
     }
 
@@ -228,6 +233,6 @@ public class TextFitTests
             game.Frames(1);
             CheckShown(path);
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

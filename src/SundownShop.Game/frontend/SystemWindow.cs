@@ -38,7 +38,7 @@ public sealed class SystemWindow : Component
 
     protected override void Update()
     {
-        var japanese = Global.instance?.jpn ?? false;
+        var japanese = Language.IsJapanese(World);
         if (jpn != null)
         {
             jpn.Opacity = japanese ? 1f : 0.3f;
@@ -49,14 +49,10 @@ public sealed class SystemWindow : Component
         }
     }
 
+    /// <summary>Switches to the other language: every text there is follows at once, and the choice is kept
+    /// for the next runs.</summary>
     [Handler]
-    public void click_Language()
-    {
-        if (Global.instance is { } global)
-        {
-            global.jpn = !global.jpn;
-        }
-    }
+    public void click_Language() => Language.Set(World, !Language.IsJapanese(World));
 
     [Handler]
     public void OnOpen() => system?.SetActive(true);

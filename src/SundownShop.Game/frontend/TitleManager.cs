@@ -2,7 +2,7 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The title: a new game always, "LoadGame" only when a saved game exists.</summary>
+/// <summary>The title: a new game always, "Continue" only when a saved game exists.</summary>
 public sealed class TitleManager : Component
 {
     public SceneObject? ContinueBtn;

@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>The lantern and its hint panel: the lantern shows the hint for what to do next, "more" goes a level
 /// deeper, up to the plain answer. Free and unlimited. The objective is read from the game state each time the
 /// panel is opened; how deep the player has read it is remembered for this visit only.</summary>
-public sealed class HintManager : Component
+public sealed class HintManager : Component, ILocalized
 {
     public SceneObject? panel;
     public Text? title;
@@ -22,7 +22,15 @@ public sealed class HintManager : Component
 
     protected override void Start() => panel?.SetActive(false);
 
-    private static bool Japanese => Global.instance?.jpn ?? false;
+    private bool Japanese => Language.IsJapanese(World);
+
+    public void Relocalize()
+    {
+        if (panel is { ActiveSelf: true })
+        {
+            Show();
+        }
+    }
 
     [Handler]
     public void OnHint()

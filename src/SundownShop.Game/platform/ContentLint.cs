@@ -261,7 +261,14 @@ public static class ContentLint
                 foreach (var c in o.Components)
                 {
                     string Field(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
-                    if (c.Type == typeof(LocalText))
+                    if (c.Type == typeof(LocalText) && Field("key") is { Length: > 0 } key)
+                    {
+                        if (!GameTexts.Load(resources).ContainsKey(key))
+                        {
+                            yield return $"{where}: content/texts.json has no text '{key}'";
+                        }
+                    }
+                    else if (c.Type == typeof(LocalText))
                     {
                         var (en, ja) = (Field("en"), Field("ja"));
                         if (en.Length == 0 || ja.Length == 0)

@@ -56,7 +56,7 @@ public sealed class Global : Component
         cat_answer = new int[4];
         totalItems = ItemCount;
         status = new string[ItemCount];
-        jpn = World.Platform.DeviceLanguage == "ja";
+        jpn = Language.FromStore(World);
         load = false;
         ClearFlags();
         presentScene = "room1";

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
 /// saving works once more. Play goes on either way; every later save tries again.</summary>
-public sealed class SaveNotice : Component
+public sealed class SaveNotice : Component, ILocalized
 {
     public SceneObject? panel;
     public Text? message;
@@ -28,8 +28,9 @@ public sealed class SaveNotice : Component
         if (failed != failing)
         {
             failing = failed;
-            var ja = Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
-            Show(failed ? (ja ? ja_failed : en_failed) : (ja ? ja_again : en_again));
+            shownFor = 0;
+            panel?.SetActive(true);
+            Relocalize();
         }
         else if (panel is { ActiveSelf: true })
         {
@@ -41,14 +42,13 @@ public sealed class SaveNotice : Component
         }
     }
 
-    private void Show(string text)
+    public void Relocalize()
     {
         if (message != null)
         {
-            message.text = text;
+            var ja = Language.IsJapanese(World);
+            message.text = failing ? (ja ? ja_failed : en_failed) : (ja ? ja_again : en_again);
         }
-        shownFor = 0;
-        panel?.SetActive(true);
     }
 
     /// <summary>A tap on the notice puts it away at once.</summary>

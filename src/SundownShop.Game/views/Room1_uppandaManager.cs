@@ -7,18 +7,8 @@ public sealed class Room1_uppandaManager : Component
 {
     public SceneObject? panda;
     public SceneObject? Item9;
-    public Text? comment3;
     public SceneObject? obj3;
     private Item? item;
-
-    // The note is written in the language chosen when the view is made, so a switch shows on the next visit.
-    protected override void Awake()
-    {
-        if (comment3 != null)
-        {
-            comment3.text = GameTexts.Get(World, "welcome.note", Global.instance?.jpn ?? false);
-        }
-    }
 
     protected override void Start()
     {
