@@ -92,6 +92,13 @@ public class TextFitTests
     /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
+        ["end.figures"] = [("scenes/EndScene", "figuresText")],
+        ["end.time.minute"] = [("scenes/EndScene", "figuresText")],
+        ["end.time.minutes"] = [("scenes/EndScene", "figuresText")],
+        ["end.time.hours"] = [("scenes/EndScene", "figuresText")],
+        ["end.hints.none"] = [("scenes/EndScene", "figuresText")],
+        ["end.hints.one"] = [("scenes/EndScene", "figuresText")],
+        ["end.hints.many"] = [("scenes/EndScene", "figuresText")],
     };
 
     /// <summary>Every text of the game with the box it is set in: fixed texts of the templates (in both
@@ -153,6 +160,11 @@ public class TextFitTests
                 yield return ($"texts.json {key} in {template} (en)", en, box);
                 yield return ($"texts.json {key} in {template} (ja)", ja, box);
             }
+        }
+        // The end scene's figures at their longest.
+        foreach (var japanese in new[] { false, true })
+        {
+            yield return ("end figures", EndManager.Figures(game.World, 99 * 3600 + 59 * 60, 999, japanese), BoxOf(Find(game, "scenes/EndScene", "figuresText")));
         }
         var book = HintBook.Load(game.World);
         var body = BoxOf(Find(game, "scenes/GameScene", "hintbody"));

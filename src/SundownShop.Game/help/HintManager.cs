@@ -13,6 +13,7 @@ public sealed class HintManager : Component, ILocalized
     public SceneObject? more;
 
     private readonly Dictionary<string, int> _level = [];
+    private readonly HashSet<(string, int)> _counted = [];
     private Objective? _shown;
 
     /// <summary>The objective the panel shows (null while it is closed or when nothing is left to do).</summary>
@@ -76,6 +77,11 @@ public sealed class HintManager : Component, ILocalized
             return;
         }
         var level = ShownLevel;
+        // Each hint counts once for the end scene's figures, however often it is read again.
+        if (_counted.Add((_shown.Id, level)) && Global.instance is { } g)
+        {
+            g.hintsUsed++;
+        }
         if (title != null)
         {
             title.text = HintBook.Label(World, "title", Japanese)

@@ -56,6 +56,7 @@ public sealed class Item : Component
             return;
         }
         G.ClearFlags();
+        G.ClearFigures();
         G.load = false;
         G.presentScene = GameLayout.FirstView;
         CreateItemlist();

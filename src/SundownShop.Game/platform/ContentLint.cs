@@ -253,6 +253,17 @@ public static class ContentLint
     private static IEnumerable<string> Texts(Resources resources, List<Template> templates)
     {
         var shown = new List<(string Where, string Text)>();
+        var longTexts = new Lazy<Dictionary<string, (string Ja, string En)>?>(() =>
+        {
+            try
+            {
+                return GameTexts.Load(resources);
+            }
+            catch (ContentException)
+            {
+                return null;
+            }
+        });
         foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
         {
             foreach (var o in t.Root.SelfAndDescendants())
@@ -263,7 +274,8 @@ public static class ContentLint
                     string Field(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
                     if (c.Type == typeof(LocalText) && Field("key") is { Length: > 0 } key)
                     {
-                        if (!GameTexts.Load(resources).ContainsKey(key))
+                        // A texts.json that does not read is named on its own below.
+                        if (longTexts.Value is { } known && !known.ContainsKey(key))
                         {
                             yield return $"{where}: content/texts.json has no text '{key}'";
                         }

@@ -118,6 +118,11 @@ public static class StateSnapshot
         w.WriteEndArray();
         w.WriteBoolean("jpn", g.jpn);
         w.WriteBoolean("load", g.load);
+        if (g.figuresKnown)
+        {
+            w.WriteNumber("playSeconds", (int)g.playSeconds);
+            w.WriteNumber("hintsUsed", g.hintsUsed);
+        }
         w.WriteEndObject();
     }
 }

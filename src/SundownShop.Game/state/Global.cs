@@ -19,6 +19,12 @@ public sealed class Global : Component
     public int[] positions = [];
     public int totalItems = ItemCount;
 
+    /// <summary>How long this game has been played (in the game scene) and how many hints were read, for the end
+    /// scene. A save from before they were kept lacks them: then they are not known until a new game.</summary>
+    public double playSeconds;
+    public int hintsUsed;
+    public bool figuresKnown = true;
+
     public bool uppanda_ok;
     public bool four_colors;
     public bool open_pantry;
@@ -74,6 +80,10 @@ public sealed class Global : Component
 
     protected override void Update()
     {
+        if (World.ActiveSceneName == "GameScene")
+        {
+            playSeconds += DeltaTime;
+        }
         // Wiping the save from the keyboard is a developer's tool: a player typing a capital C must not lose a game.
         if (!World.DeveloperMode)
         {
@@ -91,6 +101,14 @@ public sealed class Global : Component
         ClearFlags();
         load = false;
         presentScene = "room1";
+    }
+
+    /// <summary>A new game's figures: no time played, no hints read.</summary>
+    public void ClearFigures()
+    {
+        playSeconds = 0;
+        hintsUsed = 0;
+        figuresKnown = true;
     }
 
     internal void ClearFlags()
@@ -127,6 +145,11 @@ public sealed class Global : Component
         foreach (var name in FlagNames)
         {
             prefs.SetInt(name, GetFlag(name) ? 1 : 0);
+        }
+        if (figuresKnown)
+        {
+            prefs.SetInt("playSeconds", (int)Math.Min(playSeconds, int.MaxValue));
+            prefs.SetInt("hintsUsed", hintsUsed);
         }
         prefs.Flush();
         // The player learns of a failed save from the notice in the game scene, which watches the store.
@@ -227,6 +250,12 @@ public sealed class Global : Component
         {
             SetFlag(name, !WrongType<int>(prefs, name, "0 or 1") && prefs.GetInt(name) != 0);
         }
+        // A save from before the figures were kept continues without them.
+        var timeRead = !WrongType<int>(prefs, "playSeconds", "a number of seconds");
+        var hintsRead = !WrongType<int>(prefs, "hintsUsed", "a number of hints");
+        figuresKnown = timeRead && hintsRead && prefs.HasKey("playSeconds") && prefs.HasKey("hintsUsed");
+        playSeconds = figuresKnown ? Math.Max(0, prefs.GetInt("playSeconds")) : 0;
+        hintsUsed = figuresKnown ? Math.Max(0, prefs.GetInt("hintsUsed")) : 0;
         load = false;
         Find("Item")?.GetComponent<Item>()?.CreateItemlist();
     }
