@@ -5,7 +5,7 @@ namespace SundownShop.Tests;
 public class StateAndAudioTests
 {
     [Fact]
-    public void A_save_writes_all_58_keys_with_flags_as_integers_and_flushes()
+    public void A_save_writes_all_60_keys_with_flags_as_integers_and_flushes()
     {
         using var game = new TestGame().NewGame();
         game.Global.status[3] = "got";
@@ -17,8 +17,8 @@ public class StateAndAudioTests
         var keys = file.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
         var expected = Enumerable.Range(0, 30).Select(n => "status" + n)
             .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
-            .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).ToHashSet();
-        Assert.Equal(58, expected.Count);
+            .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).Concat(["playSeconds", "hintsUsed"]).ToHashSet();
+        Assert.Equal(60, expected.Count);
         Assert.Equal(expected, keys);
         Assert.Equal("got", file.RootElement.GetProperty("status3").GetString());
         Assert.Equal(3, file.RootElement.GetProperty("positions0").GetInt32());

@@ -135,6 +135,17 @@ public class TextFitTests
                             yield return ($"{path} {o.Name} ({language})", Field(c, language, ""), BoxOf(o));
                         }
                     }
+                    // Lines in each language of which one is shown at a time (the house banner's) go to its own text.
+                    if (c.Type != typeof(LocalText) && hasText)
+                    {
+                        foreach (var f in c.Fields.Where(f => f.Member.Name is "en" or "ja" && f.Value is ArrayValue))
+                        {
+                            foreach (var (item, i) in ((ArrayValue)f.Value).Items.Select((v, i) => (v, i)))
+                            {
+                                yield return ($"{path} {o.Name} {f.Member.Name}[{i}]", item is LiteralValue { Value: string line } ? line : "", BoxOf(o));
+                            }
+                        }
+                    }
                     // A component's texts in each language ("en_failed", "ja_failed") go to its one text field.
                     var local = c.Fields.Where(f => f.Member.Name.StartsWith("en_", StringComparison.Ordinal) || f.Member.Name.StartsWith("ja_", StringComparison.Ordinal)).ToList();
                     if (local.Count == 0)

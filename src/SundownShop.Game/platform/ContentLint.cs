@@ -240,6 +240,12 @@ public static class ContentLint
         }
     }
 
+    /// <summary>A component's field of texts (a list of strings), or null when it has none of that name.</summary>
+    private static List<string>? Lines(ComponentTemplate c, string name) =>
+        c.Fields.FirstOrDefault(f => f.Member.Name == name && f.MemberType == typeof(string[]))?.Value is ArrayValue a
+            ? a.Items.Select(i => i is LiteralValue { Value: string s } ? s : "").ToList()
+            : null;
+
     private static IEnumerable<object?> Values(BoundValue v) => v switch
     {
         LiteralValue l => [l.Value],
@@ -292,6 +298,15 @@ public static class ContentLint
                     else if (c.Type == typeof(Text))
                     {
                         shown.Add((where, Field("text")));
+                    }
+                    else if (Lines(c, "en") is { } enLines && Lines(c, "ja") is { } jaLines)
+                    {
+                        // Lines in each language, one of which is shown at a time (the house banner's).
+                        if (enLines.Count == 0 || enLines.Count != jaLines.Count || enLines.Concat(jaLines).Any(l => l.Length == 0))
+                        {
+                            yield return $"{where}: {c.Type.Name} needs as many lines in English as in Japanese, none empty";
+                        }
+                        shown.Add((where, string.Concat(enLines.Concat(jaLines))));
                     }
                 }
             }

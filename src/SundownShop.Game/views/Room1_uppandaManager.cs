@@ -35,6 +35,10 @@ public sealed class Room1_uppandaManager : Component
         g.OnSave();
     }
 
+    /// <summary>A tap on the note puts it away, and the portrait behind it shows again.</summary>
+    [Handler]
+    public void Onclick_obj3() => obj3?.SetActive(false);
+
     [Handler]
     public void OnGetItem9()
     {
