@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Rebuilds content/fonts/game-font.otf: Noto Sans CJK JP cut down to the characters the game's texts use
-# (every string in content/**/*.json plus printable ASCII). Needs fonts-noto-cjk and libharfbuzz-bin (hb-subset).
+# (every string in content/**/*.json but the spoken words of speech.json, plus printable ASCII). Needs fonts-noto-cjk and libharfbuzz-bin (hb-subset).
 # Run it after changing any text; the font test fails when a text has a character the font lacks.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,6 +15,8 @@ def walk(v):
     elif isinstance(v, dict): [walk(x) for x in v.values()]
     elif isinstance(v, list): [walk(x) for x in v]
 for f in pathlib.Path("content").rglob("*.json"):
+    if f.name == "speech.json":
+        continue  # spoken, never drawn
     walk(json.loads(f.read_text(encoding="utf-8")))
 seen.discard("\n"); seen.discard("\r")
 pathlib.Path(sys.argv[1]).write_text("".join(sorted(seen)), encoding="utf-8")

@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its tests need (Debian/Ubuntu): a virtual display and Mesa for the
-# window tests, PulseAudio and sox to prove sound comes out, xdotool and ImageMagick to click and look, afl++
-# for the fuzzers.
+# window tests, PulseAudio and sox to prove sound comes out, speech-dispatcher with espeak-ng for the game's
+# speech, xdotool and ImageMagick to click and look, afl++ for the fuzzers.
 set -euo pipefail
 need=()
-for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 libpulse0 pulseaudio pulseaudio-utils sox xdotool imagemagick afl++; do
+for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 libpulse0 pulseaudio pulseaudio-utils sox speech-dispatcher speech-dispatcher-espeak-ng xdotool imagemagick afl++; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

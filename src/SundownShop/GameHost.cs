@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Sundown.Engine;
 using Sundown.Engine.RaylibBackend;
 using Sundown.Engine.Skia;
+using Sundown.Engine.Speech;
 
 namespace SundownShop;
 
@@ -83,15 +84,25 @@ public static class GameHost
             Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
             return 2;
         }
+        FolderLock? folderLock;
+        bool otherCopy;
         try
         {
             Directory.CreateDirectory(dataDir);
-            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"));
+            (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
+            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
+            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"), append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
             return 2;
+        }
+        using var heldLock = folderLock;
+        if (otherCopy)
+        {
+            // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
+            log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
         RaylibWindow? window = null;
         IAudioBackend audio = new SilentAudio();
@@ -113,7 +124,7 @@ public static class GameHost
             }
             audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
         }
-        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log);
+        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
         IPlatform platform = options.Headless
             ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
             : new DesktopPlatform(log, options.Language);
@@ -122,6 +133,11 @@ public static class GameHost
         try
         {
             world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer);
+            // The system's speech in a window; headless play only records what would have been said.
+            if (!options.Headless)
+            {
+                world.Speech = SystemSpeech.Open(log);
+            }
             world.LoadSceneImmediately(GameBoot.StartScene(world));
         }
         catch (ContentException e)
@@ -168,8 +184,12 @@ public static class GameHost
             // that made no progress does not overwrite what another copy on the same folder saved.
             prefs.FlushIfChanged();
             world.Shutdown();
+            world.Speech.Shutdown();
             audio.Shutdown();
-            window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+            if (!otherCopy)
+            {
+                window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+            }
             window?.Dispose();
             log.Close();
         }
@@ -180,6 +200,8 @@ public static class GameHost
 
     // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
     private const string WindowFile = "window.json";
+    // Held open while the game runs: a second copy on the same folder finds it taken.
+    private const string LockFile = "sundown-shop.lock";
     private const int IconSize = 64;
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>

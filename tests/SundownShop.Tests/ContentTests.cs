@@ -20,6 +20,12 @@ public class ContentTests
         { """{ "root": { "name": "r" """, "not valid JSON" },
         { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Later" } } ] } ] } }""", "Recorder.Later is not marked [Handler]" },
         { """{ "root": { "name": "r", "components": [ { "type": "Animator", "tracks": [ { "target": "@r", "property": "opactiy", "keys": [0, 0, 1, 1] } ] } ] } }""", "'opactiy' is not one of x, y, scale" },
+
+        // Found by the template fuzzer: the reader's own refusals were stack traces.
+        { "{ \"root\": { \"name\": \"r\",\n \"children\": [ { \"use\": \"parts/b\\ud800g\" } ] } }", "content/views/bad.json:2: not readable" },
+        { "{ \"ro\\ud800ot\": { \"name\": \"r\" } }", "content/views/bad.json:1: not readable" },
+        { """{ "root": { "name": "r", "tag": 7 } }""", "\"tag\" must be a string" },
+        { """{ "root": { "name": "r", "children": [ { "name": "b", "components": [ { "type": "Button", "onClick": { "handler": "Recorder.Hit", "target": 1 } } ] } ] } }""", "\"target\" must be an object's name" },
     };
 
     [Theory]

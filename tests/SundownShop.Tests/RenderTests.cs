@@ -15,7 +15,8 @@ public class RenderTests
         Assert.NotNull(typeface);
         using var font = new SKFont(typeface);
         var missing = new SortedSet<string>();
-        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        // The spoken words are never drawn.
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != "speech.json"))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             foreach (var text in Strings(doc.RootElement))

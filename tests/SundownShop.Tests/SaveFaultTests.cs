@@ -151,6 +151,109 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_lock_is_held_once_and_goes_with_the_process_that_held_it()
+    {
+        var lockFile = Path.Combine(_dir, "sundown-shop.lock");
+        var (first, taken) = FolderLock.TryTake(lockFile);
+        Assert.Equal(FolderLock.Outcome.Taken, taken);
+        Assert.Equal((null, FolderLock.Outcome.HeldElsewhere), FolderLock.TryTake(lockFile));
+        first!.Dispose();
+        var (again, retaken) = FolderLock.TryTake(lockFile);
+        Assert.Equal(FolderLock.Outcome.Taken, retaken);
+        again!.Dispose();
+
+        // A game killed outright leaves no lock behind.
+        using var game = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", game.Ask("frames 1"));
+        Assert.Equal(FolderLock.Outcome.HeldElsewhere, FolderLock.TryTake(lockFile).Outcome);
+        using (var kill = Process.Start("kill", ["-9", game.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+        Assert.True(game.WaitForExit(10000));
+        var (after, outcome) = FolderLock.TryTake(lockFile);
+        Assert.Equal(FolderLock.Outcome.Taken, outcome);
+        after!.Dispose();
+
+        // A folder where nothing can be written has no lock to take, and nothing to guard.
+        Assert.Equal((null, FolderLock.Outcome.Unavailable), FolderLock.TryTake(Path.Combine(_dir, "no-such-folder", "x.lock")));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_save_and_never_writes_renames_or_copies_it()
+    {
+        File.WriteAllText(Prefs, """{"presentScene": "room3", "status4": 7}""");
+        var before = File.ReadAllBytes(Prefs);
+        var store = PreferenceStore.Open(Prefs, _log, readOnly: true);
+        Assert.Equal("room3", store.GetString("presentScene"));
+        store.Reject("presentScene", "is not wanted");
+        store.SetString("presentScene", "room5");
+        Assert.True(store.Flush());
+        Assert.Equal(before, File.ReadAllBytes(Prefs));
+
+        File.WriteAllText(Prefs, "{ not json");
+        Assert.Empty(PreferenceStore.Open(Prefs, _log, readOnly: true).Snapshot());
+        Assert.Equal("{ not json", File.ReadAllText(Prefs));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("en", "already open in another window")]
+    [InlineData("ja", "別のウィンドウでもう開いています")]
+    public void The_notice_of_a_copy_that_does_not_save_shows_on_the_title_and_in_the_game(string language, string says)
+    {
+        var prefs = PreferenceStore.Open(Prefs, _log, readOnly: true);
+        var world = GameBoot.Create(prefs, new SilentAudio(), new RecordingPlatform(language), _log);
+        foreach (var scene in new[] { "Title", "GameScene" })
+        {
+            world.LoadSceneImmediately(scene);
+            world.Step(0.1f);
+            var notice = world.Find("saveNotice")!.GetComponent<SaveNotice>()!;
+            Assert.True(notice.Showing);
+            Assert.Contains(says, notice.Shown, StringComparison.Ordinal);
+        }
+        world.Shutdown();
+        Assert.False(File.Exists(Prefs));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_says_the_game_is_open_and_leaves_the_save_alone()
+    {
+        using var first = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", first.Ask("wait 4"));
+        Assert.Equal("ok", first.Ask("press PushStartButton"));
+        Assert.Equal("ok", first.Ask("press Startbutton"));
+        Assert.Equal("ok", first.Ask("frames 2"));
+        var saved = File.ReadAllBytes(Prefs);
+        var log = File.ReadAllText(Path.Combine(_dir, "sundown-shop.log"));
+
+        using (var second = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-", "--lang", "ja"]))
+        {
+            Assert.Equal("ok", second.Ask("wait 4"));
+            using (var state = System.Text.Json.JsonDocument.Parse(second.Ask("state -")))
+            {
+                var root = state.RootElement;
+                Assert.Equal("Title", root.GetProperty("scene").GetString());
+                Assert.Contains(root.GetProperty("log").EnumerateArray(), e => e.GetProperty("text").GetString()!.Contains("the game is already open", StringComparison.Ordinal));
+                Assert.Contains(root.GetProperty("controls").EnumerateArray(), c => c.GetProperty("name").GetString() == "saveNoticePanel");
+            }
+            // It plays, and what it does is not saved.
+            Assert.Equal("ok", second.Ask("press PushStartButton"));
+            Assert.Equal("ok", second.Ask("press Startbutton"));
+            Assert.Equal("ok", second.Ask("tap right"));
+            Assert.True(second.WaitForExit(30000));
+        }
+        Assert.Equal(saved, File.ReadAllBytes(Prefs));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "prefs.json.broken-*"));
+        // The first copy's log was added to, not started again.
+        Assert.StartsWith(log, File.ReadAllText(Path.Combine(_dir, "sundown-shop.log")), StringComparison.Ordinal);
+
+        // The first copy saves on as before.
+        Assert.Equal("ok", first.Ask("tap right"));
+        Assert.Equal("room2", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_written_does_not_stop_the_game()
     {
         var log = new Log { ToStandardError = false };

@@ -7,7 +7,7 @@ namespace SundownShop.Tests;
 /// folder. Taps go through the same input queue as mouse clicks.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(string language = "en", bool developer = false, string? dataDir = null, string? contentRoot = null)
+    public TestGame(string language = "en", bool developer = false, string? dataDir = null, string? contentRoot = null, SilentSpeech? speech = null)
     {
         Dir = dataDir ?? Directory.CreateTempSubdirectory("sundown-test-").FullName;
         Log = new Log { ToStandardError = false };
@@ -15,7 +15,12 @@ public sealed class TestGame : IDisposable
         Audio = new SilentAudio();
         Platform = new RecordingPlatform(language);
         World = GameBoot.Create(Prefs, Audio, Platform, Log, contentRoot, developer: developer);
+        Speech = speech ?? new SilentSpeech();
+        World.Speech = Speech;
     }
+
+    /// <summary>What the game asked the system's speech to say.</summary>
+    public SilentSpeech Speech { get; }
 
     public string Dir { get; }
     public Log Log { get; }

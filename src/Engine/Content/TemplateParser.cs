@@ -38,14 +38,35 @@ internal sealed class TemplateParser
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root))
+            try
             {
-                throw new ContentException($"{file}: a template is an object with a \"root\" object");
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root))
+                {
+                    throw new ContentException($"{file}: a template is an object with a \"root\" object");
+                }
+                var tree = parser.ParseObject(root, "");
+                parser.CheckReferences();
+                return new Template(resourcePath, file, tree);
             }
-            var tree = parser.ParseObject(root, "");
-            parser.CheckReferences();
-            return new Template(resourcePath, file, tree);
+            catch (InvalidOperationException e)
+            {
+                // The reader's own refusal of a value, such as a lone surrogate escape in a text or a name.
+                throw new ContentException($"{file}:{LoneSurrogateLine(json)}: not readable: {e.Message}");
+            }
         }
+    }
+
+    // The line of the first \uD800-\uDFFF escape, where a text that is not Unicode most likely is (else 1).
+    private static int LoneSurrogateLine(string json)
+    {
+        for (var at = json.IndexOf("\\u", StringComparison.OrdinalIgnoreCase); at >= 0 && at + 3 < json.Length; at = json.IndexOf("\\u", at + 2, StringComparison.OrdinalIgnoreCase))
+        {
+            if (json[at + 2] is 'd' or 'D' && json[at + 3] is >= '8' and <= '9' or >= 'a' and <= 'f' or >= 'A' and <= 'F')
+            {
+                return ContentLines.LineAt(json, at);
+            }
+        }
+        return 1;
     }
 
     private ContentException Error(string where, string message) =>
@@ -78,7 +99,8 @@ internal sealed class TemplateParser
                 throw Error(path, $"unknown key \"{prop.Name}\"");
             }
         }
-        var tag = e.TryGetProperty("tag", out var t) ? t.GetString() ?? "" : "";
+        var tag = !e.TryGetProperty("tag", out var t) ? ""
+            : t.ValueKind == JsonValueKind.String ? t.GetString()! : throw Error(path, "\"tag\" must be a string");
         var active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
         var exported = e.TryGetProperty("exported", out var x) && x.ValueKind == JsonValueKind.True;
         var rect = new Rect(0, 0, 0, 0);
@@ -396,7 +418,8 @@ internal sealed class TemplateParser
             var given = hasArg ? $"a {Describe(argType!)} argument" : "no argument";
             throw Error(where, $"{what}: {type.Name}.{methodName} takes {expected}, the content gives {given}");
         }
-        var target = v.TryGetProperty("target", out var tg) ? tg.GetString() : null;
+        var target = !v.TryGetProperty("target", out var tg) ? null
+            : tg.ValueKind == JsonValueKind.String ? tg.GetString() : throw Error(where, $"{what}: \"target\" must be an object's name");
         return new TapBinding
         {
             ComponentType = type,

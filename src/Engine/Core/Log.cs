@@ -19,13 +19,15 @@ public sealed class Log : IDisposable
 
     /// <summary>Starts writing to a log file. A log that cannot be written (disk full, no permission) never stops the
     /// game: lines still go to standard error and the file is tried again now and then.</summary>
-    public bool OpenFile(string path)
+    /// <summary>Writes the log to a file too. A new log keeps the previous run's as ".1"; <paramref name="append"/>
+    /// adds to a log another running copy is writing, without touching what it has written.</summary>
+    public bool OpenFile(string path, bool append = false)
     {
         _path = path;
         try
         {
             // Keep the previous run's log beside the new one: it is what a player sends after a crash.
-            if (File.Exists(path))
+            if (!append && File.Exists(path))
             {
                 File.Copy(path, path + ".1", overwrite: true);
             }
@@ -34,7 +36,7 @@ public sealed class Log : IDisposable
         {
             // Losing the previous log is better than not starting.
         }
-        return TryOpen(append: false);
+        return TryOpen(append);
     }
 
     private bool TryOpen(bool append)

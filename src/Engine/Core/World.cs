@@ -41,6 +41,9 @@ public sealed class World
     public PreferenceStore Prefs { get; }
     public IAudioBackend Audio { get; }
     public IPlatform Platform { get; }
+
+    /// <summary>The system's speech; silent unless the host hands over a real one.</summary>
+    public ISpeech Speech { get; set; } = new SilentSpeech();
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public Gui Gui { get; } = new();

@@ -14,20 +14,26 @@ public sealed partial class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
 
-    private PreferenceStore(string? filePath, Log log)
+    private PreferenceStore(string? filePath, Log log, bool readOnly = false)
     {
         FilePath = filePath;
         _log = log;
+        ReadOnly = readOnly;
     }
 
     /// <summary>The file the store lives in; null for a store that only lives in memory.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Whether this store leaves its file alone (another copy of the game is using it).</summary>
+    public bool ReadOnly { get; }
+
     public static PreferenceStore InMemory(Log? log = null) => new(null, log ?? new Log());
 
-    public static PreferenceStore Open(string filePath, Log log)
+    /// <summary>Opens the store in its file. A read-only store (the file is another running copy's) reads it but
+    /// never writes, renames or copies anything there: its flushes keep the values in memory only.</summary>
+    public static PreferenceStore Open(string filePath, Log log, bool readOnly = false)
     {
-        var store = new PreferenceStore(filePath, log);
+        var store = new PreferenceStore(filePath, log, readOnly);
         store.Load();
         return store;
     }
@@ -55,7 +61,10 @@ public sealed partial class PreferenceStore
         {
             return;
         }
-        RemoveStaleTemporaries();
+        if (!ReadOnly)
+        {
+            RemoveStaleTemporaries();
+        }
         if (Directory.Exists(FilePath))
         {
             _log.Warning($"the saved game {FilePath} is a folder, not a file; the game starts without a save");
@@ -272,6 +281,12 @@ public sealed partial class PreferenceStore
 
     private void MoveAside(string why)
     {
+        _values.Clear();
+        if (ReadOnly)
+        {
+            _log.Warning($"the saved game {FilePath} could not be read ({why}); it is left as it is, for the copy of the game that uses it");
+            return;
+        }
         var aside = AsideName();
         try
         {
@@ -284,13 +299,12 @@ public sealed partial class PreferenceStore
         {
             _log.Warning($"the saved game {FilePath} could not be read ({why}) nor moved aside ({moveError.Message}); the game starts without a save");
         }
-        _values.Clear();
     }
 
     /// <summary>Copies the file as it was read to a "broken" file beside it, once per run.</summary>
     private void KeepOriginalAside()
     {
-        if (_keptAside || _original == null || FilePath == null)
+        if (_keptAside || _original == null || FilePath == null || ReadOnly)
         {
             return;
         }
@@ -438,7 +452,7 @@ public sealed partial class PreferenceStore
     /// flush tries again.</summary>
     public bool Flush()
     {
-        if (FilePath == null)
+        if (FilePath == null || ReadOnly)
         {
             _dirty = false;
             return true;

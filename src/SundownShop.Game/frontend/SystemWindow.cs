@@ -17,6 +17,8 @@ public sealed class SystemWindow : Component
     public SceneObject? jpn;
     public SceneObject? eng;
     public SceneObject? privacypolicy;
+    /// <summary>The speech switch; it shows the sound-effect switch's two pictures.</summary>
+    public Image? speech_bg;
 
     protected override void Start()
     {
@@ -46,6 +48,11 @@ public sealed class SystemWindow : Component
         if (eng != null)
         {
             eng.Opacity = japanese ? 0.3f : 1f;
+        }
+        // Followed every frame: speech can also be switched with a key while the window is open.
+        if (speech_bg != null)
+        {
+            speech_bg.sprite = Narrator.Of(World)?.On == true ? se_on : se_off;
         }
     }
 
@@ -113,6 +120,15 @@ public sealed class SystemWindow : Component
         if (World.ActiveSceneName == "GameScene")
         {
             audio.PlayBGM(0);
+        }
+    }
+
+    [Handler]
+    public void OnSpeech()
+    {
+        if (Narrator.Of(World) is { } narrator)
+        {
+            narrator.Set(!narrator.On);
         }
     }
 

@@ -6,7 +6,8 @@ namespace SundownShop;
 /// Play without a mouse, in every scene: Tab and Shift+Tab (or Down and Up) move a ring over the controls a tap can reach, in
 /// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
-/// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints. Holding Space (or a
+/// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints, S turns speech on and
+/// off, R says again where the player is. Holding Space (or a
 /// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
@@ -56,6 +57,7 @@ public sealed class KeyboardPlay : Component
         {
             Focus.Move(World, step);
             World.MarkDirty();
+            Narrator.Of(World)?.SayControl(Focus.Current(World));
         }
         if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
         {
@@ -64,6 +66,7 @@ public sealed class KeyboardPlay : Component
             {
                 Focus.Move(World, 1);
                 World.MarkDirty();
+                Narrator.Of(World)?.SayControl(Focus.Current(World));
             }
         }
         if (Input.GetKeyDown(Key.Left))
@@ -83,6 +86,15 @@ public sealed class KeyboardPlay : Component
         if (Input.GetKeyDown(Key.H))
         {
             TapNamed(HintControl);
+        }
+        // Speech must be reachable without seeing the settings window; R says again where the player is.
+        if (Input.GetKeyDown(Key.S) && Narrator.Of(World) is { } narrator)
+        {
+            narrator.Set(!narrator.On);
+        }
+        if (Input.GetKeyDown(Key.R))
+        {
+            Narrator.Of(World)?.SayPlace();
         }
         if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.PageDown))
         {

@@ -31,6 +31,7 @@ public static class GameBoot
         world.ScreenSize = GameLayout.Canvas;
         AdvertIds.Check(GameSettings.Load(world), log);
         KeyboardPlay.Attach(world);
+        Narrator.Attach(world);
         return world;
     }
 

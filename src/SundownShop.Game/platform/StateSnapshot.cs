@@ -4,7 +4,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>What scripted play sees of the game: scene, view, selection, the whole game state, sounds, music,
-/// log lines and every shown tap control.</summary>
+/// log lines, what was said and every shown tap control.</summary>
 public static class StateSnapshot
 {
     public static string Build(World world)
@@ -54,6 +54,13 @@ public static class StateSnapshot
                 w.WriteString("level", Log.LevelName(e.Level));
                 w.WriteString("text", e.Text);
                 w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            // What the game said since the last snapshot, in order (empty while speech is off).
+            w.WriteStartArray("said");
+            foreach (var text in Narrator.Of(world)?.TakeSaid() ?? [])
+            {
+                w.WriteStringValue(text);
             }
             w.WriteEndArray();
             w.WriteStartArray("controls");

@@ -3,7 +3,8 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
-/// saving works once more. Play goes on either way; every later save tries again.</summary>
+/// saving works once more. Play goes on either way; every later save tries again. A copy of the game started
+/// while another one is open on the same data folder says so when each scene opens: it leaves the save alone.</summary>
 public sealed class SaveNotice : Component, ILocalized
 {
     public SceneObject? panel;
@@ -12,14 +13,27 @@ public sealed class SaveNotice : Component, ILocalized
     public string ja_failed = "";
     public string en_again = "";
     public string ja_again = "";
+    public string en_open = "";
+    public string ja_open = "";
     public float seconds = 4;
+
+    private enum Said { Failed, Again, Open }
 
     private bool failing;
     private float shownFor;
+    private Said said;
 
     protected override void Awake()
     {
         panel?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        if (World.Prefs.ReadOnly)
+        {
+            Show(Said.Open);
+        }
     }
 
     protected override void Update()
@@ -28,9 +42,7 @@ public sealed class SaveNotice : Component, ILocalized
         if (failed != failing)
         {
             failing = failed;
-            shownFor = 0;
-            panel?.SetActive(true);
-            Relocalize();
+            Show(failed ? Said.Failed : Said.Again);
         }
         else if (panel is { ActiveSelf: true })
         {
@@ -42,12 +54,25 @@ public sealed class SaveNotice : Component, ILocalized
         }
     }
 
+    private void Show(Said what)
+    {
+        said = what;
+        Relocalize();
+        shownFor = 0;
+        panel?.SetActive(true);
+    }
+
     public void Relocalize()
     {
         if (message != null)
         {
             var ja = Language.IsJapanese(World);
-            message.text = failing ? (ja ? ja_failed : en_failed) : (ja ? ja_again : en_again);
+            message.text = said switch
+            {
+                Said.Failed => ja ? ja_failed : en_failed,
+                Said.Again => ja ? ja_again : en_again,
+                _ => ja ? ja_open : en_open,
+            };
         }
     }
 

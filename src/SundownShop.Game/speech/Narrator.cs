@@ -1,0 +1,375 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>
+/// Speaks the game for a player who cannot see it, while the Speech switch is on: the control the ring moves
+/// to, the place on entering it, and after every change what changed: the items taken, used or selected, the
+/// pictures that came into view or changed (a door that opened, a lock's discs, a clue's close-up), a detail
+/// view, and texts that appeared or changed (a note, a hint, a keypad's display). It reads the scene graph, not
+/// the handlers, so every view and panel is spoken the same way. Each thing said cuts off the one before.
+/// The switch is saved under "speech"; until the player sets it, it follows whether a screen reader runs.
+/// Lives on a persistent object made at start, like the keyboard play.
+/// </summary>
+public sealed class Narrator : Component
+{
+    public const string PrefKey = "speech";
+
+    private readonly List<string> _said = [];
+    private Dictionary<(SceneObject, char), string> _shown = [];
+    private HashSet<SceneObject> _roots = [];
+    private string? _place;
+    private string _scene = "";
+    private string[] _status = [];
+    private int _selected = -1;
+    private long _version = -1;
+    private bool _looked;
+    private bool _settle;
+
+    /// <summary>Whether the game speaks.</summary>
+    public bool On { get; private set; }
+
+    public static Narrator Attach(World world)
+    {
+        var holder = world.CreateObject("Narrator");
+        world.MakePersistent(holder);
+        return holder.AddComponent<Narrator>();
+    }
+
+    public static Narrator? Of(World world) => world.FindComponent<Narrator>();
+
+    protected override void Start() =>
+        On = World.Prefs.HasKey(PrefKey) ? World.Prefs.GetInt(PrefKey) != 0 : World.Speech.ScreenReaderRunning;
+
+    private bool Japanese => Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+
+    private SpokenWords? _words;
+
+    // Read when first needed, so a player without speech pays nothing for it. Broken words are logged once and
+    // the game speaks what it can without them (labels and names).
+    private SpokenWords Words
+    {
+        get
+        {
+            if (_words == null)
+            {
+                try
+                {
+                    _words = SpokenWords.Load(World.Resources);
+                }
+                catch (ContentException e)
+                {
+                    Log.Error($"{e.Message}; speech goes on without its words");
+                    _words = new SpokenWords();
+                }
+            }
+            return _words;
+        }
+    }
+
+    /// <summary>What was said since the last call (scripted play's snapshot).</summary>
+    public List<string> TakeSaid()
+    {
+        var said = new List<string>(_said);
+        _said.Clear();
+        return said;
+    }
+
+    /// <summary>Switches speech on or off and keeps the choice. On, it says so and then what is new from here
+    /// on; off, it falls silent at once.</summary>
+    public void Set(bool on)
+    {
+        World.Prefs.SetInt(PrefKey, on ? 1 : 0);
+        if (on == On)
+        {
+            return;
+        }
+        On = on;
+        if (!on)
+        {
+            World.Speech.Stop();
+            return;
+        }
+        // The screen as it stands is no news, nor is the switch's own picture: the next look only takes stock.
+        _settle = true;
+        _version = -1;
+        Say(Words.Phrase("speech_on", Japanese));
+    }
+
+    /// <summary>Says the control the ring is on: its words and what it shows now.</summary>
+    public void SayControl(Button? button)
+    {
+        if (On && button != null)
+        {
+            Say(ControlText(button.SceneObject));
+        }
+    }
+
+    /// <summary>Says again where the player is and what is in view.</summary>
+    public void SayPlace()
+    {
+        if (!On)
+        {
+            return;
+        }
+        _place = null;
+        _shown = [];
+        _roots = [];
+        Say(Join(Look()));
+    }
+
+    // Looked at in the GUI pass, after every frame hook has made its changes for this frame.
+    protected override void OnGUI()
+    {
+        if (!On || World.Version == _version)
+        {
+            return;
+        }
+        _version = World.Version;
+        var parts = Look();
+        if (_settle)
+        {
+            _settle = false;
+            return;
+        }
+        if (parts.Count > 0)
+        {
+            Say(Join(parts));
+        }
+    }
+
+    private void Say(string text)
+    {
+        if (!On || text.Length == 0)
+        {
+            return;
+        }
+        _said.Add(text);
+        World.Speech.Say(text, Japanese ? "ja" : "en");
+    }
+
+    private string Join(IEnumerable<string> parts) => string.Join(Japanese ? "" : " ", parts.Where(p => p.Length > 0));
+
+    /// <summary>Compares the screen and the items with the last look; returns what is new, in the order it is
+    /// said: what happened to the items, the place when it changed, then what came into view.</summary>
+    private List<string> Look()
+    {
+        var japanese = Japanese;
+        var words = Words;
+        var parts = new List<string>();
+        var picked = ItemEvents(words, japanese, parts);
+        var shown = new Dictionary<(SceneObject, char), string>();
+        var roots = new HashSet<SceneObject>();
+        var seen = new List<string>();
+        string? view = null, scene = null;
+        foreach (var o in World.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || Leaving(o))
+            {
+                continue;
+            }
+            if (o.TemplatePath is { } path)
+            {
+                roots.Add(o);
+                var name = SpokenWords.TemplateName(path);
+                if (path.StartsWith("gameScenes/", StringComparison.Ordinal))
+                {
+                    view = name;
+                }
+                else if (path.StartsWith("scenes/", StringComparison.Ordinal))
+                {
+                    scene = name;
+                }
+                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o)
+                    && int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
+                {
+                    // Just taken, the item was named already: its close-up says what it is like.
+                    seen.Add(picked.Contains(item) ? w.Closeup.In(japanese) : Join([w.Name.In(japanese) + (japanese ? "。" : "."), w.Closeup.In(japanese)]));
+                }
+            }
+            if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent)
+            {
+                shown[(o, 'p')] = sprite;
+                if (!_shown.TryGetValue((o, 'p'), out var before) || before != sprite)
+                {
+                    seen.Add(Expand(picture.In(japanese), o));
+                }
+            }
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text)
+            {
+                shown[(o, 't')] = text;
+                var known = _shown.TryGetValue((o, 't'), out var before);
+                // A text that comes with a described picture or on a control is part of them; once it changes
+                // (a keypad's display, a hint's next level) it is news of its own.
+                if (known ? before != text : !Covered(o))
+                {
+                    seen.Add(TextWords(o, text, words, japanese));
+                }
+            }
+        }
+        var place = view ?? scene;
+        if (place != _place && place != null)
+        {
+            var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
+            parts.Add(placeWords.In(japanese));
+        }
+        parts.AddRange(seen);
+        _place = place;
+        _shown = shown;
+        _roots = roots;
+        _looked = true;
+        return parts.Where(p => p.Length > 0).ToList();
+    }
+
+    /// <summary>Items taken and used since the last look, and a changed selection; within one scene only (a new
+    /// game scene restores the saved items, which is no news).</summary>
+    private HashSet<int> ItemEvents(SpokenWords words, bool japanese, List<string> parts)
+    {
+        var picked = new HashSet<int>();
+        var g = Global.instance;
+        var selected = World.Find("Item")?.GetComponent<Item>()?.selected ?? -1;
+        var status = g?.status.Select(s => s ?? "").ToArray() ?? [];
+        if (_looked && _scene == World.ActiveSceneName && status.Length == _status.Length)
+        {
+            var used = false;
+            for (var n = 0; n < status.Length; n++)
+            {
+                if (status[n] == _status[n])
+                {
+                    continue;
+                }
+                if (status[n] == "got")
+                {
+                    picked.Add(n);
+                    parts.Add(words.Phrase("picked_up", japanese, words.ItemName(n, japanese)));
+                }
+                else if (status[n] == "used")
+                {
+                    used = true;
+                    parts.Add(words.Phrase("used", japanese, words.ItemName(n, japanese)));
+                }
+            }
+            if (selected != _selected && selected >= 0)
+            {
+                parts.Add(words.Phrase("selected", japanese, words.ItemName(selected, japanese)));
+            }
+            else if (selected != _selected && picked.Count == 0 && !used)
+            {
+                parts.Add(words.Phrase("deselected", japanese, words.ItemName(_selected, japanese)));
+            }
+        }
+        _scene = World.ActiveSceneName;
+        _status = status;
+        _selected = selected;
+        return picked;
+    }
+
+    private static bool Leaving(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.IsRemovalPending)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a text belongs to something said as a whole: a control, or a picture with words of its
+    /// own, on the text's object or above it within its template.</summary>
+    private bool Covered(SceneObject text)
+    {
+        var words = Words;
+        for (var o = text; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() != null
+                || (o.GetComponent<Image>()?.sprite?.Path is { } s && words.Pictures.TryGetValue(s, out var w) && !w.IsSilent))
+            {
+                return true;
+            }
+            if (o.TemplatePath != null)
+            {
+                return false;
+            }
+        }
+        return false;
+    }
+
+    private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese) =>
+        SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
+            ? Expand(w.In(japanese).Replace("{0}", text, StringComparison.Ordinal), o)
+            : text;
+
+    /// <summary>A control's words, then what it shows now: the pictures with words on it and inside it, and the
+    /// item of an inventory icon.</summary>
+    public string ControlText(SceneObject control)
+    {
+        var japanese = Japanese;
+        var words = Words;
+        var parts = new List<string> { ControlName(control, words, japanese) };
+        foreach (var o in control.SelfAndDescendants().Where(x => x.ActiveInHierarchy))
+        {
+            var sprite = o.GetComponent<Image>()?.sprite?.Path;
+            if (o != control && SpokenWords.IconItem(sprite) is { } item)
+            {
+                parts.Add(words.ItemName(item, japanese));
+            }
+            else if (sprite != null && words.Pictures.TryGetValue(sprite, out var w) && !w.IsSilent)
+            {
+                parts.Add(Expand(w.In(japanese), o));
+            }
+        }
+        return string.Join(japanese ? "、" : ", ", parts.Where(p => p.Length > 0));
+    }
+
+    private string ControlName(SceneObject control, SpokenWords words, bool japanese)
+    {
+        if (SpokenWords.TryKeyed(words.Controls, TemplateOf(control), control.Name, out var w))
+        {
+            return Expand(w.In(japanese), control);
+        }
+        if (SpokenWords.IconItem(control.GetComponent<Image>()?.sprite?.Path) is { } item)
+        {
+            return words.ItemName(item, japanese);
+        }
+        // A labelled button says its label.
+        return control.SelfAndDescendants().Select(o => o.GetComponent<Text>()?.text).FirstOrDefault(t => !string.IsNullOrEmpty(t)) ?? control.Name;
+    }
+
+    /// <summary>The name of the template an object was made from ("room1", "Item4", "GameScene").</summary>
+    public static string TemplateOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.TemplatePath is { } path)
+            {
+                return SpokenWords.TemplateName(path);
+            }
+        }
+        return "";
+    }
+
+    /// <summary>"{name}" in words stands for what the text of that object in the same template shows (a dial's
+    /// digit, a display).</summary>
+    private static string Expand(string text, SceneObject near)
+    {
+        if (!text.Contains('{', StringComparison.Ordinal))
+        {
+            return text;
+        }
+        var root = near;
+        while (root.TemplatePath == null && root.Parent != null)
+        {
+            root = root.Parent;
+        }
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o.GetComponent<Text>() is { } t && text.Contains("{" + o.Name + "}", StringComparison.Ordinal))
+            {
+                text = text.Replace("{" + o.Name + "}", t.text, StringComparison.Ordinal);
+            }
+        }
+        return text;
+    }
+}

@@ -1,0 +1,72 @@
+namespace SundownShop.Tests;
+
+/// <summary>The game in its window speaks through the system's own service: speech-dispatcher with espeak-ng,
+/// into a private PulseAudio server's null sink, recorded. Effects and music are off, so any sound is speech.
+/// Needs a display (the test command runs the tests under xvfb-run) and tools/setup.sh's packages.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class SpeechSoundTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sundown-speech-").FullName;
+
+    public void Dispose()
+    {
+        // The dispatcher the game started ends by itself once idle; this one is ours, so it ends now.
+        var pidFile = Path.Combine(_dir, "run", "speech-dispatcher", "pid", "speech-dispatcher.pid");
+        if (File.Exists(pidFile) && int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid))
+        {
+            try
+            {
+                System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
+            }
+            catch (ArgumentException)
+            {
+                // already gone
+            }
+        }
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>The loudest sample of a still title, then while the ring moves on it, with the Speech switch as
+    /// stored.</summary>
+    private (float Still, float Moved) PeakWhenTheRingMoves(NullSinkRecorder pulse, int speech)
+    {
+        var data = Path.Combine(_dir, "data" + speech);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"se\": 0, \"bgm\": 0, \"speech\": {speech}}}");
+        var run = Path.Combine(_dir, "run");
+        Directory.CreateDirectory(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var game = new GameProcess(["--data-dir", data, "--script", "-"], new Dictionary<string, string>
+        {
+            ["PULSE_SERVER"] = pulse.Server,
+            // The dispatcher is started for this test alone, with no one's own settings.
+            ["XDG_RUNTIME_DIR"] = run,
+            ["HOME"] = Path.Combine(_dir, "home"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "home", ".config"),
+        });
+        Assert.Equal("ok", game.Ask("wait 4"));
+        // The title is said on arrival (starting the dispatcher and its voice); once it has been said, the title
+        // is still and silent, so what is heard after Tab is the ring's words.
+        Thread.Sleep(8000);
+        var (still, _) = pulse.Measure(() => Thread.Sleep(1000));
+        var (moved, _) = pulse.Measure(() =>
+        {
+            Assert.Equal("ok", game.Ask("key Tab"));
+            Thread.Sleep(3000);
+        });
+        Assert.True(game.WaitForExit(30000));
+        Assert.DoesNotContain(game.Errors, l => l.Contains("no speech service", StringComparison.Ordinal));
+        return (still, moved);
+    }
+
+    [Fact]
+    public void Speech_is_heard_when_the_ring_moves_and_not_with_the_switch_off()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
+        using var pulse = new NullSinkRecorder(_dir);
+        var off = PeakWhenTheRingMoves(pulse, speech: 0);
+        var on = PeakWhenTheRingMoves(pulse, speech: 1);
+        Assert.True(on.Still < 0.001f, $"the still title was not silent with speech on (peak {on.Still})");
+        Assert.True(on.Moved > 0.05f, $"nothing was heard when the ring moved (peak {on.Moved})");
+        Assert.True(off.Still < 0.001f && off.Moved < 0.001f, $"something was heard with speech off (peaks {off.Still}, {off.Moved})");
+    }
+}
