@@ -10,7 +10,10 @@ internal static class SaveCheck
 {
     private static readonly string[] Keys = Enumerable.Range(0, 30).Select(n => "status" + n)
         .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
-        .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).ToArray();
+        .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).Concat(["playSeconds", "hintsUsed"]).ToArray();
+
+    /// <summary>Kept only once the player has chosen: the language and the speech switch.</summary>
+    private static readonly string[] Optional = ["language", "speech"];
 
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
@@ -32,9 +35,21 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (names.Count != Keys.Length || !Keys.All(names.Contains))
+            if (!Keys.All(names.Contains) || names.Any(n => !Keys.Contains(n) && !Optional.Contains(n)))
             {
                 return $"{names.Count} keys, not the game's {Keys.Length}";
+            }
+            foreach (var key in new[] { "playSeconds", "hintsUsed" })
+            {
+                var v = root.GetProperty(key);
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n < 0)
+                {
+                    return $"{key} is {v.GetRawText()}";
+                }
+            }
+            if (root.TryGetProperty("language", out var language) && (language.ValueKind != JsonValueKind.String || language.GetString() is not ("ja" or "en")))
+            {
+                return $"language is {language.GetRawText()}";
             }
             var status = new string[30];
             for (var n = 0; n < 30; n++)
