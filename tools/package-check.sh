@@ -64,19 +64,35 @@ EOF
 run_installed --headless --script "$T/new.txt" || fail "the new game script failed"
 grep -q '"view":"room2"' "$T/new.json" || fail "the move did not reach room2: $(cat "$T/new.json")"
 SAVE=$T/home/.local/share/sundown-shop
+STATE=$T/home/.local/state/sundown-shop
 grep -q '"presentScene": *"room2"' "$SAVE/prefs.json" || fail "no save in the XDG data folder"
-[ -s "$SAVE/sundown-shop.log" ] || fail "no log beside the save"
+[ -s "$STATE/sundown-shop.log" ] || fail "no log in the XDG state folder"
 printf 'wait 4\npress OnLoadBtn\nframes 2\nstate -\n' >"$T/continue.txt"
 run_installed --headless --script "$T/continue.txt" >"$T/continue.out" || fail "the continue script failed"
 tail -1 "$T/continue.out" | grep -q '"view":"room2"' || fail "continue did not return to room2"
 
-step "in a window, the installed game reads quick clicks from its window library's events"
-printf 'frames 2\n' >"$T/window.txt"
+step "in a window, the installed game takes 40 quick clicks as 40 taps"
 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c \
-  'env -i HOME="$1" PATH="$2" LANG=en_US.UTF-8 DOTNET_ROOT=/nonexistent DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" sundown-shop --script "$3"' \
-  sh "$T/home" "$BIN" "$T/window.txt" >"$T/window.out" 2>&1 || fail "the game did not run in a window: $(tail -5 "$T/window.out")"
-grep -q "clicks read from button events, between frames woken by input" "$SAVE/sundown-shop.log" \
-  || fail "the packaged window polls its clicks and its waits (has raylib lost its symbol table?): $(grep 'window ' "$SAVE/sundown-shop.log" | tail -1)"
+  'env -i HOME="$1" PATH="$2:/usr/bin:/bin" LANG=en_US.UTF-8 DOTNET_ROOT=/nonexistent DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" bash tools/quick-clicks.sh 40 "$3/data" "$3" sundown-shop' \
+  sh "$T/home" "$BIN" "$T/clicks" || fail "the installed game lost quick clicks"
+
+step "without OpenGL 3.3, or without a GPU renderer, the installed game still plays in its window"
+printf 'wait 4\npress PushStartButton\nwait 1\ntap start\nwait 1\ntap right\nstate %s\n' "$T/gl.json" >"$T/gl.txt"
+for setting in MESA_GL_VERSION_OVERRIDE=2.1 SDL_RENDER_DRIVER=software; do
+  rm -rf "$T/gl" "$T/gl.json"
+  code=0
+  xvfb-run -a -s "-screen 0 1280x1024x24" sh -c \
+    'env -i HOME="$1" PATH="$2" LANG=en_US.UTF-8 DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" "$3" sundown-shop --data-dir "$4" --script "$5"' \
+    sh "$T/home" "$BIN" "$setting" "$T/gl" "$T/gl.txt" >"$T/gl.out" 2>&1 || code=$?
+  # The game, or, where nothing can draw, the message and the exit code the README gives.
+  if [ $code -eq 4 ]; then
+    grep -q "cannot open the window" "$T/gl.out" || fail "$setting: exit 4 without saying why"
+    echo "$setting: the window could not be opened, and the game said so"
+  else
+    [ $code -eq 0 ] && grep -q '"view":"room2"' "$T/gl.json" || fail "$setting: the game did not play (exit $code): $(tail -3 "$T/gl.out")"
+    echo "$setting: played, $(grep -o 'drawn by [a-z0-9]*' "$T/gl/sundown-shop.log" | head -1)"
+  fi
+done
 
 step "the AOT build plays the same walk as the JIT build"
 dotnet build src/SundownShop -c Release >"$T/build.log" 2>&1 || { tail -20 "$T/build.log"; fail "JIT build"; }
@@ -123,15 +139,35 @@ step "the Windows archive"
 mkdir "$T/win" && unzip -q "$WIN" -d "$T/win"
 WD=$T/win/sundown-shop-$VERSION-windows-x64
 file "$WD/SundownShop.exe" | grep -q 'PE32+ executable (GUI) x86-64' || fail "SundownShop.exe is not a Windows x64 program"
-for f in SundownShop.dll coreclr.dll hostfxr.dll hostpolicy.dll clrjit.dll System.Private.CoreLib.dll Raylib-cs.dll raylib.dll \
+for f in SundownShop.dll coreclr.dll hostfxr.dll hostpolicy.dll clrjit.dll System.Private.CoreLib.dll SDL3-CS.dll SDL3.dll \
   SkiaSharp.dll libSkiaSharp.dll HarfBuzzSharp.dll libHarfBuzzSharp.dll Svg.Skia.dll SundownShop.runtimeconfig.json; do
   [ -f "$WD/$f" ] || fail "the Windows archive lacks $f"
 done
-for f in raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll; do
+for f in SDL3.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll; do
   file "$WD/$f" | grep -q 'PE32+ executable (DLL).* x86-64' || fail "$f is not a Windows x64 library"
 done
 grep -q '"includedFrameworks"' "$WD/SundownShop.runtimeconfig.json" || fail "the Windows build is not self-contained"
 same_content "$WD/content" "the Windows archive"
+
+step "the Windows build under Wine: its version, a scripted new game that saves, 40 quick clicks in its window"
+export WINEPREFIX=$T/wine WINEDEBUG=-all
+WINE=/usr/lib/wine/wine64
+[ -x $WINE ] || fail "Debian's wine64 is needed (tools/setup-packaging.sh)"
+winpath() { printf 'Z:%s' "$1" | tr / '\\'; }
+under_wine() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
+under_wine $WINE wineboot -i >/dev/null 2>&1 || fail "wineboot"
+under_wine $WINE "$WD/SundownShop.exe" --version >"$T/wine-version.txt" 2>&1 || true
+grep -q "^Sundown Shop $VERSION" "$T/wine-version.txt" || fail "the Windows build under Wine does not report its version: $(head -3 "$T/wine-version.txt")"
+mkdir -p "$T/wine-data"
+{ grep -v '^state ' "$T/new.txt"; printf 'state %s\n' "$(winpath "$T/wine-new.json")"; } >"$T/wine-new.txt"
+under_wine $WINE "$WD/SundownShop.exe" --headless --data-dir "$(winpath "$T/wine-data")" --script "$(winpath "$T/wine-new.txt")" >"$T/wine-new.out" 2>&1 \
+  || fail "the new game script failed under Wine: $(tail -5 "$T/wine-new.out")"
+grep -q '"view":"room2"' "$T/wine-new.json" || fail "under Wine the move did not reach room2"
+grep -q '"presentScene": *"room2"' "$T/wine-data/prefs.json" || fail "under Wine the game did not save"
+under_wine bash tools/quick-clicks.sh 40 "$(winpath "$T/wine-clicks/data")" "$(winpath "$T/wine-clicks")" $WINE "$WD/SundownShop.exe" \
+  || fail "the Windows build lost quick clicks under Wine"
+/usr/lib/wine/wineserver64 -k || true
+unset WINEPREFIX WINEDEBUG
 
 step "the macOS archive"
 mkdir "$T/mac" && unzip -q "$MAC" -d "$T/mac"
@@ -143,11 +179,11 @@ grep -q '<key>CFBundleExecutable</key><string>SundownShop</string>' "$APP/Info.p
 file "$APP/Resources/sundown-shop.icns" | grep -q 'Mac OS X icon' || fail "the .app has no icon"
 [ -x "$APP/MacOS/SundownShop" ] || fail "the .app's program is not executable"
 file "$APP/MacOS/SundownShop" | grep -q 'Mach-O 64-bit arm64 executable' || fail "the .app's program is not for arm64"
-for f in SundownShop.dll libcoreclr.dylib libhostfxr.dylib libclrjit.dylib System.Private.CoreLib.dll Raylib-cs.dll libraylib.dylib \
+for f in SundownShop.dll libcoreclr.dylib libhostfxr.dylib libclrjit.dylib System.Private.CoreLib.dll SDL3-CS.dll libSDL3.dylib \
   SkiaSharp.dll libSkiaSharp.dylib HarfBuzzSharp.dll libHarfBuzzSharp.dylib Svg.Skia.dll; do
   [ -f "$APP/MacOS/$f" ] || fail "the .app lacks $f"
 done
-for f in libraylib.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dylib; do
+for f in libSDL3.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dylib; do
   file "$APP/MacOS/$f" | grep -q 'arm64' || fail "$f has no arm64 code"
 done
 grep -q '"includedFrameworks"' "$APP/MacOS/SundownShop.runtimeconfig.json" || fail "the macOS build is not self-contained"
@@ -180,5 +216,34 @@ for path in sys.argv[1:]:
 sys.exit(1 if bad else 0)
 PY
 same_content "$APP/MacOS/content" "the .app"
+# No library may ask for a newer macOS than Info.plist promises: the oldest system named there would not load it.
+python3 - "$APP/Info.plist" "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code that needs a newer macOS than it promises"
+import re, struct, sys
+promised = tuple(int(p) for p in re.search(r"<key>LSMinimumSystemVersion</key>\s*<string>([0-9.]+)</string>", open(sys.argv[1]).read()).group(1).split("."))
+def slices(d):
+    if struct.unpack(">I", d[:4])[0] == 0xCAFEBABE:
+        for i in range(struct.unpack(">I", d[4:8])[0]):
+            _, _, off, size, _ = struct.unpack(">iiIII", d[8 + i * 20:28 + i * 20])
+            yield d[off:off + size]
+    else:
+        yield d
+def minimum(s):  # LC_BUILD_VERSION or LC_VERSION_MIN_MACOSX
+    off = 32
+    for _ in range(struct.unpack("<I", s[16:20])[0]):
+        cmd, size = struct.unpack("<II", s[off:off + 8])
+        if cmd in (0x32, 0x24):
+            v = struct.unpack("<I", s[off + (12 if cmd == 0x32 else 8):off + (16 if cmd == 0x32 else 12)])[0]
+            return (v >> 16, (v >> 8) & 0xFF)
+        off += size
+    return None
+bad = 0
+for path in sys.argv[2:]:
+    for s in slices(open(path, "rb").read()):
+        need = minimum(s)
+        if need and need > promised:
+            print(f"{path.split('/')[-1]} needs macOS {need[0]}.{need[1]}, Info.plist promises {'.'.join(map(str, promised))}")
+            bad += 1
+sys.exit(1 if bad else 0)
+PY
 
 echo "package check: all packages hold a working game"

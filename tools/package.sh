@@ -50,14 +50,7 @@ echo "== Linux x64 (Native AOT)"
 # Text is laid out by HarfBuzz and the language comes from the locale variables, so ICU is not needed.
 LIN=$WORK/linux
 publish linux-x64 "$LIN/app" -p:PublishAot=true -p:EnableTrimAnalyzer=false -p:EnableAotAnalyzer=false -p:InvariantGlobalization=true
-# raylib keeps its symbol table: the window finds the button-callback setter and the X display of the window
-# library bundled inside it there (without them quick clicks are lost and a still screen polls).
-for so in "$LIN"/app/*.so; do
-  case "$(basename "$so")" in
-    libraylib*) strip --strip-debug "$so" ;;
-    *) strip --strip-unneeded "$so" ;;
-  esac
-done
+for so in "$LIN"/app/*.so; do strip --strip-unneeded "$so"; done
 "$LIN/app/SundownShop" --version | grep -qE "^Sundown Shop $VERSION( |$)" \
   || { echo "the Linux build does not report version $VERSION" >&2; exit 1; }
 
@@ -77,9 +70,8 @@ cp "$ICONS/hicolor/256x256/apps/sundown-shop.png" "$T/sundown-shop.png"
 cat >"$T/README.txt" <<EOF
 Sundown Shop $VERSION for Linux x64
 
-Start the game with ./sundown-shop (needs an X11 or XWayland desktop with OpenGL; no .NET is needed).
-./sundown-shop --help lists the options. The save and the log live in \$XDG_DATA_HOME/sundown-shop,
-else ~/.local/share/sundown-shop.
+Start the game with ./sundown-shop (needs an X11 or Wayland desktop; no .NET is needed).
+./sundown-shop --help lists the options and where the save and the log are kept.
 EOF
 tar --sort=name --mtime="@$STAMP" --owner=0 --group=0 --numeric-owner -C "$LIN" -czf "$DIST/$TAR_NAME.tar.gz" "$TAR_NAME"
 
@@ -106,7 +98,7 @@ Icon=sundown-shop
 Terminal=false
 Categories=Game;AdventureGame;
 Keywords=escape;puzzle;point-and-click;
-StartupWMClass=Sundown Shop
+StartupWMClass=$APP_ID
 EOF
 cat >"$R/usr/share/metainfo/$APP_ID.metainfo.xml" <<EOF
 <?xml version="1.0" encoding="UTF-8"?>
@@ -193,12 +185,10 @@ The game saves after every step. Without options it opens its window; \fB\-\-hel
 the saved game (else under \fI~/.local/share/sundown-shop\fR), beside the log \fIsundown-shop.log\fR.
 EOF
 # Debian's rules keep packages out of /opt and ask for shared system libraries; this is a self-contained game
-# that lives in /opt and carries Skia (with its own FreeType and libjpeg) and the .NET runtime (with zlib) inside.
-# raylib keeps its symbol table on purpose: the window reads two functions of its window library there.
+# that lives in /opt and carries SDL3, Skia (with its own FreeType and libjpeg) and the .NET runtime (with zlib).
 cat >"$R/usr/share/lintian/overrides/sundown-shop" <<'EOF'
 sundown-shop: dir-or-file-in-opt
 sundown-shop: embedded-library
-sundown-shop: unstripped-binary-or-object [opt/sundown-shop/libraylib.so]
 EOF
 SIZE=$(du -sk --exclude=DEBIAN "$R" | cut -f1)
 cat >"$R/DEBIAN/control" <<EOF
@@ -207,8 +197,8 @@ Version: $VERSION
 Architecture: amd64
 Maintainer: Sundown Shop developers <games@sundown-shop.example.com>
 Installed-Size: $SIZE
-Depends: libc6 (>= 2.35), libstdc++6, libgcc-s1, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
-Recommends: libpulse0 | libasound2
+Depends: libc6 (>= 2.35), libstdc++6, libgcc-s1, libgl1, libx11-6, libxext6
+Recommends: libpulse0 | libasound2, libwayland-client0, libwayland-cursor0, libwayland-egl1, libxkbcommon0, libdecor-0-0, libxcursor1, libxi6, libxrandr2, libxfixes3, libxss1
 Section: games
 Priority: optional
 Homepage: https://sundown-shop.example.com/
@@ -236,7 +226,8 @@ if [ "$what" = all ]; then
   cat >"$WIN/$WIN_NAME/README.txt" <<EOF
 Sundown Shop $VERSION for Windows x64
 
-Start the game with SundownShop.exe (no .NET is needed). The save and the log live in %APPDATA%\\SundownShop.
+Start the game with SundownShop.exe (no .NET is needed). The save lives in %APPDATA%\\SundownShop, the log
+in %LOCALAPPDATA%\\SundownShop.
 EOF
   (cd "$WIN" && find "$WIN_NAME" -exec touch -h -d "@$STAMP" {} + && rm -f "../../$WIN_NAME.zip" \
     && find "$WIN_NAME" -print | LC_ALL=C sort | zip -X -q -9 "../../$WIN_NAME.zip" -@)

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Sundown.Engine.Skia;
 
 /// <summary>Which characters of a text a font cannot draw (they would show as empty boxes).</summary>
-public sealed class FontCoverage : IDisposable
+public sealed class FontCoverage : IGlyphCheck
 {
     private readonly SKTypeface? _typeface;
     private readonly SKFont? _font;

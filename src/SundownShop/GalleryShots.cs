@@ -13,7 +13,7 @@ public static class GalleryShots
     {
         Directory.CreateDirectory(outDir);
         var log = new Log { ToStandardError = false };
-        var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform(language), log, contentRoot);
+        var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform(language), log, contentRoot, art: new SkiaArtChecks());
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
         var names = new List<string>();
         void Frames(int n)

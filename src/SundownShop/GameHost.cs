@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Sundown.Engine;
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 using Sundown.Engine.Skia;
 using Sundown.Engine.Speech;
 
@@ -15,7 +15,7 @@ public static class GameHost
         if (options == null)
         {
             Console.Error.WriteLine("error: " + error);
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine(AppInfo.Usage);
             return 2;
         }
         if (options.Help)
@@ -59,7 +59,7 @@ public static class GameHost
         }
         if (options.Lint)
         {
-            var problems = ContentLint.Run();
+            var problems = ContentLint.Run(new SkiaArtChecks());
             foreach (var p in problems)
             {
                 Console.WriteLine(p);
@@ -84,18 +84,26 @@ public static class GameHost
             Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
             return 2;
         }
+        // Where the state folder cannot be known (a data folder given by XDG_DATA_HOME alone), the log stays beside the save.
+        var stateDir = options.ResolveStateDir() ?? dataDir;
         FolderLock? folderLock;
         bool otherCopy;
+        var moved = new List<string>();
         try
         {
             Directory.CreateDirectory(dataDir);
+            Directory.CreateDirectory(stateDir);
             (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
             otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
-            log.OpenFile(Path.Combine(dataDir, "sundown-shop.log"), append: otherCopy);
+            if (!otherCopy)
+            {
+                moved = AppInfo.MoveStateFiles(dataDir, stateDir);
+            }
+            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"), append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: cannot use the data folder {dataDir}: {e.Message}");
+            Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
             return 2;
         }
         using var heldLock = folderLock;
@@ -104,25 +112,25 @@ public static class GameHost
             // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
-        RaylibWindow? window = null;
+        SdlWindow? window = null;
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
             NativeHeap.ReturnLargeBuffers();
             // The window opens before anything else is read, showing the splash's own colour while the content
             // loads and the first frame is made.
-            window = RaylibWindow.TryOpen("Sundown Shop", GameLayout.Canvas, log, SplashColour);
+            window = SdlWindow.TryOpen(AppInfo.Name, AppId, AppInfo.Version, GameLayout.Canvas, log, SplashColour, out var problem);
             if (window == null)
             {
-                log.Error("cannot open the window: no display to open it on (DISPLAY names no running X server or XWayland)");
+                log.Error($"cannot open the window: {problem}");
                 log.Close();
                 return 4;
             }
-            if (window.RestorePlacement(Path.Combine(dataDir, WindowFile), log))
+            if (window.RestorePlacement(Path.Combine(stateDir, WindowFile), log))
             {
                 window.Fill(SplashColour);
             }
-            audio = (IAudioBackend?)RaylibAudio.TryOpen(log) ?? new SilentAudio();
+            audio = (IAudioBackend?)SdlAudio.TryOpen(log) ?? new SilentAudio();
         }
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
         IPlatform platform = options.Headless
@@ -132,7 +140,7 @@ public static class GameHost
         World world;
         try
         {
-            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer);
+            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks());
             // The system's speech in a window; headless play only records what would have been said.
             if (!options.Headless)
             {
@@ -170,13 +178,17 @@ public static class GameHost
             IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : new StdinSource(Console.In, blocking: options.Headless);
             runner = new ScriptRunner(world, source, Screenshot, Console.Out);
         }
-        log.Info($"Sundown Shop started: data in {dataDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
+        if (moved.Count > 0)
+        {
+            log.Info($"moved {string.Join(", ", moved)} from {dataDir} to {stateDir}");
+        }
+        log.Info($"Sundown Shop started: data in {dataDir}, log in {stateDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
 
         var code = 0;
         try
         {
             using var dev = options.Developer && window != null ? new DevTools(world, renderer) : null;
-            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, audio, renderer, runner, dev);
+            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, renderer, runner, dev);
         }
         finally
         {
@@ -188,17 +200,23 @@ public static class GameHost
             audio.Shutdown();
             if (!otherCopy)
             {
-                window?.SavePlacement(Path.Combine(dataDir, WindowFile), log);
+                window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
             }
+            // The window's textures go before the window does.
+            renderer.Dispose();
             window?.Dispose();
             log.Close();
         }
         return code;
     }
 
+    /// <summary>The name the desktop knows the game by: its menu entry's file, the window's class on X11 and its
+    /// app id on Wayland.</summary>
+    public const string AppId = "com.example.SundownShop";
+
     private static readonly Color SplashColour = new(0x1b / 255f, 0x1f / 255f, 0x3b / 255f, 1);
 
-    // The window's place is the player's desk, not the game: kept beside the saved game, not in it.
+    // The window's place is the player's desk, not the game: kept in the state folder with the log, not in the save.
     private const string WindowFile = "window.json";
     // Held open while the game runs: a second copy on the same folder finds it taken.
     private const string LockFile = "sundown-shop.lock";
@@ -221,7 +239,7 @@ public static class GameHost
 
     private const double SettleSeconds = 1.0;
 
-    private static int RunWindow(World world, RaylibWindow window, IAudioBackend audio, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
+    private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
         var nextFrame = 0.0;
@@ -232,8 +250,8 @@ public static class GameHost
         void Draw()
         {
             drawnVersion = world.Version;
-            var (w, h) = (window.Width, window.Height);
-            window.Present(renderer.RenderPixels(world, w, h), w, h, world.Input);
+            var (w, h) = window.PixelSize;
+            renderer.Compose(world, window.Compositor, w, h);
             lastDraw = clock.Elapsed.TotalSeconds;
             settled = false;
             // Once a view is on screen (or the window has a new size), the pictures of what its taps lead to are
@@ -245,29 +263,17 @@ public static class GameHost
                 renderer.Prefetch(PictureNeighbours.For(world));
             }
         }
-        // A screen at rest keeps only what it shows and what its taps lead to.
-        void SettleWhenStill()
-        {
-            if (!settled && clock.Elapsed.TotalSeconds - lastDraw > SettleSeconds)
-            {
-                settled = true;
-                renderer.Settle();
-                // The window shows the frame; neither its pixels nor its texture are needed until the next one.
-                renderer.ReleaseFrame();
-                window.ReleaseFrame();
-                NativeHeap.Trim();
-            }
-        }
         runner?.Tick();
         while (!window.ShouldClose && runner is not { Finished: true })
         {
             window.Poll(world.Input);
-            window.PollGamepad(world.Input);
             window.UpdatePointer(world);
-            audio.Update();
             var now = clock.Elapsed.TotalSeconds;
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
-            if (now >= nextFrame)
+            // Frames run while something needs them: a script, the developer's tools, input held, or the game
+            // (a fade, a timed call, an animation, what a tap just changed).
+            var wanted = runner != null || dev != null || window.Holding || world.WantsFrames;
+            if (wanted && now >= nextFrame)
             {
                 // A late frame does not make the game rush to catch up.
                 nextFrame = Math.Max(nextFrame + frame, now);
@@ -292,18 +298,27 @@ public static class GameHost
                 }
                 continue;
             }
-            // Until the next frame, woken by input. Where input cannot wake the loop (no X connection known, a
-            // gamepad, which is polled) or music must be fed, in short slices, so even a quick press is seen.
-            var wait = nextFrame - now;
-            if (!window.CanWaitForInput || RaylibWindow.GamepadConnected || audio.Streaming)
+            if (window.Resized)
             {
-                wait = Math.Min(wait, 0.004);
+                Draw();
+                continue;
             }
-            if (wait > 0.0005)
+            // Until the next frame something needs, or until input comes; a screen still for a second first keeps
+            // only what it shows and what its taps lead to.
+            var wait = wanted ? nextFrame - now : -1;
+            if (!settled)
             {
-                SettleWhenStill();
-                window.WaitForInput(wait);
+                var settleIn = lastDraw + SettleSeconds - now;
+                if (settleIn <= 0)
+                {
+                    settled = true;
+                    renderer.Settle();
+                    NativeHeap.Trim();
+                    continue;
+                }
+                wait = wait < 0 ? settleIn : Math.Min(wait, settleIn);
             }
+            window.Wait(wait, world.Input);
         }
         return runner?.ExitCode ?? 0;
     }

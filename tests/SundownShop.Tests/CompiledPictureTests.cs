@@ -47,7 +47,7 @@ public sealed class CompiledPictureTests : IDisposable
         // The first room's backdrop painted over in green: its compiled picture no longer fits the SVG.
         File.WriteAllText(Path.Combine(_copy.Root, "art/views/room1.svg"),
             """<svg xmlns="http://www.w3.org/2000/svg" width="720" height="960" viewBox="0 0 720 960"><rect width="720" height="960" fill="#00ff00"/></svg>""");
-        Assert.Contains("content/art/views/room1.svg:1: has changed since its picture was compiled: run --compile-pictures", ContentLint.Run(_copy.Root));
+        Assert.Contains("content/art/views/room1.svg:1: has changed since its picture was compiled: run --compile-pictures", ContentLint.Run(new SkiaArtChecks(), _copy.Root));
         using (var game = new TestGame(contentRoot: _copy.Root))
         {
             using var renderer = RendererFor(game);
@@ -58,7 +58,7 @@ public sealed class CompiledPictureTests : IDisposable
         }
 
         Assert.Equal(["compiled/art/views/room1.skp"], SvgPictures.Compile(_copy.Root));
-        Assert.DoesNotContain(ContentLint.Run(_copy.Root), p => p.Contains("compiled", StringComparison.Ordinal));
+        Assert.DoesNotContain(ContentLint.Run(new SkiaArtChecks(), _copy.Root), p => p.Contains("compiled", StringComparison.Ordinal));
         using (var game = new TestGame(contentRoot: _copy.Root))
         {
             using var renderer = RendererFor(game);

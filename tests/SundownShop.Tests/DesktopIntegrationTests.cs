@@ -1,4 +1,4 @@
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
@@ -21,6 +21,62 @@ public sealed class DesktopIntegrationTests
     {
         var vars = env.Length == 0 ? new Dictionary<string, string>() : new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
         Assert.Equal(expected == null ? null : Path.Combine(expected.Split('|')), AppInfo.DefaultDataDir(desktop, k => vars.GetValueOrDefault(k), home));
+    }
+
+    [Theory]
+    [InlineData(AppInfo.Desktop.Linux, "XDG_STATE_HOME=/x/state", "/x/state|sundown-shop")]
+    [InlineData(AppInfo.Desktop.Linux, "XDG_STATE_HOME=relative/state", "/home/ann|.local|state|sundown-shop")]
+    [InlineData(AppInfo.Desktop.Linux, "XDG_DATA_HOME=/x/data", "/home/ann|.local|state|sundown-shop")]
+    [InlineData(AppInfo.Desktop.Windows, "LOCALAPPDATA=C:\\Users\\ann\\AppData\\Local", "C:\\Users\\ann\\AppData\\Local|SundownShop")]
+    [InlineData(AppInfo.Desktop.Windows, "APPDATA=C:\\Users\\ann\\AppData\\Roaming", "/home/ann|AppData|Local|SundownShop")]
+    [InlineData(AppInfo.Desktop.MacOS, "XDG_STATE_HOME=/x", "/home/ann|Library|Application Support|SundownShop")]
+    public void The_log_and_the_window_place_live_where_each_desktop_keeps_machine_state(AppInfo.Desktop desktop, string env, string expected)
+    {
+        var vars = new Dictionary<string, string> { [env.Split('=')[0]] = env.Split('=')[1] };
+        Assert.Equal(Path.Combine(expected.Split('|')), AppInfo.DefaultStateDir(desktop, k => vars.GetValueOrDefault(k), "/home/ann"));
+    }
+
+    [Fact]
+    public void A_log_and_window_place_beside_the_save_move_once_to_the_state_folder()
+    {
+        var home = Directory.CreateTempSubdirectory("sundown-state-").FullName;
+        try
+        {
+            var data = Path.Combine(home, "data", "sundown-shop");
+            var state = Path.Combine(home, "state", "sundown-shop");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "window.json"), "{\"x\":5}");
+            File.WriteAllText(Path.Combine(data, "sundown-shop.log"), "old run\n");
+            var env = new Dictionary<string, string>
+            {
+                ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
+            };
+            var script = Path.Combine(home, "script.txt");
+            File.WriteAllText(script, "frames 1\n");
+            using (var game = new GameProcess(["--headless", "--script", script], env))
+            {
+                Assert.True(game.WaitForExit(60_000));
+                Assert.Equal(0, game.ExitCode);
+            }
+            Assert.Equal("{\"x\":5}", File.ReadAllText(Path.Combine(state, "window.json")));
+            // The old log became the previous run's; this run's log is new, and nothing is left beside the save.
+            Assert.Equal("old run\n", File.ReadAllText(Path.Combine(state, "sundown-shop.log.1")));
+            Assert.Contains("moved sundown-shop.log, window.json", File.ReadAllText(Path.Combine(state, "sundown-shop.log")));
+            Assert.DoesNotContain(Directory.GetFiles(data).Select(Path.GetFileName), AppInfo.StateFiles.Contains);
+
+            // A second start finds nothing more to move, and the files already in the state folder stay.
+            File.WriteAllText(Path.Combine(data, "window.json"), "{\"x\":9}");
+            using (var game = new GameProcess(["--headless", "--script", script], env))
+            {
+                Assert.True(game.WaitForExit(60_000));
+            }
+            Assert.Equal("{\"x\":5}", File.ReadAllText(Path.Combine(state, "window.json")));
+            Assert.True(File.Exists(Path.Combine(data, "window.json")));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 
     [Theory]
@@ -69,7 +125,7 @@ public sealed class DesktopIntegrationTests
 
         var (code2, help, _) = GameProcess.Run(["--headless", "--help"]);
         Assert.Equal(0, code2);
-        Assert.StartsWith("usage:", help);
+        Assert.StartsWith("usage: sundown-shop ", help);
         foreach (var flag in new[] { "--headless", "--data-dir", "--lang", "--dev", "--script", "--version", "--help" })
         {
             Assert.Contains(flag, help);

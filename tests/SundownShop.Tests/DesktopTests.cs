@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using SkiaSharp;
 using Sundown.Engine;
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
@@ -106,7 +106,7 @@ public sealed partial class DesktopTests : IDisposable
         using var pulse = new NullSinkRecorder(_dir);
         // The device library reads the server address from the process environment when it opens.
         setenv("PULSE_SERVER", pulse.Server, 1);
-        var audio = RaylibAudio.TryOpen(new Log { ToStandardError = false });
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
         try
         {
@@ -129,7 +129,7 @@ public sealed partial class DesktopTests : IDisposable
     {
         using var pulse = new NullSinkRecorder(_dir);
         setenv("PULSE_SERVER", pulse.Server, 1);
-        var audio = RaylibAudio.TryOpen(new Log { ToStandardError = false });
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
         try
         {

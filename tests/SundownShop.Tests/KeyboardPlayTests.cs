@@ -83,6 +83,28 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void Escape_closes_the_privacy_page_then_the_settings_window_then_the_how_to_play_panel()
+    {
+        using var game = new TestGame().Load("Title");
+        game.Seconds(1);
+        var privacy = Obj(game, "privacyButton");
+        game.Tap("SystemButton");
+        game.Tap("privacyButton");
+        var page = game.World.AllObjects().First(o => o.Name == "privacyClose").Parent!;
+        Assert.True(page.ActiveInHierarchy);
+        Press(game, Key.Escape);
+        Assert.False(page.ActiveInHierarchy);
+        Assert.True(privacy.ActiveInHierarchy); // the window under it stays
+        Press(game, Key.Escape);
+        Assert.False(privacy.ActiveInHierarchy);
+        game.Tap("HowtoButton");
+        Assert.True(Obj(game, "howtoClose").ActiveInHierarchy);
+        Press(game, Key.Escape);
+        Assert.False(Obj(game, "howtoClose").ActiveInHierarchy);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+    }
+
+    [Fact]
     public void Enter_taps_the_ringed_control_arrows_turn_Escape_backs_out_digits_pick_slots()
     {
         using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", "0=got 3=got");

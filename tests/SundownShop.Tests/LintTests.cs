@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Sundown.Engine.Skia;
 
 namespace SundownShop.Tests;
 
@@ -23,7 +24,7 @@ public sealed class LintTests : IDisposable
     [Fact]
     public void The_game_content_has_no_problems()
     {
-        Assert.Empty(ContentLint.Run());
+        Assert.Empty(ContentLint.Run(new SkiaArtChecks()));
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public sealed class LintTests : IDisposable
         Children(room5).Add(Node("""{ "name": "wobble", "components": [ { "type": "Animator", "length": 1, "tracks": [ { "target": "@wobble", "property": "opactiy", "keys": [0, 0, 1, 1] } ] } ] }"""));
         Write("gameScenes/room5.json", room5);
 
-        var problems = ContentLint.Run(_root);
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
 
         Assert.Contains(problems, p => p.StartsWith("content/gameScenes/room4.json:", StringComparison.Ordinal)
             && p.Contains("object 'stray': handler 'TitleManager.PushStartButton' has nothing to call", StringComparison.Ordinal));
@@ -79,7 +80,7 @@ public sealed class LintTests : IDisposable
         settings["pantryCode"] = "12345";
         Write("settings.json", settings);
 
-        var problems = ContentLint.Run(_root);
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
 
         string[] expected =
         [

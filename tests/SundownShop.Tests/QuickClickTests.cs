@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace SundownShop.Tests;
 
-/// <summary>Clicks whose press and release reach the window in the same poll (xdotool's click, a touchpad tap, a
-/// remote desktop) must each be one tap.</summary>
+/// <summary>Clicks whose press and release reach the window together (xdotool's click, a touchpad tap, a remote
+/// desktop) must each be one tap, however many come how quickly.</summary>
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-clicks-").FullName;
@@ -26,7 +26,7 @@ public sealed class QuickClickTests : IDisposable
     }
 
     [Fact]
-    public void Twenty_clicks_with_press_and_release_together_are_twenty_taps()
+    public void Two_hundred_clicks_ten_milliseconds_apart_with_press_and_release_together_are_two_hundred_taps()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run under xvfb-run (tools/test.sh)");
         using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
@@ -38,26 +38,19 @@ public sealed class QuickClickTests : IDisposable
         string[] At(float x, float y) =>
             [((int)((width - 720 * scale) / 2 + x * scale)).ToString(), ((int)((height - 1280 * scale) / 2 + y * scale)).ToString()];
 
-        Assert.Equal("ok", game.Ask("press PushStartButton"));
-        Assert.Equal("ok", game.Ask("wait 1"));
-        Assert.Equal("ok", game.Ask("press Startbutton"));
-        Assert.Equal("ok", game.Ask("wait 1"));
-        Assert.Equal("room1", View(game.Ask("state -")));
-
-        // The right arrow walks round the four ground-floor rooms; each click must move exactly one room on.
-        string[] ring = ["room2", "room3", "room4", "room1"];
-        Xdotool(["mousemove", "--window", wid, .. At(660, 908)]);
-        var reached = 0;
-        for (var i = 0; i < 20; i++)
+        // The pantry's keypad: every press of a key sounds, also once its display is full, so the sounds count the taps.
+        foreach (var step in new[] { "press PushStartButton", "wait 1", "tap start", "wait 1", "tap pantry", "frames 2", "tap closedoor", "frames 2" })
         {
-            Xdotool("click", "1");
-            Assert.Equal("ok", game.Ask("frames 3"));
-            if (View(game.Ask("state -")) == ring[reached % 4])
-            {
-                reached++;
-            }
+            Assert.Equal("ok", game.Ask(step));
         }
-        Assert.Equal(20, reached);
+        Assert.Equal("r1_pantry", View(game.Ask("state -")));
+        Xdotool(["mousemove", "--window", wid, .. At(360, 458)]);
+        Assert.Equal("ok", game.Ask("frames 2"));
+        Xdotool("click", "--repeat", "200", "--delay", "10", "1");
+        // Scripted play takes one tap a frame: 200 of them in 20 s of frames.
+        Assert.Equal("ok", game.Ask("wait 24"));
+        using var state = JsonDocument.Parse(game.Ask("state -"));
+        Assert.Equal(200, state.RootElement.GetProperty("sounds").GetArrayLength());
     }
 
     private static string? View(string json)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Sundown.Engine;
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
@@ -22,7 +22,7 @@ public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHel
         // The device library reads the server address from the process environment when it opens.
         setenv("PULSE_SERVER", pulse.Server, 1);
         var log = new Log { ToStandardError = false };
-        var audio = RaylibAudio.TryOpen(log);
+        var audio = SdlAudio.TryOpen(log);
         Assert.NotNull(audio);
         (float Peak, int Count) musicOn, musicOff, musicAgain, quiet, effectOn, effectOff;
         try
@@ -32,19 +32,18 @@ public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHel
             var clock = Stopwatch.StartNew();
             var next = 0.0;
 
-            // The game at its own pace, the music stream fed between frames as the window host does.
+            // The game at its own pace; nothing feeds the music between frames (the audio device's thread does).
             void Run(double seconds)
             {
                 var end = clock.Elapsed.TotalSeconds + seconds;
                 while (clock.Elapsed.TotalSeconds < end)
                 {
-                    audio!.Update();
                     if (clock.Elapsed.TotalSeconds >= next)
                     {
                         next = clock.Elapsed.TotalSeconds + 0.1;
                         world.Step(0.1f);
                     }
-                    Thread.Sleep(4);
+                    Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, Math.Min(next, end) - clock.Elapsed.TotalSeconds)));
                 }
             }
             void TapAt(System.Numerics.Vector2 point)

@@ -62,6 +62,67 @@ public class StartAndScenesTests
         Assert.Contains("OnLoadBtn", saved.Handlers());
     }
 
+    [Theory]
+    [InlineData("en", "Start a new game?")]
+    [InlineData("ja", "はじめから遊びますか？")]
+    public void New_game_over_a_saved_game_asks_first_and_a_confirmed_one_keeps_the_old_save_as_one_backup(string language, string question)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;
+        var prefs = Path.Combine(dir, "prefs.json");
+        using (var first = new TestGame(dataDir: dir).NewGame())
+        {
+            first.KeepFiles = true;
+            first.Tap("right");
+        }
+        var saved = File.ReadAllBytes(prefs);
+        using var game = new TestGame(language, dataDir: dir).Load("Title");
+        game.Seconds(1);
+        var panel = game.World.AllObjects().First(o => o.Name == "newGameQuestion");
+        Assert.False(panel.ActiveSelf);
+
+        // Asked, and put away by Back or by Escape: nothing changes.
+        game.Press("PushStartButton");
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(question, game.World.AllObjects().First(o => o.Name == "newGameTitle").GetComponent<Text>()!.text);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        // The question covers the title: a tap on the title's buttons under it does nothing.
+        game.World.Input.EnqueueTap(game.World.AllObjects().First(o => o.Name == "LoadGame").CanvasRect.Center);
+        game.Frames(1);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        game.Press("CancelNewGame");
+        Assert.False(panel.ActiveSelf);
+        game.Press("PushStartButton");
+        game.World.Input.PressTogether([Key.Escape]);
+        game.Frames(2);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.False(File.Exists(prefs + ".backup"));
+
+        // Confirmed: the save as it was is kept beside it, and the new game replaces the save once it begins.
+        game.Press("PushStartButton");
+        game.Press("ConfirmNewGame");
+        game.Frames(1);
+        Assert.Equal("Opening", game.World.ActiveSceneName);
+        Assert.Equal(saved, File.ReadAllBytes(prefs + ".backup"));
+        Assert.Equal(saved, File.ReadAllBytes(prefs)); // closing on the letter still leaves the old game
+        game.Press("Startbutton");
+        game.Frames(1);
+        Assert.Equal("room1", PreferenceStore.Open(prefs, game.Log).GetString("presentScene"));
+        Assert.Equal("room2", PreferenceStore.Open(prefs + ".backup", game.Log).GetString("presentScene"));
+        Assert.Equal(["prefs.json", "prefs.json.backup"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void New_game_without_a_saved_game_asks_nothing()
+    {
+        using var game = new TestGame().Load("Title");
+        game.Press("PushStartButton");
+        game.Frames(1);
+        Assert.Equal("Opening", game.World.ActiveSceneName);
+        Assert.False(File.Exists(Path.Combine(game.Dir, "prefs.json.backup")));
+    }
+
     [Fact]
     public void The_splash_fades_in_holds_and_fades_out_on_game_time_then_shows_the_title()
     {
@@ -103,6 +164,33 @@ public class StartAndScenesTests
         game.Frames(3);
         Assert.True(fade.Alpha < 0);
         Assert.Empty(game.World.Gui.Draws);
+    }
+
+    [Fact]
+    public void Continue_opens_the_game_from_black_with_no_bright_frame_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-fade-").FullName;
+        using (var first = new TestGame(dataDir: dir).NewGame())
+        {
+            first.KeepFiles = true;
+            first.Tap("right");
+        }
+        using var game = new TestGame(dataDir: dir).Load("Title");
+        game.Seconds(1);
+        using var renderer = game.Renderer();
+        static double Brightness(SkiaSharp.SKBitmap b) =>
+            Enumerable.Range(0, b.Width * b.Height).Select(i => b.GetPixel(i % b.Width, i / b.Width)).Average(p => (p.Red + p.Green + p.Blue) / 765.0);
+        game.Tap("LoadGame"); // the frame that switches to the game scene
+        Assert.Equal("GameScene", game.World.ActiveSceneName);
+        var levels = new List<double>();
+        for (var i = 0; i < 10; i++)
+        {
+            levels.Add(Brightness(renderer.Render(game.World, 72, 128)));
+            game.Frames(1);
+        }
+        Assert.True(levels[0] < 0.02, $"the first frame of the game scene has brightness {levels[0]:F3}");
+        Assert.All(levels.Zip(levels.Skip(1)), pair => Assert.True(pair.Second >= pair.First - 0.005, $"the fade went darker: {string.Join(", ", levels.Select(l => l.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}"));
+        Assert.True(levels[^1] > 0.2, "the fade ends in the view");
     }
 
     [Fact]

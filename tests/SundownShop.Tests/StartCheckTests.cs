@@ -49,7 +49,7 @@ public sealed class StartCheckTests : IDisposable
         Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
         Assert.Matches(@"^content/[^:]+:\d+: ", e.Message);
         // The lint names the same fault.
-        Assert.Contains(ContentLint.Run(_copy.Root), p => p.StartsWith(expected, StringComparison.Ordinal));
+        Assert.Contains(ContentLint.Run(new Sundown.Engine.Skia.SkiaArtChecks(), _copy.Root), p => p.StartsWith(expected, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class TestGame : IDisposable
         Prefs = PreferenceStore.Open(Path.Combine(Dir, "prefs.json"), Log);
         Audio = new SilentAudio();
         Platform = new RecordingPlatform(language);
-        World = GameBoot.Create(Prefs, Audio, Platform, Log, contentRoot, developer: developer);
+        World = GameBoot.Create(Prefs, Audio, Platform, Log, contentRoot, developer: developer, art: new Sundown.Engine.Skia.SkiaArtChecks());
         Speech = speech ?? new SilentSpeech();
         World.Speech = Speech;
     }

@@ -3,9 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Raylib_cs;
 using Sundown.Engine;
-using Sundown.Engine.RaylibBackend;
+using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
@@ -47,25 +46,27 @@ public sealed partial class WindowTests : IDisposable
         Assert.Equal(new WindowPlacement(1, 2, 300, 400, true), WindowPlacement.Read(file));
     }
 
-    // buttons pressed (names), stick before and now, keys expected
+    // a gamepad button (SDL's name without its prefix), or a stick's move before and now; the key it stands for
     [Theory]
-    [InlineData("LeftFaceDown", "0 0", "0 0", "Down")]
-    [InlineData("LeftFaceRight", "0 0", "0 0", "Down")]
-    [InlineData("LeftFaceUp LeftFaceLeft", "0 0", "0 0", "Up")]
-    [InlineData("RightFaceDown", "0 0", "0 0", "Enter")]
-    [InlineData("RightFaceRight", "0 0", "0 0", "Escape")]
-    [InlineData("LeftTrigger1 RightTrigger1", "0 0", "0 0", "PageUp PageDown")]
-    [InlineData("RightFaceUp", "0 0", "0 0", "H")]
+    [InlineData("DPAD_DOWN", "", "", "Down")]
+    [InlineData("DPAD_RIGHT", "", "", "Down")]
+    [InlineData("DPAD_UP", "", "", "Up")]
+    [InlineData("DPAD_LEFT", "", "", "Up")]
+    [InlineData("SOUTH", "", "", "Enter")]
+    [InlineData("EAST", "", "", "Escape")]
+    [InlineData("LEFT_SHOULDER", "", "", "PageUp")]
+    [InlineData("RIGHT_SHOULDER", "", "", "PageDown")]
+    [InlineData("NORTH", "", "", "H")]
+    [InlineData("START", "", "", "")] // a button the game gives no meaning
     [InlineData("", "0 0", "0 0.9", "Down")] // the stick pushed down past half-way
     [InlineData("", "0 0", "-0.8 0.2", "Up")] // pushed left
     [InlineData("", "0 0.9", "0 1", "")] // still held: counts once
     [InlineData("", "0 0", "0.3 0.2", "")] // a nudge is no move
-    public void Gamepad_buttons_and_stick_stand_for_the_keys_of_keyboard_play(string buttons, string before, string now, string keys)
+    public void Gamepad_buttons_and_stick_stand_for_the_keys_of_keyboard_play(string button, string before, string now, string key)
     {
-        var down = buttons.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<GamepadButton>).ToHashSet();
         static Vector2 V(string s) => s.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray() is [var x, var y] ? new(x, y) : default;
-        var got = RaylibWindow.GamepadKeys(down.Contains, V(before), V(now));
-        Assert.Equal(keys, string.Join(' ', got));
+        var got = button.Length > 0 ? SdlKeys.Of(Enum.Parse<SDL.SDL_GamepadButton>("SDL_GAMEPAD_BUTTON_" + button)) : SdlKeys.Of(V(before), V(now));
+        Assert.Equal(key, got?.ToString() ?? "");
     }
 
     // ---- in a real window ----------------------------------------------------------------------------------
@@ -151,6 +152,56 @@ public sealed partial class WindowTests : IDisposable
     {
         using var doc = JsonDocument.Parse(json);
         return doc.RootElement.GetProperty("scene").GetString()!;
+    }
+
+    private static long ResidentKib(int pid) =>
+        long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_wild_resize_leaves_the_window_on_its_screen_drawn_and_answering_and_its_memory_where_it_was()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
+        foreach (var step in new[] { "wait 4", "press PushStartButton", "wait 1", "tap start", "wait 2" })
+        {
+            Assert.Equal("ok", game.Ask(step));
+        }
+        var before = ResidentKib(game.Pid);
+        var start = Geometry(wid);
+        // Larger than the screen is brought back onto it, smaller than the least is held at the least.
+        foreach (var (w, h, expected) in new[] { (20000, 20000, (1280, 1024)), (3, 3, (180, 320)), (start.W, start.H, (start.W, start.H)) })
+        {
+            Run("xdotool", "windowsize", wid, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+            Assert.Equal("ok", game.Ask("wait 0.5"));
+            var (_, _, gw, gh) = Geometry(wid);
+            Assert.True(gw <= expected.Item1 && gh <= expected.Item2 && gw >= 180 && gh >= 320, $"asked {w}x{h}: {gw}x{gh}");
+        }
+        // Still playing: a move answers, and the window shows the view.
+        Assert.Equal("ok", game.Ask("tap right"));
+        Assert.Equal("ok", game.Ask("frames 3"));
+        using (var state = JsonDocument.Parse(game.Ask("state -")))
+        {
+            Assert.Equal("room2", state.RootElement.GetProperty("view").GetString());
+        }
+        var shot = Path.Combine(_dir, "after.png");
+        Run("import", "-window", wid, shot);
+        using (var bitmap = SkiaSharp.SKBitmap.Decode(shot))
+        {
+            var colours = new HashSet<SkiaSharp.SKColor>();
+            for (var y = 0; y < bitmap.Height; y += 7)
+            {
+                for (var x = 0; x < bitmap.Width; x += 7)
+                {
+                    colours.Add(bitmap.GetPixel(x, y));
+                }
+            }
+            Assert.True(colours.Count > 200, $"the window shows only {colours.Count} colours");
+        }
+        // Pictures made at a passing size are let go: a window of wall size would have cost a gigabyte.
+        Assert.True(ResidentKib(game.Pid) < before + 150 * 1024, $"resident {ResidentKib(game.Pid) / 1024} MiB, {before / 1024} MiB before");
+        Assert.True(game.WaitForExit(20000));
     }
 
     [Fact]

@@ -1,20 +1,10 @@
-using Raylib_cs;
-
-// The yardstick for the benchmark: the least a Raylib-cs program can be, a window of the game's size at 10 frames a
-// second drawing one rectangle, whose colour flips when the left button goes down (read at the next frame).
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(506, 901, "Bare Window");
-Raylib.SetTargetFPS(10);
-var lit = false;
-while (!Raylib.WindowShouldClose())
+// The yardsticks for the benchmark: the least a Raylib-cs or an SDL3 program can be (--sdl), a window of the game's
+// size at 10 frames a second drawing one rectangle, whose colour flips when the left button goes down.
+if (args.Contains("--sdl"))
 {
-    if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-    {
-        lit = !lit;
-    }
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Color(0x1b, 0x1f, 0x3b, 0xff));
-    Raylib.DrawRectangle(103, 250, 300, 400, lit ? new Color(0xf2, 0xb8, 0x4b, 0xff) : new Color(0x4b, 0x8f, 0xf2, 0xff));
-    Raylib.EndDrawing();
+    BareSdl.Run();
 }
-Raylib.CloseWindow();
+else
+{
+    BareRaylib.Run();
+}

@@ -6,9 +6,10 @@ using Sundown.Engine;
 using Sundown.Engine.Skia;
 using SundownShop;
 
-// The game beside a bare Raylib-cs window (tools/BareWindow), each started as its own process in a real window on
-// an X display (a virtual one when there is none), in interleaved pairs. Pixels are read back from the windows and
-// clicks go through the X server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE | --engine]
+// The game beside a bare Raylib-cs window and a bare SDL3 window (tools/BareWindow), each started as its own process
+// in a real window on an X display (a virtual one when there is none), interleaved; the game in a window of the
+// default size and in one 2160 pixels tall. Pixels are read back from the windows and clicks go through the X
+// server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE | --engine | --wine DIR]
 if (args.Contains("--engine"))
 {
     EngineBench.Run();
@@ -17,13 +18,18 @@ if (args.Contains("--engine"))
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     var again = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-    foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, .. args])
+    // Tall enough for the 2160-pixel window.
+    foreach (var a in (string[])["-a", "-s", "-screen 0 1280x2240x24", Environment.ProcessPath!, .. args])
     {
         again.ArgumentList.Add(a);
     }
     using var child = Process.Start(again)!;
     child.WaitForExit();
     return child.ExitCode;
+}
+if (Array.IndexOf(args, "--wine") is var wineAt and >= 0 && wineAt + 1 < args.Length)
+{
+    return WineBench.Run(Path.GetFullPath(args[wineAt + 1]), Option("--pairs", 3), FindRoot());
 }
 var pairs = Option("--pairs", 5);
 var tapsPerRun = Option("--taps", 30);
@@ -36,18 +42,28 @@ using var x = new X11();
 
 var saved = Path.Combine(Path.GetTempPath(), $"sundown-bench-{Environment.ProcessId}");
 Directory.CreateDirectory(saved);
-var title = PrepareSave(saved);
+(int W, int H) normal = (506, 901), tall = (1215, 2160);
+var titles = new Dictionary<(int, int), uint[]> { [normal] = PrepareSave(saved, normal), [tall] = TitleFrame(saved, tall) };
 var readCost = 0.0;
 var games = new List<Run>();
+var talls = new List<Run>();
 var bares = new List<Run>();
+var sdls = new List<Run>();
 for (var i = 0; i < pairs; i++)
 {
-    // Alternate who goes first, so neither always finds the disk cache warmer.
-    foreach (var game in i % 2 == 0 ? new[] { true, false } : [false, true])
+    // Each in turn goes first, so none always finds the disk cache warmer.
+    var order = new[] { "game", "bare", "sdl", "tall" };
+    foreach (var who in order.Skip(i % 4).Concat(order.Take(i % 4)))
     {
-        var run = game ? MeasureGame() : MeasureBare();
-        (game ? games : bares).Add(run);
-        Console.Error.WriteLine($"  {(game ? "game" : "bare")} run {i + 1}: first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
+        var run = who switch
+        {
+            "game" => MeasureGame(normal),
+            "tall" => MeasureGame(tall),
+            "bare" => MeasureBare([], "Bare Window"),
+            _ => MeasureBare(["--sdl"], "Bare SDL Window"),
+        };
+        (who switch { "game" => games, "tall" => talls, "bare" => bares, _ => sdls }).Add(run);
+        Console.Error.WriteLine($"  {who} run {i + 1}: first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
             $"RSS {run.Rss / 1024.0:F0} MiB, CPU {run.Cpu:F1} %, taps {run.Warm.Count}+{run.First.Count}");
     }
 }
@@ -55,9 +71,9 @@ Directory.Delete(saved, true);
 Report();
 return 0;
 
-Run MeasureBare()
+Run MeasureBare(string[] arguments, string windowTitle)
 {
-    var run = Start(bareExe, [], "Bare Window", null);
+    var run = Start(bareExe, arguments, windowTitle, null);
     var rng = new Random(7);
     for (var i = 0; i < 10 && run.Window != IntPtr.Zero; i++)
     {
@@ -72,7 +88,7 @@ Run MeasureBare()
     return run;
 }
 
-Run MeasureGame()
+Run MeasureGame((int W, int H) size)
 {
     var data = Path.Combine(saved, "run");
     if (Directory.Exists(data))
@@ -81,7 +97,9 @@ Run MeasureGame()
     }
     Directory.CreateDirectory(data);
     File.Copy(Path.Combine(saved, "prefs.json"), Path.Combine(data, "prefs.json"));
-    var run = Start(gameExe, ["--data-dir", data, "--lang", "en"], "Sundown Shop", title);
+    // The window's size, as a player who left it so would find it.
+    File.WriteAllText(Path.Combine(data, "window.json"), $$"""{"X":0,"Y":0,"Width":{{size.W}},"Height":{{size.H}},"Fullscreen":false}""");
+    var run = Start(gameExe, ["--data-dir", data, "--lang", "en"], "Sundown Shop", titles[size]);
     // The same game in this process follows every tap, to know where the controls are and where they lead.
     var log = new Log { ToStandardError = false };
     var follower = Path.Combine(saved, "follower.json");
@@ -284,48 +302,70 @@ void Stop(Run run)
 
 void Report()
 {
-    static double Median(IEnumerable<double> v)
-    {
-        var s = v.Order().ToList();
-        return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-    static double Pct(IEnumerable<double> v, double p)
-    {
-        var s = v.Order().ToList();
-        return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)Math.Ceiling(p * s.Count) - 1)];
-    }
     var warm = games.SelectMany(r => r.Warm).ToList();
     var first = games.SelectMany(r => r.First).ToList();
+    var taps = warm.Concat(first).ToList();
+    var tallTaps = talls.SelectMany(r => r.Warm.Concat(r.First)).ToList();
     var enter = games.Select(r => r.Enter).Where(e => e > 0).ToList();
     var bareTaps = bares.SelectMany(r => r.Warm).ToList();
-    var taps = warm.Concat(first).ToList();
-    Console.WriteLine($"Side by side, {DateTime.UtcNow:yyyy-MM-dd}, {Environment.ProcessorCount} cores, median of {pairs} interleaved pairs " +
-        $"(window {games.FirstOrDefault()?.Size.W}×{games.FirstOrDefault()?.Size.H}; window read back in ≤ {readCost:F1} ms):");
+    var sdlTaps = sdls.SelectMany(r => r.Warm).ToList();
+    Console.WriteLine($"Side by side, {DateTime.UtcNow:yyyy-MM-dd}, {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, " +
+        $"median of {pairs} interleaved runs each (game window {games.FirstOrDefault()?.Size.W}×{games.FirstOrDefault()?.Size.H}, " +
+        $"tall {talls.FirstOrDefault()?.Size.W}×{talls.FirstOrDefault()?.Size.H}; window read back in ≤ {readCost:F1} ms):");
     Console.WriteLine();
-    Console.WriteLine("| | game | bare window | ratio | goal |");
-    Console.WriteLine("|---|---|---|---|---|");
-    Row("process start → first pixels", Median(games.Select(r => r.FirstPixels)), Median(bares.Select(r => r.FirstPixels)), "ms", 1.1);
-    Row("process start → first frame it drew (game: after its fill colour)", Median(games.Select(r => r.FirstFrame)), Median(bares.Select(r => r.FirstFrame)), "ms", null);
-    Row("process start → title on screen (after the splash)", Median(games.Select(r => r.Title)), Median(bares.Select(r => r.Title)), "ms", null);
-    Row("resident memory at 10 s", Median(games.Select(r => r.Rss / 1024.0)), Median(bares.Select(r => r.Rss / 1024.0)), "MiB", 1.3);
-    Row("resident memory after the moves", Median(games.Select(r => r.RssPlayed / 1024.0)), Median(bares.Select(r => r.Rss / 1024.0)), "MiB", null);
-    Row("peak resident memory by 10 s", Median(games.Select(r => r.Peak / 1024.0)), Median(bares.Select(r => r.Peak / 1024.0)), "MiB", null);
-    Row("CPU on a still screen (10–15 s)", Median(games.Select(r => r.Cpu)), Median(bares.Select(r => r.Cpu)), "%", 0.2);
-    var goal = Pct(taps, 0.99) <= 20 ? "≤ 20 ms: met" : $"≤ 20 ms: {Pct(taps, 0.99) - 20:F0} ms over";
-    Console.WriteLine($"| tap → pixels, warm views ({warm.Count}) | median {Median(warm):F0} ms, p99 {Pct(warm, 0.99):F0} ms, worst {warm.DefaultIfEmpty(double.NaN).Max():F0} ms | " +
-        $"median {Median(bareTaps):F0} ms, p99 {Pct(bareTaps, 0.99):F0} ms ({bareTaps.Count} clicks) | {Median(warm) / Median(bareTaps):F2}× | |");
-    Console.WriteLine($"| tap → pixels, first visits ({first.Count}) | median {Median(first):F0} ms, p99 {Pct(first, 0.99):F0} ms, worst {first.DefaultIfEmpty(double.NaN).Max():F0} ms | | | |");
-    Console.WriteLine($"| tap → pixels, all moves ({taps.Count}) | p99 {Pct(taps, 0.99):F0} ms | | | {goal} |");
-    Console.WriteLine($"| title's continue → first view ({enter.Count}) | median {Median(enter):F0} ms, worst {enter.DefaultIfEmpty(double.NaN).Max():F0} ms | | | |");
+    Console.WriteLine("| | game | bare Raylib-cs window | bare SDL3 window | game / bare Raylib-cs | goal |");
+    Console.WriteLine("|---|---|---|---|---|---|");
+    Row("process start → first pixels", r => r.FirstPixels, "ms", 1.0);
+    Row("process start → first frame it drew (game: after its fill colour)", r => r.FirstFrame, "ms", null);
+    Row("process start → title on screen (after the splash)", r => r.Title, "ms", null);
+    Row("resident memory at 10 s", r => r.Rss / 1024.0, "MiB", 1.2);
+    Row("peak resident memory by 10 s", r => r.Peak / 1024.0, "MiB", null);
+    Row("CPU on a still screen (10–15 s)", r => r.Cpu, "%", 0.02);
+    Console.WriteLine($"| resident memory after the moves | {Median(games.Select(r => r.RssPlayed / 1024.0)):F0} MiB | | | | |");
+    Console.WriteLine($"| tap → pixels, warm views ({warm.Count}) | median {Median(warm):F0} ms, p99 {Pct(warm, 0.99):F0} ms, worst {Max(warm):F0} ms | " +
+        $"median {Median(bareTaps):F0} ms, p99 {Pct(bareTaps, 0.99):F0} ms | median {Median(sdlTaps):F0} ms, p99 {Pct(sdlTaps, 0.99):F0} ms | | |");
+    Console.WriteLine($"| tap → pixels, first visits ({first.Count}) | median {Median(first):F0} ms, p99 {Pct(first, 0.99):F0} ms, worst {Max(first):F0} ms | | | | |");
+    var p99 = Pct(taps, 0.99);
+    Console.WriteLine($"| tap → pixels, all moves ({taps.Count}) | p99 {p99:F0} ms | | | | {(p99 <= 16 ? "≤ 16 ms: met" : $"≤ 16 ms: {p99 - 16:F0} ms over")} |");
+    var tallP99 = Pct(tallTaps, 0.99);
+    var ratio = tallP99 / p99;
+    Console.WriteLine($"| tap → pixels, all moves, 2160 pixels tall ({tallTaps.Count}) | median {Median(tallTaps):F0} ms, p99 {tallP99:F0} ms, worst {Max(tallTaps):F0} ms | | | " +
+        $"p99 {ratio:F2}× the default window's | {(ratio <= 1.5 ? "≤ 1.5×: met" : $"≤ 1.5×: {ratio / 1.5:F2}× too much")} |");
+    Console.WriteLine($"| resident memory at 10 s, 2160 pixels tall | {Median(talls.Select(r => r.Rss / 1024.0)):F0} MiB | | | | |");
+    Console.WriteLine($"| title's continue → first view ({enter.Count}) | median {Median(enter):F0} ms, worst {Max(enter):F0} ms | | | | |");
     var loaded = games.SelectMany(r => r.Assemblies).Distinct().Order(StringComparer.Ordinal).ToList();
     var network = loaded.Where(a => a.StartsWith("System.Net", StringComparison.Ordinal) || a.Contains("Cryptography", StringComparison.Ordinal)).ToList();
     Console.WriteLine($"\nAssemblies the game had mapped at 10 s: {loaded.Count} ({games.Max(r => r.Assemblies.Count)} at most in one run); " +
         $"network or cryptography: {(network.Count == 0 ? "none" : string.Join(", ", network))}; the SVG library: {(loaded.Any(a => a.StartsWith("Svg", StringComparison.Ordinal)) ? "loaded" : "not loaded")}.");
-    if (games.Sum(r => r.Missed) is var missed and > 0)
+    if (games.Concat(talls).Sum(r => r.Missed) is var missed and > 0)
     {
         Console.WriteLine($"\n{missed} move(s) showed no change within 2 s.");
     }
+
+    void Row(string what, Func<Run, double> of, string unit, double? goalRatio)
+    {
+        var (game, bare, sdl) = (Median(games.Select(of)), Median(bares.Select(of)), Median(sdls.Select(of)));
+        var ratio = game / bare;
+        var goal = goalRatio is { } g ? ratio <= g ? $"≤ {g}×: met" : $"≤ {g}×: {ratio / g:F2}× too much" : "";
+        var f = unit == "%" ? "F1" : "F0";
+        Console.WriteLine($"| {what} | {game.ToString(f, CultureInfo.InvariantCulture)} {unit} | {bare.ToString(f, CultureInfo.InvariantCulture)} {unit} | " +
+            $"{sdl.ToString(f, CultureInfo.InvariantCulture)} {unit} | {ratio:F2}× | {goal} |");
+    }
 }
+
+static double Median(IEnumerable<double> v)
+{
+    var s = v.Order().ToList();
+    return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+static double Pct(IEnumerable<double> v, double p)
+{
+    var s = v.Order().ToList();
+    return s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)Math.Ceiling(p * s.Count) - 1)];
+}
+
+static double Max(IEnumerable<double> v) => v.DefaultIfEmpty(double.NaN).Max();
 
 static long Kb(int pid, string key) =>
     long.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith(key, StringComparison.Ordinal))
@@ -337,16 +377,8 @@ static List<string> Assemblies(int pid) =>
         .Where(f => f.Length >= 6 && f[5].EndsWith(".dll", StringComparison.Ordinal)).Select(f => Path.GetFileNameWithoutExtension(f[5]))
         .Distinct().Order(StringComparer.Ordinal).ToList();
 
-void Row(string what, double game, double bare, string unit, double? goalRatio)
-{
-    var ratio = game / bare;
-    var goal = goalRatio is { } g ? ratio <= g ? $"≤ {g}×: met" : $"≤ {g}×: {ratio / g:F2}× too much" : "";
-    var f = unit == "%" ? "F1" : "F0";
-    Console.WriteLine($"| {what} | {game.ToString(f, CultureInfo.InvariantCulture)} {unit} | {bare.ToString(f, CultureInfo.InvariantCulture)} {unit} | {ratio:F2}× | {goal} |");
-}
-
 // A save that has entered the game, so the title offers continue; and the title as it then looks, to spot it.
-uint[] PrepareSave(string folder)
+uint[] PrepareSave(string folder, (int W, int H) size)
 {
     var log = new Log { ToStandardError = false };
     var prefs = PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log);
@@ -355,22 +387,25 @@ uint[] PrepareSave(string folder)
     Frames(world, 5);
     prefs.FlushIfChanged();
     world.Shutdown();
-    world = GameBoot.Create(PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log), new SilentAudio(), new RecordingPlatform("en"), log);
+    return TitleFrame(folder, size);
+}
+
+// The title as the saved game shows it, at a window size.
+uint[] TitleFrame(string folder, (int W, int H) size)
+{
+    var log = new Log { ToStandardError = false };
+    var world = GameBoot.Create(PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log), new SilentAudio(), new RecordingPlatform("en"), log);
     world.LoadSceneImmediately("Title");
     Frames(world, 40);
     using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
-    var probe = Start(gameExe, ["--data-dir", Path.Combine(folder, "probe"), "--lang", "en"], "Sundown Shop", null);
-    var (w, h) = probe.Size;
-    Stop(probe);
-    Directory.Delete(Path.Combine(folder, "probe"), true);
-    var bitmap = renderer.Render(world, w, h);
-    var pixels = new uint[w * h];
-    for (var yy = 0; yy < h; yy++)
+    var bitmap = renderer.Render(world, size.W, size.H);
+    var pixels = new uint[size.W * size.H];
+    for (var yy = 0; yy < size.H; yy++)
     {
-        for (var xx = 0; xx < w; xx++)
+        for (var xx = 0; xx < size.W; xx++)
         {
             var c = bitmap.GetPixel(xx, yy);
-            pixels[yy * w + xx] = (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
+            pixels[yy * size.W + xx] = (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
         }
     }
     world.Shutdown();

@@ -36,6 +36,11 @@ public abstract class Component
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Whether the frame hook has work in the frames to come while nothing is tapped or pressed (a fade,
+    /// a countdown, an animation). A window steps the game only while something has; a component with a frame hook
+    /// has unless it says otherwise (one that only follows taps and keys does not: they bring a frame anyway).</summary>
+    protected internal virtual bool WantsFrames => true;
+
     /// <summary>Whether the engine needs to call <see cref="Update"/> (most components have no per-frame work).</summary>
     internal bool HasUpdate => HookTable.Overrides(GetType(), nameof(Update));
     internal bool HasGui => HookTable.Overrides(GetType(), nameof(OnGUI));

@@ -283,8 +283,58 @@ public sealed class World
 
     // ---- frame ---------------------------------------------------------------------------------------------
 
+    private long _versionBeforeStep = -1;
+    private long _versionAfterStep = -1;
+
+    /// <summary>Whether the game needs frames now: something waits to start or to be called, input waits or is held,
+    /// the last frame or a tap since changed what is shown, or a component's frame hook has work (a fade, an
+    /// animation). When not, a window sleeps until input comes: a still screen costs nothing.</summary>
+    public bool WantsFrames
+    {
+        get
+        {
+            if (_pendingStart.Count > 0 || _timedCalls.Count > 0 || _requestedScene != null || Input.Active ||
+                _versionBeforeStep != _versionAfterStep || Version != _versionAfterStep)
+            {
+                return true;
+            }
+            foreach (var root in _roots)
+            {
+                if (WantsFramesIn(root))
+                {
+                    return true;
+                }
+            }
+            return false;
+
+            static bool WantsFramesIn(SceneObject o)
+            {
+                if (!o.ActiveSelf || o.IsDestroyed)
+                {
+                    return false;
+                }
+                foreach (var c in o.Components)
+                {
+                    if (!c.IsRemoved && c.Started && c.HasUpdate && c.WantsFrames)
+                    {
+                        return true;
+                    }
+                }
+                foreach (var child in o.Children)
+                {
+                    if (WantsFramesIn(child))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            }
+        }
+    }
+
     public void Step(float deltaSeconds)
     {
+        _versionBeforeStep = Version;
         Time.DeltaTime = deltaSeconds;
         Time.Time += deltaSeconds;
         Time.FrameCount++;
@@ -307,6 +357,7 @@ public sealed class World
         }
         GuiPass();
         EndOfFrame();
+        _versionAfterStep = Version;
     }
 
     /// <summary>Handles one queued tap at once, between frames, so that its answer can be drawn without waiting
@@ -384,9 +435,11 @@ public sealed class World
             _requestedScene = null;
             LoadSceneImmediately(name);
             CommitRemovals();
-            // The new scene is drawn before the next frame: its start hooks must have built it by then.
+            // The new scene is drawn before the next frame: its start hooks must have built it by then, and its
+            // GUI pass must have run (a fade from black would otherwise show one frame at full brightness).
             RunPendingStarts();
             CommitRemovals();
+            GuiPass();
         }
     }
 

@@ -38,8 +38,15 @@ public sealed class InputState
         _pendingHeld.UnionWith(_scriptHeld);
     }
 
+    /// <summary>Whether input waits for a frame or was held in the last one (its release needs a frame too).</summary>
+    internal bool Active => _taps.Count > 0 || _pendingPressed.Count > 0 || _pendingHeld.Count > 0 || _held.Count > 0 ||
+        PointerHeld != null || _pointerHeldInFrame;
+
+    private bool _pointerHeldInFrame;
+
     internal void BeginFrame()
     {
+        _pointerHeldInFrame = PointerHeld != null;
         _pressed.Clear();
         _pressed.UnionWith(_pendingPressed);
         _pendingPressed.Clear();

@@ -28,7 +28,7 @@ public sealed class FolderLock : IDisposable
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return (new FolderLock(file), Outcome.Taken);
         }
-        catch (IOException e) when (IsHeldElsewhere(e))
+        catch (IOException e) when (IsHeldElsewhere(e) || File.Exists(path))
         {
             return (null, Outcome.HeldElsewhere);
         }
@@ -38,7 +38,9 @@ public sealed class FolderLock : IDisposable
         }
     }
 
-    // EWOULDBLOCK from flock (Linux 11, macOS 35); a sharing or lock violation on Windows.
+    // EWOULDBLOCK from flock (Linux 11, macOS 35); a sharing or lock violation on Windows. Failing to open a
+    // lock file that is there for any other reason of the disk's is taken as held too: better a copy that does
+    // not save than two that undo each other.
     private static bool IsHeldElsewhere(IOException e) =>
         OperatingSystem.IsWindows() ? e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)
         : OperatingSystem.IsMacOS() ? e.HResult == 35

@@ -346,7 +346,9 @@ public sealed partial class PreferenceStore
             var prefix = $".{Path.GetFileName(TargetPath())}.";
             foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
             {
+                // ".prefs.json.PID.tmp" of a save, ".prefs.json.backup.PID.tmp" of a backup.
                 var middle = Path.GetFileName(file)[prefix.Length..^".tmp".Length];
+                middle = middle.StartsWith("backup.", StringComparison.Ordinal) ? middle["backup.".Length..] : middle;
                 if (int.TryParse(middle, out var pid) && (pid == Environment.ProcessId || !ProcessIsAlive(pid)))
                 {
                     File.Delete(file);
@@ -517,6 +519,58 @@ public sealed partial class PreferenceStore
                 catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
                 {
                     // Removed by the next start, which clears temporary files of games no longer running.
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The one backup of the file, beside it.</summary>
+    public string? BackupPath => FilePath == null ? null : FilePath + ".backup";
+
+    /// <summary>Keeps the file as it is on disk now as the one backup beside it (replacing an older backup),
+    /// written atomically like a save. True when there was nothing to keep; false (and logged) when the disk
+    /// refused, which leaves the file itself as it was.</summary>
+    public bool KeepBackup()
+    {
+        if (FilePath == null || ReadOnly)
+        {
+            return true;
+        }
+        string? temp = null;
+        try
+        {
+            var source = TargetPath();
+            if (!File.Exists(source))
+            {
+                return true;
+            }
+            var backup = Path.GetFullPath(BackupPath!);
+            temp = Path.Combine(Path.GetDirectoryName(backup)!, $".{Path.GetFileName(backup)}.{Environment.ProcessId}.tmp");
+            using (var from = new FileStream(source, FileMode.Open, FileAccess.Read))
+            using (var to = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                from.CopyTo(to);
+                to.Flush(flushToDisk: true);
+            }
+            File.Move(temp, backup, overwrite: true);
+            temp = null;
+            SyncDirectory(Path.GetDirectoryName(backup)!);
+            _log.Info($"the saved game is kept as {backup}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"could not keep a backup of {FilePath}: {e.Message}");
+            if (temp != null)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+                {
+                    // Removed by the next start with the other left-over temporary files.
                 }
             }
             return false;

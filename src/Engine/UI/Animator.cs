@@ -32,6 +32,8 @@ public sealed class Animator : Component, IBindingOwner
 
     protected internal override void Start() => Apply();
 
+    protected internal override bool WantsFrames => speed != 0 && (loop ? length > 0 : time < length);
+
     protected internal override void Update()
     {
         if (speed == 0)

@@ -19,6 +19,8 @@ public sealed class FadeInScreen : Component
         variation = 1 / speed;
     }
 
+    protected override bool WantsFrames => alpha > 0;
+
     protected override void Update() => alpha -= variation * DeltaTime;
 
     protected override void OnGUI()

@@ -9,6 +9,9 @@ public sealed class SliderKnob : Component
 {
     public Slider? slider;
 
+    // Follows the slider, which only a tap moves.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         if (slider == null)

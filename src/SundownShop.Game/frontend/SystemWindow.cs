@@ -38,6 +38,9 @@ public sealed class SystemWindow : Component
         }
     }
 
+    // Follows the language switch, which only a tap flips.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         var japanese = Language.IsJapanese(World);

@@ -48,6 +48,9 @@ public sealed class KeyboardPlay : Component
         _white.Apply();
     }
 
+    // Reads keys and the pointer only: they bring frames while pressed and held.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
@@ -81,7 +84,7 @@ public sealed class KeyboardPlay : Component
         {
             // What lies on top closes first (a close button, or a note over the whole view that any tap puts
             // away); with nothing open the back arrow leads out of a close-up.
-            _ = TapNamed("close") || TapCovering() || TapNamed("back");
+            _ = TapClose() || TapCovering() || TapNamed("back");
         }
         if (Input.GetKeyDown(Key.H))
         {
@@ -195,10 +198,16 @@ public sealed class KeyboardPlay : Component
         return true;
     }
 
+    /// <summary>Taps the topmost reachable close button: one named "close", or ending in "Close" (systemClose,
+    /// privacyClose), so a window over a window closes first.</summary>
+    private bool TapClose() => TapTopmost(n => n == "close" || n.EndsWith("Close", StringComparison.Ordinal));
+
     /// <summary>Taps the topmost reachable control of that name; answers whether there was one.</summary>
-    private bool TapNamed(string name)
+    private bool TapNamed(string name) => TapTopmost(n => n == name);
+
+    private bool TapTopmost(Func<string, bool> name)
     {
-        var button = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(World, b) != null);
+        var button = World.ShownButtons().LastOrDefault(b => name(b.SceneObject.Name) && Focus.PointOf(World, b) != null);
         if (button == null || Focus.PointOf(World, button) is not { } point)
         {
             return false;

@@ -18,13 +18,19 @@ public static class AppInfo
         }
     }
 
-    public static string Help => GameOptions.Usage + """
+    /// <summary>The command a player types: the installed name on Linux, the program's file elsewhere.</summary>
+    public static string Command =>
+        OperatingSystem.IsWindows() ? "SundownShop.exe" : OperatingSystem.IsMacOS() ? "SundownShop" : "sundown-shop";
+
+    public static string Usage => $"usage: {Command} {GameOptions.Synopsis}";
+
+    public static string Help => Usage + """
 
 
         A point-and-click escape game. Without options it opens its window.
 
           --headless        no window and no sound; time runs in simulated frames (needs --script)
-          --data-dir DIR    where the save and the log live (default below)
+          --data-dir DIR    where the save, the log and the window's place live (default below)
           --lang ja|en      the language of the texts, instead of the system's
           --dev             for content makers: Left Shift + C wipes the save, F2 outlines every tap
                             control, an edited content file re-makes the view
@@ -39,14 +45,30 @@ public static class AppInfo
                             print the components content can name, with fields and handlers
           --help            print this help and exit
 
-        The save and the log live in
-        """ + " " + DefaultDataDirDescription + ".";
+        Files:
+        """ + "\n" + FilesDescription;
 
-    /// <summary>The default data folder in words, for this system.</summary>
-    public static string DefaultDataDirDescription =>
-        OperatingSystem.IsWindows() ? @"%APPDATA%\SundownShop"
-        : OperatingSystem.IsMacOS() ? "~/Library/Application Support/SundownShop"
-        : "$XDG_DATA_HOME/sundown-shop, else ~/.local/share/sundown-shop";
+    /// <summary>Where the files are, in words, for this system.</summary>
+    public static string FilesDescription => ThisDesktop switch
+    {
+        Desktop.Windows => Files(@"%APPDATA%\SundownShop", @"%LOCALAPPDATA%\SundownShop", '\\'),
+        Desktop.MacOS => Files("~/Library/Application Support/SundownShop", "~/Library/Application Support/SundownShop", '/'),
+        _ => Files("$XDG_DATA_HOME/sundown-shop", "$XDG_STATE_HOME/sundown-shop", '/')
+            + "  (with XDG_DATA_HOME unset: ~/.local/share, with XDG_STATE_HOME unset: ~/.local/state)\n",
+    };
+
+    private static string Files(string data, string state, char slash) => $"""
+          {data}{slash}prefs.json
+                            the saved game and the sound switches
+          {state}{slash}sundown-shop.log
+                            the log (the run before it: sundown-shop.log.1)
+          {state}{slash}window.json
+                            the window's place and size
+
+        """;
+
+    /// <summary>The files that describe this machine's runs rather than the game, kept apart from the save.</summary>
+    public static readonly string[] StateFiles = ["sundown-shop.log", "sundown-shop.log.1", "window.json"];
 
     public enum Desktop { Linux, Windows, MacOS }
 
@@ -69,9 +91,59 @@ public static class AppInfo
             case Desktop.MacOS:
                 return inHome ? Path.Combine(home, "Library", "Application Support", "SundownShop") : null;
             default:
-                var xdg = env("XDG_DATA_HOME");
-                return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "sundown-shop")
-                    : inHome ? Path.Combine(home, ".local", "share", "sundown-shop") : null;
+                return XdgFolder(env("XDG_DATA_HOME"), home, ".local", "share");
         }
+    }
+
+    /// <summary>Where the log and the window's place live: the XDG state folder on Linux (nothing a backup of the
+    /// game needs), the local profile on Windows (they describe this machine, so they do not roam), beside the save
+    /// on macOS. Null, like the save's, when it would be under a home folder that is not known.</summary>
+    public static string? DefaultStateDir(Desktop desktop, Func<string, string?> env, string home)
+    {
+        switch (desktop)
+        {
+            case Desktop.Windows:
+                var local = env("LOCALAPPDATA");
+                return !string.IsNullOrEmpty(local) ? Path.Combine(local, "SundownShop")
+                    : Path.IsPathFullyQualified(home) ? Path.Combine(home, "AppData", "Local", "SundownShop") : null;
+            case Desktop.MacOS:
+                return DefaultDataDir(desktop, env, home);
+            default:
+                return XdgFolder(env("XDG_STATE_HOME"), home, ".local", "state");
+        }
+    }
+
+    private static string? XdgFolder(string? variable, string home, params string[] fallback) =>
+        !string.IsNullOrEmpty(variable) && Path.IsPathRooted(variable) ? Path.Combine(variable, "sundown-shop")
+        : Path.IsPathFullyQualified(home) ? Path.Combine([home, .. fallback, "sundown-shop"])
+        : null;
+
+    /// <summary>Moves the log and the window's place once from where earlier versions kept them (beside the save)
+    /// to the state folder; a file already there is kept and the old one left alone. Returns what was moved.</summary>
+    public static List<string> MoveStateFiles(string oldDir, string stateDir)
+    {
+        var moved = new List<string>();
+        if (Path.GetFullPath(oldDir) == Path.GetFullPath(stateDir))
+        {
+            return moved;
+        }
+        foreach (var name in StateFiles)
+        {
+            var from = Path.Combine(oldDir, name);
+            var to = Path.Combine(stateDir, name);
+            try
+            {
+                if (File.Exists(from) && !File.Exists(to))
+                {
+                    File.Move(from, to);
+                    moved.Add(name);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that cannot be moved stays where it was; the game starts with a fresh one.
+            }
+        }
+        return moved;
     }
 }

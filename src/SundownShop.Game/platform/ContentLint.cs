@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using Sundown.Engine;
-using Sundown.Engine.Skia;
 
 namespace SundownShop;
 
@@ -56,7 +55,9 @@ public static class ContentLint
         }
     }
 
-    public static List<string> Run(string? contentRoot = null)
+    /// <summary>Every problem of the content; the art's questions go to the drawing library through
+    /// <paramref name="art"/>.</summary>
+    public static List<string> Run(IArtChecks art, string? contentRoot = null)
     {
         var problems = new List<string>();
         var resources = new Resources(contentRoot ?? GameBoot.DefaultContentRoot, GameBoot.Registry);
@@ -81,12 +82,12 @@ public static class ContentLint
         problems.AddRange(UnreachableViews(templates));
         problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
-        problems.AddRange(Texts(resources, templates));
+        problems.AddRange(Texts(resources, templates, art));
         problems.AddRange(GameSettings.Problems(resources));
         problems.AddRange(Layout(resources.ContentRoot));
-        problems.AddRange(SvgPictures.Stale(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
+        problems.AddRange(art.StalePictures(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
-        problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot));
+        problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         try
         {
             _ = GameFile.Read(resources);
@@ -256,7 +257,7 @@ public static class ContentLint
 
     // ---- texts -----------------------------------------------------------------------------------------------
 
-    private static IEnumerable<string> Texts(Resources resources, List<Template> templates)
+    private static IEnumerable<string> Texts(Resources resources, List<Template> templates, IArtChecks art)
     {
         var shown = new List<(string Where, string Text)>();
         var longTexts = new Lazy<Dictionary<string, (string Ja, string En)>?>(() =>
@@ -336,8 +337,8 @@ public static class ContentLint
             shown.Add((where, en));
             shown.Add((where, ja));
         }
-        using var font = new FontCoverage(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
-        if (!font.Loaded)
+        using var font = art.OpenFont(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
+        if (font == null)
         {
             yield return "content/fonts/game-font.otf:1: the game font does not load";
             yield break;

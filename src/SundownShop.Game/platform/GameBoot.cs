@@ -10,12 +10,14 @@ public static class GameBoot
 
     public static ComponentRegistry Registry { get; } = new(typeof(Global).Assembly);
 
-    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true)
+    /// <summary>The world, its content checked. <paramref name="art"/> checks the font and the pictures with the
+    /// drawing library; a caller that draws nothing (headless tools) may go without.</summary>
+    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true, IArtChecks? art = null)
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
         // The other content files are checked on another core meanwhile.
-        var others = Task.Run(() => StartChecks.Run(resources));
+        var others = Task.Run(() => StartChecks.Run(resources, art));
         resources.LoadAndCheckAll();
         _ = GameFile.Read(resources);
         others.GetAwaiter().GetResult();

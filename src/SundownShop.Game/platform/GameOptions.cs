@@ -15,7 +15,7 @@ public sealed record GameOptions
     public string? CompilePictures { get; init; }
     public bool Version { get; init; }
 
-    public const string Usage = "usage: SundownShop [--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--version] [--help] [--lint]";
+    public const string Synopsis = "[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--version] [--help] [--lint]";
 
     /// <summary>Parses the arguments, or explains what is wrong with them.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -91,15 +91,24 @@ public sealed record GameOptions
         return (o, null);
     }
 
-    /// <summary>Where saves and the log live: --data-dir, else the system's place for them (AppInfo); null when
-    /// that place cannot be known (no home folder).</summary>
-    public string? ResolveDataDir()
+    /// <summary>Where saves live: --data-dir, else the system's place for them (AppInfo); null when that place
+    /// cannot be known (no home folder).</summary>
+    public string? ResolveDataDir() => DataDir != null
+        ? Path.GetFullPath(DataDir)
+        : AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Home);
+
+    /// <summary>Where the log and the window's place live: --data-dir too when it is given, else the system's
+    /// place for them (AppInfo); null when that place cannot be known.</summary>
+    public string? ResolveStateDir() => DataDir != null
+        ? Path.GetFullPath(DataDir)
+        : AppInfo.DefaultStateDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Home);
+
+    private static string Home
     {
-        if (DataDir != null)
+        get
         {
-            return Path.GetFullPath(DataDir);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            return Directory.Exists(home) ? home : "";
         }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return AppInfo.DefaultDataDir(AppInfo.ThisDesktop, Environment.GetEnvironmentVariable, Directory.Exists(home) ? home : "");
     }
 }

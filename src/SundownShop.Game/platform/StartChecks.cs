@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Sundown.Engine;
-using Sundown.Engine.Skia;
 
 namespace SundownShop;
 
@@ -12,56 +11,42 @@ public static class StartChecks
     public const string FontPath = "fonts/game-font.otf";
 
     /// <summary>The checks that read files alone (not the resources' templates or sprites), so they can run
-    /// beside the loading of the templates; <see cref="GameFile.Read"/> is checked after it.</summary>
-    public static void Run(Resources resources)
+    /// beside the loading of the templates; <see cref="GameFile.Read"/> is checked after it. The font and the
+    /// pictures are asked of the drawing library, where there is one (<paramref name="art"/>).</summary>
+    public static void Run(Resources resources, IArtChecks? art)
     {
         _ = GameTexts.Load(resources);
         // Read now and kept: the lantern asks for the same book later. (What it points at is the lint's to check.)
         _ = HintBook.Load(resources);
-        if (FontProblem(resources) is { } font)
+        if (art == null)
+        {
+            return;
+        }
+        if (FontProblem(resources, art) is { } font)
         {
             throw new ContentException(font);
         }
-        if (PictureProblems(resources.ContentRoot).FirstOrDefault() is { } picture)
+        if (PictureProblems(resources.ContentRoot, art).FirstOrDefault() is { } picture)
         {
             throw new ContentException(picture);
         }
     }
 
-    public static string? FontProblem(Resources resources)
+    public static string? FontProblem(Resources resources, IArtChecks art)
     {
         var file = Path.Combine(resources.ContentRoot, FontPath);
         if (!File.Exists(file))
         {
             return $"content/{FontPath}:1: the game font is missing";
         }
-        using var font = new FontCoverage(file);
-        return font.Loaded ? null : $"content/{FontPath}:1: the game font does not load (not a font file)";
+        using var font = art.OpenFont(file);
+        return font != null ? null : $"content/{FontPath}:1: the game font does not load (not a font file)";
     }
 
     /// <summary>Pictures that could not be drawn: no compiled file, and an SVG that does not read (the renderer
-    /// shows a compiled picture of an earlier SVG rather than none). Only such SVGs are parsed; a start with the
-    /// compiled pictures in place opens none of them.</summary>
-    public static IEnumerable<string> PictureProblems(string contentRoot)
-    {
-        var compiledRoot = Path.Combine(contentRoot, CompiledPictures.Folder);
-        var compiled = Directory.Exists(compiledRoot)
-            ? Directory.EnumerateFiles(compiledRoot, "*" + CompiledPictures.Extension, SearchOption.AllDirectories).ToHashSet(StringComparer.Ordinal)
-            : [];
-        foreach (var (path, file) in SvgPictures.Sources(contentRoot))
-        {
-            if (compiled.Contains(CompiledPictures.PathIn(contentRoot, path)))
-            {
-                continue;
-            }
-            var (_, owner, problem) = SvgPictures.Parse(file);
-            owner?.Dispose();
-            if (problem != null)
-            {
-                yield return $"content/{path}.svg:1: {problem}, and it has no compiled picture to show instead";
-            }
-        }
-    }
+    /// shows a compiled picture of an earlier SVG rather than none).</summary>
+    public static IEnumerable<string> PictureProblems(string contentRoot, IArtChecks art) =>
+        art.UnreadablePictures(contentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}, and it has no compiled picture to show instead");
 }
 
 /// <summary>content/game.json: the scene the game starts in and the window's icon.</summary>

@@ -78,6 +78,9 @@ public sealed class Global : Component
         }
     }
 
+    // Reads keys only: a key brings its own frame.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         if (World.ActiveSceneName == "GameScene")

@@ -36,6 +36,9 @@ public sealed class SaveNotice : Component, ILocalized
         }
     }
 
+    // Counts down while the notice shows; a save that fails or works again comes with a tap's frame.
+    protected override bool WantsFrames => panel is { ActiveSelf: true };
+
     protected override void Update()
     {
         var failed = World.Prefs.LastFlushFailed;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Sundown.Engine.RaylibBackend;
+namespace Sundown.Engine.Sdl;
 
 /// <summary>The desktop's language and browser.</summary>
 public sealed class DesktopPlatform(Log log, string? languageOverride) : IPlatform

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Sundown.Engine.RaylibBackend;
+namespace Sundown.Engine.Sdl;
 
 /// <summary>Where the window stood and how big it was, kept in the data folder (not in the saved game) so the next
 /// start opens it there again.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Sundown.Engine.RaylibBackend;
+namespace Sundown.Engine.Sdl;
 
 /// <summary>How the C heap hands out the large pixel buffers (rasters, frames) the window's process makes.</summary>
 public static class NativeHeap

@@ -1,0 +1,339 @@
+using SkiaSharp;
+
+namespace Sundown.Engine.Skia;
+
+// Pictures: read from their recorded form when a raster must be made, rasterised ahead on a background thread or,
+// when a frame waits for one, in bands on the pool's threads.
+public sealed partial class SkiaRenderer
+{
+    // Pictures by file, read when first drawn or asked for ahead (Prefetch). Guarded by the lock: a background
+    // parse adds.
+    private readonly Dictionary<string, PictureEntry> _pictures = [];
+    private readonly object _picturesLock = new();
+    private readonly System.Collections.Concurrent.BlockingCollection<TextureKey> _prefetch = [];
+    private Thread? _prefetcher;
+    private volatile bool _closing;
+    // What waits in the queue, with the call of Prefetch that last asked for it.
+    private readonly Dictionary<TextureKey, int> _queued = [];
+    private int _generation;
+    // Made on the background thread, for the main thread to take at its next frame.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(TextureKey Key, SKImage Image)> _readyRasters = new();
+
+    // A raster the frame waits for is made in bands side by side on the cores: a whole view takes a third of the
+    // time or less. Drawn ahead, on the background thread, it is made in one piece and takes nothing from the
+    // frames.
+    private const long PixelsPerBand = 60_000;
+    private const int MaxBands = 8;
+
+    private static SKImage? RasteriseNow(SKPicture picture, int w, int h)
+    {
+        // How many by the size alone, not the machine: a screen is cut the same way everywhere (a band's edge can
+        // move a patterned fill's pixels by a shade).
+        var bands = (int)Math.Min(MaxBands, (long)w * h / PixelsPerBand);
+        if (bands < 2)
+        {
+            return Rasterise(picture, w, h);
+        }
+        var cull = picture.CullRect;
+        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        var pixels = bitmap.GetPixels();
+        var rowBytes = bitmap.RowBytes;
+        var drawn = 0;
+        void Band(int b)
+        {
+            var top = h * b / bands;
+            var bottom = h * (b + 1) / bands;
+            // Each band is its own surface over its rows of the one bitmap; a picture plays back on many threads.
+            using var band = SKSurface.Create(info.WithSize(w, bottom - top), pixels + (nint)top * rowBytes, rowBytes);
+            if (band == null)
+            {
+                return;
+            }
+            band.Canvas.Clear(SKColors.Transparent);
+            band.Canvas.Translate(0, -top);
+            band.Canvas.DrawPicture(picture, in m);
+            band.Canvas.Flush();
+            Interlocked.Increment(ref drawn);
+        }
+        // Bands are taken in turn by this thread and by the pool's, and this one waits only for bands begun: a busy
+        // pool leaves more of them here, never a wait for a helper that has not started. (Not disposed: a helper
+        // that starts late finds nothing left and touches nothing.)
+        var next = -1;
+        var finished = new CountdownEvent(bands);
+        void Take()
+        {
+            for (var b = Interlocked.Increment(ref next); b < bands; b = Interlocked.Increment(ref next))
+            {
+                try
+                {
+                    Band(b);
+                }
+                finally
+                {
+                    finished.Signal();
+                }
+            }
+        }
+        for (var i = 1; i < bands; i++)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Take(), null);
+        }
+        Take();
+        finished.Wait();
+        if (drawn != bands)
+        {
+            return Rasterise(picture, w, h);
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
+    }
+
+    private static SKImage? Rasterise(SKPicture picture, int w, int h)
+    {
+        var cull = picture.CullRect;
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (surface == null)
+        {
+            return null;
+        }
+        surface.Canvas.Clear(SKColors.Transparent);
+        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        surface.Canvas.DrawPicture(picture, in m);
+        return surface.Snapshot();
+    }
+
+    private sealed class PictureEntry(Lazy<LoadedPicture?> picture)
+    {
+        public Lazy<LoadedPicture?> Loaded { get; } = picture;
+        public long LastDrawn { get; set; }
+
+        // Sizes still to be rasterised ahead on the background thread: not to be dropped under it.
+        public int Pending;
+    }
+
+    /// <summary>Files whose pictures are parsed and held right now (for tests and the benchmark).</summary>
+    public IReadOnlyCollection<string> ParsedPictures
+    {
+        get
+        {
+            lock (_picturesLock)
+            {
+                return _pictures.Where(p => p.Value.Loaded.IsValueCreated).Select(p => p.Key).ToList();
+            }
+        }
+    }
+
+    private LoadedPicture? Picture(Sprite sprite)
+    {
+        var entry = EntryOf(sprite.FilePath, sprite.Path);
+        entry.LastDrawn = _frame;
+        return entry.Loaded.Value;
+    }
+
+    private PictureEntry EntryOf(string file, string name)
+    {
+        lock (_picturesLock)
+        {
+            if (!_pictures.TryGetValue(file, out var entry))
+            {
+                entry = new PictureEntry(new Lazy<LoadedPicture?>(() => Parse(file, name))) { LastDrawn = _frame };
+                _pictures[file] = entry;
+            }
+            return entry;
+        }
+    }
+
+    // A picture is only the means to a raster: once its rasters are made it is dropped (reading it again from its
+    // recorded form takes about a millisecond). Kept: what this frame drew as a vector, what is still to be
+    // rasterised ahead, and a picture that could not be read, so that it is reported once.
+    private void TrimPictures()
+    {
+        lock (_picturesLock)
+        {
+            List<string>? done = null;
+            foreach (var (file, entry) in _pictures)
+            {
+                if (entry.LastDrawn < _frame && Volatile.Read(ref entry.Pending) == 0 && entry.Loaded.IsValueCreated && entry.Loaded.Value != null)
+                {
+                    (done ??= []).Add(file);
+                }
+            }
+            foreach (var file in done ?? [])
+            {
+                _pictures.Remove(file, out var entry);
+                entry!.Loaded.Value!.Dispose();
+            }
+        }
+    }
+
+    private LoadedPicture? Parse(string file, string name)
+    {
+        byte[] source;
+        try
+        {
+            source = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"{name}: the picture could not be read ({e.Message})");
+            return null;
+        }
+        if (CompiledPictures.PathFor(file, name) is { } compiledFile && CompiledPictures.TryLoad(compiledFile, source) is { } compiled)
+        {
+            return new LoadedPicture(compiled, null);
+        }
+        Interlocked.Increment(ref _readFromSource);
+        if (!_toldUncompiled)
+        {
+            _toldUncompiled = true;
+            _log.Info($"{name}: no current compiled picture, reading the SVG (--compile-pictures brings them up to date)");
+        }
+        var (picture, owner, problem) = SvgPictures.Parse(file);
+        if (picture != null)
+        {
+            return new LoadedPicture(picture, owner);
+        }
+        // An SVG edited into something unreadable: the picture compiled from it before is better than none.
+        if (CompiledPictures.PathFor(file, name) is { } olderFile && CompiledPictures.Present(olderFile)
+            && CompiledPictures.Decode(File.ReadAllBytes(olderFile)) is { } older)
+        {
+            _log.Warning($"{name}: {problem}; the picture compiled from an earlier version of it is shown");
+            return new LoadedPicture(older, null);
+        }
+        _log.Error($"{name}: {problem}");
+        return null;
+    }
+
+    private volatile bool _toldUncompiled;
+    private int _readFromSource;
+
+    /// <summary>How many pictures this renderer had to read from their SVG, for want of a current compiled one.</summary>
+    public int PicturesReadFromSource => Volatile.Read(ref _readFromSource);
+
+    /// <summary>A picture and what owns it: the SVG document it was recorded from, or nobody but itself.</summary>
+    private sealed class LoadedPicture(SKPicture picture, IDisposable? owner) : IDisposable
+    {
+        public SKPicture Picture { get; } = picture;
+
+        public void Dispose()
+        {
+            if (owner != null)
+            {
+                owner.Dispose();
+            }
+            else
+            {
+                Picture.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Reads and rasterises these pictures on a background thread, in order, so that a view about to be
+    /// shown finds them ready. Drawing stays on the main thread; the background shares nothing with it but the
+    /// cache. They are what the screen's taps lead to, in place of those asked for before: <see cref="Settle"/>
+    /// keeps them.</summary>
+    public void Prefetch(IEnumerable<(Sprite Sprite, float Width, float Height)> sprites)
+    {
+        _ahead.Clear();
+        // What an earlier call asked for and is no longer wanted is passed over (a window being resized asks
+        // again at every size).
+        var generation = Interlocked.Increment(ref _generation);
+        foreach (var (sprite, width, height) in sprites)
+        {
+            var scale = _rasterScale;
+            var key = new TextureKey(sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
+            // Before the first frame the size on screen is not known, and a picture alone is not kept.
+            if (scale <= 0 || !_ahead.Add(key) || IsMade(key))
+            {
+                continue;
+            }
+            lock (_queued)
+            {
+                var waiting = _queued.ContainsKey(key);
+                _queued[key] = generation;
+                if (waiting)
+                {
+                    continue;
+                }
+            }
+            var entry = EntryOf(sprite.FilePath, sprite.Path);
+            entry.LastDrawn = _frame;
+            Interlocked.Increment(ref entry.Pending);
+            Interlocked.Increment(ref _pending);
+            _prefetch.Add(key);
+        }
+        if (_prefetcher == null)
+        {
+            _prefetcher = new Thread(() =>
+            {
+                var sinceCollect = 0;
+                foreach (var key in _prefetch.GetConsumingEnumerable())
+                {
+                    int asked;
+                    lock (_queued)
+                    {
+                        _queued.Remove(key, out asked);
+                    }
+                    if (_closing)
+                    {
+                        break;
+                    }
+                    PictureEntry? entry;
+                    lock (_picturesLock)
+                    {
+                        _pictures.TryGetValue(key.Name, out entry);
+                    }
+                    if (entry == null)
+                    {
+                        // Forgotten since it was asked for (the content was read again).
+                        Interlocked.Decrement(ref _pending);
+                        continue;
+                    }
+                    if (asked != Volatile.Read(ref _generation))
+                    {
+                        Interlocked.Decrement(ref entry.Pending);
+                        Interlocked.Decrement(ref _pending);
+                        continue;
+                    }
+                    try
+                    {
+                        // The picture at the size it will be shown at: the costly part of a first visit. The main
+                        // thread takes it into its raster cache at the next frame.
+                        if (entry.Loaded.Value?.Picture is { } picture && key.Width > 0 && key.Height > 0 &&
+                            Rasterise(picture, key.Width, key.Height) is { } image)
+                        {
+                            _readyRasters.Enqueue((key, image));
+                        }
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref entry.Pending);
+                    }
+                    Interlocked.Decrement(ref _pending);
+                    if (++sinceCollect >= 8 && _prefetch.Count == 0)
+                    {
+                        sinceCollect = 0;
+                        // Reading and drawing ahead leaves garbage and freed native buffers behind; hand the
+                        // memory back while the player looks.
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    }
+                }
+            })
+            { IsBackground = true, Name = "picture prefetch", Priority = ThreadPriority.BelowNormal };
+            _prefetcher.Start();
+        }
+    }
+
+    private int _pending;
+
+    /// <summary>Waits until what was asked for ahead is ready (tests and tools).</summary>
+    public void WaitForPrefetch()
+    {
+        while (Volatile.Read(ref _pending) > 0 && _prefetcher is { IsAlive: true })
+        {
+            Thread.Sleep(5);
+        }
+    }
+}
