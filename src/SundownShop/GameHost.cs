@@ -242,6 +242,7 @@ public static class GameHost
     private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
+        world.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var nextFrame = 0.0;
         long drawnVersion = -1;
         string? prefetched = null;

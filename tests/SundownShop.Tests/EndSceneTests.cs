@@ -55,6 +55,24 @@ public sealed class EndSceneTests
         }
     }
 
+    /// <summary>A window's still screen gets no frames: the time is read from the real clock between frames, and a
+    /// long gap without any is a player away, counted as a few minutes only.</summary>
+    [Fact]
+    public void Time_on_a_still_screen_counts_by_the_real_clock_up_to_a_few_minutes_a_gap()
+    {
+        using var game = new TestGame().NewGame();
+        var clock = 1000.0;
+        game.World.Time.RealClock = () => clock;
+        game.Frames(1);
+        var start = game.Global.playSeconds;
+        clock += 45; // looking at the room without a tap
+        game.Tap("right");
+        Assert.Equal(45, game.Global.playSeconds - start, 3);
+        clock += 3 * 3600; // gone for dinner
+        game.Tap("left");
+        Assert.Equal(45 + 300, game.Global.playSeconds - start, 3);
+    }
+
     [Fact]
     public void A_save_from_before_the_figures_were_kept_continues_and_ends_without_them()
     {

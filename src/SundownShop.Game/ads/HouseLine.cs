@@ -15,6 +15,9 @@ public sealed class HouseLine : Component, ILocalized
 
     protected override void Awake() => Relocalize();
 
+    // Follows the view, which changes only with a tap's frame.
+    protected override bool WantsFrames => false;
+
     protected override void Update()
     {
         var view = World.ActiveSceneName == "GameScene" ? Global.instance?.presentScene : null;

@@ -31,6 +31,7 @@ public sealed class EndManager : Component, ILocalized
         if (figures != null)
         {
             var g = Global.instance;
+            g?.CountTime();
             figures.text = g is { figuresKnown: true } ? Figures(World, g.playSeconds, g.hintsUsed, Language.IsJapanese(World)) : "";
         }
     }

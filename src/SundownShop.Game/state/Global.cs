@@ -25,6 +25,11 @@ public sealed class Global : Component
     public int hintsUsed;
     public bool figuresKnown = true;
 
+    // Time is counted between the moments the game is looked at (frames, saves) on the real clock, as a still
+    // screen gets no frames; a gap of more than a few minutes without a frame is a player away from the game.
+    private const double AwayAfter = 300;
+    private double? _countedTo;
+
     public bool uppanda_ok;
     public bool four_colors;
     public bool open_pantry;
@@ -81,12 +86,20 @@ public sealed class Global : Component
     // Reads keys only: a key brings its own frame.
     protected override bool WantsFrames => false;
 
+    /// <summary>Adds the time since the last count, while the game scene is on.</summary>
+    public void CountTime()
+    {
+        var now = World.Time.RealSeconds;
+        if (_countedTo is { } last && World.ActiveSceneName == "GameScene")
+        {
+            playSeconds += Math.Clamp(now - last, 0, AwayAfter);
+        }
+        _countedTo = now;
+    }
+
     protected override void Update()
     {
-        if (World.ActiveSceneName == "GameScene")
-        {
-            playSeconds += DeltaTime;
-        }
+        CountTime();
         // Wiping the save from the keyboard is a developer's tool: a player typing a capital C must not lose a game.
         if (!World.DeveloperMode)
         {
@@ -132,6 +145,7 @@ public sealed class Global : Component
     /// <summary>Writes the whole game state and the sound switches, then flushes the store.</summary>
     public void OnSave()
     {
+        CountTime();
         var prefs = World.Prefs;
         for (var n = 0; n < status.Length; n++)
         {
