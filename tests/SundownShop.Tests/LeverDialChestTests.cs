@@ -375,17 +375,18 @@ public class LeverDialChestTests
 
         var animator = game.Move.Current!.GetComponent<Animator>()!;
         var wall = Obj(game, "wall_front")!;
-        var startX = wall.LocalPosition.X;
         game.Seconds(10);
         Assert.Equal("room_animation", game.View); // paused: it waits for the player
         Assert.Equal(0, animator.speed);
-        Assert.InRange(wall.LocalScale.X, 0.1f, 0.9f); // half turned, not faded
-        Assert.NotEqual(startX, wall.LocalPosition.X);
+        // It waits with the wall whole after its shake (nothing half turned or see-through), and says so.
+        Assert.Equal(1f, wall.LocalScale.X, 3);
+        Assert.Equal(36, wall.LocalPosition.X, 1); // where the content stands it
         Assert.Equal(1f, wall.Opacity);
+        Assert.True(Shown(game, "push_label"));
 
         game.Tap("push");
         Assert.Equal(1, animator.speed);
-        game.Seconds(1);
+        game.Seconds(1.5);
         Assert.True(Shown(game, "wall_edge"));
         game.Seconds(4);
         Assert.Equal("room3_after", game.View);
