@@ -63,9 +63,11 @@ public sealed class DevTools : IDisposable
 
     public void Reload()
     {
+        var game = Game.Of(_world);
         try
         {
             _world.Resources.ReloadAll();
+            game.ReloadContent();
         }
         catch (ContentException e)
         {
@@ -73,9 +75,9 @@ public sealed class DevTools : IDisposable
             return;
         }
         _renderer.ForgetPictures();
-        if (_world.ActiveSceneName == "GameScene" && Global.instance is { } global && _world.Find("Move")?.GetComponent<Move>() is { } move)
+        if (_world.ActiveSceneName == "GameScene" && game.Views is { } move)
         {
-            move.OnMove(global.presentScene);
+            move.OnMove(game.State.View);
         }
         else
         {

@@ -38,7 +38,7 @@ public static class GalleryShots
             }
             world.LoadSceneImmediately("GameScene");
             Frames(30);
-            var move = world.Find("Move")!.GetComponent<Move>()!;
+            var move = Game.Of(world).Views!;
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
             {
                 var view = path["gameScenes/".Length..];
@@ -50,7 +50,7 @@ public static class GalleryShots
             Frames(1);
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("about/", StringComparison.Ordinal)))
             {
-                var detail = world.Instantiate(world.Resources.LoadTemplate(path)!, world.Find("About"));
+                var detail = world.Instantiate(world.Resources.LoadTemplate(path)!, Game.Of(world).Inventory!.details);
                 Frames(1);
                 Shot($"detail_{path["about/".Length..]}");
                 world.Destroy(detail);

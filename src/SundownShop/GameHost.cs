@@ -257,7 +257,7 @@ public static class GameHost
             settled = false;
             // Once a view is on screen (or the window has a new size), the pictures of what its taps lead to are
             // rasterised in the background.
-            var shown = $"{world.ActiveSceneName}/{Global.instance?.presentScene} {w}x{h}";
+            var shown = $"{world.ActiveSceneName}/{Game.Of(world).State.View} {w}x{h}";
             if (shown != prefetched)
             {
                 prefetched = shown;

@@ -40,8 +40,8 @@ public class BannerAdsTests
     {
         using var game = new TestGame();
         var layer = new RecordingLayer();
-        Adverts.Use(game.World, layer);
-        var settings = GameSettings.Load(game.World);
+        game.Game.Adverts = layer;
+        var settings = game.Settings;
         string[] once = [$"init {settings.advertAppId}", $"banner {settings.advertBannerId} Standard Bottom", "request", "load"];
 
         game.Load("Title");
@@ -136,7 +136,7 @@ public class BannerAdsTests
     public void Checking_the_settings_logs_one_error_naming_each_malformed_identifier(string appId, string unitId, string[] named)
     {
         var log = new Log { ToStandardError = false };
-        var ok = AdvertIds.Check(new GameSettings { advertAppId = appId, advertBannerId = unitId }, log);
+        var ok = AdvertIds.Check(new GameSettings(new Dictionary<string, string> { ["advertAppId"] = appId, ["advertBannerId"] = unitId }), log);
         var errors = log.All.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
         Assert.Equal(named.Length == 0, ok);
         Assert.Equal(named.Length, errors.Count);
@@ -151,7 +151,7 @@ public class BannerAdsTests
     public void The_shipped_identifiers_are_well_formed_and_the_boot_reports_nothing()
     {
         using var game = new TestGame();
-        var settings = GameSettings.Load(game.World);
+        var settings = game.Settings;
         Assert.True(AdvertIds.IsAppId(settings.advertAppId), settings.advertAppId);
         Assert.True(AdvertIds.IsBannerId(settings.advertBannerId), settings.advertBannerId);
         Assert.Empty(game.ErrorLines());

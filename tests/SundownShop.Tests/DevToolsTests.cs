@@ -26,8 +26,8 @@ public sealed class DevToolsTests : IDisposable
         using var game = new TestGame(contentRoot: _content).NewGame();
         using var renderer = new SkiaRenderer(Path.Combine(_content, "fonts", "game-font.otf"), game.Log);
         using var dev = new DevTools(game.World, renderer);
-        game.Global.status[5] = "got";
-        game.Global.four_colors = true;
+        game.State.Status[5] = ItemStatus.Got;
+        game.State.SetFlag("four_colors");
 
         AddToRoom1("""{ "name": "marker", "rect": [10, 10, 100, 40], "components": [ { "type": "Image", "color": "#ff0000" } ] }""");
         // The watcher sees the write; the view is re-made once the file has been quiet for a moment.
@@ -41,8 +41,8 @@ public sealed class DevToolsTests : IDisposable
 
         Assert.NotNull(game.World.Find("marker"));
         Assert.Equal("room1", game.View);
-        Assert.Equal("got", game.Global.status[5]);
-        Assert.True(game.Global.four_colors);
+        Assert.Equal(ItemStatus.Got, game.State.Status[5]);
+        Assert.True(game.State.Flag("four_colors"));
         Assert.Contains(game.Log.All, e => e.Text == "content reloaded");
     }
 

@@ -34,8 +34,8 @@ public sealed class EndSceneTests
                 game.Tap("close");
                 game.Tap("hint"); // read again: no new hint
                 game.Tap("close");
-                Assert.InRange(game.Global.playSeconds, 100, 102);
-                Assert.Equal(2, game.Global.hintsUsed);
+                Assert.InRange(game.State.PlaySeconds, 100, 102);
+                Assert.Equal(2, game.State.HintsUsed);
                 game.Move.OnMove("room2"); // a step, so a save
             }
             using var next = new TestGame(dataDir: dir) { KeepFiles = true }.Load("Title");
@@ -64,20 +64,20 @@ public sealed class EndSceneTests
         var clock = 1000.0;
         game.World.Time.RealClock = () => clock;
         game.Frames(1);
-        var start = game.Global.playSeconds;
+        var start = game.State.PlaySeconds;
         clock += 45; // looking at the room without a tap
         game.Tap("right");
-        Assert.Equal(45, game.Global.playSeconds - start, 3);
+        Assert.Equal(45, game.State.PlaySeconds - start, 3);
         clock += 3 * 3600; // gone for dinner
         game.Tap("left");
-        Assert.Equal(45 + 300, game.Global.playSeconds - start, 3);
+        Assert.Equal(45 + 300, game.State.PlaySeconds - start, 3);
     }
 
     [Fact]
     public void A_save_from_before_the_figures_were_kept_continues_and_ends_without_them()
     {
         using var first = new TestGame().NewGame();
-        first.Global.OnSave();
+        first.Game.Save();
         var file = Path.Combine(first.Dir, "prefs.json");
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         json.Remove("playSeconds");
@@ -86,11 +86,11 @@ public sealed class EndSceneTests
         using var game = new TestGame(dataDir: first.Dir).Load("Title");
         game.Press("OnLoadBtn");
         game.Frames(2);
-        Assert.False(game.Global.figuresKnown);
+        Assert.False(game.State.FiguresKnown);
         Assert.Empty(game.Prefs.RejectedKeys);
         game.Load("EndScene");
         Assert.Equal("", Figures(game));
-        game.Global.OnSave();
+        game.Game.Save();
         Assert.False(game.Prefs.HasKey("playSeconds"));
     }
 }

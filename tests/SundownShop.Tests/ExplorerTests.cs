@@ -41,8 +41,8 @@ public sealed class ExplorerTests : IDisposable
         // The closure holds the rest of the chain: each lock solved on the way and the end.
         Assert.True(result.States > 100, Report(result));
         var visited = explorer.Visited;
-        Assert.Contains(visited, s => s.Flags[Array.IndexOf(Global.FlagNames, "door2answer_ok")] == '1');
-        Assert.Contains(visited, s => s.Flags[Array.IndexOf(Global.FlagNames, "weatherbutton")] == '1');
+        Assert.Contains(visited, s => s.Flags[ProgressFlags.Names.ToList().IndexOf("door2answer_ok")] == '1');
+        Assert.Contains(visited, s => s.Flags[ProgressFlags.Names.ToList().IndexOf("weatherbutton")] == '1');
         Assert.Contains(visited, s => s.Status[21] == 'u' && s.View == "r1_entrance");
     }
 
@@ -144,7 +144,7 @@ public sealed class ExplorerTests : IDisposable
         using var driver = new GameDriver();
         driver.NewGame();
         var start = SavedState.Parse(state);
-        var f = Array.IndexOf(Global.FlagNames, flag);
+        var f = ProgressFlags.Names.ToList().IndexOf(flag);
 
         foreach (var right in new[] { false, true })
         {
@@ -182,7 +182,7 @@ public sealed class ExplorerTests : IDisposable
         Assert.Empty(expansion.Faults);
         Assert.Contains(expansion.Steps, s => s.To is { View: "room5" } to && change.Split(' ').All(c => c.Split('=') is [var n, var v]
             ? to.Status[int.Parse(n)] == v[0]
-            : to.Flags[Array.IndexOf(Global.FlagNames, c)] == '1'));
+            : to.Flags[ProgressFlags.Names.ToList().IndexOf(c)] == '1'));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class ExplorerTests : IDisposable
         var after = Assert.Single(turned.Steps);
         Assert.Equal(["wait", "push", "wait"], after.Path);
         Assert.Equal("room3_after", after.To!.View);
-        Assert.Equal('1', after.To.Flags[Array.IndexOf(Global.FlagNames, "roomanima_ok")]);
+        Assert.Equal('1', after.To.Flags[ProgressFlags.Names.ToList().IndexOf("roomanima_ok")]);
     }
 
     [Fact]

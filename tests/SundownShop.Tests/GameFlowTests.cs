@@ -45,11 +45,11 @@ public class GameFlowTests
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var (n, v) = (int.Parse(s.Split('=')[0], CultureInfo.InvariantCulture), s.Split('=')[1]);
-            game.Global.status[n] = v;
+            game.State.Status[n] = ItemStatusText.Parse(v);
         }
         foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            game.Global.SetFlag(flag, true);
+            game.State.SetFlag(flag, true);
         }
         var saved = File.GetLastWriteTimeUtc(Path.Combine(game.Dir, "prefs.json"));
         var method = game.World.Find("room4")!.GetComponent<MoveMethod>()!;
@@ -57,7 +57,7 @@ public class GameFlowTests
         game.Frames(1);
 
         Assert.Equal(expected ?? "room4", game.View);
-        Assert.Equal(expected ?? "room4", game.Global.presentScene);
+        Assert.Equal(expected ?? "room4", game.State.View);
         if (expected == null)
         {
             Assert.Equal(saved, File.GetLastWriteTimeUtc(Path.Combine(game.Dir, "prefs.json")));
@@ -72,7 +72,7 @@ public class GameFlowTests
         game.Move.OnMove("attic");
         game.Frames(1);
         Assert.Equal("room1", game.View);
-        Assert.Equal("room1", game.Global.presentScene);
+        Assert.Equal("room1", game.State.View);
         Assert.Contains("attic : ゲームシーンのプレハブが見つかりません", game.ErrorLines());
         Assert.False(game.Prefs.HasKey("presentScene")); // no save happened
     }

@@ -161,8 +161,8 @@ public class HintPlayTests
         using (var first = new TestGame().NewGame())
         {
             ViewsBTests.Enter(first, "room1", statuses, flags);
-            Assert.Equal(expected, HintBook.Current(first.World, first.Global)?.Id);
-            first.Global.OnSave();
+            Assert.Equal(expected, HintBook.Current(first.World, first.State)?.Id);
+            first.Game.Save();
             File.Copy(System.IO.Path.Combine(first.Dir, "prefs.json"), System.IO.Path.Combine(dir, "prefs.json"));
         }
         // Only the saved game is left: the objective comes back with it.
@@ -205,7 +205,7 @@ public class HintPlayTests
     public void Codes_in_hints_are_written_from_the_settings()
     {
         using var game = new TestGame("ja").NewGame();
-        var settings = GameSettings.Load(game.World);
+        var settings = game.Settings;
         var pantry = HintBook.Load(game.World).Objectives.Single(o => o.Id == "pantry_code");
         Assert.Contains(string.Join(", ", settings.pantryCode.ToCharArray()), HintBook.Text(game.World, pantry, 2, japanese: false), StringComparison.Ordinal);
         Assert.Contains(string.Join("・", settings.pantryCode.ToCharArray()), HintBook.Text(game.World, pantry, 2, japanese: true), StringComparison.Ordinal);
@@ -253,7 +253,7 @@ public class HintPlayTests
     public void Answers_in_words_match_the_lock_solutions(string objective, string setting)
     {
         using var game = new TestGame();
-        var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(GameSettings.Load(game.World))!;
+        var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(game.Settings)!;
         var o = HintBook.Load(game.World).Objectives.Single(x => x.Id == objective);
         var words = setting switch
         {
@@ -382,7 +382,7 @@ public class HintPlayTests
     private sealed class Guide(TestGame game, IDriver driver)
     {
         private readonly Dictionary<string, List<(string Handler, string? Arg, string To)>> _moves = ReadMoves(game.World.Resources.ContentRoot);
-        private readonly GameSettings _settings = GameSettings.Load(game.World);
+        private readonly GameSettings _settings = game.Settings;
         private World World => game.World;
 
         private static Dictionary<string, List<(string, string?, string)>> ReadMoves(string contentRoot)
@@ -422,7 +422,7 @@ public class HintPlayTests
             return moves;
         }
 
-        private string Target(string to) => to == "room3" && game.Global.roomanima_ok ? "room3_after" : to;
+        private string Target(string to) => to == "room3" && game.State.Flag("roomanima_ok") ? "room3_after" : to;
 
         private Button? Reachable(string handler, string? arg = null) =>
             World.ShownButtons().LastOrDefault(b => b.onClick != null && b.onClick.Method.Name == handler
@@ -466,7 +466,7 @@ public class HintPlayTests
                     }
                     game.Frames(1);
                 }
-                var objective = HintBook.Current(World, game.Global)
+                var objective = HintBook.Current(World, game.State)
                     ?? throw new Xunit.Sdk.XunitException($"no objective in {game.View} after {string.Join(", ", order)}");
                 if (order.Count == 0 || order[^1] != objective.Id)
                 {
@@ -502,7 +502,7 @@ public class HintPlayTests
             }
             if (c.Detail is { } item && OpenDetail()?.TemplatePath != wanted)
             {
-                var slot = Array.IndexOf(game.Global.positions, item);
+                var slot = Array.IndexOf(game.State.Slots, item);
                 Assert.True(slot >= 0, $"{objective.Id}: item {item} is not in the bar");
                 if (game.Item.selected != item)
                 {
@@ -513,7 +513,7 @@ public class HintPlayTests
             }
             if (c.Select is { } select && game.Item.selected != select)
             {
-                var slot = Array.IndexOf(game.Global.positions, select);
+                var slot = Array.IndexOf(game.State.Slots, select);
                 Assert.True(slot >= 0, $"{objective.Id}: item {select} is not in the bar");
                 driver.Slot(game, slot);
                 Assert.Equal(select, game.Item.selected);
@@ -528,7 +528,7 @@ public class HintPlayTests
             if (c.Lock != null)
             {
                 EnterLock(c.Lock);
-                if (HintBook.Current(World, game.Global)?.Id != objective.Id)
+                if (HintBook.Current(World, game.State)?.Id != objective.Id)
                 {
                     return;
                 }

@@ -15,17 +15,17 @@ public class InventoryTests
         game.Item.OnGet(9);
         game.Frames(1);
 
-        Assert.Equal([4, 9, -1], game.Global.positions.Take(3));
+        Assert.Equal([4, 9, -1], game.State.Slots.Take(3));
         Assert.True(Slot(game, 0).ActiveSelf);
         Assert.Equal("icons/icon4", Slot(game, 0).FindChild("Image")!.GetComponent<Image>()!.sprite!.Path);
         Assert.Equal(["Item4", "Item9"], game.World.Find("About")!.Children.Select(c => c.Name));
-        Assert.Equal(2, AudioManager.instance!.Source_SE!.TakeOneShots().Count(c => c.Path == "audio/se0"));
+        Assert.Equal(2, Game.Of(game.World).Audio!.Source_SE!.TakeOneShots().Count(c => c.Path == "audio/se0"));
         Assert.Equal("got", game.SavedFile().RootElement.GetProperty("status9").GetString());
 
         game.Item.OnUse(4);
         game.Item.OnGet(13);
-        Assert.Equal([13, 9, -1], game.Global.positions.Take(3)); // the gap is filled first, nothing moves
-        Assert.Equal("used", game.Global.status[4]);
+        Assert.Equal([13, 9, -1], game.State.Slots.Take(3)); // the gap is filled first, nothing moves
+        Assert.Equal(ItemStatus.Used, game.State.Status[4]);
 
         game.Item.OnGet(13);
         Assert.Contains(game.Log.All, e => e.Level == LogLevel.Info && e.Text == "アイテム13は、既に取得済みです。");
@@ -40,7 +40,7 @@ public class InventoryTests
         game.Item.OnGet(n);
         game.Item.OnUse(n);
         Assert.Equal([getLine, useLine], game.ErrorLines());
-        Assert.All(game.Global.positions, p => Assert.Equal(-1, p));
+        Assert.All(game.State.Slots, p => Assert.Equal(-1, p));
     }
 
     [Fact]
@@ -86,16 +86,16 @@ public class InventoryTests
         {
             game.Item.OnGet(n);
         }
-        Assert.Equal("got", game.Global.status[10]);
-        Assert.DoesNotContain(10, game.Global.positions);
+        Assert.Equal(ItemStatus.Got, game.State.Status[10]);
+        Assert.DoesNotContain(10, game.State.Slots);
         Assert.Equal([10], game.Item.Waiting);
 
         game.Item.OnUse(4);
-        Assert.Equal(10, game.Global.positions[4]);
+        Assert.Equal(10, game.State.Slots[4]);
         Assert.Empty(game.Item.Waiting);
 
         game.Item.OnGet(11);
-        game.Global.load = true;
+        game.State.Continue = true;
         game.Load("GameScene");
         Assert.Equal([11], game.Item.Waiting);
     }
@@ -109,6 +109,6 @@ public class InventoryTests
         {
             game.Item.OnGet(n);
         }
-        Assert.Equal(2, AudioManager.instance!.Source_SE!.TakeOneShots().Count);
+        Assert.Equal(2, Game.Of(game.World).Audio!.Source_SE!.TakeOneShots().Count);
     }
 }

@@ -49,7 +49,7 @@ public sealed class LanguageTests
     public void A_switch_on_the_title_rewords_the_title_and_every_panel_at_once()
     {
         using var game = new TestGame("en").NewGame();
-        game.Global.OnSave();
+        game.Game.Save();
         game.Load("Title");
         EveryPanelIn(game, japanese: false);
         Switch(game);
@@ -93,13 +93,13 @@ public sealed class LanguageTests
             }
             using (var second = new TestGame(system, dataDir: dir) { KeepFiles = true }.Load("Title"))
             {
-                Assert.Equal(other == "ja", second.Global.jpn);
+                Assert.Equal(other == "ja", second.State.Japanese);
                 EveryPanelIn(second, japanese: other == "ja");
                 second.Load("GameScene");
                 EveryPanelIn(second, japanese: other == "ja");
             }
             using var fresh = new TestGame(system).Load("Title");
-            Assert.Equal(system == "ja", fresh.Global.jpn);
+            Assert.Equal(system == "ja", fresh.State.Japanese);
         }
         finally
         {

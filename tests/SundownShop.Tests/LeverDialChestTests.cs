@@ -6,7 +6,7 @@ namespace SundownShop.Tests;
 /// real content. Solutions come from content/settings.json.</summary>
 public class LeverDialChestTests
 {
-    private static GameSettings Settings(TestGame g) => GameSettings.Load(g.World);
+    private static GameSettings Settings(TestGame g) => g.Settings;
 
     private static SceneObject? Obj(TestGame g, string name) =>
         g.Move.Current!.SelfAndDescendants().FirstOrDefault(o => o.Name == name && !o.IsDestroyed && !o.IsRemovalPending);
@@ -37,9 +37,9 @@ public class LeverDialChestTests
         Sounds(g);
     }
 
-    private static void Select(TestGame g, int item) => g.Tap("icon" + Array.IndexOf(g.Global.positions, item));
+    private static void Select(TestGame g, int item) => g.Tap("icon" + Array.IndexOf(g.State.Slots, item));
 
-    private static List<string> Sounds(TestGame g) => AudioManager.instance!.Source_SE!.TakeOneShots().Select(c => c.Path).ToList();
+    private static List<string> Sounds(TestGame g) => g.Game.Audio!.Source_SE!.TakeOneShots().Select(c => c.Path).ToList();
 
     private static int Saved(TestGame g, string key) => g.SavedFile().RootElement.GetProperty(key).GetInt32();
 
@@ -47,11 +47,11 @@ public class LeverDialChestTests
     {
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            g.Global.status[int.Parse(s.Split('=')[0])] = s.Split('=')[1];
+            g.State.Status[int.Parse(s.Split('=')[0])] = ItemStatusText.Parse(s.Split('=')[1]);
         }
         foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            g.Global.SetFlag(flag, true);
+            g.State.SetFlag(flag, true);
         }
     }
 
@@ -123,18 +123,18 @@ public class LeverDialChestTests
             }
         }
         var digits = presses.Select(p => p % 10).ToArray();
-        Assert.Equal(digits, game.Global.cat_answer);
+        Assert.Equal(digits, game.State.Dial);
         Assert.Equal(digits.Select(d => d.ToString()), Enumerable.Range(0, 4).Select(i => Obj(game, "cat_text" + i)!.GetComponent<Text>()!.text));
         Assert.Equal(Enumerable.Repeat("audio/se1", presses.Sum()), Sounds(game));
 
         game.Tap("cat_enter");
-        Assert.Equal(opens, game.Global.cat_key);
+        Assert.Equal(opens, game.State.Flag("cat_key"));
         Assert.Equal(opens ? 1 : 0, Saved(game, "cat_key"));
         Assert.Equal(opens ? ["audio/se0"] : [], Sounds(game));
         Assert.Equal(!opens, Shown(game, "up_key"));
         Assert.Equal(!opens, Shown(game, "Key"));
         Assert.Equal(opens, Shown(game, "open_key"));
-        Assert.Equal(digits, game.Global.cat_answer);
+        Assert.Equal(digits, game.State.Dial);
         if (opens)
         {
             Assert.True(Gone(game, "up_key") && Gone(game, "Key"));
@@ -162,23 +162,23 @@ public class LeverDialChestTests
             var solution = Settings(game).catDial;
             for (var i = 0; i < 4; i++)
             {
-                while (game.Global.cat_answer[i] != solution[i] - '0')
+                while (game.State.Dial[i] != solution[i] - '0')
                 {
                     game.Press("onLever_inputBtn", i.ToString());
                 }
             }
             game.Tap("cat_enter");
-            Assert.True(game.Global.cat_key);
+            Assert.True(game.State.Flag("cat_key"));
 
             // Quit before any other save: the key stays free, the dial starts again from zeros.
             game = QuitAndContinue(game);
             Assert.Equal("up_cat", game.View);
-            Assert.True(game.Global.cat_key);
-            Assert.Equal([0, 0, 0, 0], game.Global.cat_answer);
+            Assert.True(game.State.Flag("cat_key"));
+            Assert.Equal([0, 0, 0, 0], game.State.Dial);
             Assert.True(Shown(game, "open_key") && Gone(game, "Key"));
 
             game.Tap("Item7");
-            Assert.Equal("got", game.Global.status[7]);
+            Assert.Equal(ItemStatus.Got, game.State.Status[7]);
             Assert.True(Gone(game, "Item7"));
             Enter(game, "room5");
             game.World.Find("room5")!.GetComponent<MoveMethod>()!.Gotoup_cat();
@@ -209,15 +209,15 @@ public class LeverDialChestTests
         {
             game.Tap(tap);
             Assert.Equal([next], new[] { "tv1", "tv2", "tv3", "tv4" }.Where(n => Shown(game, n)));
-            Assert.False(game.Global.tv_ok);
+            Assert.False(game.State.Flag("tv_ok"));
         }
         game.Tap("tv4");
         Assert.True(Shown(game, "tv1") && !Shown(game, "tv4"));
-        Assert.True(game.Global.tv_ok);
+        Assert.True(game.State.Flag("tv_ok"));
         Assert.Equal(1, Saved(game, "tv_ok"));
         Assert.Equal(Enumerable.Repeat("audio/se1", 4), Sounds(game));
         Assert.Equal(16, game.Item.selected);
-        Assert.Equal("got", game.Global.status[16]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[16]);
 
         game.Tap("tv1");
         Enter(game, "r5_tv");
@@ -256,7 +256,7 @@ public class LeverDialChestTests
         Select(game, 18);
         game.Tap("moonsocket");
         Assert.True(Shown(game, "moonbutton1"));
-        Assert.Equal("used", game.Global.status[18]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[18]);
         Assert.Equal(["audio/se0"], Sounds(game));
 
         Hold(game, 19);
@@ -285,7 +285,7 @@ public class LeverDialChestTests
     public void The_chest_opens_only_on_its_three_faces_and_moves_to_the_open_shelf(int wrongSymbol, bool opens)
     {
         using var game = new TestGame().NewGame();
-        game.Global.status[18] = "used";
+        game.State.Status[18] = ItemStatus.Used;
         Hold(game, 19);
         Enter(game, "r6_chestbutton");
         var solution = Settings(game).chestSolution;
@@ -303,8 +303,8 @@ public class LeverDialChestTests
         if (opens)
         {
             Assert.Equal("r6_shelf2", game.View);
-            Assert.True(game.Global.weatherbutton);
-            Assert.Equal("used", game.Global.status[19]);
+            Assert.True(game.State.Flag("weatherbutton"));
+            Assert.Equal(ItemStatus.Used, game.State.Status[19]);
             Assert.Equal(1, Saved(game, "weatherbutton"));
             Assert.Equal("r6_shelf2", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
             Assert.Equal(["audio/se0"], Sounds(game));
@@ -314,8 +314,8 @@ public class LeverDialChestTests
             Assert.Equal("r6_chestbutton", game.View);
             Assert.True(Shown(game, "com2"));
             Assert.Equal(faces, Symbols.Select(s => Face(game, s)));
-            Assert.False(game.Global.weatherbutton);
-            Assert.Equal("got", game.Global.status[19]);
+            Assert.False(game.State.Flag("weatherbutton"));
+            Assert.Equal(ItemStatus.Got, game.State.Status[19]);
             Assert.Empty(Sounds(game));
             game.Tap("com2");
             game.Tap("sunbutton" + Face(game, "sun"));
@@ -334,13 +334,13 @@ public class LeverDialChestTests
         game.Tap("lever");
         Assert.False(Shown(game, "lever1"));
         Assert.Equal(9, game.Item.selected);
-        Assert.Equal("got", game.Global.status[7]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[7]);
         Assert.Empty(Sounds(game));
 
         Select(game, 7);
         game.Tap("lever");
         Assert.True(Shown(game, "lever1"));
-        Assert.Equal("used", game.Global.status[7]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[7]);
         Assert.Equal(["audio/se1"], Sounds(game));
 
         game.Tap("lever"); // item 6 not used yet: the lever does not move
@@ -351,13 +351,13 @@ public class LeverDialChestTests
         Assert.Equal("r3_lever", game.View);
         Assert.Empty(Sounds(game));
 
-        game.Global.status[6] = "used";
+        game.State.Status[6] = ItemStatus.Used;
         Select(game, 9); // the selection plays no part in the pull
         game.Tap("lever");
         game.Frames(1);
         Assert.Equal("room_animation", game.View);
         Assert.Equal(["audio/se3", "audio/se0"], Sounds(game));
-        Assert.True(game.Global.roomanima_ok);
+        Assert.True(game.State.Flag("roomanima_ok"));
     }
 
     [Fact]
@@ -369,7 +369,7 @@ public class LeverDialChestTests
         game.Tap("lever");
         game.Frames(1);
         Assert.Equal("room_animation", game.View);
-        Assert.True(game.Global.roomanima_ok);
+        Assert.True(game.State.Flag("roomanima_ok"));
         Assert.Equal(0, Saved(game, "roomanima_ok")); // stored with the move at the end
         Assert.Equal("room_animation", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
 
@@ -411,7 +411,7 @@ public class LeverDialChestTests
             game.Frames(3);
             game = QuitAndContinue(game);
             Assert.Equal("room_animation", game.View);
-            Assert.True(game.Global.roomanima_ok);
+            Assert.True(game.State.Flag("roomanima_ok"));
             Assert.Contains("audio/se0", Sounds(game));
 
             var manager = game.Move.Current!.GetComponent<RoomanimationManager>()!;

@@ -57,7 +57,7 @@ public sealed class LintTests : IDisposable
             && p.Contains("object 'stray': handler 'TitleManager.PushStartButton' has nothing to call", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("content/gameScenes/room5.json:", StringComparison.Ordinal)
             && p.Contains("'opactiy' is not one of", StringComparison.Ordinal));
-        var line = problems.Single(p => p.Contains("'stray'", StringComparison.Ordinal)).Split(':')[1];
+        var line = problems.Single(p => p.Contains("object 'stray': handler", StringComparison.Ordinal)).Split(':')[1];
         var text = File.ReadAllLines(Path.Combine(_root, "gameScenes/room4.json"));
         Assert.Contains("\"stray\"", text[int.Parse(line, CultureInfo.InvariantCulture) - 1]);
     }

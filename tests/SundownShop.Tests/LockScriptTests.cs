@@ -14,7 +14,7 @@ public sealed class LockScriptTests : IDisposable
     private static GameSettings Settings()
     {
         using var game = new TestGame();
-        return GameSettings.Load(game.World);
+        return game.Settings;
     }
 
     private static string Keypad(string code) =>

@@ -10,7 +10,7 @@ public class LockTests
     private static GameSettings LoadSettings()
     {
         using var game = new TestGame();
-        return GameSettings.Load(game.World);
+        return game.Settings;
     }
 
     /// <summary>A new game standing in the view, with the given statuses ("n=value") and flags set first.</summary>
@@ -20,25 +20,25 @@ public class LockTests
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var (n, v) = (int.Parse(s.Split('=')[0]), s.Split('=')[1]);
-            game.Global.status[n] = v;
+            game.State.Status[n] = ItemStatusText.Parse(v);
             if (v == "got")
             {
-                game.Global.positions[Array.IndexOf(game.Global.positions, -1)] = n;
+                game.State.Slots[Array.IndexOf(game.State.Slots, -1)] = n;
             }
         }
         foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            game.Global.SetFlag(flag, true);
+            game.State.SetFlag(flag, true);
         }
         game.Move.OnMove(view);
         game.Frames(1);
-        Sounds();
+        Sounds(game);
         return game;
     }
 
     /// <summary>The effects played since the last call, as their indices ("1 1 0").</summary>
-    private static string Sounds() =>
-        string.Join(' ', AudioManager.instance!.Source_SE!.TakeOneShots().Select(c => c.Path["audio/se".Length..]));
+    private static string Sounds(TestGame game) =>
+        string.Join(' ', game.Game.Audio!.Source_SE!.TakeOneShots().Select(c => c.Path["audio/se".Length..]));
 
     private static SceneObject? Shown(TestGame game, string name) =>
         game.Move.Current!.SelfAndDescendants().FirstOrDefault(o => o.Name == name && !o.IsRemovalPending && !o.IsDestroyed);
@@ -100,9 +100,9 @@ public class LockTests
 
         var wrong = (char)('0' + (Code(view)[0] - '0' + 1) % 10) + Code(view)[1..];
         Assert.Equal(display == "wrong" ? wrong : display, Display(game));
-        Assert.Equal(sounds, Sounds());
+        Assert.Equal(sounds, Sounds(game));
         var flag = view == "r1_pantry" ? "open_pantry" : "regi_open";
-        Assert.Equal(opened, game.Global.GetFlag(flag));
+        Assert.Equal(opened, game.State.Flag(flag));
         Assert.Equal(opened, SavedFlag(game, flag));
     }
 
@@ -119,15 +119,6 @@ public class LockTests
     }
 
     [Fact]
-    public void Keypads_log_the_display_and_each_of_its_characters_before_a_digit_is_written()
-    {
-        using var game = At("register");
-        var before = game.Log.All.Count;
-        Keys(game, "register", "4");
-        Assert.Equal(["----", "-", "-", "-", "-"], game.Log.All.Skip(before).Where(e => e.Level == LogLevel.Info).Select(e => e.Text));
-    }
-
-    [Fact]
     public void The_pantry_code_opens_the_door_and_later_visits_open_and_shut_it_without_the_keypad()
     {
         using var game = At("r1_pantry");
@@ -140,19 +131,19 @@ public class LockTests
         Assert.Equal(("off", "on", "off"), (StateOf(game, "up_num"), StateOf(game, "opendoor"), StateOf(game, "closedoor")));
 
         game.Tap("Item1");
-        Assert.Equal("got", game.Global.status[1]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[1]);
         game.Tap("close");
         game.Move.OnMove("room1");
         game.Frames(1);
         game.Move.OnMove("r1_pantry");
         game.Frames(1);
-        Sounds();
+        Sounds(game);
         Assert.Equal(("gone", "on", "off", "gone"), (StateOf(game, "up_num"), StateOf(game, "closedoor"), StateOf(game, "opendoor"), StateOf(game, "Item1")));
         game.Tap("closedoor");
         Assert.Equal(("off", "on"), (StateOf(game, "closedoor"), StateOf(game, "opendoor")));
         game.Tap("opendoor");
         Assert.Equal(("on", "off"), (StateOf(game, "closedoor"), StateOf(game, "opendoor")));
-        Assert.Equal("1 1", Sounds());
+        Assert.Equal("1 1", Sounds(game));
     }
 
     [Theory]
@@ -166,14 +157,14 @@ public class LockTests
             game.Item.selected = selected;
         }
         Keys(game, "register", "code E");
-        Assert.Equal("used", game.Global.status[4]);
-        Assert.DoesNotContain(4, game.Global.positions);
+        Assert.Equal(ItemStatus.Used, game.State.Status[4]);
+        Assert.DoesNotContain(4, game.State.Slots);
         Assert.Equal(-1, game.Item.selected);
         Assert.Equal(("gone", "on"), (StateOf(game, "regi1"), StateOf(game, "regi2")));
         Assert.Equal("used", game.SavedFile().RootElement.GetProperty("status4").GetString());
 
         game.Tap("Item5");
-        Assert.Equal("got", game.Global.status[5]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[5]);
         Assert.Equal("gone", StateOf(game, "Item5"));
     }
 
@@ -211,7 +202,7 @@ public class LockTests
             Assert.Equal(expected, ShownColour(game, p));
             Assert.Equal(expected, typeof(Room2_tableManager).GetField(p + "_answer")!.GetValue(Lock(game)));
         }
-        Assert.Equal(string.Join(' ', Enumerable.Repeat("1", taps)), Sounds());
+        Assert.Equal(string.Join(' ', Enumerable.Repeat("1", taps)), Sounds(game));
     }
 
     [Fact]
@@ -222,17 +213,17 @@ public class LockTests
         var game = At("room2_table");
         game.Tap("box");
         game.Tap("enter"); // all white is not the combination
-        Assert.Equal(("off", ""), (StateOf(game, "lid1"), Sounds()));
+        Assert.Equal(("off", ""), (StateOf(game, "lid1"), Sounds(game)));
         for (var i = 0; i < 4; i++)
         {
             TapColour(game, "abcd"[i], Room2_tableManager.Cycle.IndexOf(combination[i]));
         }
-        Sounds();
+        Sounds(game);
         game.Tap("enter");
-        Assert.Equal(("on", "0"), (StateOf(game, "lid1"), Sounds()));
+        Assert.Equal(("on", "0"), (StateOf(game, "lid1"), Sounds(game)));
         Assert.True(SavedFlag(game, "four_colors"));
         game.Tap("enter"); // again: only the chime again
-        Assert.Equal("0", Sounds());
+        Assert.Equal("0", Sounds(game));
 
         // The window closed now: a continued game finds the box open.
         var save = File.ReadAllBytes(Path.Combine(game.Dir, "prefs.json"));
@@ -243,11 +234,11 @@ public class LockTests
         again.Press("OnLoadBtn");
         again.Frames(2);
         Assert.Equal("room2_table", again.View);
-        Assert.True(again.Global.four_colors);
+        Assert.True(again.State.Flag("four_colors"));
         Assert.Equal(("on", "off"), (StateOf(again, "lid1"), StateOf(again, "tableup")));
         Assert.All("abcd", p => Assert.Equal("w", ShownColour(again, p)));
         again.Tap("Item0");
-        Assert.Equal("got", again.Global.status[0]);
+        Assert.Equal(ItemStatus.Got, again.State.Status[0]);
     }
 
     private static string Art(string name) => File.ReadAllText(Path.Combine(GameBoot.DefaultContentRoot, "art", "objects", name + ".svg"));
@@ -297,23 +288,23 @@ public class LockTests
             if (!open)
             {
                 expected.Add("1");
-                open = (game.Global.open_dolphinbox);
+                open = (game.State.Flag("open_dolphinbox"));
                 if (open)
                 {
                     expected.Add("0");
                 }
             }
         }
-        Assert.Equal(opens, game.Global.open_dolphinbox);
+        Assert.Equal(opens, game.State.Flag("open_dolphinbox"));
         Assert.Equal(opens ? "on" : "off", StateOf(game, "lid"));
         Assert.Equal(opens, SavedFlag(game, "open_dolphinbox"));
-        Assert.Equal(string.Join(' ', expected), Sounds());
+        Assert.Equal(string.Join(' ', expected), Sounds(game));
         if (opens)
         {
             // opened on the last letter of the sequence, and silent afterwards
             Assert.EndsWith(Settings.boxSequence, game.Move.Current!.GetComponent<Dolphin_boxManager>()!.dolphin_answer);
             game.Tap("down");
-            Assert.Equal("", Sounds());
+            Assert.Equal("", Sounds(game));
         }
     }
 
@@ -348,16 +339,16 @@ public class LockTests
         using var game = At("r6_shelf1", statuses);
         Doors(game, letters);
 
-        Assert.Equal((door1, door2), (game.Global.door1answer_ok, game.Global.door2answer_ok));
+        Assert.Equal((door1, door2), (game.State.Flag("door1answer_ok"), game.State.Flag("door2answer_ok")));
         Assert.Equal((door1, door2), (SavedFlag(game, "door1answer_ok"), SavedFlag(game, "door2answer_ok")));
         Assert.Equal((door1 ? "off" : "on", door1 ? "on" : "off", door1 ? "on" : "off"), (StateOf(game, "doorb"), StateOf(game, "doorb2"), StateOf(game, "Item18")));
         Assert.Equal((door2 ? "off" : "on", door2 ? "on" : "off", door2 ? "on" : "off"), (StateOf(game, "doorg"), StateOf(game, "doorg2"), StateOf(game, "Item19")));
         var chimes = (door1 ? 1 : 0) + (door2 ? 1 : 0);
-        var sounds = Sounds().Split(' ');
+        var sounds = Sounds(game).Split(' ');
         Assert.Equal(letters.Length, sounds.Count(s => s == "4"));
         Assert.Equal(chimes, sounds.Count(s => s == "0"));
         // item 16 leaves the bar on door 2 only once item 17 has been found
-        Assert.Equal(statuses.Contains("17=") && door2 ? "used" : statuses.Contains("16=") ? "got" : "", game.Global.status[16]);
+        Assert.Equal(statuses.Contains("17=") && door2 ? ItemStatus.Used : statuses.Contains("16=") ? ItemStatus.Got : ItemStatus.None, game.State.Status[16]);
     }
 
     [Fact]
@@ -369,11 +360,11 @@ public class LockTests
         game.Tap("close");
         game.Tap("Item19");
         game.Tap("close");
-        Sounds();
+        Sounds(game);
         Assert.Equal(("on", "off", "on", "off"), (StateOf(game, "doorb"), StateOf(game, "doorb2"), StateOf(game, "doorg"), StateOf(game, "doorg2")));
         Doors(game, Settings.door2Sequence);
         Assert.Equal(("on", "off"), (StateOf(game, "doorg"), StateOf(game, "doorg2")));
-        Assert.Equal(string.Join(' ', Enumerable.Repeat("4", Settings.door2Sequence.Length)), Sounds());
+        Assert.Equal(string.Join(' ', Enumerable.Repeat("4", Settings.door2Sequence.Length)), Sounds(game));
     }
 
     [Fact]
@@ -384,7 +375,7 @@ public class LockTests
         game.Move.OnMove("r6_shelf1");
         game.Frames(1);
         Doors(game, Settings.door1Sequence[2..]);
-        Assert.False(game.Global.door1answer_ok);
+        Assert.False(game.State.Flag("door1answer_ok"));
     }
 
     // ---- what each view shows when it is entered ----

@@ -84,7 +84,7 @@ public class NoTrapTests
         private readonly string statuses;
         private readonly string flags;
         private TestGame game;
-        private string[] status = [];
+        private ItemStatus[] status = [];
         private int[] positions = [];
         private bool[] flagValues = [];
 
@@ -100,15 +100,15 @@ public class NoTrapTests
         private TestGame Start()
         {
             var g = ViewsBTests.Enter(new TestGame().NewGame(), "room1", statuses, flags);
-            status = (string[])g.Global.status.Clone();
-            positions = (int[])g.Global.positions.Clone();
-            flagValues = Global.FlagNames.Select(g.Global.GetFlag).ToArray();
+            status = (ItemStatus[])g.State.Status.Clone();
+            positions = (int[])g.State.Slots.Clone();
+            flagValues = ProgressFlags.Names.Select(g.State.Flag).ToArray();
             return g;
         }
 
-        private bool StateChanged(Global g) =>
-            !g.status.SequenceEqual(status) || !g.positions.SequenceEqual(positions)
-            || !Global.FlagNames.Select(g.GetFlag).SequenceEqual(flagValues);
+        private bool StateChanged(GameState g) =>
+            !g.Status.SequenceEqual(status) || !g.Slots.SequenceEqual(positions)
+            || !ProgressFlags.Names.Select(g.Flag).SequenceEqual(flagValues);
 
         /// <summary>Shows the view afresh in the step's state, nothing selected and no detail view open.</summary>
         private void Enter(string view)
@@ -119,14 +119,14 @@ public class NoTrapTests
                 game.Dispose();
                 game = Start();
             }
-            var g = game.Global;
-            status.CopyTo(g.status, 0);
-            positions.CopyTo(g.positions, 0);
+            var g = game.State;
+            status.CopyTo(g.Status, 0);
+            positions.CopyTo(g.Slots, 0);
             for (var i = 0; i < flagValues.Length; i++)
             {
-                g.SetFlag(Global.FlagNames[i], flagValues[i]);
+                g.SetFlag(ProgressFlags.Names[i], flagValues[i]);
             }
-            foreach (var detail in game.World.Find("About")!.Children.ToList())
+            foreach (var detail in game.Item.details!.Children.ToList())
             {
                 game.World.Destroy(detail);
             }
@@ -151,7 +151,7 @@ public class NoTrapTests
             {
                 return null; // the way out of the shop: the end, not a trap
             }
-            return StateChanged(game.Global) ? null : game.View;
+            return StateChanged(game.State) ? null : game.View;
         }
 
         public Dictionary<string, HashSet<string>> Explore(IEnumerable<string> starts)

@@ -124,12 +124,13 @@ public sealed class PlayThroughTests : IDisposable
         var g = p.G;
         for (var n = 0; n < 30; n++)
         {
-            Assert.True(expected.Status[n] == g.status[n], $"after '{step}': item {n} is \"{g.status[n]}\", the chain says \"{expected.Status[n]}\"");
+            var status = ItemStatusText.Of(g.Status[n]);
+            Assert.True(expected.Status[n] == status, $"after '{step}': item {n} is \"{status}\", the chain says \"{expected.Status[n]}\"");
         }
-        Assert.True(expected.Slots.SequenceEqual(g.positions), $"after '{step}': slots [{string.Join(", ", g.positions)}], the chain says [{string.Join(", ", expected.Slots)}]");
+        Assert.True(expected.Slots.SequenceEqual(g.Slots), $"after '{step}': slots [{string.Join(", ", g.Slots)}], the chain says [{string.Join(", ", expected.Slots)}]");
         foreach (var flag in Flags)
         {
-            var value = (bool)typeof(Global).GetField(flag)!.GetValue(g)!;
+            var value = g.Flag(flag);
             Assert.True(expected.Flags.Contains(flag) == value, $"after '{step}': {flag} is {value}");
         }
         // The save on disk is the game state.
@@ -137,18 +138,18 @@ public sealed class PlayThroughTests : IDisposable
         var root = saved.RootElement;
         for (var n = 0; n < 30; n++)
         {
-            Assert.True(root.GetProperty($"status{n}").GetString() == g.status[n], $"after '{step}': saved status{n} differs");
+            Assert.True(root.GetProperty($"status{n}").GetString() == ItemStatusText.Of(g.Status[n]), $"after '{step}': saved status{n} differs");
         }
         for (var s = 0; s < 10; s++)
         {
-            Assert.True(root.GetProperty($"positions{s}").GetInt32() == g.positions[s], $"after '{step}': saved positions{s} differs");
+            Assert.True(root.GetProperty($"positions{s}").GetInt32() == g.Slots[s], $"after '{step}': saved positions{s} differs");
         }
         foreach (var flag in Flags)
         {
-            var value = (bool)typeof(Global).GetField(flag)!.GetValue(g)!;
+            var value = g.Flag(flag);
             Assert.True(root.GetProperty(flag).GetInt32() != 0 == value, $"after '{step}': saved {flag} differs");
         }
-        Assert.Equal(g.presentScene, root.GetProperty("presentScene").GetString());
+        Assert.Equal(g.View, root.GetProperty("presentScene").GetString());
     }
 
     private static TestGame NewGameFromTitle(string dir)

@@ -15,7 +15,7 @@ public sealed class Player
     public Player(TestGame game)
     {
         Game = game;
-        Settings = GameSettings.Load(game.World);
+        Settings = game.Settings;
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
         {
             var list = new List<(string, IReadOnlyList<string>)>();
@@ -39,7 +39,7 @@ public sealed class Player
 
     public TestGame Game { get; set; }
     public GameSettings Settings { get; }
-    public Global G => Game.Global;
+    public GameState G => Game.State;
 
     /// <summary>Taps the middle of a shown control, which must be what a click there reaches (not covered).</summary>
     public void Tap(string control)
@@ -127,7 +127,7 @@ public sealed class Player
 
     private int SlotOf(int item)
     {
-        var slot = Array.IndexOf(G.positions, item);
+        var slot = Array.IndexOf(G.Slots, item);
         return slot >= 0 ? slot : throw new InvalidOperationException($"item {item} is in no slot");
     }
 
@@ -197,7 +197,7 @@ public sealed class Player
     {
         for (var i = 0; i < code.Length; i++)
         {
-            var turns = ((code[i] - '0') - G.cat_answer[i] + 10) % 10;
+            var turns = ((code[i] - '0') - G.Dial[i] + 10) % 10;
             for (var t = 0; t < turns; t++)
             {
                 Tap("cat_wheel" + i);

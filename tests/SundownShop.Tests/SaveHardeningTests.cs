@@ -64,14 +64,14 @@ public sealed class SaveHardeningTests
         File.WriteAllBytes(Path.Combine(dir, "prefs.json"), c.File);
         using var game = new TestGame(dataDir: dir);
         game.Load("Title");
-        game.World.Find("Global")!.GetComponent<Global>()!.load = true;
+        game.State.Continue = true;
         game.Load("GameScene");
 
         Assert.Equal("GameScene", game.World.ActiveSceneName);
         Assert.Equal(c.View, game.View);
-        Assert.Equal(c.Slots, game.Global.positions);
+        Assert.Equal(c.Slots, game.State.Slots);
         Assert.Empty(InventoryRules.Broken(game.World));
-        Assert.Equal(Encoding.UTF8.GetString(c.File).Contains("board_ok"), game.Global.board_ok); // an untouched key next to the broken ones survives
+        Assert.Equal(Encoding.UTF8.GetString(c.File).Contains("board_ok"), game.State.Flag("board_ok")); // an untouched key next to the broken ones survives
         var warnings = game.Log.All.Where(e => e.Level == LogLevel.Warning && e.Text.StartsWith("saved key", StringComparison.Ordinal)).Select(e => e.Text).ToList();
         Assert.Equal(c.BadKeys.Length, warnings.Count);
         foreach (var key in c.BadKeys)
@@ -99,7 +99,7 @@ public sealed class SaveHardeningTests
         // The save written by the restore holds only usable values, in the same keys as ever.
         using var saved = game.SavedFile();
         var keys = saved.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
-        Assert.Superset(Enumerable.Range(0, 30).Select(n => "status" + n).Concat(Enumerable.Range(0, 10).Select(n => "positions" + n)).Concat(Global.FlagNames).Append("presentScene").ToHashSet(), keys);
+        Assert.Superset(Enumerable.Range(0, 30).Select(n => "status" + n).Concat(Enumerable.Range(0, 10).Select(n => "positions" + n)).Concat(ProgressFlags.Names).Append("presentScene").ToHashSet(), keys);
         Assert.Equal(c.View, saved.RootElement.GetProperty("presentScene").GetString());
         Assert.Equal(c.Slots, Enumerable.Range(0, 10).Select(n => saved.RootElement.GetProperty("positions" + n).GetInt32()));
     }
@@ -113,9 +113,9 @@ public sealed class SaveHardeningTests
         File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"presentScene\": \"room1\", {statuses}, {slots}}}");
         using var game = new TestGame(dataDir: dir);
         game.Load("Title");
-        game.Global.load = true;
+        game.State.Continue = true;
         game.Load("GameScene");
-        Assert.Equal(Enumerable.Range(0, 10), game.Global.positions);
+        Assert.Equal(Enumerable.Range(0, 10), game.State.Slots);
         Assert.Equal([10], game.Item.Waiting);
         Assert.Empty(InventoryRules.Broken(game.World));
     }

@@ -80,14 +80,14 @@ public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHel
             Run(0.4);
             effectOn = pulse.Measure(() =>
             {
-                AudioManager.instance!.PlaySE(0);
+                Game.Of(world).Audio!.PlaySE(0);
                 Run(1.2);
             });
             Tap("seSwitch");
             Run(0.2);
             effectOff = pulse.Measure(() =>
             {
-                AudioManager.instance!.PlaySE(0);
+                Game.Of(world).Audio!.PlaySE(0);
                 Run(1.2);
             });
             world.Shutdown();

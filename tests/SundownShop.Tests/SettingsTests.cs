@@ -12,7 +12,7 @@ public class SettingsTests
 
     private static string? Picture(TestGame game, string name) => Obj(game, name).GetComponent<Image>()!.sprite?.Path;
 
-    private static AudioManager Audio => AudioManager.instance!;
+    private static AudioManager Audio(TestGame game) => game.Game.Audio!;
 
     private static int? StoredOnDisk(TestGame game, string key)
     {
@@ -55,7 +55,7 @@ public class SettingsTests
         game.Tap("SystemButton");
         Assert.Equal(("art/system/switch_on", "art/system/switch_on"), (Picture(game, "seSwitch"), Picture(game, "bgmSwitch")));
         game.Tap(control);
-        Assert.Equal((se, bgm), (Audio.se, Audio.bgm));
+        Assert.Equal((se, bgm), (Audio(game).se, Audio(game).bgm));
         Assert.Equal(se ? "art/system/switch_on" : "art/system/switch_off", Picture(game, "seSwitch"));
         Assert.Equal(bgm ? "art/system/switch_on" : "art/system/switch_off", Picture(game, "bgmSwitch"));
         // Nothing is written while the window is open; the title itself never saves.
@@ -66,7 +66,7 @@ public class SettingsTests
 
         // The next run starts with the stored switches, and the window shows them.
         using var next = new TestGame(dataDir: game.Dir).Load("Title");
-        Assert.Equal((se, bgm), (Audio.se, Audio.bgm));
+        Assert.Equal((se, bgm), (Audio(game).se, Audio(game).bgm));
         next.Tap("SystemButton");
         Assert.Equal(se ? "art/system/switch_on" : "art/system/switch_off", Picture(next, "seSwitch"));
         Assert.Equal(bgm ? "art/system/switch_on" : "art/system/switch_off", Picture(next, "bgmSwitch"));
@@ -78,11 +78,11 @@ public class SettingsTests
         using var game = new TestGame().Load("GameScene");
         game.Tap("SystemButton");
         game.Tap("seSwitch");
-        Audio.PlaySE(0);
-        Assert.Empty(Audio.Source_SE!.TakeOneShots());
+        Audio(game).PlaySE(0);
+        Assert.Empty(Audio(game).Source_SE!.TakeOneShots());
         game.Tap("seSwitch");
-        Audio.PlaySE(0);
-        Assert.Single(Audio.Source_SE!.TakeOneShots());
+        Audio(game).PlaySE(0);
+        Assert.Single(Audio(game).Source_SE!.TakeOneShots());
     }
 
     [Fact]
@@ -92,18 +92,18 @@ public class SettingsTests
         game.Tap("NewGame");
         game.Frames(1);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        Assert.True(Audio.Source_BGM!.isPlaying);
+        Assert.True(Audio(game).Source_BGM!.isPlaying);
         game.Press("Startbutton");
         game.Frames(1);
         Assert.Equal("GameScene", game.World.ActiveSceneName);
-        Assert.True(Audio.Source_BGM.isPlaying); // carried over from the letter
+        Assert.True(Audio(game).Source_BGM!.isPlaying); // carried over from the letter
 
         game.Tap("SystemButton");
         game.Tap("bgmSwitch");
-        Assert.False(Audio.Source_BGM.isPlaying);
+        Assert.False(Audio(game).Source_BGM!.isPlaying);
         var played = game.Audio.Played.Count(p => p == "audio/bgm0");
         game.Tap("bgmSwitch");
-        Assert.True(Audio.Source_BGM.isPlaying);
+        Assert.True(Audio(game).Source_BGM!.isPlaying);
         Assert.Equal(played + 1, game.Audio.Played.Count(p => p == "audio/bgm0"));
     }
 
@@ -114,12 +114,12 @@ public class SettingsTests
         game.Tap("SystemButton");
         game.Tap("bgmSwitch");
         game.Tap("bgmSwitch");
-        Assert.True(Audio.bgm);
-        Assert.False(Audio.Source_BGM!.isPlaying);
+        Assert.True(Audio(game).bgm);
+        Assert.False(Audio(game).Source_BGM!.isPlaying);
         game.Tap("systemClose");
         game.Tap("NewGame");
         game.Frames(1);
-        Assert.True(Audio.Source_BGM.isPlaying); // the letter starts it
+        Assert.True(Audio(game).Source_BGM!.isPlaying); // the letter starts it
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class SettingsTests
     {
         using (var first = new TestGame().NewGame())
         {
-            first.Global.OnSave(); // a saved game to continue
+            first.Game.Save(); // a saved game to continue
             using var game = new TestGame(dataDir: first.Dir).Load("Title");
             game.Tap("SystemButton");
             game.Tap("bgmSwitch");
@@ -135,10 +135,10 @@ public class SettingsTests
             game.Tap("LoadGame");
             game.Frames(1);
             Assert.Equal("GameScene", game.World.ActiveSceneName);
-            Assert.False(Audio.Source_BGM!.isPlaying);
+            Assert.False(Audio(game).Source_BGM!.isPlaying);
             game.Tap("SystemButton");
             game.Tap("bgmSwitch");
-            Assert.True(Audio.Source_BGM.isPlaying);
+            Assert.True(Audio(game).Source_BGM!.isPlaying);
         }
     }
 
@@ -149,8 +149,8 @@ public class SettingsTests
     public void The_slider_starts_at_the_music_volume_and_sets_it_where_tapped(float at)
     {
         using var game = new TestGame().Load("GameScene");
-        var authored = Audio.Source_BGM!.Volume;
-        var effects = Audio.Source_SE!.Volume;
+        var authored = Audio(game).Source_BGM!.Volume;
+        var effects = Audio(game).Source_SE!.Volume;
         game.Tap("SystemButton");
         var slider = Obj(game, "volume");
         var knob = Obj(game, "volumeKnob");
@@ -159,15 +159,15 @@ public class SettingsTests
 
         game.World.Input.EnqueueTap(new Vector2(slider.CanvasRect.X + at * slider.CanvasRect.Width, slider.CanvasRect.Center.Y));
         game.Frames(1);
-        Assert.Equal(at, Audio.Source_BGM.Volume, 3);
+        Assert.Equal(at, Audio(game).Source_BGM!.Volume, 3);
         Assert.Equal(slider.CanvasRect.X + at * slider.CanvasRect.Width, knob.CanvasRect.Center.X, 1);
-        Assert.Equal(effects, Audio.Source_SE.Volume);
+        Assert.Equal(effects, Audio(game).Source_SE!.Volume);
         game.Tap("systemClose");
         Assert.DoesNotContain(game.Prefs.Snapshot().Keys, k => k.Contains("vol", StringComparison.OrdinalIgnoreCase));
 
         // The volume lives only in the music source: the next run starts at the authored volume.
         using var next = new TestGame(dataDir: game.Dir).Load("GameScene");
-        Assert.Equal(authored, Audio.Source_BGM!.Volume);
+        Assert.Equal(authored, Audio(next).Source_BGM!.Volume);
     }
 
     [Fact]
@@ -177,11 +177,11 @@ public class SettingsTests
         game.Tap("SystemButton");
         Assert.Equal((1f, 0.3f), (Obj(game, "jpn").Opacity, Obj(game, "eng").Opacity));
         game.Tap("language");
-        Assert.False(game.Global.jpn);
+        Assert.False(game.State.Japanese);
         Assert.Equal((0.3f, 1f), (Obj(game, "jpn").Opacity, Obj(game, "eng").Opacity));
         Assert.Equal("en", game.Prefs.GetString("language"));
         game.Tap("language");
-        Assert.True(game.Global.jpn);
+        Assert.True(game.State.Japanese);
         Assert.Equal("ja", game.Prefs.GetString("language"));
     }
 

@@ -66,7 +66,8 @@ public class SpeechTests
         var ring = game.World.FindComponent<KeyboardPlay>()!.Focus;
         ring.Set(game.World, Obj(game, "seSwitch").GetComponent<Button>()!);
         Narrator(game).SayControl(ring.Current(game.World));
-        Assert.Equal(["Sound effects, on"], Said(game));
+        game.Frames(1);
+        Assert.Equal(["Sound effects, on."], Said(game));
     }
 
     [Fact]
@@ -121,7 +122,7 @@ public class SpeechTests
         Press(game, Key.Tab);
         Assert.Contains(game.ErrorLines(), l => l.Contains("speech.json", StringComparison.Ordinal));
         // Without words the ringed control (the gear, first in reading order) is said by its name.
-        Assert.Equal("SystemButton", game.Speech.Said.Last().Text);
+        Assert.Equal("SystemButton.", game.Speech.Said.Last().Text);
     }
 
     // ---- the line to the service ------------------------------------------------------------------------

@@ -13,8 +13,8 @@ public class StartAndScenesTests
         game.NewGame();
 
         Assert.Equal("room1", game.View);
-        Assert.All(game.Global.status, s => Assert.Equal("", s));
-        Assert.All(Global.FlagNames, f => Assert.False(game.Global.GetFlag(f)));
+        Assert.All(game.State.Status, s => Assert.Equal(ItemStatus.None, s));
+        Assert.All(ProgressFlags.Names, f => Assert.False(game.State.Flag(f)));
         Assert.Equal("room1", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
         Assert.Equal(0, game.SavedFile().RootElement.GetProperty("board_ok").GetInt32());
     }
@@ -37,12 +37,12 @@ public class StartAndScenesTests
 
         Assert.Equal("GameScene", game.World.ActiveSceneName);
         Assert.Equal("room2", game.View);
-        Assert.False(game.Global.load);
-        Assert.Equal(("got", "used", ""), (game.Global.status[4], game.Global.status[3], game.Global.status[5]));
-        Assert.Equal([-1, 4, -1, -1], game.Global.positions.Take(4)); // a missing slot key is an empty slot
-        Assert.True(game.Global.toilet_light);
-        Assert.True(game.Global.cat_key);
-        Assert.False(game.Global.board_ok);
+        Assert.False(game.State.Continue);
+        Assert.Equal((ItemStatus.Got, ItemStatus.Used, ItemStatus.None), (game.State.Status[4], game.State.Status[3], game.State.Status[5]));
+        Assert.Equal([-1, 4, -1, -1], game.State.Slots.Take(4)); // a missing slot key is an empty slot
+        Assert.True(game.State.Flag("toilet_light"));
+        Assert.True(game.State.Flag("cat_key"));
+        Assert.False(game.State.Flag("board_ok"));
         var slot1 = game.World.AllObjects().First(o => o.Name == "icon1");
         Assert.Equal("icons/icon4", slot1.FindChild("Image")!.GetComponent<Image>()!.sprite!.Path);
         Assert.False(game.World.AllObjects().First(o => o.Name == "icon0").ActiveSelf);
@@ -201,7 +201,7 @@ public class StartAndScenesTests
         game.Frames(1);
         Assert.Equal("Opening", game.World.ActiveSceneName);
         Assert.StartsWith("この老いぼれは", game.World.Find("letter")!.GetComponent<Text>()!.text);
-        Assert.True(AudioManager.instance!.Source_BGM!.isPlaying);
+        Assert.True(Game.Of(game.World).Audio!.Source_BGM!.isPlaying);
         game.Press("OpeningManager.Startbutton");
         game.Frames(1);
         Assert.Equal(("GameScene", "room1"), (game.World.ActiveSceneName, game.View));

@@ -5,20 +5,19 @@ namespace SundownShop.Tests;
 public class StateAndAudioTests
 {
     [Fact]
-    public void A_save_writes_all_60_keys_with_flags_as_integers_and_flushes()
+    public void A_save_writes_every_key_with_flags_as_integers_and_flushes()
     {
         using var game = new TestGame().NewGame();
-        game.Global.status[3] = "got";
-        game.Global.positions[0] = 3;
-        game.Global.open_pantry = true;
-        game.Global.OnSave();
+        game.State.Status[3] = ItemStatus.Got;
+        game.State.Slots[0] = 3;
+        game.State.SetFlag("open_pantry");
+        game.Game.Save();
 
         using var file = game.SavedFile();
         var keys = file.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
-        var expected = Enumerable.Range(0, 30).Select(n => "status" + n)
-            .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
-            .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).Concat(["playSeconds", "hintsUsed"]).ToHashSet();
-        Assert.Equal(60, expected.Count);
+        var expected = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
+            .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
+            .Concat(["presentScene", "se", "bgm"]).Concat(game.State.FlagNames).Concat(["playSeconds", "hintsUsed"]).ToHashSet();
         Assert.Equal(expected, keys);
         Assert.Equal("got", file.RootElement.GetProperty("status3").GetString());
         Assert.Equal(3, file.RootElement.GetProperty("positions0").GetInt32());
@@ -42,27 +41,28 @@ public class StateAndAudioTests
             game.Prefs.SetInt("bgm", v);
         }
         game.Load("Title");
-        Assert.Equal((on, on), (AudioManager.instance!.se, AudioManager.instance.bgm));
+        var audio = game.Game.Audio!;
+        Assert.Equal((on, on), (audio.se, audio.bgm));
         game.Load("Opening");
-        Assert.Equal(on, AudioManager.instance.Source_BGM!.isPlaying);
+        Assert.Equal(on, audio.Source_BGM!.isPlaying);
     }
 
     [Fact]
-    public void A_second_Global_or_AudioManager_removes_itself_and_the_first_keeps_its_values()
+    public void The_game_state_and_the_first_audio_component_outlive_scene_switches_and_a_second_one_removes_itself()
     {
         using var game = new TestGame().Load("Title");
-        var global = Global.instance!;
-        var audio = AudioManager.instance!;
-        global.tv_ok = true;
+        var state = game.State;
+        var audio = game.Game.Audio!;
+        state.SetFlag("tv_ok");
         audio.bgm = false;
 
         game.Load("Opening");
         game.Frames(1);
 
-        Assert.Same(global, Global.instance);
-        Assert.Same(audio, AudioManager.instance);
-        Assert.True(global.tv_ok);
-        Assert.Single(game.World.AllObjects(), o => o.GetComponent<Global>() != null);
+        Assert.Same(state, game.State);
+        Assert.Same(audio, game.Game.Audio);
+        Assert.True(state.Flag("tv_ok"));
+        Assert.False(audio.bgm);
         Assert.Single(game.World.AllObjects(), o => o.GetComponent<AudioManager>() != null);
         Assert.Equal((10, 0), (game.World.Time.TargetFrameRate, game.World.Time.VSyncCount));
     }
@@ -80,7 +80,7 @@ public class StateAndAudioTests
 
         Assert.Equal(!wiped, game.Prefs.HasKey("presentScene"));
         Assert.Equal(wiped, game.Log.All.Any(e => e.Text == "保存データ消去"));
-        Assert.Equal("room1", game.Global.presentScene); // the game in memory goes on
+        Assert.Equal("room1", game.State.View); // the game in memory goes on
     }
 
     [Fact]
@@ -97,24 +97,10 @@ public class StateAndAudioTests
     }
 
     [Fact]
-    public void FormatGlobal_resets_flags_and_view_but_keeps_items()
-    {
-        using var game = new TestGame().NewGame();
-        game.Global.status[5] = "got";
-        game.Global.positions[0] = 5;
-        game.Global.board_ok = true;
-        game.Global.presentScene = "room4";
-        game.Global.FormatGlobal();
-        Assert.False(game.Global.board_ok);
-        Assert.Equal("room1", game.Global.presentScene);
-        Assert.Equal(("got", 5), (game.Global.status[5], game.Global.positions[0]));
-    }
-
-    [Fact]
     public void Effects_overlap_and_obey_their_switch_and_music_starts_once_and_stops_whatever_the_switch()
     {
         using var game = new TestGame().Load("Title");
-        var audio = AudioManager.instance!;
+        var audio = game.Game.Audio!;
         audio.PlaySE(0);
         audio.PlaySE(4);
         audio.se = false;

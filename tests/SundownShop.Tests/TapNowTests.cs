@@ -115,7 +115,7 @@ public class TapNowTests
         renderer.Render(game.World, 360, 640);
         renderer.Prefetch(PictureNeighbours.For(game.World));
         renderer.WaitForPrefetch();
-        var lead = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != Global.instance!.presentScene);
+        var lead = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != game.State.View);
         game.Press("MoveMethod.Goto" + lead);
         game.Frames(1);
         renderer.Render(game.World, 360, 640);
@@ -197,7 +197,7 @@ public class TapNowTests
         game.Frames(2);
         game.Press("MoveMethod.Gotoroom4");
         game.Frames(2);
-        Assert.Equal("room4", game.Global.presentScene);
+        Assert.Equal("room4", game.State.View);
         Assert.Contains(game.World.ShownButtons(), b => b.onClick?.HandlerName == "MoveMethod.Gotocnter_table");
         var ahead = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
         Assert.Contains("art/views/center_table", ahead);

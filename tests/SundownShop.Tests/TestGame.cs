@@ -29,9 +29,11 @@ public sealed class TestGame : IDisposable
     public RecordingPlatform Platform { get; }
     public World World { get; }
 
-    public Global Global => Global.instance ?? throw new InvalidOperationException("no Global");
-    public Item Item => World.Find("Item")!.GetComponent<Item>()!;
-    public Move Move => World.Find("Move")!.GetComponent<Move>()!;
+    public Game Game => Game.Of(World);
+    public GameState State => Game.State;
+    public GameSettings Settings => Game.Settings;
+    public Item Item => Game.Inventory ?? throw new InvalidOperationException("no inventory bar");
+    public Move Move => Game.Views ?? throw new InvalidOperationException("no view loader");
     public string? View => Move.Current?.TemplatePath?["gameScenes/".Length..];
 
     public TestGame Load(string scene)

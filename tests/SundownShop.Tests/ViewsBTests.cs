@@ -9,26 +9,26 @@ public class ViewsBTests
     /// the bar and enters the view.</summary>
     internal static TestGame Enter(TestGame game, string view, string statuses = "", string flags = "")
     {
-        var g = game.Global;
+        var g = game.State;
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = s.Split('=');
-            g.status[int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)] = parts[1];
+            g.Status[int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)] = ItemStatusText.Parse(parts[1]);
         }
-        Array.Fill(g.positions, -1);
+        Array.Fill(g.Slots, -1);
         var slot = 0;
-        for (var n = 0; n < g.status.Length && slot < g.positions.Length; n++)
+        for (var n = 0; n < g.Status.Length && slot < g.Slots.Length; n++)
         {
-            if (g.status[n] == "got")
+            if (g.Status[n] == ItemStatus.Got)
             {
-                g.positions[slot++] = n;
+                g.Slots[slot++] = n;
             }
         }
         foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             g.SetFlag(f, true);
         }
-        g.presentScene = view;
+        g.View = view;
         // As a restored game starts: every slot shown, the bar then hides the empty ones.
         foreach (var icon in game.World.AllObjects().Where(o => o.Tag == "icon"))
         {
@@ -45,7 +45,7 @@ public class ViewsBTests
     /// <summary>Selects a held item by tapping its slot.</summary>
     internal static void Select(TestGame game, int item)
     {
-        var slot = Array.IndexOf(game.Global.positions, item);
+        var slot = Array.IndexOf(game.State.Slots, item);
         Assert.True(slot >= 0, $"item {item} is not in a slot");
         game.Tap("icon" + slot);
         Assert.Equal(item, game.Item.selected);
@@ -61,7 +61,7 @@ public class ViewsBTests
     }
 
     private static List<string> Sounds(TestGame game) =>
-        AudioManager.instance!.Source_SE!.TakeOneShots().Select(c => c.Path["audio/".Length..]).ToList();
+        Game.Of(game.World).Audio!.Source_SE!.TakeOneShots().Select(c => c.Path["audio/".Length..]).ToList();
 
     // view, statuses, flags, objects shown, objects not shown
     public static TheoryData<string, string, string, string, string> StartStates => new()
@@ -127,13 +127,13 @@ public class ViewsBTests
         game.Tap("toilet_door");
         game.Frames(1);
         Assert.False(Shown(game, "toilet_door"));
-        Assert.Equal("used", game.Global.status[3]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[3]);
         Assert.Equal(["se0"], Sounds(game));
 
         Select(game, 1);
         game.Tap("socket");
         Assert.True(Shown(game, "useitem1"));
-        Assert.Equal("used", game.Global.status[1]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[1]);
         Assert.Equal("used", game.SavedFile().RootElement.GetProperty("status1").GetString());
 
         game.Tap("boltspot");
@@ -144,11 +144,11 @@ public class ViewsBTests
         game.Tap("bolt");
         game.Frames(1);
         Assert.False(Shown(game, "bolt"));
-        Assert.Equal("used", game.Global.status[6]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[6]);
         game.Tap("back");
         Assert.Equal("toilet1", game.View);
         Assert.False(Shown(game, "bolt"));
-        Assert.All(game.Global.positions, p => Assert.Equal(-1, p));
+        Assert.All(game.State.Slots, p => Assert.Equal(-1, p));
     }
 
     [Theory]
@@ -158,14 +158,14 @@ public class ViewsBTests
     {
         using var game = Enter(new TestGame().NewGame(), "toilet1_wall", "1=used " + statuses);
         game.Tap("switch"); // the board covers the switch
-        Assert.False(game.Global.toilet_light);
+        Assert.False(game.State.Flag("toilet_light"));
         Select(game, 5);
         game.Tap("board");
         game.Frames(1);
         Assert.False(Shown(game, "board"));
-        Assert.Equal("used", game.Global.status[5]);
-        Assert.Equal("used", game.Global.status[2]);
-        Assert.All(game.Global.positions, p => Assert.Equal(-1, p));
+        Assert.Equal(ItemStatus.Used, game.State.Status[5]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[2]);
+        Assert.All(game.State.Slots, p => Assert.Equal(-1, p));
 
         Sounds(game);
         game.Tap("switch");
@@ -189,15 +189,15 @@ public class ViewsBTests
 
         game.Tap("Item17");
         game.Frames(1);
-        Assert.Equal("got", game.Global.status[17]);
-        Assert.Equal("used", game.Global.status[16]);
-        Assert.Equal([-1, 19, 17], game.Global.positions.Take(3));
+        Assert.Equal(ItemStatus.Got, game.State.Status[17]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[16]);
+        Assert.Equal([-1, 19, 17], game.State.Slots.Take(3));
         Assert.False(Shown(game, "Item17"));
 
         using var before19 = Enter(new TestGame().NewGame(), "stairs_up", "16=got", "stairs_open");
         before19.Tap("Item17");
-        Assert.Equal("got", before19.Global.status[16]);
-        Assert.Equal([16, 17], before19.Global.positions.Take(2));
+        Assert.Equal(ItemStatus.Got, before19.State.Status[16]);
+        Assert.Equal([16, 17], before19.State.Slots.Take(2));
     }
 
     // The two batteries: whichever is found second makes item 15. Steps: "sofa" (with the wand selected) or
@@ -238,8 +238,8 @@ public class ViewsBTests
                 game.Tap("back");
             }
         }
-        Assert.Equal([s11, s12, s14, s15], new[] { 11, 12, 14, 15 }.Select(n => game.Global.status[n]));
-        Assert.Equal(bar.Split(' ').Select(int.Parse), game.Global.positions.Where(p => p >= 0));
+        Assert.Equal([s11, s12, s14, s15], new[] { 11, 12, 14, 15 }.Select(n => ItemStatusText.Of(game.State.Status[n])));
+        Assert.Equal(bar.Split(' ').Select(int.Parse), game.State.Slots.Where(p => p >= 0));
         // Once the pair exists the bed is no longer offered; the sofa still is while item 11 itself was never
         // taken (bed first), and then shows nothing to pick up.
         if (s15 == "got")
@@ -266,14 +266,14 @@ public class ViewsBTests
         Select(game, 3);
         game.Tap("Item11");
         Assert.True(Shown(game, "com"));
-        Assert.Equal("", game.Global.status[11]);
+        Assert.Equal(ItemStatus.None, game.State.Status[11]);
         game.Tap("com");
         Assert.False(Shown(game, "com"));
         game.Tap("Item11"); // nothing selected
         Assert.True(Shown(game, "com"));
         game.Tap("com");
-        Assert.Equal("got", game.Global.status[14]);
-        Assert.Equal("", game.Global.status[11]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[14]);
+        Assert.Equal(ItemStatus.None, game.State.Status[11]);
     }
 
     [Theory]
@@ -286,7 +286,7 @@ public class ViewsBTests
         Select(game, 3);
         game.Tap("tray");
         Assert.Empty(Sounds(game));
-        Assert.Equal("got", game.Global.status[8]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[8]);
 
         Select(game, first);
         game.Tap("tray");
@@ -296,11 +296,11 @@ public class ViewsBTests
         game.Tap("tray");
         Assert.Equal(["se1", "se0"], Sounds(game));
         Assert.True(Shown(game, "glass") && Shown(game, "whiskey") && Shown(game, "lid"));
-        Assert.Equal([3], game.Global.positions.Where(p => p >= 0));
+        Assert.Equal([3], game.State.Slots.Where(p => p >= 0));
 
         game.Tap("Item10");
         CloseDetail(game);
-        Assert.Equal("got", game.Global.status[10]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[10]);
         game.Tap("back");
         game.Press("MoveMethod.Gotor6_table");
         Assert.True(Shown(game, "lid"));
@@ -322,7 +322,7 @@ public class ViewsBTests
         game.Tap("keyhole");
         game.Frames(1);
         Assert.False(Shown(game, "boardkey"));
-        Assert.Equal("used", game.Global.status[17]);
+        Assert.Equal(ItemStatus.Used, game.State.Status[17]);
         Assert.Equal(["se0"], Sounds(game));
 
         game.Tap("ldoor");
@@ -361,7 +361,7 @@ public class ViewsBTests
         game.Tap("Item20");
         CloseDetail(game);
         game.Frames(1);
-        Assert.Equal("got", game.Global.status[20]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[20]);
         Assert.False(Shown(game, "Item20"));
         // A tap where the chest stands no longer opens its lock.
         game.World.Input.EnqueueTap(new System.Numerics.Vector2(514, 640));

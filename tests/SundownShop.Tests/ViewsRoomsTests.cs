@@ -12,11 +12,11 @@ public class ViewsRoomsTests
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = s.Split('=');
-            game.Global.status[int.Parse(parts[0])] = parts[1];
+            game.State.Status[int.Parse(parts[0])] = ItemStatusText.Parse(parts[1]);
         }
         foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            game.Global.SetFlag(flag, true);
+            game.State.SetFlag(flag, true);
         }
     }
 
@@ -31,13 +31,13 @@ public class ViewsRoomsTests
 
     private static bool Shown(TestGame game, string name) => InView(game, name) is { ActiveInHierarchy: true };
 
-    private static List<string> Sounds() => AudioManager.instance!.Source_SE!.TakeOneShots().Select(c => c.Path).ToList();
+    private static List<string> Sounds(TestGame game) => game.Game.Audio!.Source_SE!.TakeOneShots().Select(c => c.Path).ToList();
 
-    private static List<string> DetailViews(TestGame game) => game.World.Find("About")!.Children.Where(c => !c.IsDestroyed).Select(c => c.Name).ToList();
+    private static List<string> DetailViews(TestGame game) => game.Item.details!.Children.Where(c => !c.IsDestroyed).Select(c => c.Name).ToList();
 
     private static void CloseDetailViews(TestGame game)
     {
-        foreach (var c in game.World.Find("About")!.Children.ToList())
+        foreach (var c in game.Item.details!.Children.ToList())
         {
             game.World.Destroy(c);
         }
@@ -52,10 +52,10 @@ public class ViewsRoomsTests
             game.Item.OnGet(n);
         }
         CloseDetailViews(game);
-        Sounds();
+        Sounds(game);
     }
 
-    private static void Select(TestGame game, int itemNumber) => game.Tap("icon" + Array.IndexOf(game.Global.positions, itemNumber));
+    private static void Select(TestGame game, int itemNumber) => game.Tap("icon" + Array.IndexOf(game.State.Slots, itemNumber));
 
     /// <summary>Closes the game and starts it again with "LoadGame", as a player would.</summary>
     private static TestGame Continue(TestGame old, string language = "en")
@@ -159,9 +159,9 @@ public class ViewsRoomsTests
         {
             game.Tap(t);
         }
-        Assert.Equal("got", game.Global.status[n]);
-        Assert.Equal(n, game.Global.positions[1]);
-        Assert.Equal(["audio/se0"], Sounds());
+        Assert.Equal(ItemStatus.Got, game.State.Status[n]);
+        Assert.Equal(n, game.State.Slots[1]);
+        Assert.Equal(["audio/se0"], Sounds(game));
         Assert.Equal(["Item" + n], DetailViews(game));
         Assert.Null(InView(game, "Item" + n));
         Assert.Equal("got", SavedString(game, "status" + n));
@@ -178,7 +178,7 @@ public class ViewsRoomsTests
         Enter(game, "blackcat");
         game.World.Input.EnqueueTap(InView(game, "Item21")!.CanvasRect.Center);
         game.Frames(1);
-        Assert.Equal("", game.Global.status[21]);
+        Assert.Equal(ItemStatus.None, game.State.Status[21]);
         Assert.True(Shown(game, "cat1"));
     }
 
@@ -197,8 +197,8 @@ public class ViewsRoomsTests
 
         foreach (var (statuses, flags, opens) in new[] { ("", "four_colors", true), ("5=got", "", true), ("5=used", "four_colors", false) })
         {
-            game.Global.four_colors = false;
-            game.Global.status[5] = "";
+            game.State.SetFlag("four_colors", false);
+            game.State.Status[5] = ItemStatus.None;
             SetState(game, statuses, flags);
             Enter(game, "room3");
             game.Tap("cake");
@@ -225,7 +225,7 @@ public class ViewsRoomsTests
         using var game = new TestGame().NewGame();
         Enter(game, view);
         var saved = File.ReadAllText(Path.Combine(game.Dir, "prefs.json"));
-        Sounds();
+        Sounds(game);
         game.Tap(opener);
         Assert.True(Shown(game, panel));
         // The open panel covers the view's own arrows: only its close button leads back.
@@ -235,7 +235,7 @@ public class ViewsRoomsTests
         Assert.True(Shown(game, panel));
         game.Tap(closer);
         Assert.False(Shown(game, panel));
-        Assert.Empty(Sounds());
+        Assert.Empty(Sounds(game));
         Assert.Equal(saved, File.ReadAllText(Path.Combine(game.Dir, "prefs.json")));
 
         if (blocking != "")
@@ -268,16 +268,16 @@ public class ViewsRoomsTests
         Select(game, 9);
         game.Tap(hotspot); // another item selected
         Assert.Equal(9, game.Item.selected);
-        Assert.Equal("got", game.Global.status[n]);
+        Assert.Equal(ItemStatus.Got, game.State.Status[n]);
         Assert.False(Shown(game, shown));
-        Assert.Empty(Sounds());
+        Assert.Empty(Sounds(game));
 
         Select(game, n);
         game.Tap(hotspot);
-        Assert.Equal(["audio/se0"], Sounds());
-        Assert.Equal("used", game.Global.status[n]);
+        Assert.Equal(["audio/se0"], Sounds(game));
+        Assert.Equal(ItemStatus.Used, game.State.Status[n]);
         Assert.Equal(-1, game.Item.selected);
-        Assert.Equal([9, -1], game.Global.positions.Take(2));
+        Assert.Equal([9, -1], game.State.Slots.Take(2));
         Assert.False(game.World.AllObjects().First(o => o.Name == "icon1").ActiveSelf);
         Assert.True(Shown(game, shown));
         if (removed != "")
@@ -317,13 +317,13 @@ public class ViewsRoomsTests
         Assert.True(Shown(game, "obj3"));
         Assert.Equal(GameTexts.Get(game.World, "welcome.note", language == "ja"), InView(game, "comment3")!.GetComponent<Text>()!.text);
         Assert.StartsWith(language == "ja" ? "ようこそ" : "Welcome!", InView(game, "comment3")!.GetComponent<Text>()!.text);
-        Assert.True(game.Global.uppanda_ok);
+        Assert.True(game.State.Flag("uppanda_ok"));
         Assert.Equal("1", SavedString(game, "uppanda_ok"));
 
         // The window is closed right after the tap: the greeting is not lost.
         using var again = Continue(game, language);
         Assert.Equal("room1_uppanda", again.View);
-        Assert.True(again.Global.uppanda_ok);
+        Assert.True(again.State.Flag("uppanda_ok"));
         Assert.Null(InView(again, "panda"));
         Enter(again, "room1");
         Assert.True(Shown(again, "whiskey"));
@@ -359,7 +359,7 @@ public class ViewsRoomsTests
         {
             game.Tap(Page());
             Assert.Equal(expected, Page());
-            heard.AddRange(Sounds());
+            heard.AddRange(Sounds(game));
         }
         Assert.Equal(["audio/se2", "audio/se2", "audio/se1"], heard);
 
@@ -378,7 +378,7 @@ public class ViewsRoomsTests
         using var game = new TestGame().NewGame();
         game.Item.OnGet(4);
         game.Frames(1);
-        Sounds();
+        Sounds(game);
         Assert.True(game.World.Find("Item4_1") != null);
         game.Tap("Item4_1");
         Assert.Equal("1", SavedString(game, "eat_item4"));
@@ -389,8 +389,8 @@ public class ViewsRoomsTests
             Assert.Null(game.World.Find(face == "Item4_2" ? "Item4_3" : "Item4_2"));
             game.Tap(face);
         }
-        Assert.Empty(Sounds());
-        Assert.Equal("got", game.Global.status[4]);
+        Assert.Empty(Sounds(game));
+        Assert.Equal(ItemStatus.Got, game.State.Status[4]);
 
         using var again = Continue(game);
         Select(again, 4);
@@ -424,17 +424,17 @@ public class ViewsRoomsTests
         game.Tap("remo2");
         if (combines)
         {
-            Assert.Equal([-1, -1, 16], game.Global.positions.Take(3));
-            Assert.Equal(("used", "used", "got"), (game.Global.status[10], game.Global.status[15], game.Global.status[16]));
+            Assert.Equal([-1, -1, 16], game.State.Slots.Take(3));
+            Assert.Equal((ItemStatus.Used, ItemStatus.Used, ItemStatus.Got), (game.State.Status[10], game.State.Status[15], game.State.Status[16]));
             Assert.False(game.World.AllObjects().First(o => o.Name == "icon0").ActiveSelf);
             Assert.Equal(["Item16"], DetailViews(game));
-            Assert.Equal(["audio/se0"], Sounds());
+            Assert.Equal(["audio/se0"], Sounds(game));
         }
         else
         {
             Assert.NotNull(game.World.Find("remo1"));
             Assert.Null(game.World.Find("remo2"));
-            Assert.Equal(selection == 16 ? [10, 15, 16] : new[] { 10, 15, -1 }, game.Global.positions.Take(3));
+            Assert.Equal(selection == 16 ? [10, 15, 16] : new[] { 10, 15, -1 }, game.State.Slots.Take(3));
             Assert.Equal(["Item10"], DetailViews(game));
             Assert.Equal(selection, game.Item.selected);
         }
@@ -448,12 +448,12 @@ public class ViewsRoomsTests
         game.Item.OnUse(9);
         game.Item.OnGet(13); // picked up into slot 1, its view opens
         game.Frames(1);
-        Sounds();
+        Sounds(game);
         game.Tap("item13");
-        Assert.Equal([3, -1, 1, 14], game.Global.positions.Take(4));
-        Assert.Equal(("used", "got"), (game.Global.status[13], game.Global.status[14]));
+        Assert.Equal([3, -1, 1, 14], game.State.Slots.Take(4));
+        Assert.Equal((ItemStatus.Used, ItemStatus.Got), (game.State.Status[13], game.State.Status[14]));
         Assert.Equal(["Item14"], DetailViews(game));
-        Assert.Equal(["audio/se0"], Sounds());
+        Assert.Equal(["audio/se0"], Sounds(game));
         Assert.Equal("used", SavedString(game, "status13"));
     }
 

@@ -22,7 +22,7 @@ internal static class EngineBench
         Console.WriteLine($"start: content checked in {loaded:F0} ms, first frame of the title after {clock.Elapsed.TotalMilliseconds:F0} ms");
         world.LoadSceneImmediately("GameScene");
         world.Step(0.1f);
-        var move = world.Find("Move")!.GetComponent<Move>()!;
+        var move = Game.Of(world).Views!;
         var views = world.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p[11..]).ToList();
         for (var round = 0; round < 3; round++)
         {
@@ -54,7 +54,7 @@ internal static class EngineBench
         {
             renderer.Prefetch(PictureNeighbours.For(world));
             Thread.Sleep(400);
-            var moves = world.ShownButtons().Where(b => PictureNeighbours.Leads(b) is { } v && v != Global.instance!.presentScene && v != "ending").ToList();
+            var moves = world.ShownButtons().Where(b => PictureNeighbours.Leads(b) is { } v && v != Game.Of(world).State.View && v != "ending").ToList();
             if (moves.Count == 0)
             {
                 break;

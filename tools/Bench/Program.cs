@@ -114,12 +114,12 @@ Run MeasureGame((int W, int H) size)
         if (Control(world, b => b.onClick?.HandlerName == "TitleManager.OnLoadBtn") is { } load && Tap(run, world, load, 0.3) is { } entered)
         {
             run.Enter = entered;
-            visited.Add(Global.instance!.presentScene);
+            visited.Add(Game.Of(world).State.View);
             Thread.Sleep(250 + rng.Next(250)); // a look at the first view too, as after every move
         }
         for (var i = 0; i < tapsPerRun && run.Window != IntPtr.Zero; i++)
         {
-            var moves = world.ShownButtons().Select(b => (Button: b, To: Target(b))).Where(m => m.To != null && m.To != Global.instance!.presentScene).ToList();
+            var moves = world.ShownButtons().Select(b => (Button: b, To: Target(b))).Where(m => m.To != null && m.To != Game.Of(world).State.View).ToList();
             if (moves.Count == 0)
             {
                 break;
@@ -128,7 +128,7 @@ Run MeasureGame((int W, int H) size)
             var pick = fresh.Count > 0 && rng.Next(2) == 0 ? fresh[rng.Next(fresh.Count)] : moves[rng.Next(moves.Count)];
             var first = !visited.Contains(pick.To!);
             var ms = Tap(run, world, pick.Button, 0.3);
-            if (Global.instance!.presentScene != pick.To)
+            if (Game.Of(world).State.View != pick.To)
             {
                 continue; // not a move in this state after all
             }

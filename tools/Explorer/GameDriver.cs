@@ -53,7 +53,7 @@ public sealed class GameDriver : IDisposable
     {
         Prefs = PreferenceStore.InMemory(_log);
         World = GameBoot.Create(Prefs, new SilentAudio(), new RecordingPlatform("en"), _log, contentRoot);
-        Settings = GameSettings.Load(World);
+        Settings = Game.Of(World).Settings;
     }
 
     public World World { get; }
@@ -66,16 +66,9 @@ public sealed class GameDriver : IDisposable
     /// than building the whole game scene again; both give the same situation, which the tests check.</summary>
     public bool InPlace { get; set; } = true;
 
-    private static Global G => Global.instance ?? throw new InvalidOperationException("the game state is missing");
+    private GameState G => Game.Of(World).State;
 
-    private static readonly System.Reflection.FieldInfo[] FlagFields =
-        [.. Global.FlagNames.Select(n => typeof(Global).GetField(n) ?? throw new InvalidOperationException($"no flag {n}"))];
-
-    private Item? _item;
-
-    private Item Item => _item is { } i && !i.SceneObject.IsDestroyed && !i.SceneObject.IsRemovalPending
-        ? i
-        : _item = World.Find("Item")?.GetComponent<Item>() ?? throw new InvalidOperationException("no inventory bar");
+    private Item Item => Game.Of(World).Inventory ?? throw new InvalidOperationException("no inventory bar");
 
     public SavedState Saved() => SavedState.Read(Prefs);
 
@@ -123,7 +116,8 @@ public sealed class GameDriver : IDisposable
     {
         Prefs.DeleteAll();
         state.Write(Prefs);
-        if (InPlace && Scene == "GameScene" && Global.instance is { } running && World.Find("About") is { } about)
+        var game = Game.Of(World);
+        if (InPlace && Scene == "GameScene" && game.Inventory?.details is { } about)
         {
             // The continue's own load, in the game scene that is already there: no detail view, nothing in
             // the hand, the dial digits of a new run, then the save read back and its view made afresh.
@@ -138,27 +132,19 @@ public sealed class GameDriver : IDisposable
             {
                 slot.SetActive(true);
             }
-            running.cat_answer = new int[4];
-            running.OnLoad();
+            game.State.Dial = new int[4];
+            game.Restore();
             Step();
             return;
         }
-        if (Global.instance is { } g)
-        {
-            g.cat_answer = new int[4];
-            g.load = true;
-        }
+        game.State.Dial = new int[4];
+        game.State.Continue = true;
         World.LoadSceneImmediately("GameScene");
-        if (Global.instance is { load: false } fresh)
-        {
-            // The first game scene of this world made the record just now.
-            fresh.load = true;
-        }
         Step();
         Step();
     }
 
-    private SceneObject? CurrentView() => World.Find("stage")?.Children.LastOrDefault(c => !c.IsRemovalPending && !c.IsDestroyed);
+    private SceneObject? CurrentView() => Game.Of(World).Views?.stage?.Children.LastOrDefault(c => !c.IsRemovalPending && !c.IsDestroyed);
 
     public string? ViewName => CurrentView()?.TemplatePath is { } p && p.StartsWith("gameScenes/", StringComparison.Ordinal) ? p["gameScenes/".Length..] : null;
 
@@ -174,20 +160,20 @@ public sealed class GameDriver : IDisposable
             Shown(view, sb);
         }
         sb.Append('#');
-        if (World.Find("About") is { } about)
+        if (Game.Of(World).Inventory?.details is { } about)
         {
             Shown(about, sb);
         }
         var g = G;
-        sb.Append("#sel").Append(Item.selected).Append('#').Append(g.presentScene).Append('#');
-        foreach (var s in g.status)
+        sb.Append("#sel").Append(Item.selected).Append('#').Append(g.View).Append('#');
+        foreach (var s in g.Status)
         {
-            sb.Append(s switch { "" => '.', "got" => 'g', "used" => 'u', _ => '?' });
+            sb.Append(s switch { ItemStatus.None => '.', ItemStatus.Got => 'g', _ => 'u' });
         }
-        sb.Append('#').AppendJoin(',', g.positions).Append('#').AppendJoin(',', g.cat_answer).Append('#');
-        foreach (var f in FlagFields)
+        sb.Append('#').AppendJoin(',', g.Slots).Append('#').AppendJoin(',', g.Dial).Append('#');
+        foreach (var f in g.FlagNames)
         {
-            sb.Append(f.GetValue(g) is true ? '1' : '0');
+            sb.Append(g.Flag(f) ? '1' : '0');
         }
         return sb.ToString();
     }
@@ -228,7 +214,8 @@ public sealed class GameDriver : IDisposable
     {
         _targets = TapTargets();
         var actions = new List<PlayerAction>();
-        var roots = new[] { CurrentView(), World.Find("About"), World.Find("Item") }.Where(r => r != null).ToHashSet();
+        var game = Game.Of(World);
+        var roots = new[] { CurrentView(), game.Inventory?.details, game.Inventory?.SceneObject }.Where(r => r != null).ToHashSet();
         var lockShown = new HashSet<Type>();
         foreach (var b in World.ShownButtons().ToList())
         {
@@ -287,9 +274,9 @@ public sealed class GameDriver : IDisposable
     {
         var name = b.SceneObject.Name;
         if (b.onClick?.Method.Name == nameof(SundownShop.Item.OnClickIcon) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
-            && slot >= 0 && slot < G.positions.Length)
+            && slot >= 0 && slot < G.Slots.Length)
         {
-            return $"{name} (item {G.positions[slot]})";
+            return $"{name} (item {G.Slots[slot]})";
         }
         return name;
     }
@@ -477,10 +464,10 @@ public sealed class GameDriver : IDisposable
                 TapHandler(typeof(R6_chestbuttonManager), "Enterbutton", null);
                 break;
             case LockKind.Dial:
-                for (var i = 0; i < e.Length && i < G.cat_answer.Length; i++)
+                for (var i = 0; i < e.Length && i < G.Dial.Length; i++)
                 {
                     var want = e[i] - '0';
-                    for (var t = 0; t < 10 && G.cat_answer[i] != want; t++)
+                    for (var t = 0; t < 10 && G.Dial[i] != want; t++)
                     {
                         if (!TapHandler(typeof(Up_catManager), "onLever_inputBtn", i.ToString(CultureInfo.InvariantCulture)))
                         {

@@ -21,8 +21,8 @@ public sealed record SavedState(string View, string Status, string Slots, string
 
     public static SavedState Read(PreferenceStore prefs)
     {
-        var status = new StringBuilder(Global.ItemCount);
-        for (var n = 0; n < Global.ItemCount; n++)
+        var status = new StringBuilder(GameState.ItemCount);
+        for (var n = 0; n < GameState.ItemCount; n++)
         {
             status.Append(prefs.GetString("status" + n) switch
             {
@@ -33,7 +33,7 @@ public sealed record SavedState(string View, string Status, string Slots, string
             });
         }
         var slots = string.Join(',', Enumerable.Range(0, GameLayout.SlotCount).Select(s => prefs.GetInt("positions" + s, -1).ToString(CultureInfo.InvariantCulture)));
-        var flags = new string(Global.FlagNames.Select(f => prefs.GetInt(f) != 0 ? '1' : '0').ToArray());
+        var flags = new string(ProgressFlags.Names.Select(f => prefs.GetInt(f) != 0 ? '1' : '0').ToArray());
         return new SavedState(prefs.GetString("presentScene"), status.ToString(), slots, flags);
     }
 
@@ -50,9 +50,9 @@ public sealed record SavedState(string View, string Status, string Slots, string
             prefs.SetInt("positions" + s, slots[s]);
         }
         prefs.SetString("presentScene", View);
-        for (var f = 0; f < Global.FlagNames.Length; f++)
+        for (var f = 0; f < ProgressFlags.Names.Count; f++)
         {
-            prefs.SetInt(Global.FlagNames[f], Flags[f] == '1' ? 1 : 0);
+            prefs.SetInt(ProgressFlags.Names[f], Flags[f] == '1' ? 1 : 0);
         }
         prefs.Flush();
     }
@@ -67,7 +67,7 @@ public sealed record SavedState(string View, string Status, string Slots, string
         int[] Numbers(string key) => parts.TryGetValue(key, out var v)
             ? v.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries).Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray()
             : [];
-        var status = Enumerable.Repeat('.', Global.ItemCount).ToArray();
+        var status = Enumerable.Repeat('.', GameState.ItemCount).ToArray();
         var got = Numbers("got");
         foreach (var n in got)
         {
@@ -78,11 +78,11 @@ public sealed record SavedState(string View, string Status, string Slots, string
             status[n] = 'u';
         }
         var set = parts.TryGetValue("flags", out var f) ? f.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
-        foreach (var name in set.Where(n => Array.IndexOf(Global.FlagNames, n) < 0))
+        foreach (var name in set.Where(n => !ProgressFlags.Names.Contains(n)))
         {
             throw new FormatException($"no progress flag '{name}'");
         }
-        var flags = new string(Global.FlagNames.Select(n => set.Contains(n) ? '1' : '0').ToArray());
+        var flags = new string(ProgressFlags.Names.Select(n => set.Contains(n) ? '1' : '0').ToArray());
         var slots = parts.ContainsKey("slots") ? Numbers("slots") : [.. got.Take(GameLayout.SlotCount)];
         var ten = Enumerable.Range(0, GameLayout.SlotCount).Select(s => s < slots.Length ? slots[s] : -1);
         return new SavedState(parts.GetValueOrDefault("view", GameLayout.FirstView), new string(status), string.Join(',', ten), flags);
@@ -96,7 +96,7 @@ public sealed record SavedState(string View, string Status, string Slots, string
     /// <summary>The state in words: view, items held and used, flags set, slots.</summary>
     public string Describe()
     {
-        var flags = Enumerable.Range(0, Flags.Length).Where(f => Flags[f] == '1').Select(f => Global.FlagNames[f]).ToList();
+        var flags = Enumerable.Range(0, Flags.Length).Where(f => Flags[f] == '1').Select(f => ProgressFlags.Names[f]).ToList();
         return $"view {View}; got [{Items('g')}]; used [{Items('u')}]; flags [{string.Join(' ', flags)}]; slots [{Slots}]";
     }
 }

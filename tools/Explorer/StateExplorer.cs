@@ -646,7 +646,7 @@ public sealed class StateExplorer
         {
             if (a[2][f] != b[2][f])
             {
-                sb.Append(CultureInfo.InvariantCulture, $"flag {Global.FlagNames[f]} {b[2][f]}; ");
+                sb.Append(CultureInfo.InvariantCulture, $"flag {ProgressFlags.Names[f]} {b[2][f]}; ");
             }
         }
         return sb.Length == 0 ? "slots only" : sb.ToString().TrimEnd(' ', ';');

@@ -53,8 +53,7 @@ public sealed class ContentFileTarget(string file, Action<Resources, string> rea
         }
         // A book the check lets through answers in every state: here, a new game's.
         var book = HintBook.Parse(resources.ReadText(file)!);
-        var state = new Global();
-        Array.Fill(state.status, "");
+        var state = new GameState(ProgressFlags.Names, japanese: false);
         Program.Check(book.Objectives.Any(o => o.Holds(state)), "some objective holds");
     }
 }

@@ -9,12 +9,15 @@ public sealed class SaveTarget : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-fuzz-save-").FullName;
     private readonly Resources _resources;
+    private readonly GameTexts _texts;
+    private readonly HintBook.Book _hints;
     private readonly Log _log = new() { ToStandardError = false };
 
     public SaveTarget()
     {
         _resources = new Resources(GameBoot.DefaultContentRoot, GameBoot.Registry);
         _resources.LoadAndCheckAll();
+        (_texts, _hints) = StartChecks.Run(_resources, null);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(_dir, recursive: true);
     }
 
@@ -32,12 +35,11 @@ public sealed class SaveTarget : IDisposable
         _log.TakeNew();
         var prefs = PreferenceStore.Open(Prefs, _log);
 
-        Global.instance = null;
-        AudioManager.instance = null;
-        var world = new World(_resources, prefs, new SilentAudio(), new RecordingPlatform("en"), _log) { ScreenSize = GameLayout.Canvas };
+        var world = GameBoot.Start(_resources, _texts, _hints, prefs, new SilentAudio(), new RecordingPlatform("en"), _log);
+        var game = Game.Of(world);
         world.LoadSceneImmediately("Title");
         world.Step(0.1f);
-        Global.instance!.load = true;
+        game.State.Continue = true;
         world.LoadSceneImmediately("GameScene");
         world.Step(0.1f);
         Program.Check(world.ActiveSceneName == "GameScene", "the game scene is shown");
@@ -48,7 +50,7 @@ public sealed class SaveTarget : IDisposable
 
         var again = PreferenceStore.Open(Prefs, _log);
         Program.Check(again.RejectedKeys.Count == 0, "the saved game reads back whole: " + string.Join(", ", again.RejectedKeys));
-        Program.Check(again.GetString("presentScene") == Global.instance.presentScene, "the view is saved");
+        Program.Check(again.GetString("presentScene") == game.State.View, "the view is saved");
         world.Shutdown();
     }
 }

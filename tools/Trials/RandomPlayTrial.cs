@@ -41,7 +41,7 @@ internal static class RandomPlayTrial
                             session.World.Shutdown();
                             session.Log.Close();
                             session = Boot(dir);
-                            if (Global.HasSavedGame(session.Prefs) && rng.Next(4) != 0)
+                            if (SavedGame.Exists(session.Prefs) && rng.Next(4) != 0)
                             {
                                 Tap(session.World, b => b.onClick?.Method.Name == "OnLoadBtn");
                                 session.World.Step(0.1f);
@@ -75,9 +75,9 @@ internal static class RandomPlayTrial
                         broken++;
                         Note(problems, $"seed {s} step {step}: {p}");
                     }
-                    if (session.World.ActiveSceneName == "GameScene" && Global.instance is { } g)
+                    if (session.World.ActiveSceneName == "GameScene")
                     {
-                        views.Add(g.presentScene);
+                        views.Add(Game.Of(session.World).State.View);
                     }
                 }
             }
@@ -165,7 +165,7 @@ internal static class RandomPlayTrial
 
     // The game as the store holds it: statuses, slots, view and flags (what a continue must give back).
     private static string Stored(PreferenceStore prefs) =>
-        string.Join(",", Enumerable.Range(0, 30).Select(n => prefs.GetString("status" + n))) + "|"
-        + string.Join(",", Enumerable.Range(0, 10).Select(n => prefs.GetInt("positions" + n))) + "|"
-        + prefs.GetString("presentScene") + "|" + string.Join("", Global.FlagNames.Select(f => prefs.GetInt(f) != 0 ? '1' : '0'));
+        string.Join(",", Enumerable.Range(0, GameState.ItemCount).Select(n => prefs.GetString("status" + n))) + "|"
+        + string.Join(",", Enumerable.Range(0, GameLayout.SlotCount).Select(n => prefs.GetInt("positions" + n))) + "|"
+        + prefs.GetString("presentScene") + "|" + string.Join("", ProgressFlags.Names.Select(f => prefs.GetInt(f) != 0 ? '1' : '0'));
 }

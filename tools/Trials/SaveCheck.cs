@@ -8,9 +8,9 @@ namespace Trials;
 /// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
 internal static class SaveCheck
 {
-    private static readonly string[] Keys = Enumerable.Range(0, 30).Select(n => "status" + n)
-        .Concat(Enumerable.Range(0, 10).Select(n => "positions" + n))
-        .Concat(["presentScene", "se", "bgm"]).Concat(Global.FlagNames).Concat(["playSeconds", "hintsUsed"]).ToArray();
+    private static readonly string[] Keys = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
+        .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
+        .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).Concat(["playSeconds", "hintsUsed"]).ToArray();
 
     /// <summary>Kept only once the player has chosen: the language and the speech switch.</summary>
     private static readonly string[] Optional = ["language", "speech"];
@@ -51,8 +51,8 @@ internal static class SaveCheck
             {
                 return $"language is {language.GetRawText()}";
             }
-            var status = new string[30];
-            for (var n = 0; n < 30; n++)
+            var status = new string[GameState.ItemCount];
+            for (var n = 0; n < GameState.ItemCount; n++)
             {
                 var v = root.GetProperty("status" + n);
                 if (v.ValueKind != JsonValueKind.String || v.GetString() is not ("" or "got" or "used"))
@@ -61,20 +61,20 @@ internal static class SaveCheck
                 }
                 status[n] = v.GetString()!;
             }
-            var slots = new int[10];
-            for (var i = 0; i < 10; i++)
+            var slots = new int[GameLayout.SlotCount];
+            for (var i = 0; i < GameLayout.SlotCount; i++)
             {
                 var v = root.GetProperty("positions" + i);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out slots[i]))
                 {
                     return $"positions{i} is {v.GetRawText()}";
                 }
-                if (slots[i] != -1 && (slots[i] < 0 || slots[i] >= 30 || status[slots[i]] != "got" || Array.IndexOf(slots, slots[i]) != i))
+                if (slots[i] != -1 && (slots[i] < 0 || slots[i] >= GameState.ItemCount || status[slots[i]] != "got" || Array.IndexOf(slots, slots[i]) != i))
                 {
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in Global.FlagNames.Concat(["se", "bgm"]))
+            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))

@@ -63,6 +63,20 @@ public sealed class World
 
     public void MarkDirty() => Version++;
 
+    // ---- services ------------------------------------------------------------------------------------------
+
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>Hands this world an object its components share (the game's context): one per type, owned by the
+    /// world, so two worlds in one process never see each other's.</summary>
+    public void Provide<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The shared object of that type this world was given.</summary>
+    public T Get<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"this world has no {typeof(T).Name}");
+
+    public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     // ---- graph -------------------------------------------------------------------------------------------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)

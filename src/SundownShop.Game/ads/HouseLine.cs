@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The house banner's line: the shop's name on the front screens, and in the game a tip that changes
 /// as the player moves from view to view. Never a farewell: the game thanks the player at its end.</summary>
-public sealed class HouseLine : Component, ILocalized
+public sealed class HouseLine : GameComponent, ILocalized
 {
     /// <summary>The shop's line first, then the tips, in each language.</summary>
     public string[] en = [];
@@ -20,7 +20,7 @@ public sealed class HouseLine : Component, ILocalized
 
     protected override void Update()
     {
-        var view = World.ActiveSceneName == "GameScene" ? Global.instance?.presentScene : null;
+        var view = World.ActiveSceneName == "GameScene" ? State.View : null;
         if (view == _view)
         {
             return;
@@ -35,7 +35,7 @@ public sealed class HouseLine : Component, ILocalized
 
     public void Relocalize()
     {
-        var lines = Language.IsJapanese(World) ? ja : en;
+        var lines = State.Japanese ? ja : en;
         if (GetComponent<Text>() is not { } text || lines.Length == 0)
         {
             return;

@@ -3,11 +3,9 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The game's one way to make sound: effects by index on one source, music on the other, and the
-/// player's two switches.</summary>
-public sealed class AudioManager : Component
+/// player's two switches. Every scene carries one; the first made serves the whole run and the later ones go.</summary>
+public sealed class AudioManager : GameComponent
 {
-    public static AudioManager? instance;
-
     public AudioSource? Source_BGM;
     public AudioSource? Source_SE;
     public AudioClip[] clip = [];
@@ -17,9 +15,9 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (instance == null)
+        if (Game.Audio == null)
         {
-            instance = this;
+            Game.Audio = this;
             World.MakePersistent(SceneObject);
         }
         else
@@ -38,9 +36,9 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Game.Audio == this)
         {
-            instance = null;
+            Game.Audio = null;
         }
     }
 

@@ -5,7 +5,7 @@ namespace SundownShop;
 
 /// <summary>The end: how long the night took and how many hints were read, the way back to the title, and a
 /// link to the game's store page where there is one.</summary>
-public sealed class EndManager : Component, ILocalized
+public sealed class EndManager : GameComponent, ILocalized
 {
     public string url = "";
     public SceneObject? link;
@@ -16,7 +16,7 @@ public sealed class EndManager : Component, ILocalized
     {
         if (url.Length == 0)
         {
-            url = GameSettings.Load(World).storeUrl;
+            url = Game.Settings.storeUrl;
         }
         // No store page, no button: a player never meets a placeholder address.
         if (!WebAddress.IsAllowed(url))
@@ -30,9 +30,8 @@ public sealed class EndManager : Component, ILocalized
     {
         if (figures != null)
         {
-            var g = Global.instance;
-            g?.CountTime();
-            figures.text = g is { figuresKnown: true } ? Figures(World, g.playSeconds, g.hintsUsed, Language.IsJapanese(World)) : "";
+            Game.CountTime();
+            figures.text = State.FiguresKnown ? Figures(World, State.PlaySeconds, State.HintsUsed, State.Japanese) : "";
         }
     }
 

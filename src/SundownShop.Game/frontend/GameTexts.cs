@@ -3,15 +3,16 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The longer texts of the game (letters, notes, help), from content/texts.json.</summary>
-public static class GameTexts
+/// <summary>The longer texts of the game (letters, notes, help), from content/texts.json, read once a game.</summary>
+public sealed class GameTexts
 {
-    private static readonly Dictionary<string, Dictionary<string, (string Ja, string En)>> Cache = [];
+    private GameTexts(Dictionary<string, (string Ja, string En)> table) => All = table;
+
+    public IReadOnlyDictionary<string, (string Ja, string En)> All { get; }
 
     public static string Get(World world, string key, bool japanese)
     {
-        var table = Load(world);
-        if (!table.TryGetValue(key, out var t))
+        if (!Game.Of(world).Texts.All.TryGetValue(key, out var t))
         {
             world.Log.Error($"content/texts.json has no text '{key}'");
             return "";
@@ -19,27 +20,15 @@ public static class GameTexts
         return japanese ? t.Ja : t.En;
     }
 
-    public static Dictionary<string, (string Ja, string En)> Load(World world) => Load(world.Resources);
+    public static IReadOnlyDictionary<string, (string Ja, string En)> Load(World world) => Game.Of(world).Texts.All;
 
     /// <summary>The texts the game's code asks for by name.</summary>
     public static readonly string[] Required = ["opening.letter", "howto.text", "welcome.note"];
 
     private const string File = "content/texts.json";
 
-    public static Dictionary<string, (string Ja, string En)> Load(Resources resources)
-    {
-        var root = resources.ContentRoot;
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(root, out var cached))
-            {
-                return cached;
-            }
-            var table = Parse(resources.ReadText("texts.json") ?? throw new ContentException($"{File}:1: missing"));
-            Cache[root] = table;
-            return table;
-        }
-    }
+    public static GameTexts Load(Resources resources) =>
+        new(Parse(resources.ReadText("texts.json") ?? throw new ContentException($"{File}:1: missing")));
 
     /// <summary>Reads the texts: an object of texts, each <c>{"ja": …, "en": …}</c>; a fault names its line.</summary>
     public static Dictionary<string, (string Ja, string En)> Parse(string json)

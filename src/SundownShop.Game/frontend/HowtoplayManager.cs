@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The how-to-play panel, opened and closed by its buttons; its words are content ("howto.text").</summary>
-public sealed class HowtoplayManager : Component
+public sealed class HowtoplayManager : GameComponent
 {
     public SceneObject? howtoplay;
 

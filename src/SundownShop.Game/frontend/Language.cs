@@ -15,22 +15,17 @@ public static class Language
 {
     public const string Key = "language";
 
-    public static bool IsJapanese(World world) => Global.instance?.jpn ?? FromStore(world);
-
     /// <summary>The language a run starts with.</summary>
-    public static bool FromStore(World world) => world.Prefs.GetString(Key) switch
+    public static bool FromStore(PreferenceStore prefs, IPlatform platform) => prefs.GetString(Key) switch
     {
         "ja" => true,
         "en" => false,
-        _ => world.Platform.DeviceLanguage == "ja",
+        _ => platform.DeviceLanguage == "ja",
     };
 
     public static void Set(World world, bool japanese)
     {
-        if (Global.instance is { } g)
-        {
-            g.jpn = japanese;
-        }
+        Game.Of(world).State.Japanese = japanese;
         world.Prefs.SetString(Key, japanese ? "ja" : "en");
         world.Prefs.Flush();
         foreach (var o in world.AllObjects().ToList())

@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>A fixed text of the content in both languages, or the longer text of content/texts.json named by
 /// <see cref="key"/>: the text on the same object shows it in the player's language, from its creation on and
 /// again at once after a switch.</summary>
-public sealed class LocalText : Component, ILocalized
+public sealed class LocalText : GameComponent, ILocalized
 {
     public string en = "";
     public string ja = "";
@@ -19,7 +19,7 @@ public sealed class LocalText : Component, ILocalized
         {
             return;
         }
-        var japanese = Language.IsJapanese(World);
+        var japanese = State.Japanese;
         text.text = key.Length > 0 ? GameTexts.Get(World, key, japanese) : japanese ? ja : en;
     }
 }

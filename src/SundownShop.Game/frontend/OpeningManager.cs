@@ -3,9 +3,9 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The shopkeeper's letter (its words are content, "opening.letter") and the way into the shop.</summary>
-public sealed class OpeningManager : Component
+public sealed class OpeningManager : GameComponent
 {
-    protected override void Start() => AudioManager.instance?.PlayBGM(0);
+    protected override void Start() => Game.Audio?.PlayBGM(0);
 
     [Handler, LoadsScene("GameScene", View = GameLayout.FirstView)]
     public void Startbutton() => World.LoadScene("GameScene");

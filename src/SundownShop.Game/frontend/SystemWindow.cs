@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The settings window: the sound-effect and music switches, the music volume, the language and the
 /// privacy-policy panel. The switches live in the audio component, the language in the game state.</summary>
-public sealed class SystemWindow : Component
+public sealed class SystemWindow : GameComponent
 {
     public SceneObject? system;
     public Image? se_bg;
@@ -23,7 +23,7 @@ public sealed class SystemWindow : Component
     protected override void Start()
     {
         privacypolicy?.SetActive(false);
-        var audio = AudioManager.instance;
+        var audio = Game.Audio;
         if (se_bg != null)
         {
             se_bg.sprite = audio?.se ?? true ? se_on : se_off;
@@ -43,7 +43,7 @@ public sealed class SystemWindow : Component
 
     protected override void Update()
     {
-        var japanese = Language.IsJapanese(World);
+        var japanese = State.Japanese;
         if (jpn != null)
         {
             jpn.Opacity = japanese ? 1f : 0.3f;
@@ -62,7 +62,7 @@ public sealed class SystemWindow : Component
     /// <summary>Switches to the other language: every text there is follows at once, and the choice is kept
     /// for the next runs.</summary>
     [Handler]
-    public void click_Language() => Language.Set(World, !Language.IsJapanese(World));
+    public void click_Language() => Language.Set(World, !State.Japanese);
 
     [Handler]
     public void OnOpen() => system?.SetActive(true);
@@ -71,7 +71,7 @@ public sealed class SystemWindow : Component
     public void OnClose()
     {
         system?.SetActive(false);
-        var audio = AudioManager.instance;
+        var audio = Game.Audio;
         var prefs = World.Prefs;
         prefs.SetInt("se", audio == null || audio.se ? 1 : 0);
         prefs.SetInt("bgm", audio == null || audio.bgm ? 1 : 0);
@@ -82,7 +82,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void OnSE()
     {
-        if (AudioManager.instance is not { } audio)
+        if (Game.Audio is not { } audio)
         {
             return;
         }
@@ -98,7 +98,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void OnBGM()
     {
-        if (AudioManager.instance is not { } audio)
+        if (Game.Audio is not { } audio)
         {
             return;
         }
@@ -138,7 +138,7 @@ public sealed class SystemWindow : Component
     [Handler]
     public void OnVolumeBGM()
     {
-        if (slider != null && AudioManager.instance?.Source_BGM is { } music)
+        if (slider != null && Game.Audio?.Source_BGM is { } music)
         {
             music.Volume = slider.value;
         }

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The title: a new game always, "Continue" only when a saved game exists. A new game over a saved one
 /// asks first; once confirmed, the saved game is kept as a backup beside the save before the new one replaces it.</summary>
-public sealed class TitleManager : Component
+public sealed class TitleManager : GameComponent
 {
     public SceneObject? ContinueBtn;
     public SceneObject? NewGameQuestion;
@@ -12,7 +12,7 @@ public sealed class TitleManager : Component
     protected override void Awake()
     {
         NewGameQuestion?.SetActive(false);
-        if (!Global.HasSavedGame(World.Prefs))
+        if (!SavedGame.Exists(World.Prefs))
         {
             ContinueBtn?.SetActive(false);
         }
@@ -22,7 +22,7 @@ public sealed class TitleManager : Component
     public void PushStartButton()
     {
         // A copy that does not save replaces nothing.
-        if (NewGameQuestion != null && Global.HasSavedGame(World.Prefs) && !World.Prefs.ReadOnly)
+        if (NewGameQuestion != null && SavedGame.Exists(World.Prefs) && !World.Prefs.ReadOnly)
         {
             NewGameQuestion.SetActive(true);
             return;
@@ -43,8 +43,8 @@ public sealed class TitleManager : Component
     [Handler, LoadsScene("GameScene", SavedView = true)]
     public void OnLoadBtn()
     {
-        Global.instance!.load = true;
+        State.Continue = true;
         World.LoadScene("GameScene");
-        AudioManager.instance?.PlayBGM(0);
+        Game.Audio?.PlayBGM(0);
     }
 }

@@ -14,7 +14,7 @@ public sealed record HintControl(string? View, int? Detail, string Handler, stri
 /// objective's does.</summary>
 public sealed record Objective(string Id, IReadOnlyList<string> When, IReadOnlyList<(string En, string Ja)> Hints, HintControl Control)
 {
-    public bool Holds(Global g) => When.All(clause => HintBook.Clause(g, clause));
+    public bool Holds(GameState g) => When.All(clause => HintBook.Clause(g, clause));
 }
 
 /// <summary>content/hints.json: the objectives in order and the panel's own words. The current objective is read
@@ -22,8 +22,6 @@ public sealed record Objective(string Id, IReadOnlyList<string> When, IReadOnlyL
 public static partial class HintBook
 {
     public const int Levels = 3;
-
-    private static readonly Dictionary<string, Book> Cache = [];
 
     public sealed record Book(IReadOnlyList<Objective> Objectives, IReadOnlyDictionary<string, (string En, string Ja)> Labels);
 
@@ -34,17 +32,17 @@ public static partial class HintBook
     private static partial Regex FlagClause();
 
     /// <summary>"9=" item 9 not found; "9=got", "9=used"; "9!=" found; "flag" set; "!flag" not set.</summary>
-    public static bool Clause(Global g, string clause)
+    public static bool Clause(GameState g, string clause)
     {
         if (ItemClause().Match(clause) is { Success: true } m)
         {
-            var status = g.status[int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)] ?? "";
+            var status = ItemStatusText.Of(g.Status[int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)]);
             return (status == m.Groups[3].Value) == (m.Groups[2].Value == "=");
         }
-        return clause.StartsWith('!') ? !g.GetFlag(clause[1..]) : g.GetFlag(clause);
+        return clause.StartsWith('!') ? !g.Flag(clause[1..]) : g.Flag(clause);
     }
 
-    public static Objective? Current(World world, Global g) => Load(world).Objectives.FirstOrDefault(o => o.Holds(g));
+    public static Objective? Current(World world, GameState g) => Load(world).Objectives.FirstOrDefault(o => o.Holds(g));
 
     /// <summary>A hint's words in the player's language; "{setting}" stands for a code of content/settings.json,
     /// its digits written out, so a changed code changes its hint too.</summary>
@@ -60,10 +58,10 @@ public static partial class HintBook
         {
             return text;
         }
-        var settings = GameSettings.Load(world);
+        var settings = Game.Of(world).Settings;
         return Placeholder().Replace(text, m =>
-            typeof(GameSettings).GetProperty(m.Groups[1].Value)?.GetValue(settings) is string value
-                ? string.Join(japanese ? "・" : ", ", value.ToCharArray())
+            settings.Has(m.Groups[1].Value)
+                ? string.Join(japanese ? "・" : ", ", settings[m.Groups[1].Value].ToCharArray())
                 : m.Value);
     }
 
@@ -73,20 +71,10 @@ public static partial class HintBook
     public static string Label(World world, string key, bool japanese) =>
         Load(world).Labels.TryGetValue(key, out var t) ? (japanese ? t.Ja : t.En) : key;
 
-    public static Book Load(World world) => Load(world.Resources);
+    public static Book Load(World world) => Game.Of(world).Hints;
 
-    public static Book Load(Resources resources)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(resources.ContentRoot, out var book))
-            {
-                book = Parse(resources.ReadText("hints.json") ?? throw new ContentException("content/hints.json is missing"));
-                Cache[resources.ContentRoot] = book;
-            }
-            return book;
-        }
-    }
+    public static Book Load(Resources resources) =>
+        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"));
 
     private const string File = "content/hints.json";
 
@@ -127,12 +115,12 @@ public static partial class HintBook
                 {
                     if (ItemClause().Match(clause) is { Success: true } m)
                     {
-                        if (!int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= Global.ItemCount)
+                        if (!int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= GameState.ItemCount)
                         {
                             throw at.Fail($"no item in '{clause}'");
                         }
                     }
-                    else if (FlagClause().Match(clause) is not { Success: true } f || !Global.FlagNames.Contains(f.Groups[1].Value))
+                    else if (FlagClause().Match(clause) is not { Success: true } f || !ProgressFlags.Names.Contains(f.Groups[1].Value))
                     {
                         throw at.Fail($"'{clause}' is neither an item status nor a flag");
                     }

@@ -46,9 +46,9 @@ public static class HintLint
                     problems.Add($"{where}: gameScenes/{view} has no control bound to {h}");
                 }
             }
-            if (c.Lock != null && typeof(GameSettings).GetProperty(c.Lock) == null)
+            if (c.Lock != null && !GameSettings.IsLockSolution(c.Lock))
             {
-                problems.Add($"{where}: '{c.Lock}' is not a setting of content/settings.json");
+                problems.Add($"{where}: '{c.Lock}' is not a lock solution of content/settings.json");
             }
             if (c.Select is { } item && resources.LoadTemplate("about/Item" + item) == null)
             {

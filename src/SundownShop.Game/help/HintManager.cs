@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>The lantern and its hint panel: the lantern shows the hint for what to do next, "more" goes a level
 /// deeper, up to the plain answer. Free and unlimited. The objective is read from the game state each time the
 /// panel is opened; how deep the player has read it is remembered for this visit only.</summary>
-public sealed class HintManager : Component, ILocalized
+public sealed class HintManager : GameComponent, ILocalized
 {
     public SceneObject? panel;
     public Text? title;
@@ -23,7 +23,7 @@ public sealed class HintManager : Component, ILocalized
 
     protected override void Start() => panel?.SetActive(false);
 
-    private bool Japanese => Language.IsJapanese(World);
+    private bool Japanese => State.Japanese;
 
     public void Relocalize()
     {
@@ -36,13 +36,9 @@ public sealed class HintManager : Component, ILocalized
     [Handler]
     public void OnHint()
     {
-        if (Global.instance is not { } g)
-        {
-            return;
-        }
-        _shown = HintBook.Current(World, g);
+        _shown = HintBook.Current(World, State);
         panel?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         Show();
     }
 
@@ -54,7 +50,7 @@ public sealed class HintManager : Component, ILocalized
             return;
         }
         _level[_shown.Id] = Math.Min(ShownLevel + 1, HintBook.Levels - 1);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         Show();
     }
 
@@ -78,9 +74,9 @@ public sealed class HintManager : Component, ILocalized
         }
         var level = ShownLevel;
         // Each hint counts once for the end scene's figures, however often it is read again.
-        if (_counted.Add((_shown.Id, level)) && Global.instance is { } g)
+        if (_counted.Add((_shown.Id, level)))
         {
-            g.hintsUsed++;
+            State.HintsUsed++;
         }
         if (title != null)
         {

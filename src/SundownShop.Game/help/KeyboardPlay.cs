@@ -12,7 +12,7 @@ namespace SundownShop;
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
 /// </summary>
-public sealed class KeyboardPlay : Component
+public sealed class KeyboardPlay : GameComponent
 {
     /// <summary>How long Space must be held before it reveals instead of tapping the ringed control.</summary>
     public const float HoldSeconds = 0.3f;
@@ -53,6 +53,12 @@ public sealed class KeyboardPlay : Component
 
     protected override void Update()
     {
+        // Wiping the save from the keyboard is a developer's tool: a player typing a capital C must not lose a game.
+        if (World.DeveloperMode && Input.GetKey(Key.LeftShift) && Input.GetKeyDown(Key.C))
+        {
+            World.Prefs.DeleteAll();
+            Log.Info("保存データ消去");
+        }
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         // Up and Down move the ring too (a gamepad's D-pad and stick come as these).
         var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (Input.GetKeyDown(Key.Up) ? -1 : 0) + (Input.GetKeyDown(Key.Down) ? 1 : 0);
@@ -152,16 +158,17 @@ public sealed class KeyboardPlay : Component
     /// <summary>Selects the next (or previous) item in the bar after the selected one, by tapping its slot.</summary>
     private void StepSelection(int direction)
     {
-        if (Global.instance is not { } g || Find("Item")?.GetComponent<Item>() is not { } bar)
+        var g = State;
+        if (Game.Inventory is not { } bar)
         {
             return;
         }
-        var held = Enumerable.Range(0, g.positions.Length).Where(i => g.positions[i] != -1).ToList();
+        var held = Enumerable.Range(0, g.Slots.Length).Where(i => g.Slots[i] != -1).ToList();
         if (held.Count == 0)
         {
             return;
         }
-        var at = held.FindIndex(i => g.positions[i] == bar.selected);
+        var at = held.FindIndex(i => g.Slots[i] == bar.selected);
         var next = at < 0 ? (direction > 0 ? 0 : held.Count - 1) : ((at + direction) % held.Count + held.Count) % held.Count;
         if (next != at)
         {

@@ -3,9 +3,11 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The inventory bar: ten slots, picking items up and using them, the selection and the detail view.
-/// Item statuses and slot contents live in <see cref="Global"/> so that the saved game holds them.</summary>
-public sealed class Item : Component
+/// Item statuses and slot contents live in the game state so that the saved game holds them.</summary>
+public sealed class Item : GameComponent
 {
+    /// <summary>Where detail views are shown.</summary>
+    public SceneObject? details;
     public Sprite? notSelectedImage;
     public Sprite? selectedImage;
     private int totalItems;
@@ -13,21 +15,22 @@ public sealed class Item : Component
     private int totalIcons;
     private SceneObject?[] list = [];
     private Image?[] images = [];
-    private SceneObject? about;
+    private SceneObject? detail;
     private bool getFlag;
     public int getCounter = 1;
 
     // Items picked up while all ten slots were full, waiting for a slot to free up (oldest first).
     private readonly List<int> overflow = [];
 
-    private static Global G => Global.instance ?? throw new InvalidOperationException("the game state is missing");
+    private GameState G => State;
 
     protected override void Awake()
     {
+        Game.Inventory = this;
         selected = -1;
         totalIcons = GameLayout.SlotCount;
-        totalItems = G.totalItems;
-        var tagged = World.FindWithTag("icon");
+        totalItems = GameState.ItemCount;
+        var tagged = SceneObject.Children.Where(c => c.Tag == "icon").ToList();
         list = new SceneObject?[totalIcons];
         for (var i = 0; i < totalIcons; i++)
         {
@@ -39,26 +42,30 @@ public sealed class Item : Component
                 }
             }
         }
-        for (var n = 0; n < G.status.Length; n++)
-        {
-            G.status[n] = "";
-        }
-        G.positions = new int[list.Length];
-        Array.Fill(G.positions, -1);
+        Array.Clear(G.Status);
+        G.Slots = new int[list.Length];
+        Array.Fill(G.Slots, -1);
         images = list.Select(slot => slot?.FindChild("Image")?.GetComponent<Image>()).ToArray();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Game.Inventory == this)
+        {
+            Game.Inventory = null;
+        }
     }
 
     protected override void Start()
     {
-        if (G.load)
+        if (G.Continue)
         {
-            G.OnLoad();
+            Game.Restore();
             return;
         }
         G.ClearFlags();
         G.ClearFigures();
-        G.load = false;
-        G.presentScene = GameLayout.FirstView;
+        G.View = GameLayout.FirstView;
         CreateItemlist();
     }
 
@@ -67,24 +74,24 @@ public sealed class Item : Component
         overflow.Clear();
         for (var i = 0; i < list.Length; i++)
         {
-            if (G.positions[i] == -1)
+            if (G.Slots[i] == -1)
             {
                 list[i]?.SetActive(false);
             }
             else
             {
-                SetIcon(i, G.positions[i]);
+                SetIcon(i, G.Slots[i]);
             }
         }
         // A save made with a full bar may hold items that no slot shows: queue them for the next free slot.
-        for (var n = 0; n < G.status.Length; n++)
+        for (var n = 0; n < G.Status.Length; n++)
         {
-            if (G.status[n] == "got" && Array.IndexOf(G.positions, n) < 0)
+            if (G.Status[n] == ItemStatus.Got && Array.IndexOf(G.Slots, n) < 0)
             {
                 overflow.Add(n);
             }
         }
-        Find("Move")?.GetComponent<Move>()?.OnMove(G.presentScene);
+        Game.Views?.OnMove(G.View);
     }
 
     private void SetIcon(int slot, int itemNumber)
@@ -102,12 +109,12 @@ public sealed class Item : Component
             Log.Error(totalItems + "アイテム番号が間違っています アイテム番号：" + itemNumber);
             return;
         }
-        if (G.status[itemNumber] == "got")
+        if (G.Status[itemNumber] == ItemStatus.Got)
         {
             Log.Info("アイテム" + itemNumber + "は、既に取得済みです。");
             return;
         }
-        G.status[itemNumber] = "got";
+        G.Status[itemNumber] = ItemStatus.Got;
         if (!PlaceInFirstEmptySlot(itemNumber))
         {
             overflow.Add(itemNumber);
@@ -115,7 +122,7 @@ public sealed class Item : Component
         }
         if (getCounter == 1)
         {
-            AudioManager.instance?.PlaySE(Sound.Success);
+            Game.PlaySE(Sound.Success);
         }
         else
         {
@@ -124,16 +131,16 @@ public sealed class Item : Component
         OnDeselect();
         getFlag = true;
         OnView(itemNumber);
-        G.OnSave();
+        Game.Save();
     }
 
     private bool PlaceInFirstEmptySlot(int itemNumber)
     {
         for (var i = 0; i < list.Length; i++)
         {
-            if (G.positions[i] == -1)
+            if (G.Slots[i] == -1)
             {
-                G.positions[i] = itemNumber;
+                G.Slots[i] = itemNumber;
                 SetIcon(i, itemNumber);
                 list[i]?.SetActive(true);
                 return true;
@@ -149,14 +156,14 @@ public sealed class Item : Component
             Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
             return;
         }
-        G.status[itemNumber] = "used";
+        G.Status[itemNumber] = ItemStatus.Used;
         OnDeselect();
         overflow.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {
-            if (G.positions[i] == itemNumber)
+            if (G.Slots[i] == itemNumber)
             {
-                G.positions[i] = -1;
+                G.Slots[i] = -1;
                 list[i]?.SetActive(false);
                 // The freed slot takes the oldest item that found the bar full.
                 if (overflow.Count > 0)
@@ -168,7 +175,7 @@ public sealed class Item : Component
                 break;
             }
         }
-        G.OnSave();
+        Game.Save();
     }
 
     [Handler]
@@ -176,14 +183,14 @@ public sealed class Item : Component
     {
         var frame = selectIcon.GetComponent<Image>();
         var name = selectIcon.Name;
-        if (name.Length < 5 || !int.TryParse(name.AsSpan(4, name.Length == 5 ? 1 : 2), out var slot) || slot < 0 || slot >= G.positions.Length)
+        if (name.Length < 5 || !int.TryParse(name.AsSpan(4, name.Length == 5 ? 1 : 2), out var slot) || slot < 0 || slot >= G.Slots.Length)
         {
             Log.Error($"'{name}' is not an inventory slot");
             return;
         }
         if (selected != -1)
         {
-            if (selected == G.positions[slot])
+            if (selected == G.Slots[slot])
             {
                 OnView(selected);
                 OnDeselect();
@@ -195,7 +202,7 @@ public sealed class Item : Component
         {
             frame.sprite = selectedImage;
         }
-        selected = G.positions[slot];
+        selected = G.Slots[slot];
     }
 
     public void OnDeselect()
@@ -206,7 +213,7 @@ public sealed class Item : Component
         }
         for (var i = 0; i < list.Length; i++)
         {
-            if (G.positions[i] == selected)
+            if (G.Slots[i] == selected)
             {
                 if (list[i]?.GetComponent<Image>() is { } frame)
                 {
@@ -226,19 +233,18 @@ public sealed class Item : Component
         }
         else
         {
-            Destroy(about);
+            Destroy(detail);
         }
-        var parent = Find("About");
         var template = World.Resources.LoadTemplate("about/Item" + itemNumber);
         if (template == null)
         {
             Log.Error($"about/Item{itemNumber}: no detail view for this item");
             return;
         }
-        about = World.Instantiate(template, null);
-        about.SetParent(parent);
-        about.LocalScale = System.Numerics.Vector2.One;
-        about.LocalPosition = System.Numerics.Vector2.Zero;
+        detail = World.Instantiate(template, null);
+        detail.SetParent(details);
+        detail.LocalScale = System.Numerics.Vector2.One;
+        detail.LocalPosition = System.Numerics.Vector2.Zero;
     }
 
     /// <summary>Items that found the bar full and wait for a slot (shown to scripted play).</summary>

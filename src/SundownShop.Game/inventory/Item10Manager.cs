@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The remote without batteries: a tap turns it over; tapping its empty back with the two batteries
 /// selected makes the working remote.</summary>
-public sealed class Item10Manager : Component
+public sealed class Item10Manager : GameComponent
 {
     public SceneObject? remo1;
     public SceneObject? remo2;
@@ -14,7 +14,7 @@ public sealed class Item10Manager : Component
     {
         remo1?.SetActive(true);
         remo2?.SetActive(false);
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]

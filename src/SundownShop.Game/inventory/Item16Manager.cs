@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The working remote: a tap turns it over to show the batteries inside, until the view is closed.</summary>
-public sealed class Item16Manager : Component
+public sealed class Item16Manager : GameComponent
 {
     public SceneObject? image1;
     public SceneObject? image2;

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The shopkeeper's note: folded, page 1, page 2, folded again. Exactly one of the three is shown.</summary>
-public sealed class Item2Manager : Component
+public sealed class Item2Manager : GameComponent
 {
     public SceneObject? closenote;
     public SceneObject? p1;
@@ -22,20 +22,20 @@ public sealed class Item2Manager : Component
     public void Onclick_closenote()
     {
         Show(p1);
-        AudioManager.instance?.PlaySE(Sound.NotePage);
+        Game.PlaySE(Sound.NotePage);
     }
 
     [Handler]
     public void Onclick_p1()
     {
         Show(p2);
-        AudioManager.instance?.PlaySE(Sound.NotePage);
+        Game.PlaySE(Sound.NotePage);
     }
 
     [Handler]
     public void Onclick_p2()
     {
         Show(closenote);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
     }
 }

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The gratin: a tap eats it for good; the empty tray then turns over and back with each tap.</summary>
-public sealed class Item4Manager : Component
+public sealed class Item4Manager : GameComponent
 {
     public SceneObject? Item4_1;
     public SceneObject? Item4_2;
@@ -11,7 +11,7 @@ public sealed class Item4Manager : Component
 
     protected override void Start()
     {
-        if (Global.instance!.eat_item4)
+        if (State.Flag("eat_item4"))
         {
             Destroy(Item4_1);
             Item4_2?.SetActive(true);
@@ -27,9 +27,9 @@ public sealed class Item4Manager : Component
     [Handler]
     public void Onclick_Item4_1()
     {
-        var g = Global.instance!;
-        g.eat_item4 = true;
-        g.OnSave();
+        var g = State;
+        g.SetFlag("eat_item4");
+        Game.Save();
         Destroy(Item4_1);
         Item4_2?.SetActive(true);
         Item4_3?.SetActive(false);

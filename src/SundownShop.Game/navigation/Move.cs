@@ -3,17 +3,26 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The view loader: shows one view at a time, made fresh from its template under "stage", records it as
+/// <summary>The view loader: shows one view at a time, made fresh from its template under the stage, records it as
 /// the current view and saves the game.</summary>
-public sealed class Move : Component
+public sealed class Move : GameComponent
 {
+    /// <summary>The parent of every view.</summary>
+    public SceneObject? stage;
     private SceneObject? now;
-    private SceneObject? stage;
 
     /// <summary>The view on screen (for scripted play and tests).</summary>
     internal SceneObject? Current => now;
 
-    protected override void Awake() => stage = Find("stage");
+    protected override void Awake() => Game.Views = this;
+
+    protected override void OnDestroy()
+    {
+        if (Game.Views == this)
+        {
+            Game.Views = null;
+        }
+    }
 
     [Handler]
     public void OnMove(string sceneName)
@@ -32,8 +41,8 @@ public sealed class Move : Component
         view.LocalScale = Vector2.One;
         if (sceneName != "ending")
         {
-            Global.instance!.presentScene = sceneName;
+            State.View = sceneName;
         }
-        Global.instance!.OnSave();
+        Game.Save();
     }
 }

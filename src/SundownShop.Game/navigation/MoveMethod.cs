@@ -4,18 +4,14 @@ namespace SundownShop;
 
 /// <summary>The move hotspots: each handler knows its target view and, for close-ups whose work is done, the
 /// condition under which it still leads there. A failed condition does nothing at all.</summary>
-public sealed class MoveMethod : Component
+public sealed class MoveMethod : GameComponent
 {
-    private Move? move;
-
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     /// <summary>An item not found yet (neither held nor used).</summary>
-    private static bool Empty(int item) => G.status[item] == "";
+    private bool Empty(int item) => G.Status[item] == ItemStatus.None;
 
-    protected override void Start() => move = Find("Move")?.GetComponent<Move>();
-
-    private void Go(string view) => (move ??= Find("Move")?.GetComponent<Move>())?.OnMove(view);
+    private void Go(string view) => Game.Views?.OnMove(view);
 
     [Handler]
     [MovesTo("room1")]
@@ -71,13 +67,13 @@ public sealed class MoveMethod : Component
 
     [Handler]
     [MovesTo("room3_after", "room3")]
-    public void Gotoroom3() => Go(G.roomanima_ok ? "room3_after" : "room3");
+    public void Gotoroom3() => Go(G.Flag("roomanima_ok") ? "room3_after" : "room3");
 
     [Handler]
     [MovesTo("r3_lever")]
     public void Gotor3_lever()
     {
-        if (!G.roomanima_ok)
+        if (!G.Flag("roomanima_ok"))
         {
             Go("r3_lever");
         }
@@ -91,7 +87,7 @@ public sealed class MoveMethod : Component
     [MovesTo("dolphin")]
     public void Gotodolphin()
     {
-        if (!G.open_dolphinbox)
+        if (!G.Flag("open_dolphinbox"))
         {
             Go("dolphin");
         }

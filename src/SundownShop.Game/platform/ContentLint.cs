@@ -87,6 +87,7 @@ public static class ContentLint
         problems.AddRange(Layout(resources.ContentRoot));
         problems.AddRange(art.StalePictures(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
+        problems.AddRange(SpeechLint.Problems(resources, templates));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         try
         {
@@ -260,11 +261,11 @@ public static class ContentLint
     private static IEnumerable<string> Texts(Resources resources, List<Template> templates, IArtChecks art)
     {
         var shown = new List<(string Where, string Text)>();
-        var longTexts = new Lazy<Dictionary<string, (string Ja, string En)>?>(() =>
+        var longTexts = new Lazy<IReadOnlyDictionary<string, (string Ja, string En)>?>(() =>
         {
             try
             {
-                return GameTexts.Load(resources);
+                return GameTexts.Load(resources).All;
             }
             catch (ContentException)
             {

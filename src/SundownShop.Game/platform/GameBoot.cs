@@ -8,7 +8,7 @@ public static class GameBoot
 {
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static ComponentRegistry Registry { get; } = new(typeof(Global).Assembly);
+    public static ComponentRegistry Registry { get; } = new(typeof(Game).Assembly);
 
     /// <summary>The world, its content checked. <paramref name="art"/> checks the font and the pictures with the
     /// drawing library; a caller that draws nothing (headless tools) may go without.</summary>
@@ -20,18 +20,25 @@ public static class GameBoot
         var others = Task.Run(() => StartChecks.Run(resources, art));
         resources.LoadAndCheckAll();
         _ = GameFile.Read(resources);
-        others.GetAwaiter().GetResult();
+        var (texts, hints) = others.GetAwaiter().GetResult();
         // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
         if (requireSolutions && GameSettings.Problems(resources) is [var first, ..])
         {
             throw new ContentException(first);
         }
-        // A fresh run starts without instances left by an earlier world in this process.
-        Global.instance = null;
-        AudioManager.instance = null;
+        return Start(resources, texts, hints, prefs, audio, platform, log, developer);
+    }
+
+    /// <summary>A world of this game over content already checked: the game context made and handed to it.</summary>
+    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false)
+    {
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
-        AdvertIds.Check(GameSettings.Load(world), log);
+        world.Time.VSyncCount = 0;
+        world.Time.TargetFrameRate = 10;
+        var settings = GameSettings.Load(resources, log);
+        world.Provide(new Game(world, settings, texts, hints, ProgressFlags.Names));
+        AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         Narrator.Attach(world);
         return world;

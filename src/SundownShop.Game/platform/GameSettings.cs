@@ -1,23 +1,32 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>Content settings: lock solutions, the store link and advert identifiers (content/settings.json).</summary>
+/// <summary>Content settings: lock solutions, the store link and advert identifiers (content/settings.json), a
+/// flat object of strings read once when the game starts.</summary>
 public sealed class GameSettings
 {
-    public string pantryCode { get; init; } = "";
-    public string registerCode { get; init; } = "";
-    public string colourCombination { get; init; } = "";
-    public string boxSequence { get; init; } = "";
-    public string door1Sequence { get; init; } = "";
-    public string door2Sequence { get; init; } = "";
-    public string chestSolution { get; init; } = "";
-    public string catDial { get; init; } = "";
-    public string storeUrl { get; init; } = "";
-    public string advertAppId { get; init; } = "";
-    public string advertBannerId { get; init; } = "";
+    private readonly IReadOnlyDictionary<string, string> _values;
+
+    public GameSettings(IReadOnlyDictionary<string, string>? values = null) => _values = values ?? new Dictionary<string, string>();
+
+    /// <summary>A setting by its key; "" when it is not set.</summary>
+    public string this[string key] => _values.GetValueOrDefault(key, "");
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    public string pantryCode => this[nameof(pantryCode)];
+    public string registerCode => this[nameof(registerCode)];
+    public string colourCombination => this[nameof(colourCombination)];
+    public string boxSequence => this[nameof(boxSequence)];
+    public string door1Sequence => this[nameof(door1Sequence)];
+    public string door2Sequence => this[nameof(door2Sequence)];
+    public string chestSolution => this[nameof(chestSolution)];
+    public string catDial => this[nameof(catDial)];
+    public string storeUrl => this[nameof(storeUrl)];
+    public string advertAppId => this[nameof(advertAppId)];
+    public string advertBannerId => this[nameof(advertBannerId)];
 
     private const string Digits = "0123456789";
 
@@ -33,6 +42,8 @@ public sealed class GameSettings
         ("chestSolution", "abc", 3, "the chest's sun, cloud and moon"),
         ("catDial", Digits, 4, "the cat dial"),
     ];
+
+    public static bool IsLockSolution(string key) => Locks.Any(l => l.Key == key);
 
     /// <summary>Each lock solution that its lock could never take, as file:line: message.</summary>
     public static List<string> Problems(Resources resources)
@@ -54,8 +65,8 @@ public sealed class GameSettings
         var problems = new List<string>();
         foreach (var (key, alphabet, length, lockName) in Locks)
         {
-            var value = (string?)typeof(GameSettings).GetProperty(key)!.GetValue(settings) ?? "";
-            // The line is looked up only for a problem: finding it runs a regular expression.
+            var value = settings[key];
+            // The line is looked up only for a problem.
             string Where() => $"content/settings.json:{ContentLines.OfKey(json, key)}: {key}";
             var form = length > 0 ? $"{length} of \"{alphabet}\"" : $"one or more of \"{alphabet}\"";
             if (value.Length == 0)
@@ -71,7 +82,7 @@ public sealed class GameSettings
     }
 
     // A flat object of strings, read with the reader the content uses anyway: the serializer's machinery is a
-    // megabyte of memory for eleven strings. Unknown keys are skipped, like any reader of the file would.
+    // megabyte of memory for eleven strings.
     private static GameSettings FromJson(string json)
     {
         using var doc = JsonDocument.Parse(json);
@@ -88,29 +99,15 @@ public sealed class GameSettings
             }
             values[p.Name] = p.Value.GetString() ?? "";
         }
-        string Get(string key) => values.GetValueOrDefault(key, "");
-        return new GameSettings
-        {
-            pantryCode = Get(nameof(pantryCode)),
-            registerCode = Get(nameof(registerCode)),
-            colourCombination = Get(nameof(colourCombination)),
-            boxSequence = Get(nameof(boxSequence)),
-            door1Sequence = Get(nameof(door1Sequence)),
-            door2Sequence = Get(nameof(door2Sequence)),
-            chestSolution = Get(nameof(chestSolution)),
-            catDial = Get(nameof(catDial)),
-            storeUrl = Get(nameof(storeUrl)),
-            advertAppId = Get(nameof(advertAppId)),
-            advertBannerId = Get(nameof(advertBannerId)),
-        };
+        return new GameSettings(values);
     }
 
-    public static GameSettings Load(World world)
+    public static GameSettings Load(Resources resources, Log log)
     {
-        var json = world.Resources.ReadText("settings.json");
+        var json = resources.ReadText("settings.json");
         if (json == null)
         {
-            world.Log.Error("content/settings.json is missing");
+            log.Error("content/settings.json is missing");
             return new GameSettings();
         }
         return FromJson(json);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -26,16 +25,6 @@ public enum BannerPosition { Bottom }
 
 /// <summary>A default request: no targeting, keywords or extras.</summary>
 public sealed record AdvertRequest;
-
-/// <summary>The advert layer of each world: the desktop house banner unless a test puts its own in.</summary>
-public static class Adverts
-{
-    private static readonly ConditionalWeakTable<World, IAdvertLayer> Layers = new();
-
-    public static IAdvertLayer For(World world) => Layers.GetValue(world, w => new HouseBannerLayer(w));
-
-    public static void Use(World world, IAdvertLayer layer) => Layers.AddOrUpdate(world, layer);
-}
 
 /// <summary>The form of the two advert identifiers: the service's publisher prefix and a 16-digit publisher
 /// number, then "~" and 10 digits for the application, "/" and 10 digits for a banner unit.</summary>

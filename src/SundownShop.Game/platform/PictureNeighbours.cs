@@ -48,7 +48,7 @@ public static class PictureNeighbours
     /// first. A scene is the size of a view, and a title that drew all it opens ahead would hold them all.</summary>
     private static LoadsSceneAttribute? FirstScene(World world, IEnumerable<TapBinding> taps) =>
         taps.Select(t => t.Method.GetCustomAttribute<LoadsSceneAttribute>()).OfType<LoadsSceneAttribute>()
-            .Where(l => !l.SavedView || Global.HasSavedGame(world.Prefs))
+            .Where(l => !l.SavedView || SavedGame.Exists(world.Prefs))
             .OrderByDescending(l => l.SavedView)
             .FirstOrDefault();
 

@@ -12,15 +12,15 @@ public static class StartChecks
 
     /// <summary>The checks that read files alone (not the resources' templates or sprites), so they can run
     /// beside the loading of the templates; <see cref="GameFile.Read"/> is checked after it. The font and the
-    /// pictures are asked of the drawing library, where there is one (<paramref name="art"/>).</summary>
-    public static void Run(Resources resources, IArtChecks? art)
+    /// pictures are asked of the drawing library, where there is one (<paramref name="art"/>). The texts and hints
+    /// read are the game's. (What a hint points at is the lint's to check.)</summary>
+    public static (GameTexts Texts, HintBook.Book Hints) Run(Resources resources, IArtChecks? art)
     {
-        _ = GameTexts.Load(resources);
-        // Read now and kept: the lantern asks for the same book later. (What it points at is the lint's to check.)
-        _ = HintBook.Load(resources);
+        var texts = GameTexts.Load(resources);
+        var hints = HintBook.Load(resources);
         if (art == null)
         {
-            return;
+            return (texts, hints);
         }
         if (FontProblem(resources, art) is { } font)
         {
@@ -30,6 +30,7 @@ public static class StartChecks
         {
             throw new ContentException(picture);
         }
+        return (texts, hints);
     }
 
     public static string? FontProblem(Resources resources, IArtChecks art)

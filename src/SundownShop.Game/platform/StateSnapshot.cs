@@ -14,8 +14,8 @@ public static class StateSnapshot
         {
             w.WriteStartObject();
             w.WriteString("scene", world.ActiveSceneName);
-            var move = world.Find("Move")?.GetComponent<Move>();
-            var view = move?.Current;
+            var game = Game.Of(world);
+            var view = game.Views?.Current;
             if (view != null && !view.IsDestroyed && !view.IsRemovalPending)
             {
                 w.WriteString("view", view.TemplatePath is { } p && p.StartsWith("gameScenes/", StringComparison.Ordinal) ? p["gameScenes/".Length..] : view.Name);
@@ -24,7 +24,7 @@ public static class StateSnapshot
             {
                 w.WriteNull("view");
             }
-            var item = world.Find("Item")?.GetComponent<Item>();
+            var item = game.Inventory;
             w.WriteNumber("selected", item?.selected ?? -1);
             w.WriteStartArray("waiting");
             foreach (var n in item?.Waiting ?? [])
@@ -32,8 +32,8 @@ public static class StateSnapshot
                 w.WriteNumberValue(n);
             }
             w.WriteEndArray();
-            WriteGlobal(w, Global.instance);
-            var audio = AudioManager.instance;
+            WriteGlobal(w, game.State);
+            var audio = game.Audio;
             w.WriteStartArray("sounds");
             if (audio?.Source_SE != null)
             {
@@ -92,43 +92,39 @@ public static class StateSnapshot
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static void WriteGlobal(Utf8JsonWriter w, Global? g)
+    // Named as the save and the first scripts named them.
+    private static void WriteGlobal(Utf8JsonWriter w, GameState g)
     {
-        if (g == null)
-        {
-            w.WriteNull("global");
-            return;
-        }
         w.WriteStartObject("global");
-        w.WriteString("presentScene", g.presentScene);
+        w.WriteString("presentScene", g.View);
         w.WriteStartArray("status");
-        foreach (var s in g.status)
+        foreach (var s in g.Status)
         {
-            w.WriteStringValue(s);
+            w.WriteStringValue(ItemStatusText.Of(s));
         }
         w.WriteEndArray();
         w.WriteStartArray("positions");
-        foreach (var p in g.positions)
+        foreach (var p in g.Slots)
         {
             w.WriteNumberValue(p);
         }
         w.WriteEndArray();
-        foreach (var name in Global.FlagNames)
+        foreach (var name in g.FlagNames)
         {
-            w.WriteBoolean(name, g.GetFlag(name));
+            w.WriteBoolean(name, g.Flag(name));
         }
         w.WriteStartArray("cat_answer");
-        foreach (var d in g.cat_answer)
+        foreach (var d in g.Dial)
         {
             w.WriteNumberValue(d);
         }
         w.WriteEndArray();
-        w.WriteBoolean("jpn", g.jpn);
-        w.WriteBoolean("load", g.load);
-        if (g.figuresKnown)
+        w.WriteBoolean("jpn", g.Japanese);
+        w.WriteBoolean("load", g.Continue);
+        if (g.FiguresKnown)
         {
-            w.WriteNumber("playSeconds", (int)g.playSeconds);
-            w.WriteNumber("hintsUsed", g.hintsUsed);
+            w.WriteNumber("playSeconds", (int)g.PlaySeconds);
+            w.WriteNumber("hintsUsed", g.HintsUsed);
         }
         w.WriteEndObject();
     }

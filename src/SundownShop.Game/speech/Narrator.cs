@@ -11,7 +11,7 @@ namespace SundownShop;
 /// The switch is saved under "speech"; until the player sets it, it follows whether a screen reader runs.
 /// Lives on a persistent object made at start, like the keyboard play.
 /// </summary>
-public sealed class Narrator : Component
+public sealed class Narrator : GameComponent
 {
     public const string PrefKey = "speech";
 
@@ -41,7 +41,7 @@ public sealed class Narrator : Component
     protected override void Start() =>
         On = World.Prefs.HasKey(PrefKey) ? World.Prefs.GetInt(PrefKey) != 0 : World.Speech.ScreenReaderRunning;
 
-    private bool Japanese => Global.instance?.jpn ?? World.Platform.DeviceLanguage == "ja";
+    private bool Japanese => State.Japanese;
 
     private SpokenWords? _words;
 
@@ -96,12 +96,15 @@ public sealed class Narrator : Component
         Say(Words.Phrase("speech_on", Japanese));
     }
 
-    /// <summary>Says the control the ring is on: its words and what it shows now.</summary>
+    private Button? _ringed;
+
+    /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
+    /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
     public void SayControl(Button? button)
     {
         if (On && button != null)
         {
-            Say(ControlText(button.SceneObject));
+            _ringed = button;
         }
     }
 
@@ -121,20 +124,33 @@ public sealed class Narrator : Component
     // Looked at in the GUI pass, after every frame hook has made its changes for this frame.
     protected override void OnGUI()
     {
-        if (!On || World.Version == _version)
+        if (!On)
         {
+            _ringed = null;
             return;
         }
-        _version = World.Version;
-        var parts = Look();
-        if (_settle)
+        var parts = new List<string>();
+        if (World.Version != _version)
         {
-            _settle = false;
-            return;
+            _version = World.Version;
+            parts = Look();
+            if (_settle)
+            {
+                _settle = false;
+                parts.Clear();
+            }
+        }
+        if (_ringed != null)
+        {
+            if (!_ringed.SceneObject.IsDestroyed)
+            {
+                parts.Add(ControlText(_ringed.SceneObject));
+            }
+            _ringed = null;
         }
         if (parts.Count > 0)
         {
-            Say(Join(parts));
+            Say(Join(parts.Select(p => Sentence(p, Japanese))));
         }
     }
 
@@ -157,10 +173,10 @@ public sealed class Narrator : Component
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string>();
-        var picked = ItemEvents(words, japanese, parts);
         var shown = new Dictionary<(SceneObject, char), string>();
         var roots = new HashSet<SceneObject>();
         var seen = new List<string>();
+        var opened = false;
         string? view = null, scene = null;
         foreach (var o in World.AllObjects())
         {
@@ -180,35 +196,56 @@ public sealed class Narrator : Component
                 {
                     scene = name;
                 }
-                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o)
+                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o) && (opened = true)
                     && int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
                 {
-                    // Just taken, the item was named already: its close-up says what it is like.
-                    seen.Add(picked.Contains(item) ? w.Closeup.In(japanese) : Join([w.Name.In(japanese) + (japanese ? "。" : "."), w.Closeup.In(japanese)]));
+                    seen.Add(DetailWords(w, japanese));
                 }
             }
-            if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent)
+            if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent
+                && !InBar(o))
             {
                 shown[(o, 'p')] = sprite;
                 if (!_shown.TryGetValue((o, 'p'), out var before) || before != sprite)
                 {
-                    seen.Add(Expand(picture.In(japanese), o));
+                    // A picture on a control is how the control stands now: it is said with the control's name.
+                    seen.Add(o.GetComponent<Button>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
+                        ? ControlText(o)
+                        : Expand(picture.In(japanese), o));
                 }
             }
-            if (o.GetComponent<Text>()?.text is { Length: > 0 } text)
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
             {
                 shown[(o, 't')] = text;
                 var known = _shown.TryGetValue((o, 't'), out var before);
-                // A text that comes with a described picture or on a control is part of them; once it changes
-                // (a keypad's display, a hint's next level) it is news of its own.
-                if (known ? before != text : !Covered(o))
+                // A button's label is said with the button; once it changes it is news of its own.
+                if (known ? before != text : !IsLabel(o, words))
                 {
                     seen.Add(TextWords(o, text, words, japanese));
                 }
             }
         }
+        var picked = ItemEvents(words, japanese, parts, opened);
+        if (picked.Count > 0)
+        {
+            // Just taken, the item was named already: its close-up says what it is like.
+            for (var i = 0; i < seen.Count; i++)
+            {
+                foreach (var n in picked)
+                {
+                    var w = words.Items.GetValueOrDefault(n);
+                    if (seen[i] == DetailWords(w, japanese))
+                    {
+                        seen[i] = w.Closeup.In(japanese);
+                    }
+                }
+            }
+        }
         var place = view ?? scene;
-        if (place != _place && place != null)
+        // A panel or a close-up that closed with nothing new in its place: the player is back where they were.
+        var closed = place == _place && parts.Count == 0 && seen.Count == 0
+            && (_shown.Keys.Any(k => k.Item2 == 'p' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+        if ((place != _place || closed) && place != null)
         {
             var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
             parts.Add(placeWords.In(japanese));
@@ -223,12 +260,11 @@ public sealed class Narrator : Component
 
     /// <summary>Items taken and used since the last look, and a changed selection; within one scene only (a new
     /// game scene restores the saved items, which is no news).</summary>
-    private HashSet<int> ItemEvents(SpokenWords words, bool japanese, List<string> parts)
+    private HashSet<int> ItemEvents(SpokenWords words, bool japanese, List<string> parts, bool opened)
     {
         var picked = new HashSet<int>();
-        var g = Global.instance;
-        var selected = World.Find("Item")?.GetComponent<Item>()?.selected ?? -1;
-        var status = g?.status.Select(s => s ?? "").ToArray() ?? [];
+        var selected = Game.Inventory?.selected ?? -1;
+        var status = State.Status.Select(ItemStatusText.Of).ToArray();
         if (_looked && _scene == World.ActiveSceneName && status.Length == _status.Length)
         {
             var used = false;
@@ -253,7 +289,8 @@ public sealed class Narrator : Component
             {
                 parts.Add(words.Phrase("selected", japanese, words.ItemName(selected, japanese)));
             }
-            else if (selected != _selected && picked.Count == 0 && !used)
+            // Taking or using an item clears the selection, and so does opening its close-up: no news.
+            else if (selected != _selected && picked.Count == 0 && !used && !opened)
             {
                 parts.Add(words.Phrase("deselected", japanese, words.ItemName(_selected, japanese)));
             }
@@ -263,6 +300,24 @@ public sealed class Narrator : Component
         _selected = selected;
         return picked;
     }
+
+    /// <summary>The inventory bar's slots: what they show is said as items taken, used and selected.</summary>
+    private static bool InBar(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Tag == "icon")
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private string DetailWords((Words Name, Words Closeup) item, bool japanese) =>
+        Join([Capital(item.Name.In(japanese)) + (japanese ? "。" : "."), item.Closeup.In(japanese)]);
+
+    private static string Capital(string text) => text.Length > 0 && char.IsLower(text[0]) ? char.ToUpperInvariant(text[0]) + text[1..] : text;
 
     private static bool Leaving(SceneObject o)
     {
@@ -276,15 +331,32 @@ public sealed class Narrator : Component
         return false;
     }
 
-    /// <summary>Whether a text belongs to something said as a whole: a control, or a picture with words of its
-    /// own, on the text's object or above it within its template.</summary>
-    private bool Covered(SceneObject text)
+    /// <summary>Whether a text is a button's label: on the button itself, or inside one that has no words of its
+    /// own. The texts inside a button with words are what it shows (a note's page).</summary>
+    private static bool IsLabel(SceneObject text, SpokenWords words)
     {
-        var words = Words;
         for (var o = text; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Button>() != null
-                || (o.GetComponent<Image>()?.sprite?.Path is { } s && words.Pictures.TryGetValue(s, out var w) && !w.IsSilent))
+            if (o.GetComponent<Button>() != null)
+            {
+                return o == text || !SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _);
+            }
+            if (o.TemplatePath != null)
+            {
+                return false;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether empty words for the text or for an object above it keep it unsaid (a calendar's days,
+    /// whose picture's words say what matters).</summary>
+    private static bool Silenced(SceneObject text, SpokenWords words)
+    {
+        var template = TemplateOf(text);
+        for (var o = text; o != null; o = o.Parent)
+        {
+            if (SpokenWords.TryKeyed(words.Texts, template, o.Name, out var w) && w.IsSilent)
             {
                 return true;
             }
@@ -299,7 +371,11 @@ public sealed class Narrator : Component
     private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese) =>
         SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
             ? Expand(w.In(japanese).Replace("{0}", text, StringComparison.Ordinal), o)
-            : text;
+            : Sentence(text.Trim(), japanese);
+
+    // A text said among others ends as a sentence, so the voice pauses after a title or a label.
+    private static string Sentence(string text, bool japanese) =>
+        text.Length == 0 || char.IsPunctuation(text[^1]) || char.IsSymbol(text[^1]) ? text : text + (japanese ? "。" : ".");
 
     /// <summary>A control's words, then what it shows now: the pictures with words on it and inside it, and the
     /// item of an inventory icon.</summary>
@@ -308,6 +384,7 @@ public sealed class Narrator : Component
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string> { ControlName(control, words, japanese) };
+        var named = SpokenWords.TryKeyed(words.Controls, TemplateOf(control), control.Name, out _);
         foreach (var o in control.SelfAndDescendants().Where(x => x.ActiveInHierarchy))
         {
             var sprite = o.GetComponent<Image>()?.sprite?.Path;
@@ -319,9 +396,25 @@ public sealed class Narrator : Component
             {
                 parts.Add(Expand(w.In(japanese), o));
             }
+            // The texts on a control with words of its own are what it shows (a note's page), not its label.
+            if (named && o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+            {
+                parts.Add(TextWords(o, text, words, japanese));
+            }
         }
-        return string.Join(japanese ? "、" : ", ", parts.Where(p => p.Length > 0));
+        // A state that is a sentence of its own follows the name as one ("The pantry door. It is shut."), a word
+        // or two joins it ("Sound effects, on").
+        var said = "";
+        foreach (var part in parts.Where(p => p.Length > 0))
+        {
+            said = said.Length == 0 ? part
+                : IsSentence(part) ? Sentence(said, japanese) + (japanese ? "" : " ") + part
+                : said + (japanese ? "、" : ", ") + part;
+        }
+        return said;
     }
+
+    private static bool IsSentence(string part) => part[^1] is '.' or '。' or '!' or '！' or '?' or '？' or ':' or '：';
 
     private string ControlName(SceneObject control, SpokenWords words, bool japanese)
     {

@@ -142,7 +142,8 @@ public sealed class SpokenWords
         {
             text = text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
         }
-        return text;
+        // "{0} selected." begins a sentence with an item's name.
+        return text.Length > 0 && char.IsLower(text[0]) ? char.ToUpperInvariant(text[0]) + text[1..] : text;
     }
 
     public string ItemName(int item, bool japanese) => Items.TryGetValue(item, out var w) ? w.Name.In(japanese) : "";

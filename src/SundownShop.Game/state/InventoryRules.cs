@@ -8,35 +8,25 @@ public static class InventoryRules
 {
     /// <summary>Whether the bar has been drawn and the view created: between the game scene's creation and its
     /// start hooks (one frame) neither has happened yet.</summary>
-    public static bool Built(World world) => world.Find("Move")?.GetComponent<Move>()?.Current != null;
+    public static bool Built(World world) => Game.Of(world).Views?.Current != null;
 
     public static List<string> Broken(World world)
     {
         var problems = new List<string>();
-        if (Global.instance is not { } g)
-        {
-            return problems;
-        }
+        var g = Game.Of(world).State;
         // Statuses and slots exist from the moment the game scene's bar is created.
-        var item = world.Find("Item")?.GetComponent<Item>();
-        if (item == null || g.positions.Length == 0 || !Built(world))
+        var item = Game.Of(world).Inventory;
+        if (item == null || g.Slots.Length == 0 || !Built(world))
         {
             return problems;
         }
-        for (var n = 0; n < g.status.Length; n++)
+        if (g.Slots.Length != 10)
         {
-            if (g.status[n] is not ("" or "got" or "used"))
-            {
-                problems.Add($"item {n} has the status \"{g.status[n] ?? "(none)"}\"");
-            }
+            problems.Add($"the bar has {g.Slots.Length} slots");
         }
-        if (g.positions.Length != 10)
+        for (var i = 0; i < g.Slots.Length; i++)
         {
-            problems.Add($"the bar has {g.positions.Length} slots");
-        }
-        for (var i = 0; i < g.positions.Length; i++)
-        {
-            var n = g.positions[i];
+            var n = g.Slots[i];
             var slot = world.AllObjects().FirstOrDefault(o => o.Name == "icon" + i && o.Tag == "icon");
             if (slot != null && slot.ActiveSelf != (n != -1))
             {
@@ -46,29 +36,29 @@ public static class InventoryRules
             {
                 continue;
             }
-            if (n < 0 || n >= g.status.Length)
+            if (n < 0 || n >= g.Status.Length)
             {
                 problems.Add($"slot {i} holds {n}, not an item number");
                 continue;
             }
-            if (g.status[n] != "got")
+            if (g.Status[n] != ItemStatus.Got)
             {
-                problems.Add($"slot {i} holds item {n}, whose status is \"{g.status[n]}\"");
+                problems.Add($"slot {i} holds item {n}, whose status is \"{ItemStatusText.Of(g.Status[n])}\"");
             }
-            if (Array.IndexOf(g.positions, n) != i)
+            if (Array.IndexOf(g.Slots, n) != i)
             {
-                problems.Add($"item {n} stands in slots {Array.IndexOf(g.positions, n)} and {i}");
+                problems.Add($"item {n} stands in slots {Array.IndexOf(g.Slots, n)} and {i}");
             }
         }
-        var full = Array.IndexOf(g.positions, -1) < 0;
-        for (var n = 0; n < g.status.Length; n++)
+        var full = Array.IndexOf(g.Slots, -1) < 0;
+        for (var n = 0; n < g.Status.Length; n++)
         {
-            if (g.status[n] == "got" && Array.IndexOf(g.positions, n) < 0 && !(full && item.Waiting.Contains(n)))
+            if (g.Status[n] == ItemStatus.Got && Array.IndexOf(g.Slots, n) < 0 && !(full && item.Waiting.Contains(n)))
             {
                 problems.Add($"item {n} is in hand but in no slot{(full ? " and not waiting for one" : " though a slot is free")}");
             }
         }
-        if (item.selected != -1 && Array.IndexOf(g.positions, item.selected) < 0)
+        if (item.selected != -1 && Array.IndexOf(g.Slots, item.selected) < 0)
         {
             problems.Add($"item {item.selected} is selected but in no slot");
         }

@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
 /// saving works once more. Play goes on either way; every later save tries again. A copy of the game started
 /// while another one is open on the same data folder says so when each scene opens: it leaves the save alone.</summary>
-public sealed class SaveNotice : Component, ILocalized
+public sealed class SaveNotice : GameComponent, ILocalized
 {
     public SceneObject? panel;
     public Text? message;
@@ -69,7 +69,7 @@ public sealed class SaveNotice : Component, ILocalized
     {
         if (message != null)
         {
-            var ja = Language.IsJapanese(World);
+            var ja = State.Japanese;
             message.text = said switch
             {
                 Said.Failed => ja ? ja_failed : en_failed,

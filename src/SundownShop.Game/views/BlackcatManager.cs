@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The black cat sits on the big old key until it is given its food; the gift lies beside it.</summary>
-public sealed class BlackcatManager : Component
+public sealed class BlackcatManager : GameComponent
 {
     public SceneObject? cat1;
     public SceneObject? cat2;
@@ -13,8 +13,8 @@ public sealed class BlackcatManager : Component
 
     protected override void Start()
     {
-        var g = Global.instance!;
-        if (g.status[20] == "used")
+        var g = State;
+        if (g.Status[20] == ItemStatus.Used)
         {
             Destroy(cat1);
             cat2?.SetActive(true);
@@ -24,15 +24,15 @@ public sealed class BlackcatManager : Component
             cat1?.SetActive(true);
             cat2?.SetActive(false);
         }
-        if (g.status[13] != "")
+        if (g.Status[13] != ItemStatus.None)
         {
             Destroy(Item13);
         }
-        if (g.status[21] != "")
+        if (g.Status[21] != ItemStatus.None)
         {
             Destroy(Item21);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -51,7 +51,7 @@ public sealed class BlackcatManager : Component
         }
         Destroy(cat1);
         cat2?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(20);
     }
 

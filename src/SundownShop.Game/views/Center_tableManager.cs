@@ -3,20 +3,20 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The centre table: the gratin is served here once the toilet door has been unlocked.</summary>
-public sealed class Center_tableManager : Component
+public sealed class Center_tableManager : GameComponent
 {
     public SceneObject? Item4;
     private Item? item;
 
     protected override void Start()
     {
-        var g = Global.instance!;
-        Item4?.SetActive(g.status[3] == "used");
-        if (g.status[4] != "")
+        var g = State;
+        Item4?.SetActive(g.Status[3] == ItemStatus.Used);
+        if (g.Status[4] != ItemStatus.None)
         {
             Destroy(Item4);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The box with four direction buttons; item 6 lies inside.</summary>
-public sealed class Dolphin_boxManager : Component
+public sealed class Dolphin_boxManager : GameComponent
 {
     public SceneObject? lid;
     public SceneObject? Item6;
@@ -11,38 +11,38 @@ public sealed class Dolphin_boxManager : Component
     private Item? item;
     private string sequence = "";
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
-    protected override void Awake() => sequence = GameSettings.Load(World).boxSequence;
+    protected override void Awake() => sequence = Game.Settings.boxSequence;
 
     protected override void Start()
     {
-        lid?.SetActive(G.open_dolphinbox);
-        if (G.status[6] != "")
+        lid?.SetActive(G.Flag("open_dolphinbox"));
+        if (G.Status[6] != ItemStatus.None)
         {
             Destroy(Item6);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     // Only "up" tests: every box sequence ends with it.
     [Handler]
     public void Onclick_up()
     {
-        if (G.open_dolphinbox)
+        if (G.Flag("open_dolphinbox"))
         {
             return;
         }
         var opens = SequenceLock.Tap(ref dolphin_answer, "u", sequence);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         if (!opens)
         {
             return;
         }
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         lid?.SetActive(true);
-        G.open_dolphinbox = true;
-        G.OnSave();
+        G.SetFlag("open_dolphinbox");
+        Game.Save();
     }
 
     [Handler]
@@ -56,12 +56,12 @@ public sealed class Dolphin_boxManager : Component
 
     private void Press(string letter)
     {
-        if (G.open_dolphinbox)
+        if (G.Flag("open_dolphinbox"))
         {
             return;
         }
         SequenceLock.Tap(ref dolphin_answer, letter, "");
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
     }
 
     [Handler]

@@ -10,9 +10,9 @@ internal static class Keypad
     public const string Wrong = "ERROR";
 
     /// <summary>A digit key: writes its digit into the next free position of the display.</summary>
-    public static void Digit(Text display, ref int num_counter, string default_string, string num, Log log)
+    public static void Digit(Game game, Text display, ref int num_counter, string default_string, string num)
     {
-        AudioManager.instance?.PlaySE(Sound.Press);
+        game.PlaySE(Sound.Press);
         if (display.text == Solved)
         {
             return;
@@ -28,11 +28,6 @@ internal static class Keypad
         if (num_counter >= shown.Length)
         {
             return;
-        }
-        log.Info(shown);
-        foreach (var c in shown)
-        {
-            log.Info(c.ToString());
         }
         display.text = shown[..num_counter] + num + shown[(num_counter + 1)..];
         num_counter++;
@@ -50,7 +45,7 @@ internal static class Keypad
 
     /// <summary>The enter key: true when the display holds the code, which then reads "CLEAR". A wrong entry
     /// stays on the display, or turns into "ERROR" where the keypad answers wrong entries.</summary>
-    public static bool Enter(Text display, string answer, bool showWrong)
+    public static bool Enter(Game game, Text display, string answer, bool showWrong)
     {
         if (display.text == Solved)
         {
@@ -65,7 +60,7 @@ internal static class Keypad
             return false;
         }
         display.text = Solved;
-        AudioManager.instance?.PlaySE(Sound.Success);
+        game.PlaySE(Sound.Success);
         return true;
     }
 }

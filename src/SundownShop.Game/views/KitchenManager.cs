@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The kitchen: the pot close-up, the glass on the counter, and the stove corner that changes once the
 /// screwdriver has been found.</summary>
-public sealed class KitchenManager : Component
+public sealed class KitchenManager : GameComponent
 {
     public SceneObject? up_pot;
     public SceneObject? back1;
@@ -16,9 +16,9 @@ public sealed class KitchenManager : Component
 
     protected override void Start()
     {
-        var g = Global.instance!;
+        var g = State;
         up_pot?.SetActive(false);
-        if (g.status[6] != "")
+        if (g.Status[6] != ItemStatus.None)
         {
             Destroy(back1);
             Destroy(pot1);
@@ -32,11 +32,11 @@ public sealed class KitchenManager : Component
             pot1?.SetActive(true);
             pot2?.SetActive(false);
         }
-        if (g.status[8] != "")
+        if (g.Status[8] != ItemStatus.None)
         {
             Destroy(Item8);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]

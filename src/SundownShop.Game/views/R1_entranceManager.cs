@@ -3,13 +3,13 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The entrance door: the big old key opens it, and the open doorway leads out of the shop.</summary>
-public sealed class R1_entranceManager : Component
+public sealed class R1_entranceManager : GameComponent
 {
     public SceneObject? closedoor;
     public SceneObject? opendoor;
     private Item? item;
 
-    private static bool DoorOpen => Global.instance!.status[21] == "used";
+    private bool DoorOpen => State.Status[21] == ItemStatus.Used;
 
     protected override void Start()
     {
@@ -23,7 +23,7 @@ public sealed class R1_entranceManager : Component
             closedoor?.SetActive(true);
             opendoor?.SetActive(false);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -35,7 +35,7 @@ public sealed class R1_entranceManager : Component
         }
         Destroy(closedoor);
         opendoor?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(21);
     }
 

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The pantry door and its keypad; items 1 and 2 lie inside.</summary>
-public sealed class R1_pantryManager : Component
+public sealed class R1_pantryManager : GameComponent
 {
     public SceneObject? up_num;
     public SceneObject? closedoor;
@@ -16,13 +16,13 @@ public sealed class R1_pantryManager : Component
     private string default_string = "";
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Awake()
     {
         num_counter = 0;
         default_string = numText?.text ?? "";
-        answer = GameSettings.Load(World).pantryCode;
+        answer = Game.Settings.pantryCode;
     }
 
     protected override void Start()
@@ -30,19 +30,19 @@ public sealed class R1_pantryManager : Component
         up_num?.SetActive(false);
         closedoor?.SetActive(true);
         opendoor?.SetActive(false);
-        if (G.open_pantry)
+        if (G.Flag("open_pantry"))
         {
             Destroy(up_num);
         }
-        if (G.status[1] != "")
+        if (G.Status[1] != ItemStatus.None)
         {
             Destroy(Item1);
         }
-        if (G.status[2] != "")
+        if (G.Status[2] != ItemStatus.None)
         {
             Destroy(Item2);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -50,7 +50,7 @@ public sealed class R1_pantryManager : Component
     {
         if (numText != null)
         {
-            Keypad.Digit(numText, ref num_counter, default_string, num, Log);
+            Keypad.Digit(Game, numText, ref num_counter, default_string, num);
         }
     }
 
@@ -66,40 +66,40 @@ public sealed class R1_pantryManager : Component
     [Handler]
     public void btnE()
     {
-        if (numText == null || !Keypad.Enter(numText, answer, showWrong: false))
+        if (numText == null || !Keypad.Enter(Game, numText, answer, showWrong: false))
         {
             return;
         }
         up_num?.SetActive(false);
         opendoor?.SetActive(true);
         closedoor?.SetActive(false);
-        G.open_pantry = true;
-        G.OnSave();
+        G.SetFlag("open_pantry");
+        Game.Save();
     }
 
     [Handler]
     public void Onclick_closedoor()
     {
-        if (!G.open_pantry)
+        if (!G.Flag("open_pantry"))
         {
             up_num?.SetActive(true);
             return;
         }
         closedoor?.SetActive(false);
         opendoor?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
     }
 
     [Handler]
     public void Onclock_opendoor()
     {
-        if (!G.open_pantry)
+        if (!G.Flag("open_pantry"))
         {
             return;
         }
         closedoor?.SetActive(true);
         opendoor?.SetActive(false);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
     }
 
     [Handler]

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The lever in room 3: item 7 fits into it, and once the bolt is off (item 6 used) pulling it sets the
 /// room in motion.</summary>
-public sealed class R3_leverManager : Component
+public sealed class R3_leverManager : GameComponent
 {
     public SceneObject? lever1;
     public SceneObject? lever2;
@@ -13,11 +13,11 @@ public sealed class R3_leverManager : Component
     private Item? item;
     private Move? move;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
-        if (G.status[7] == "used")
+        if (G.Status[7] == ItemStatus.Used)
         {
             lever1?.SetActive(true);
             item_answer = "on";
@@ -28,8 +28,8 @@ public sealed class R3_leverManager : Component
             item_answer = "off";
         }
         lever2?.SetActive(false);
-        item = Find("Item")?.GetComponent<Item>();
-        move = Find("Move")?.GetComponent<Move>();
+        item = Game.Inventory;
+        move = Game.Views;
     }
 
     [Handler]
@@ -42,17 +42,17 @@ public sealed class R3_leverManager : Component
                 if (item?.selected == 7)
                 {
                     lever1?.SetActive(true);
-                    AudioManager.instance?.PlaySE(Sound.Press);
+                    Game.PlaySE(Sound.Press);
                     item.OnUse(7);
                     item_answer = "on";
                 }
                 break;
             case "on":
-                if (G.status[6] == "used")
+                if (G.Status[6] == ItemStatus.Used)
                 {
                     Destroy(lever1);
                     lever2?.SetActive(true);
-                    AudioManager.instance?.PlaySE(Sound.Lever);
+                    Game.PlaySE(Sound.Lever);
                     item_answer = "up";
                     move?.OnMove("room_animation");
                 }

@@ -3,8 +3,8 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The TV in room 5: with the remote (item 16) selected, each tap steps to the next of four pictures;
-/// coming round from the fourth records <see cref="Global.tv_ok"/>.</summary>
-public sealed class R5_tvManager : Component
+/// coming round from the fourth records the flag tv_ok.</summary>
+public sealed class R5_tvManager : GameComponent
 {
     public SceneObject? tv1;
     public SceneObject? tv2;
@@ -15,7 +15,7 @@ public sealed class R5_tvManager : Component
     protected override void Start()
     {
         Show(tv1);
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     private void Show(SceneObject? picture)
@@ -33,7 +33,7 @@ public sealed class R5_tvManager : Component
             return false;
         }
         Show(next);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         return true;
     }
 
@@ -51,8 +51,8 @@ public sealed class R5_tvManager : Component
     {
         if (Step(tv1))
         {
-            Global.instance!.tv_ok = true;
-            Global.instance.OnSave();
+            State.SetFlag("tv_ok");
+            Game.Save();
         }
     }
 }

@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>The chest on shelf 2, locked by a sun, a cloud and a moon button. Each button steps through three
 /// faces (states "c", "b", "a"); they turn only once item 19 is found, and the moon is fitted with item 18.
 /// Every refusal opens the same comment panel.</summary>
-public sealed class R6_chestbuttonManager : Component
+public sealed class R6_chestbuttonManager : GameComponent
 {
     public SceneObject? sunbutton1;
     public SceneObject? sunbutton2;
@@ -23,21 +23,21 @@ public sealed class R6_chestbuttonManager : Component
     private Item? item;
     private Move? move;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
         Face(sunbutton1, sunbutton2, sunbutton3);
         Face(cloudbutton1, cloudbutton2, cloudbutton3);
         com2?.SetActive(false);
-        moonbutton1?.SetActive(G.status[18] == "used");
+        moonbutton1?.SetActive(G.Status[18] == ItemStatus.Used);
         moonbutton2?.SetActive(false);
         moonbutton3?.SetActive(false);
         sun_answer = "c";
         cloud_answer = "c";
         moon_answer = "c";
-        item = Find("Item")?.GetComponent<Item>();
-        move = Find("Move")?.GetComponent<Move>();
+        item = Game.Inventory;
+        move = Game.Views;
     }
 
     /// <summary>Shows <paramref name="shown"/> and hides the symbol's two other faces.</summary>
@@ -51,13 +51,13 @@ public sealed class R6_chestbuttonManager : Component
     /// <summary>Turns a symbol to its next face, or answers with the comment panel while item 19 is not found.</summary>
     private bool Turn(SceneObject? shown, SceneObject? hidden1, SceneObject? hidden2)
     {
-        if (G.status[19] == "")
+        if (G.Status[19] == ItemStatus.None)
         {
             com2?.SetActive(true);
             return false;
         }
         Face(shown, hidden1, hidden2);
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
         return true;
     }
 
@@ -69,7 +69,7 @@ public sealed class R6_chestbuttonManager : Component
             return;
         }
         moonbutton1?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(18);
     }
 
@@ -104,11 +104,11 @@ public sealed class R6_chestbuttonManager : Component
     [MovesTo("r6_shelf2")]
     public void Enterbutton()
     {
-        var solution = GameSettings.Load(World).chestSolution;
+        var solution = Game.Settings.chestSolution;
         if (solution.Length == 3 && sun_answer == solution[..1] && cloud_answer == solution[1..2] && moon_answer == solution[2..])
         {
-            AudioManager.instance?.PlaySE(Sound.Success);
-            G.weatherbutton = true;
+            Game.PlaySE(Sound.Success);
+            G.SetFlag("weatherbutton");
             item?.OnUse(19);
             move?.OnMove("r6_shelf2");
             return;

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The shelf of eight small doors: one sequence of taps opens door b (item 18), a second, tapped after
 /// it, opens door g (item 19).</summary>
-public sealed class R6_shelf1Manager : Component
+public sealed class R6_shelf1Manager : GameComponent
 {
     public SceneObject? doorb;
     public SceneObject? doorb2;
@@ -18,30 +18,30 @@ public sealed class R6_shelf1Manager : Component
     private string door1Sequence = "";
     private string door2Sequence = "";
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
-    private static bool Empty(int n) => G.status[n] == "";
+    private bool Empty(int n) => G.Status[n] == ItemStatus.None;
 
     protected override void Awake()
     {
-        var settings = GameSettings.Load(World);
+        var settings = Game.Settings;
         door1Sequence = settings.door1Sequence;
         door2Sequence = settings.door2Sequence;
     }
 
     protected override void Start()
     {
-        doorb?.SetActive(!G.door1answer_ok);
-        doorb2?.SetActive(G.door1answer_ok);
-        Item18?.SetActive(G.door1answer_ok);
+        doorb?.SetActive(!G.Flag("door1answer_ok"));
+        doorb2?.SetActive(G.Flag("door1answer_ok"));
+        Item18?.SetActive(G.Flag("door1answer_ok"));
         if (!Empty(18))
         {
             doorb?.SetActive(true);
             doorb2?.SetActive(false);
         }
-        doorg?.SetActive(!G.door2answer_ok);
-        doorg2?.SetActive(G.door2answer_ok);
-        Item19?.SetActive(G.door2answer_ok);
+        doorg?.SetActive(!G.Flag("door2answer_ok"));
+        doorg2?.SetActive(G.Flag("door2answer_ok"));
+        Item19?.SetActive(G.Flag("door2answer_ok"));
         if (!Empty(19))
         {
             doorg?.SetActive(true);
@@ -55,13 +55,13 @@ public sealed class R6_shelf1Manager : Component
         {
             Destroy(Item19);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     /// <summary>Until door b has opened every tap feeds its sequence; afterwards door g's.</summary>
     private void Tap(string letter)
     {
-        if (G.door1answer_ok)
+        if (G.Flag("door1answer_ok"))
         {
             SequenceLock.Tap(ref door2_answer, letter, "");
         }
@@ -69,7 +69,7 @@ public sealed class R6_shelf1Manager : Component
         {
             SequenceLock.Tap(ref door1_answer, letter, "");
         }
-        AudioManager.instance?.PlaySE(Sound.Shelf1Door);
+        Game.PlaySE(Sound.Shelf1Door);
     }
 
     [Handler]
@@ -78,22 +78,22 @@ public sealed class R6_shelf1Manager : Component
     [Handler]
     public void Onclick_doorb()
     {
-        if (G.door1answer_ok)
+        if (G.Flag("door1answer_ok"))
         {
             Tap("b");
             return;
         }
         var opens = SequenceLock.Tap(ref door1_answer, "b", door1Sequence);
-        AudioManager.instance?.PlaySE(Sound.Shelf1Door);
+        Game.PlaySE(Sound.Shelf1Door);
         if (!opens)
         {
             return;
         }
         doorb?.SetActive(false);
         doorb2?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
-        G.door1answer_ok = true;
-        G.OnSave();
+        Game.PlaySE(Sound.Success);
+        G.SetFlag("door1answer_ok");
+        Game.Save();
         Item18?.SetActive(true);
     }
 
@@ -112,13 +112,13 @@ public sealed class R6_shelf1Manager : Component
     [Handler]
     public void Onclick_doorg()
     {
-        if (!G.door1answer_ok)
+        if (!G.Flag("door1answer_ok"))
         {
             Tap("g");
             return;
         }
         var opens = SequenceLock.Tap(ref door2_answer, "g", door2Sequence);
-        AudioManager.instance?.PlaySE(Sound.Shelf1Door);
+        Game.PlaySE(Sound.Shelf1Door);
         // Once item 19 has been taken the compartment is empty: door g no longer springs open again.
         if (!opens || !Empty(19))
         {
@@ -126,9 +126,9 @@ public sealed class R6_shelf1Manager : Component
         }
         doorg?.SetActive(false);
         doorg2?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
-        G.door2answer_ok = true;
-        G.OnSave();
+        Game.PlaySE(Sound.Success);
+        G.SetFlag("door2answer_ok");
+        Game.Save();
         Item19?.SetActive(true);
         if (!Empty(17))
         {

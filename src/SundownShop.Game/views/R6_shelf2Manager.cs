@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The second shelf of room 6: a left door that item 17 unlocks, a board that keeps the right door shut,
 /// and behind it the chest, open with item 20 once its symbol lock is solved.</summary>
-public sealed class R6_shelf2Manager : Component
+public sealed class R6_shelf2Manager : GameComponent
 {
     public SceneObject? board;
     public SceneObject? rdoor;
@@ -17,11 +17,11 @@ public sealed class R6_shelf2Manager : Component
     public SceneObject? Item20;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
-        if (G.status[17] == "used")
+        if (G.Status[17] == ItemStatus.Used)
         {
             Destroy(boardkey);
         }
@@ -29,7 +29,7 @@ public sealed class R6_shelf2Manager : Component
         {
             boardkey?.SetActive(true);
         }
-        if (G.board_ok)
+        if (G.Flag("board_ok"))
         {
             Destroy(board);
         }
@@ -37,8 +37,8 @@ public sealed class R6_shelf2Manager : Component
         {
             board?.SetActive(true);
         }
-        moon?.SetActive(G.status[18] == "used");
-        if (G.weatherbutton)
+        moon?.SetActive(G.Status[18] == ItemStatus.Used);
+        if (G.Flag("weatherbutton"))
         {
             Destroy(rdoor);
             rdoor2?.SetActive(true);
@@ -53,11 +53,11 @@ public sealed class R6_shelf2Manager : Component
         }
         ldoor?.SetActive(true);
         ldoor2?.SetActive(false);
-        if (G.status[20] != "")
+        if (G.Status[20] != ItemStatus.None)
         {
             Destroy(Item20);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -68,20 +68,20 @@ public sealed class R6_shelf2Manager : Component
             return;
         }
         Destroy(boardkey);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(17);
     }
 
     [Handler]
     public void Onclick_ldoor()
     {
-        if (G.status[17] != "used")
+        if (G.Status[17] != ItemStatus.Used)
         {
             return;
         }
         ldoor?.SetActive(false);
         ldoor2?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
+        Game.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]
@@ -89,28 +89,28 @@ public sealed class R6_shelf2Manager : Component
     {
         ldoor?.SetActive(true);
         ldoor2?.SetActive(false);
-        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
+        Game.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]
     public void Onclick_board()
     {
         Destroy(board);
-        AudioManager.instance?.PlaySE(Sound.Success);
-        G.board_ok = true;
-        G.OnSave();
+        Game.PlaySE(Sound.Success);
+        G.SetFlag("board_ok");
+        Game.Save();
     }
 
     [Handler]
     public void Onclick_rdoor()
     {
-        if (!G.board_ok)
+        if (!G.Flag("board_ok"))
         {
             return;
         }
         rdoor?.SetActive(false);
         rdoor2?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
+        Game.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]
@@ -123,7 +123,7 @@ public sealed class R6_shelf2Manager : Component
         }
         rdoor.SetActive(true);
         rdoor2?.SetActive(false);
-        AudioManager.instance?.PlaySE(Sound.Shelf2Door);
+        Game.PlaySE(Sound.Shelf2Door);
     }
 
     [Handler]

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The table of room 6: the glass (item 8) and the whiskey (item 9) go on the tray, and with both there
 /// the lid shows the chest's symbols.</summary>
-public sealed class R6_tableManager : Component
+public sealed class R6_tableManager : GameComponent
 {
     public SceneObject? whiskey;
     public SceneObject? glass;
@@ -12,18 +12,18 @@ public sealed class R6_tableManager : Component
     public SceneObject? Item10;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
-        glass?.SetActive(G.status[8] == "used");
-        whiskey?.SetActive(G.status[9] == "used");
-        lid?.SetActive(G.status[8] == "used" && G.status[9] == "used");
-        if (G.status[10] != "")
+        glass?.SetActive(G.Status[8] == ItemStatus.Used);
+        whiskey?.SetActive(G.Status[9] == ItemStatus.Used);
+        lid?.SetActive(G.Status[8] == ItemStatus.Used && G.Status[9] == ItemStatus.Used);
+        if (G.Status[10] != ItemStatus.None)
         {
             Destroy(Item10);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -35,13 +35,13 @@ public sealed class R6_tableManager : Component
             case 9:
                 item.OnUse(9);
                 whiskey?.SetActive(true);
-                AudioManager.instance?.PlaySE(Sound.Press);
+                Game.PlaySE(Sound.Press);
                 ShowLidIfUsed(8);
                 break;
             case 8:
                 item.OnUse(8);
                 glass?.SetActive(true);
-                AudioManager.instance?.PlaySE(Sound.Press);
+                Game.PlaySE(Sound.Press);
                 ShowLidIfUsed(9);
                 break;
         }
@@ -49,10 +49,10 @@ public sealed class R6_tableManager : Component
 
     private void ShowLidIfUsed(int other)
     {
-        if (G.status[other] == "used")
+        if (G.Status[other] == ItemStatus.Used)
         {
             lid?.SetActive(true);
-            AudioManager.instance?.PlaySE(Sound.Success);
+            Game.PlaySE(Sound.Success);
         }
     }
 

@@ -4,22 +4,22 @@ namespace SundownShop;
 
 /// <summary>Under the sofa: item 11 lies out of reach until item 14 is selected to fish it out; with item 12 held
 /// the two halves make item 15.</summary>
-public sealed class R6_undersofaManager : Component
+public sealed class R6_undersofaManager : GameComponent
 {
     public SceneObject? Item11;
     public SceneObject? com;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
         com?.SetActive(false);
-        if (G.status[11] != "" || G.status[15] != "")
+        if (G.Status[11] != ItemStatus.None || G.Status[15] != ItemStatus.None)
         {
             Destroy(Item11);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -30,7 +30,7 @@ public sealed class R6_undersofaManager : Component
             com?.SetActive(true);
             return;
         }
-        if (G.status[12] == "got")
+        if (G.Status[12] == ItemStatus.Got)
         {
             item.OnGet(15);
             Destroy(Item11);

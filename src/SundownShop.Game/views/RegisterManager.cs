@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The cash register: its keypad opens the drawer with item 5, and pays for the eaten gratin.</summary>
-public sealed class RegisterManager : Component
+public sealed class RegisterManager : GameComponent
 {
     public SceneObject? regi1;
     public SceneObject? regi2;
@@ -14,18 +14,18 @@ public sealed class RegisterManager : Component
     private string default_string = "";
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Awake()
     {
         num_counter = 0;
         default_string = numText?.text ?? "";
-        answer = GameSettings.Load(World).registerCode;
+        answer = Game.Settings.registerCode;
     }
 
     protected override void Start()
     {
-        if (G.regi_open)
+        if (G.Flag("regi_open"))
         {
             Destroy(regi1);
             regi2?.SetActive(true);
@@ -40,11 +40,11 @@ public sealed class RegisterManager : Component
             regi1?.SetActive(true);
             regi2?.SetActive(false);
         }
-        if (G.status[5] != "")
+        if (G.Status[5] != ItemStatus.None)
         {
             Destroy(Item5);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -52,7 +52,7 @@ public sealed class RegisterManager : Component
     {
         if (numText != null)
         {
-            Keypad.Digit(numText, ref num_counter, default_string, num, Log);
+            Keypad.Digit(Game, numText, ref num_counter, default_string, num);
         }
     }
 
@@ -69,11 +69,11 @@ public sealed class RegisterManager : Component
     public void btnE()
     {
         // A till shows ERROR on a wrong code, so the player knows the entry was read.
-        if (numText == null || !Keypad.Enter(numText, answer, showWrong: true))
+        if (numText == null || !Keypad.Enter(Game, numText, answer, showWrong: true))
         {
             return;
         }
-        G.regi_open = true;
+        G.SetFlag("regi_open");
         Destroy(regi1);
         regi2?.SetActive(true);
         item?.OnUse(4);

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The shop front: the panda on the shelf gives way to the whiskey once he has been greeted, and the
 /// gratin sits on the counter once the toilet door is open.</summary>
-public sealed class Room1Manager : Component
+public sealed class Room1Manager : GameComponent
 {
     public SceneObject? panda;
     public SceneObject? gratin;
@@ -12,8 +12,8 @@ public sealed class Room1Manager : Component
 
     protected override void Start()
     {
-        var g = Global.instance!;
-        if (g.uppanda_ok)
+        var g = State;
+        if (g.Flag("uppanda_ok"))
         {
             Destroy(panda);
             whiskey?.SetActive(true);
@@ -23,12 +23,12 @@ public sealed class Room1Manager : Component
             panda?.SetActive(true);
             whiskey?.SetActive(false);
         }
-        gratin?.SetActive(g.status[3] == "used");
-        if (g.status[4] != "")
+        gratin?.SetActive(g.Status[3] == ItemStatus.Used);
+        if (g.Status[4] != ItemStatus.None)
         {
             Destroy(gratin);
         }
-        if (g.status[9] != "")
+        if (g.Status[9] != ItemStatus.None)
         {
             Destroy(whiskey);
         }

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The panda close-up: tapping the panda shows the host's welcome note; the whiskey stands beside him.</summary>
-public sealed class Room1_uppandaManager : Component
+public sealed class Room1_uppandaManager : GameComponent
 {
     public SceneObject? panda;
     public SceneObject? Item9;
@@ -12,27 +12,27 @@ public sealed class Room1_uppandaManager : Component
 
     protected override void Start()
     {
-        var g = Global.instance!;
-        if (g.uppanda_ok)
+        var g = State;
+        if (g.Flag("uppanda_ok"))
         {
             Destroy(panda);
         }
         obj3?.SetActive(false);
-        if (g.status[9] != "")
+        if (g.Status[9] != ItemStatus.None)
         {
             Destroy(Item9);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
     public void Onclick_panda()
     {
         obj3?.SetActive(true);
-        var g = Global.instance!;
-        g.uppanda_ok = true;
+        var g = State;
+        g.SetFlag("uppanda_ok");
         // Saved at once: otherwise closing the window now would bring the panda back on the next run.
-        g.OnSave();
+        Game.Save();
     }
 
     /// <summary>A tap on the note puts it away, and the portrait behind it shows again.</summary>

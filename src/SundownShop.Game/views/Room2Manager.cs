@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The sitting corner: the portrait close-up hides the small brass key, and the letter opener tears the
 /// loose wallpaper beside it.</summary>
-public sealed class Room2Manager : Component
+public sealed class Room2Manager : GameComponent
 {
     public SceneObject? up_portrait;
     public SceneObject? torn;
@@ -13,21 +13,21 @@ public sealed class Room2Manager : Component
 
     protected override void Start()
     {
-        var g = Global.instance!;
+        var g = State;
         up_portrait?.SetActive(false);
-        torn?.SetActive(g.status[0] == "used");
-        if (g.status[3] != "")
+        torn?.SetActive(g.Status[0] == ItemStatus.Used);
+        if (g.Status[3] != ItemStatus.None)
         {
             Destroy(Item3);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     // Once the key is taken the portrait has nothing more to show.
     [Handler]
     public void Portraitbutton()
     {
-        if (Global.instance!.status[3] == "")
+        if (State.Status[3] == ItemStatus.None)
         {
             up_portrait?.SetActive(true);
         }
@@ -44,7 +44,7 @@ public sealed class Room2Manager : Component
             return;
         }
         torn?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(0);
     }
 

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The small table's box with the four-colour lock; item 0 lies inside.</summary>
-public sealed class Room2_tableManager : Component
+public sealed class Room2_tableManager : GameComponent
 {
     /// <summary>The colours each position turns through, one tap a step.</summary>
     internal const string Cycle = "wbgpy";
@@ -38,24 +38,24 @@ public sealed class Room2_tableManager : Component
     private Item? item;
     private string combination = "";
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
-    protected override void Awake() => combination = GameSettings.Load(World).colourCombination;
+    protected override void Awake() => combination = Game.Settings.colourCombination;
 
     protected override void Start()
     {
         tableup?.SetActive(false);
-        lid1?.SetActive(G.four_colors);
+        lid1?.SetActive(G.Flag("four_colors"));
         foreach (var p in "abcd")
         {
             Show(p, "w");
         }
         a_answer = b_answer = c_answer = d_answer = "w";
-        if (G.status[0] != "")
+        if (G.Status[0] != ItemStatus.None)
         {
             Destroy(Item0);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     private SceneObject?[] Objects(char position) => position switch
@@ -86,7 +86,7 @@ public sealed class Room2_tableManager : Component
             case 'c': c_answer = next; break;
             default: d_answer = next; break;
         }
-        AudioManager.instance?.PlaySE(Sound.Press);
+        Game.PlaySE(Sound.Press);
     }
 
     [Handler]
@@ -163,10 +163,10 @@ public sealed class Room2_tableManager : Component
             return;
         }
         lid1?.SetActive(true);
-        G.four_colors = true;
+        G.SetFlag("four_colors");
         // Saved at once: an opened box must stay open if the window is closed before anything else is saved.
-        G.OnSave();
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.Save();
+        Game.PlaySE(Sound.Success);
     }
 
     [Handler]

@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The back room: the cake close-up, and the dolphin picture that shows once the toilet light is on.</summary>
-public sealed class Room3Manager : Component
+public sealed class Room3Manager : GameComponent
 {
     public SceneObject? up_cake;
     public SceneObject? dolphin1;
@@ -11,15 +11,15 @@ public sealed class Room3Manager : Component
     protected override void Start()
     {
         up_cake?.SetActive(false);
-        dolphin1?.SetActive(Global.instance!.toilet_light);
+        dolphin1?.SetActive(State.Flag("toilet_light"));
     }
 
     // The cake's hint is spent once the colour lock is open and the crowbar found.
     [Handler]
     public void Cakebutton()
     {
-        var g = Global.instance!;
-        if (g.four_colors && g.status[5] != "")
+        var g = State;
+        if (g.Flag("four_colors") && g.Status[5] != ItemStatus.None)
         {
             return;
         }

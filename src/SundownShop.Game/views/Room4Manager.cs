@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The shop counter: the calendar close-up, which stops opening once the cat dial has been solved.</summary>
-public sealed class Room4Manager : Component
+public sealed class Room4Manager : GameComponent
 {
     public SceneObject? upcalendar;
 
@@ -12,7 +12,7 @@ public sealed class Room4Manager : Component
     [Handler]
     public void Calendarbutton()
     {
-        if (!Global.instance!.cat_key)
+        if (!State.Flag("cat_key"))
         {
             upcalendar?.SetActive(true);
         }

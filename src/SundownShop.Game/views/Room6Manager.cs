@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The study: the picture on the wall opens as a close-up.</summary>
-public sealed class Room6Manager : Component
+public sealed class Room6Manager : GameComponent
 {
     public SceneObject? up_picture;
 

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The room changing after the lever: the view's animation plays on its own; the content calls
 /// <see cref="AnimationPause"/> and <see cref="AnimationEnd"/> at its points and a hotspot resumes it.</summary>
-public sealed class RoomanimationManager : Component
+public sealed class RoomanimationManager : GameComponent
 {
     private Animator? animator;
     private Move? move;
@@ -12,10 +12,10 @@ public sealed class RoomanimationManager : Component
     protected override void Start()
     {
         animator = GetComponent<Animator>();
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         // Stored by the move at the animation's end; a quit before that replays the animation on continue.
-        Global.instance!.roomanima_ok = true;
-        move = Find("Move")?.GetComponent<Move>();
+        State.SetFlag("roomanima_ok");
+        move = Game.Views;
     }
 
     [Handler]

@@ -3,18 +3,18 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The top of the stairs: a lid that opens once and for all, and item 17 under it.</summary>
-public sealed class Stairs_upManager : Component
+public sealed class Stairs_upManager : GameComponent
 {
     public SceneObject? close_lid;
     public SceneObject? open_lid;
     public SceneObject? Item17;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
-        if (G.stairs_open)
+        if (G.Flag("stairs_open"))
         {
             open_lid?.SetActive(true);
             Destroy(close_lid);
@@ -24,11 +24,11 @@ public sealed class Stairs_upManager : Component
             close_lid?.SetActive(true);
             open_lid?.SetActive(false);
         }
-        if (G.status[17] != "")
+        if (G.Status[17] != ItemStatus.None)
         {
             Destroy(Item17);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -36,9 +36,9 @@ public sealed class Stairs_upManager : Component
     {
         open_lid?.SetActive(true);
         Destroy(close_lid);
-        AudioManager.instance?.PlaySE(Sound.Press);
-        G.stairs_open = true;
-        G.OnSave();
+        Game.PlaySE(Sound.Press);
+        G.SetFlag("stairs_open");
+        Game.Save();
     }
 
     [Handler]
@@ -47,7 +47,7 @@ public sealed class Stairs_upManager : Component
         item?.OnGet(17);
         Destroy(Item17);
         // Item 16 has told all it can once items 17 and 19 are both found.
-        if (G.status[19] != "")
+        if (G.Status[19] != ItemStatus.None)
         {
             item?.OnUse(16);
         }

@@ -4,18 +4,18 @@ namespace SundownShop;
 
 /// <summary>The first toilet: its door opens with item 3, the socket takes item 1, and the bolt shows until item 6
 /// has been used on it in its close-up.</summary>
-public sealed class Toilet1Manager : Component
+public sealed class Toilet1Manager : GameComponent
 {
     public SceneObject? toilet_door;
     public SceneObject? useitem1;
     public SceneObject? bolt;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
-        if (G.status[3] == "used")
+        if (G.Status[3] == ItemStatus.Used)
         {
             Destroy(toilet_door);
         }
@@ -23,8 +23,8 @@ public sealed class Toilet1Manager : Component
         {
             toilet_door?.SetActive(true);
         }
-        useitem1?.SetActive(G.status[1] == "used");
-        if (G.status[6] == "used")
+        useitem1?.SetActive(G.Status[1] == ItemStatus.Used);
+        if (G.Status[6] == ItemStatus.Used)
         {
             Destroy(bolt);
         }
@@ -32,7 +32,7 @@ public sealed class Toilet1Manager : Component
         {
             bolt?.SetActive(true);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -43,7 +43,7 @@ public sealed class Toilet1Manager : Component
             return;
         }
         Destroy(toilet_door);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(3);
     }
 
@@ -55,7 +55,7 @@ public sealed class Toilet1Manager : Component
             return;
         }
         useitem1?.SetActive(true);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(1);
     }
 }

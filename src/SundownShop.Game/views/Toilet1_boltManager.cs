@@ -3,14 +3,14 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The bolt close-up: item 6 undoes the bolt, which "toilet1" then no longer shows either.</summary>
-public sealed class Toilet1_boltManager : Component
+public sealed class Toilet1_boltManager : GameComponent
 {
     public SceneObject? bolt;
     private Item? item;
 
     protected override void Start()
     {
-        if (Global.instance!.status[6] == "used")
+        if (State.Status[6] == ItemStatus.Used)
         {
             Destroy(bolt);
         }
@@ -18,7 +18,7 @@ public sealed class Toilet1_boltManager : Component
         {
             bolt?.SetActive(true);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -29,7 +29,7 @@ public sealed class Toilet1_boltManager : Component
             return;
         }
         Destroy(bolt);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(6);
     }
 }

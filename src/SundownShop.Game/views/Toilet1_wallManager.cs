@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The toilet wall: it changes once item 1 is in the socket, item 5 (with item 2) takes the board away,
 /// and the switch lights the lamp for good.</summary>
-public sealed class Toilet1_wallManager : Component
+public sealed class Toilet1_wallManager : GameComponent
 {
     public SceneObject? wall1;
     public SceneObject? wall2;
@@ -13,12 +13,12 @@ public sealed class Toilet1_wallManager : Component
     public SceneObject? light2;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
-        Pair(G.status[1] == "used", wall1, wall2);
-        if (G.status[5] == "used")
+        Pair(G.Status[1] == ItemStatus.Used, wall1, wall2);
+        if (G.Status[5] == ItemStatus.Used)
         {
             Destroy(board);
         }
@@ -26,8 +26,8 @@ public sealed class Toilet1_wallManager : Component
         {
             board?.SetActive(true);
         }
-        Pair(G.toilet_light, light1, light2);
-        item = Find("Item")?.GetComponent<Item>();
+        Pair(G.Flag("toilet_light"), light1, light2);
+        item = Game.Inventory;
     }
 
     private void Pair(bool after, SceneObject? before, SceneObject? afterObject)
@@ -52,7 +52,7 @@ public sealed class Toilet1_wallManager : Component
             return;
         }
         Destroy(board);
-        AudioManager.instance?.PlaySE(Sound.Success);
+        Game.PlaySE(Sound.Success);
         item.OnUse(5);
         // The note (item 2) goes with the tool it explains, held or not.
         item.OnUse(2);
@@ -63,8 +63,8 @@ public sealed class Toilet1_wallManager : Component
     {
         Destroy(light1);
         light2?.SetActive(true);
-        G.toilet_light = true;
-        G.OnSave();
-        AudioManager.instance?.PlaySE(Sound.Success);
+        G.SetFlag("toilet_light");
+        Game.Save();
+        Game.PlaySE(Sound.Success);
     }
 }

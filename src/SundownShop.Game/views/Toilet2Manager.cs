@@ -3,13 +3,13 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The second toilet: the key hangs there until the cat dial has given it away.</summary>
-public sealed class Toilet2Manager : Component
+public sealed class Toilet2Manager : GameComponent
 {
     public SceneObject? key;
 
     protected override void Start()
     {
-        if (Global.instance!.cat_key)
+        if (State.Flag("cat_key"))
         {
             Destroy(key);
         }

@@ -4,24 +4,24 @@ namespace SundownShop;
 
 /// <summary>The bed close-up: the cushion moves aside to show item 12, which joins item 11 into item 15 when that
 /// half is already held.</summary>
-public sealed class Up_bedManager : Component
+public sealed class Up_bedManager : GameComponent
 {
     public SceneObject? cushion1;
     public SceneObject? cushion2;
     public SceneObject? Item12;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Start()
     {
         cushion1?.SetActive(true);
         cushion2?.SetActive(false);
-        if (G.status[12] != "" || G.status[15] != "")
+        if (G.Status[12] != ItemStatus.None || G.Status[15] != ItemStatus.None)
         {
             Destroy(Item12);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -41,7 +41,7 @@ public sealed class Up_bedManager : Component
     [Handler]
     public void OnGetItem12()
     {
-        if (G.status[11] == "got")
+        if (G.Status[11] == ItemStatus.Got)
         {
             item?.OnGet(15);
             Destroy(Item12);

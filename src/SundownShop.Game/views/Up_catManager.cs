@@ -3,8 +3,8 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The cat clock upstairs: a key held by a four-digit dial, and item 7 behind it. The digits live in
-/// <see cref="Global.cat_answer"/> for the whole run, so they survive leaving the view.</summary>
-public sealed class Up_catManager : Component
+/// the game state for the whole run, so they survive leaving the view.</summary>
+public sealed class Up_catManager : GameComponent
 {
     public Text[] cat_text = [];
     public SceneObject? up_key;
@@ -13,20 +13,20 @@ public sealed class Up_catManager : Component
     public SceneObject? Item7;
     private Item? item;
 
-    private static Global G => Global.instance!;
+    private GameState G => State;
 
     protected override void Awake()
     {
         for (var i = 0; i < cat_text.Length; i++)
         {
-            cat_text[i].text = G.cat_answer[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cat_text[i].text = G.Dial[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
     protected override void Start()
     {
         up_key?.SetActive(false);
-        if (G.cat_key)
+        if (G.Flag("cat_key"))
         {
             Destroy(Key);
             open_key?.SetActive(true);
@@ -36,11 +36,11 @@ public sealed class Up_catManager : Component
             Key?.SetActive(true);
             open_key?.SetActive(false);
         }
-        if (G.status[7] != "")
+        if (G.Status[7] != ItemStatus.None)
         {
             Destroy(Item7);
         }
-        item = Find("Item")?.GetComponent<Item>();
+        item = Game.Inventory;
     }
 
     [Handler]
@@ -51,19 +51,19 @@ public sealed class Up_catManager : Component
             Log.Error($"the cat dial has no position {i}");
             return;
         }
-        AudioManager.instance?.PlaySE(Sound.Press);
-        G.cat_answer[i]++;
-        if (G.cat_answer[i] > 9)
+        Game.PlaySE(Sound.Press);
+        G.Dial[i]++;
+        if (G.Dial[i] > 9)
         {
-            G.cat_answer[i] = 0;
+            G.Dial[i] = 0;
         }
-        cat_text[i].text = G.cat_answer[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        cat_text[i].text = G.Dial[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Handler]
     public void onLever_enter()
     {
-        var solution = GameSettings.Load(World).catDial;
+        var solution = Game.Settings.catDial;
         for (var i = 0; i < cat_text.Length; i++)
         {
             if (i >= solution.Length || cat_text[i].text != solution[i].ToString())
@@ -74,10 +74,10 @@ public sealed class Up_catManager : Component
         Destroy(up_key);
         Destroy(Key);
         open_key?.SetActive(true);
-        G.cat_key = true;
-        AudioManager.instance?.PlaySE(Sound.Success);
+        G.SetFlag("cat_key");
+        Game.PlaySE(Sound.Success);
         // Saved at once: a quit before the next pick-up must not lock the key again.
-        G.OnSave();
+        Game.Save();
     }
 
     [Handler]

@@ -1,0 +1,103 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>
+/// One running game: its state, the settings and texts read once from the content, and the parts of the running
+/// scenes the others use (the inventory bar, the view loader, the audio). The world owns it (<see cref="Of"/>);
+/// components reach it through <see cref="GameComponent.Game"/>, so two worlds in one process never share a thing.
+/// </summary>
+public sealed class Game
+{
+    private IAdvertLayer? _adverts;
+
+    public Game(World world, GameSettings settings, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flagNames)
+    {
+        World = world;
+        Settings = settings;
+        Texts = texts;
+        Hints = hints;
+        State = new GameState(flagNames, Language.FromStore(world.Prefs, world.Platform));
+    }
+
+    public static Game Of(World world) => world.Get<Game>();
+
+    public World World { get; }
+    public GameState State { get; }
+
+    /// <summary>content/settings.json, read when the game starts.</summary>
+    public GameSettings Settings { get; private set; }
+
+    /// <summary>The game scene's inventory bar, while one is shown.</summary>
+    public Item? Inventory { get; internal set; }
+
+    /// <summary>The game scene's view loader, while one is shown.</summary>
+    public Move? Views { get; internal set; }
+
+    /// <summary>The one audio component: the first made keeps the part for the whole run.</summary>
+    public AudioManager? Audio { get; internal set; }
+
+    /// <summary>Where banners go: the desktop's house banner unless a test puts its own in.</summary>
+    public IAdvertLayer Adverts
+    {
+        get => _adverts ??= new HouseBannerLayer(World);
+        set => _adverts = value;
+    }
+
+    /// <summary>content/hints.json, read when the game starts.</summary>
+    public HintBook.Book Hints { get; private set; }
+
+    /// <summary>content/texts.json, read when the game starts.</summary>
+    public GameTexts Texts { get; private set; }
+
+    /// <summary>Reads the content's data files again (after an edit under --dev); a broken one keeps the old.</summary>
+    public void ReloadContent()
+    {
+        var (texts, hints) = StartChecks.Run(World.Resources, null);
+        Settings = GameSettings.Load(World.Resources, World.Log);
+        Texts = texts;
+        Hints = hints;
+    }
+
+    public void PlaySE(int sound) => Audio?.PlaySE(sound);
+
+    /// <summary>Writes the whole game and flushes the store.</summary>
+    public void Save()
+    {
+        CountTime();
+        SavedGame.Write(State, World.Prefs, Audio);
+    }
+
+    // Time is counted between the moments the game is looked at (frames, saves) on the real clock, as a still
+    // screen gets no frames; a gap of more than a few minutes without one is a player away from the game.
+    private const double AwayAfter = 300;
+    private double? _countedTo;
+
+    /// <summary>Adds the time since the last count to the night's, while the game scene is on.</summary>
+    public void CountTime()
+    {
+        var now = World.Time.RealSeconds;
+        if (_countedTo is { } last && World.ActiveSceneName == "GameScene")
+        {
+            State.PlaySeconds += Math.Clamp(now - last, 0, AwayAfter);
+        }
+        _countedTo = now;
+    }
+
+    /// <summary>Continues the saved game in the game scene: the state read back, the bar drawn, the view made.</summary>
+    public void Restore()
+    {
+        SavedGame.Read(State, World.Prefs, World.Resources, World.Log, view => Views?.OnMove(view));
+        Inventory?.CreateItemlist();
+    }
+}
+
+/// <summary>A component of this game: it reaches the running game through its world.</summary>
+public abstract class GameComponent : Component
+{
+    private Game? _game;
+
+    protected Game Game => _game ??= Game.Of(World);
+
+    protected GameState State => Game.State;
+}

@@ -1,0 +1,101 @@
+namespace SundownShop;
+
+/// <summary>Where an item stands. The save keeps it as "", "got" or "used".</summary>
+public enum ItemStatus
+{
+    /// <summary>Not found yet.</summary>
+    None,
+    /// <summary>In the inventory.</summary>
+    Got,
+    /// <summary>Used up.</summary>
+    Used,
+}
+
+public static class ItemStatusText
+{
+    public static string Of(ItemStatus status) => status switch
+    {
+        ItemStatus.Got => "got",
+        ItemStatus.Used => "used",
+        _ => "",
+    };
+
+    public static ItemStatus Parse(string text) =>
+        TryParse(text, out var status) ? status : throw new FormatException($"\"{text}\" is not an item status");
+
+    public static bool TryParse(string text, out ItemStatus status)
+    {
+        status = text switch { "got" => ItemStatus.Got, "used" => ItemStatus.Used, _ => ItemStatus.None };
+        return text is "" or "got" or "used";
+    }
+}
+
+/// <summary>The player's progress: item statuses, the ten slots, the current view, the progress flags, and what a
+/// run keeps without saving (the dial digits, the language, whether the title asked to continue).</summary>
+public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
+{
+    /// <summary>Item numbers are 0..29; the content has fewer.</summary>
+    public const int ItemCount = 30;
+
+    private readonly bool[] _flags = new bool[flagNames.Count];
+
+    /// <summary>Saved as "status0".."status29".</summary>
+    public ItemStatus[] Status { get; } = new ItemStatus[ItemCount];
+
+    /// <summary>The item shown in each inventory slot, -1 for none; made by the bar ("positions0".."positions9").</summary>
+    public int[] Slots { get; set; } = [];
+
+    /// <summary>The view the player is in ("presentScene").</summary>
+    public string View { get; set; } = GameLayout.FirstView;
+
+    /// <summary>The progress flags in the order they are saved, each under its own name.</summary>
+    public IReadOnlyList<string> FlagNames { get; } = flagNames;
+
+    /// <summary>The cat dial's four digits: kept for the run, never saved.</summary>
+    public int[] Dial { get; set; } = new int[4];
+
+    /// <summary>The language of the texts made from now on; chosen at start, switched in the settings.</summary>
+    public bool Japanese { get; set; } = japanese;
+
+    /// <summary>Set by the title's continue: the game scene restores the save instead of starting afresh.</summary>
+    public bool Continue { get; set; }
+
+    /// <summary>How long this game has been played in the game scene ("playSeconds") and how many hints were read
+    /// ("hintsUsed"), for the end scene. A save from before they were kept lacks them: then they are not known
+    /// until a new game.</summary>
+    public double PlaySeconds { get; set; }
+
+    public int HintsUsed { get; set; }
+
+    public bool FiguresKnown { get; set; } = true;
+
+    /// <summary>A new game's figures: no time played, no hints read.</summary>
+    public void ClearFigures()
+    {
+        PlaySeconds = 0;
+        HintsUsed = 0;
+        FiguresKnown = true;
+    }
+
+    public bool Found(int item) => Status[item] != ItemStatus.None;
+
+    public bool Is(int item, ItemStatus status) => Status[item] == status;
+
+    public bool Flag(string name) => _flags[FlagIndex(name)];
+
+    public void SetFlag(string name, bool value = true) => _flags[FlagIndex(name)] = value;
+
+    public void ClearFlags() => Array.Clear(_flags);
+
+    private int FlagIndex(string name)
+    {
+        for (var i = 0; i < FlagNames.Count; i++)
+        {
+            if (FlagNames[i] == name)
+            {
+                return i;
+            }
+        }
+        throw new ArgumentException($"no progress flag '{name}'", nameof(name));
+    }
+}
