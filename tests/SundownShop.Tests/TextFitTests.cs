@@ -172,6 +172,14 @@ public class TextFitTests
                 yield return ($"texts.json {key} in {template} (ja)", ja, box);
             }
         }
+        // What a tap that does nothing gets.
+        var remarkBox = BoxOf(Find(game, "scenes/GameScene", "remarkText"));
+        var remarks = RemarkBook.Load(resources);
+        foreach (var r in remarks.Remarks.Append(new Remark("", "otherItem", [], null, false, remarks.OtherItem.En, remarks.OtherItem.Ja)))
+        {
+            yield return ($"remarks.json {r.In} {r.Control} (en)", r.En, remarkBox);
+            yield return ($"remarks.json {r.In} {r.Control} (ja)", r.Ja, remarkBox);
+        }
         // The end scene's figures at their longest.
         foreach (var japanese in new[] { false, true })
         {

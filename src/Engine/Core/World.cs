@@ -63,6 +63,17 @@ public sealed class World
 
     public void MarkDirty() => Version++;
 
+    /// <summary>Grows whenever a sound starts: with <see cref="Version"/> it tells a tap that answered.</summary>
+    public long SoundsStarted { get; private set; }
+
+    internal void SoundStarted() => SoundsStarted++;
+
+    /// <summary>After every tap on a control: the control, where it was tapped, and whether the tap answered
+    /// (something on screen changed or a sound started). The game says a word for taps that did not.</summary>
+    public event Action<Button, System.Numerics.Vector2, bool>? ButtonTapped;
+
+    internal void OnButtonTapped(Button button, System.Numerics.Vector2 point, bool answered) => ButtonTapped?.Invoke(button, point, answered);
+
     // ---- services ------------------------------------------------------------------------------------------
 
     private readonly Dictionary<Type, object> _services = [];

@@ -7,7 +7,12 @@ public sealed class Button : Component, ITapTarget, IBindingOwner
 
     public bool BlocksTaps => true;
 
-    public void OnTap(System.Numerics.Vector2 point) => onClick?.Call(World);
+    public void OnTap(System.Numerics.Vector2 point)
+    {
+        var (version, sounds) = (World.Version, World.SoundsStarted);
+        onClick?.Call(World);
+        World.OnButtonTapped(this, point, World.Version != version || World.SoundsStarted != sounds);
+    }
 
     IEnumerable<TapBinding> IBindingOwner.Bindings() => onClick == null ? [] : [onClick];
 }

@@ -31,6 +31,12 @@ public static partial class HintBook
     [GeneratedRegex(@"^!?([a-z0-9_]+)$")]
     private static partial Regex FlagClause();
 
+    /// <summary>Whether a condition names a real item or progress flag.</summary>
+    public static bool IsClause(string clause) =>
+        ItemClause().Match(clause) is { Success: true } m
+            ? int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) && n < GameState.ItemCount
+            : FlagClause().Match(clause) is { Success: true } f && ProgressFlags.Names.Contains(f.Groups[1].Value);
+
     /// <summary>"9=" item 9 not found; "9=got", "9=used"; "9!=" found; "flag" set; "!flag" not set.</summary>
     public static bool Clause(GameState g, string clause)
     {

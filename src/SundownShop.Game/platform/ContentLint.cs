@@ -87,6 +87,7 @@ public static class ContentLint
         problems.AddRange(Layout(resources.ContentRoot));
         problems.AddRange(art.StalePictures(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
+        problems.AddRange(RemarkLint.Problems(resources, templates));
         problems.AddRange(SpeechLint.Problems(resources, templates));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         try
@@ -242,6 +243,19 @@ public static class ContentLint
         }
     }
 
+    // A remarks file that does not read is named by the remark check.
+    private static RemarkBook? TryRemarks(Resources resources)
+    {
+        try
+        {
+            return RemarkBook.Load(resources);
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A component's field of texts (a list of strings), or null when it has none of that name.</summary>
     private static List<string>? Lines(ComponentTemplate c, string name) =>
         c.Fields.FirstOrDefault(f => f.Member.Name == name && f.MemberType == typeof(string[]))?.Value is ArrayValue a
@@ -337,6 +351,11 @@ public static class ContentLint
             }
             shown.Add((where, en));
             shown.Add((where, ja));
+        }
+        if (TryRemarks(resources) is { } remarks)
+        {
+            shown.AddRange(remarks.Remarks.Select(r => ($"content/remarks.json:1: '{r.In}' '{r.Control}'", r.En + r.Ja)));
+            shown.Add(("content/remarks.json:1: otherItem", remarks.OtherItem.En + remarks.OtherItem.Ja));
         }
         using var font = art.OpenFont(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
         if (font == null)

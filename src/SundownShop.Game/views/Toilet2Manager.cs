@@ -18,4 +18,10 @@ public sealed class Toilet2Manager : GameComponent
             key?.SetActive(true);
         }
     }
+
+    /// <summary>The key looks like something to take; a tap on it does nothing but get the game's word on it.</summary>
+    [Handler]
+    public void Onclick_key()
+    {
+    }
 }
