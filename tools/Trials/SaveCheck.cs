@@ -12,8 +12,8 @@ internal static class SaveCheck
         .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
         .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).Concat(["playSeconds", "hintsUsed"]).ToArray();
 
-    /// <summary>Kept only once the player has chosen: the language and the speech switch.</summary>
-    private static readonly string[] Optional = ["language", "speech"];
+    // Switches the player sets once and the game writes only from then on.
+    private static readonly string[] OptionalSwitches = [Narrator.PrefKey, Language.Key];
 
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
@@ -35,9 +35,13 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (!Keys.All(names.Contains) || names.Any(n => !Keys.Contains(n) && !Optional.Contains(n)))
+            if (Keys.FirstOrDefault(k => !names.Contains(k)) is { } missing)
             {
-                return $"{names.Count} keys, not the game's {Keys.Length}";
+                return $"no key {missing}";
+            }
+            if (names.Except(Keys).Except(OptionalSwitches).FirstOrDefault() is { } extra)
+            {
+                return $"a key the game does not write: {extra}";
             }
             foreach (var key in new[] { "playSeconds", "hintsUsed" })
             {
@@ -74,7 +78,7 @@ internal static class SaveCheck
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]))
+            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]).Concat(OptionalSwitches.Where(names.Contains)))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))
