@@ -12,8 +12,9 @@ internal static class SaveCheck
         .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
         .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).Concat(["playSeconds", "hintsUsed"]).ToArray();
 
-    // Switches the player sets once and the game writes only from then on.
-    private static readonly string[] OptionalSwitches = [Narrator.PrefKey, Language.Key];
+    // Switches the player sets once and the game writes only from then on; so is the language chosen.
+    private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
+    private static readonly string[] Optional = [.. OptionalSwitches, Language.Key];
 
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
@@ -39,7 +40,7 @@ internal static class SaveCheck
             {
                 return $"no key {missing}";
             }
-            if (names.Except(Keys).Except(OptionalSwitches).FirstOrDefault() is { } extra)
+            if (names.Except(Keys).Except(Optional).FirstOrDefault() is { } extra)
             {
                 return $"a key the game does not write: {extra}";
             }
