@@ -81,8 +81,8 @@ public class LockTests
     [InlineData("r1_pantry", "1 2", "12--", "1 1", false)]
     [InlineData("r1_pantry", "1 2 3 4 5", "1234", "1 1 1 1 1", false)] // a fifth digit only clicks
     [InlineData("r1_pantry", "7 8 C 9", "9---", "1 1 1", false)] // clear starts again at the first position
-    [InlineData("r1_pantry", "wrong E", "wrong", "1 1 1 1", false)] // the pantry stays silent on a wrong code
-    [InlineData("r1_pantry", "9 E", "9---", "1", false)] // a partial entry is no code
+    [InlineData("r1_pantry", "wrong E", "ERROR", "1 1 1 1", false)] // both keypads answer a wrong code alike
+    [InlineData("r1_pantry", "9 E", "ERROR", "1", false)] // a partial entry is no code
     [InlineData("r1_pantry", "wrong C code E", "CLEAR", "1 1 1 1 1 1 1 1 0", true)]
     [InlineData("register", "wrong E", "ERROR", "1 1 1 1", false)]
     [InlineData("register", "9 E", "ERROR", "1", false)]
@@ -220,8 +220,9 @@ public class LockTests
         }
         Sounds(game);
         game.Tap("enter");
-        Assert.Equal(("on", "0"), (StateOf(game, "lid1"), Sounds(game)));
+        Assert.Equal(("on", "0", "off"), (StateOf(game, "lid1"), Sounds(game), StateOf(game, "tableup"))); // seen opening
         Assert.True(SavedFlag(game, "four_colors"));
+        game.Tap("box");
         game.Tap("enter"); // again: only the chime again
         Assert.Equal("0", Sounds(game));
 

@@ -89,6 +89,41 @@ public sealed class RemarkTests
         Assert.Equal("", Line(opened).Said);
     }
 
+    /// <summary>Every lock answers a wrong entry with the same line (the keypads also show ERROR); the right
+    /// entry gets no line, only what it opens.</summary>
+    [Theory]
+    [InlineData("r1_pantry", "", "closedoor", "btnE")]
+    [InlineData("register", "", "", "btnE")]
+    [InlineData("room2_table", "", "box", "enter")]
+    [InlineData("dolphin_box", "", "", "up")]
+    [InlineData("r6_shelf1", "", "", "doorb")]
+    [InlineData("r6_shelf1", "door1answer_ok", "", "doorg")]
+    [InlineData("up_cat", "", "Key", "cat_enter")]
+    public void A_wrong_entry_on_every_lock_gets_the_same_line(string view, string state, string opener, string enter)
+    {
+        using var game = At(view, state);
+        if (opener.Length > 0)
+        {
+            game.Tap(opener);
+        }
+        game.Tap(enter);
+        Assert.Equal("Nothing happens. That isn't it.", Line(game).Said);
+    }
+
+    [Fact]
+    public void The_right_code_gets_no_line_and_the_keypad_shows_it_opened()
+    {
+        using var game = At("r1_pantry");
+        game.Tap("closedoor");
+        foreach (var digit in game.Settings.pantryCode)
+        {
+            game.Tap("num" + digit);
+        }
+        game.Tap("btnE");
+        Assert.True(game.State.Flag("open_pantry"));
+        Assert.Equal("", Line(game).Said);
+    }
+
     [Fact]
     public void One_battery_on_the_remotes_back_says_it_takes_two()
     {

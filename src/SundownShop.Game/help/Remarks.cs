@@ -79,7 +79,8 @@ public sealed record RemarkBook(IReadOnlyList<Remark> Remarks, (string En, strin
 }
 
 /// <summary>The line a tap that did nothing gets: shown beside the place tapped, gone after a moment or at the
-/// next tap. It listens to every tap in the world while its scene lives.</summary>
+/// next tap. It takes no taps itself (the next one goes to what lies under it), and listens to every tap in the
+/// world while its scene lives.</summary>
 public sealed class RemarkLine : GameComponent, ILocalized
 {
     public SceneObject? panel;
@@ -113,10 +114,6 @@ public sealed class RemarkLine : GameComponent, ILocalized
 
     private void OnTapped(Button button, System.Numerics.Vector2 point, bool answered)
     {
-        if (button.SceneObject == panel)
-        {
-            return;
-        }
         panel?.SetActive(false);
         _book ??= RemarkBook.Load(World.Resources);
         if (_book.For(button, answered, State, Game.Inventory?.selected ?? -1) is not { } words || panel == null)
@@ -141,8 +138,4 @@ public sealed class RemarkLine : GameComponent, ILocalized
             message.text = State.Japanese ? _words.Ja : _words.En;
         }
     }
-
-    /// <summary>A tap on the line puts it away.</summary>
-    [Handler]
-    public void Onclick_line() => panel?.SetActive(false);
 }

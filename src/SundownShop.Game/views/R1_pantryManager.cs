@@ -66,7 +66,8 @@ public sealed class R1_pantryManager : GameComponent
     [Handler]
     public void btnE()
     {
-        if (numText == null || !Keypad.Enter(Game, numText, answer, showWrong: false))
+        // A wrong code shows ERROR, as on the register: every lock answers a wrong entry alike.
+        if (numText == null || !Keypad.Enter(Game, numText, answer, showWrong: true))
         {
             return;
         }

@@ -163,6 +163,8 @@ public sealed class Room2_tableManager : GameComponent
             return;
         }
         lid1?.SetActive(true);
+        // The close-up steps aside so the box is seen opening, as the pantry's keypad does.
+        tableup?.SetActive(false);
         G.SetFlag("four_colors");
         // Saved at once: an opened box must stay open if the window is closed before anything else is saved.
         Game.Save();
