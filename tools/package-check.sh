@@ -1,17 +1,24 @@
 #!/usr/bin/env bash
-# Builds every package (tools/package.sh) and proves them: the .deb passes lintian, desktop-file-validate and
-# appstreamcli; unpacked into a temporary root, its command plays a new game, a move and a continue headless with
-# no .NET anywhere on its PATH, saving where XDG says; the AOT build plays the same scripted walk as the JIT build,
-# state for state and pixel for pixel; the tarball's launcher starts; the Windows and macOS archives hold a
-# complete self-contained game for their system. Needs tools/setup.sh and tools/setup-packaging.sh first.
+# Builds every package (tools/package.sh) and proves them: the .deb passes lintian (--pedantic too),
+# desktop-file-validate and appstreamcli, carries md5sums, changelog, copyright and a man page made from --help, and
+# depends on what its programs link and what the game loads at run time, no more; unpacked into a temporary root,
+# its command plays a new game, a move and a continue headless with no .NET anywhere on its PATH, saving where XDG
+# says; the AOT build plays the same scripted walk as the JIT build, state for state and pixel for pixel; the
+# tarball's launcher starts; the Windows and macOS archives hold a complete self-contained game for their system,
+# the Windows program its icon and version resource. Every package carries notices for each library in it, none
+# a debugging file or a placeholder address; a second build from a clone in another folder gives the same .deb
+# and tarball, byte for byte. Needs tools/setup.sh and tools/setup-packaging.sh first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 fail() { echo "package check: $*" >&2; exit 1; }
 step() { echo "== $*"; }
 
+# Without a packager named, these test packages say so, at an address that can never be real (RFC 2606).
+export DEBFULLNAME="${DEBFULLNAME:-Sundown Shop package check}" DEBEMAIL="${DEBEMAIL:-package-check@sundown-shop.invalid}"
 step "build the packages"
 bash tools/package.sh all
 VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
+COPYRIGHT=$(sed -n 's:.*<Copyright>\(.*\)</Copyright>.*:\1:p' Directory.Build.props)
 DEB=dist/sundown-shop_${VERSION}_amd64.deb
 TGZ=dist/sundown-shop-$VERSION-linux-x64.tar.gz
 WIN=dist/sundown-shop-$VERSION-windows-x64.zip
@@ -22,27 +29,59 @@ T=$(mktemp -d)
 trap 'rm -rf "$T"' EXIT
 
 step "lint the .deb, its menu entry and its metainfo"
-# lintian prints nothing when the package is clean; E: lines are errors, W: warnings.
-lintian --allow-root "$DEB" >"$T/lintian.txt" 2>&1 || true
-grep -E '^E: ' "$T/lintian.txt" && fail "lintian found errors in $DEB"
-grep -E '^W: ' "$T/lintian.txt" || true
+# lintian prints nothing when the package is clean: no error, warning or pedantic remark (the overrides in
+# debian/ say why each is there).
+lintian --pedantic --allow-root "$DEB" >"$T/lintian.txt" 2>&1 || true
+[ -s "$T/lintian.txt" ] && { cat "$T/lintian.txt"; fail "lintian --pedantic is not clean on $DEB"; }
 ROOT=$T/root
 dpkg-deb -x "$DEB" "$ROOT"
+dpkg-deb -e "$DEB" "$T/control"
 desktop-file-validate "$ROOT"/usr/share/applications/*.desktop || fail "desktop-file-validate"
-appstreamcli validate --no-net "$ROOT"/usr/share/metainfo/*.metainfo.xml || fail "appstreamcli validate"
+appstreamcli validate --no-net "$ROOT"/usr/share/metainfo/*.metainfo.xml >"$T/appstream.txt" 2>&1 \
+  || { cat "$T/appstream.txt"; fail "appstreamcli validate"; }
+grep -q "<release .*version=\"$VERSION\"" "$ROOT"/usr/share/metainfo/*.metainfo.xml || fail "the metainfo has no notes for $VERSION"
+grep -q "<li>" "$ROOT"/usr/share/metainfo/*.metainfo.xml || fail "the metainfo's release has no notes from NEWS"
+
+step "the .deb's control files, changelog, copyright and man page"
+(cd "$ROOT" && md5sum --quiet -c "$T/control/md5sums") || fail "md5sums do not match the files"
+[ "$(wc -l <"$T/control/md5sums")" -eq "$(find "$ROOT" -type f | wc -l)" ] || fail "md5sums does not list every file"
+DOC=$ROOT/usr/share/doc/sundown-shop
+zcat "$DOC/changelog.gz" | head -1 | grep -q "^sundown-shop ($VERSION) " || fail "the changelog does not start with $VERSION"
+grep -q '^Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/' "$DOC/copyright" || fail "copyright"
+grep -qx "Maintainer: $DEBFULLNAME <$DEBEMAIL>" "$T/control/control" || fail "the maintainer is not the packager named"
+MAN=$ROOT/usr/share/man/man6/sundown-shop.6.gz
+# The man page is --help: every option and file --help names is in it, under the installed command's name.
+"$ROOT/usr/lib/games/sundown-shop/SundownShop" --help >"$T/help.txt"
+grep -q '^Usage: sundown-shop ' "$T/help.txt" || fail "--help does not give the installed command's usage"
+man -l "$MAN" 2>"$T/man.err" | col -b >"$T/man.txt"
+[ -s "$T/man.err" ] && { cat "$T/man.err"; fail "the man page does not format cleanly"; }
+grep -q '^SYNOPSIS' "$T/man.txt" && grep -A1 '^SYNOPSIS' "$T/man.txt" | grep -q 'sundown-shop' || fail "the man page has no synopsis"
+for word in $(grep -oE -- '--[a-z-]+|[a-z-]+\.(json|log)' "$T/help.txt" | sort -u); do
+  grep -qF -- "$word" "$T/man.txt" || fail "the man page lacks $word, which --help names"
+done
+
+step "the .deb depends on what the game links and loads, no more"
+# Libraries the programs link: computed by dpkg-shlibdeps when the package was built. What is opened at run time
+# (the window's X11 and OpenGL, the sound libraries) is named in debian/control: the game, run in a window below,
+# must load nothing that those do not bring, and each of them must be loaded (xdg-open: the store link's program).
+DEPENDS=$(sed -n 's/^Depends: //p' "$T/control/control")
+RECOMMENDS=$(sed -n 's/^Recommends: //p' "$T/control/control")
+RUNTIME=$(sed -n '/^Package: sundown-shop/,$p' debian/control | sed -n '/^Depends:/,/^[A-Z]/p' | grep -v '^[A-Z]' | tr -d ' ,' | grep -v '^\$' || true)
+[ -n "$RUNTIME" ] || fail "debian/control names no run-time dependency (the window library opens X11 and OpenGL)"
 for size in 16 22 24 32 48 64 128 256 512; do
   png="$ROOT/usr/share/icons/hicolor/${size}x${size}/apps/sundown-shop.png"
   file "$png" | grep -q "PNG image data, $size x $size" || fail "icon $size missing or of the wrong size"
 done
 [ -f "$ROOT/usr/share/icons/hicolor/scalable/apps/sundown-shop.svg" ] || fail "scalable icon missing"
-[ -x "$ROOT/opt/sundown-shop/SundownShop" ] || fail "/opt/sundown-shop/SundownShop missing"
-[ "$(readlink "$ROOT/usr/games/sundown-shop")" = /opt/sundown-shop/SundownShop ] || fail "sundown-shop command missing"
+[ -x "$ROOT/usr/lib/games/sundown-shop/SundownShop" ] || fail "/usr/lib/games/sundown-shop/SundownShop missing"
+[ "$(readlink -f "$ROOT/usr/games/sundown-shop")" = "$(readlink -f "$ROOT/usr/lib/games/sundown-shop/SundownShop")" ] \
+  || fail "the sundown-shop command does not start the game"
 grep -qx 'Exec=sundown-shop' "$ROOT"/usr/share/applications/*.desktop || fail "the menu entry does not start sundown-shop"
 find "$ROOT" -name 'libcoreclr.so' -o -name '*.dll' | grep . && fail "the Native AOT package carries a .NET runtime"
 
 step "play the installed command with no .NET on its PATH"
-# The installed command's link points into /opt; in the temporary root, follow it there.
-CMD=$ROOT$(readlink "$ROOT/usr/games/sundown-shop")
+# The installed command is a link into /usr/lib/games; in the temporary root, follow it there.
+CMD=$(readlink -f "$ROOT/usr/games/sundown-shop")
 BIN=$T/bin
 mkdir -p "$BIN" "$T/home"
 ln -s "$CMD" "$BIN/sundown-shop"
@@ -94,6 +133,71 @@ for setting in MESA_GL_VERSION_OVERRIDE=2.1 SDL_RENDER_DRIVER=software; do
   fi
 done
 
+step "in a window, the installed game loads only what its dependencies bring"
+printf 'frames 2\n' >"$T/window.txt"
+# The dynamic loader names every library it initialises, linked or opened later.
+xvfb-run -a -s "-screen 0 1280x1024x24" sh -c \
+  'env -i HOME="$1" PATH="$2" LANG=en_US.UTF-8 DOTNET_ROOT=/nonexistent DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" LD_DEBUG=libs LD_DEBUG_OUTPUT="$4" sundown-shop --script "$3"' \
+  sh "$T/home" "$BIN" "$T/window.txt" "$T/ld" >"$T/window.out" 2>&1 || fail "the game did not run in a window: $(tail -5 "$T/window.out")"
+
+sed -n 's/.*calling init: //p' "$T"/ld.* | sort -u >"$T/loaded.txt"
+/usr/bin/python3 - "$T/loaded.txt" "$ROOT" "$DEPENDS" "$RECOMMENDS" "$RUNTIME" <<'PY' || fail "the .deb's dependencies do not match what the game uses"
+import os, re, subprocess, sys
+loaded_file, root, depends, recommends, runtime = sys.argv[1:]
+def names(field):
+    return {re.sub(r"[ (:].*", "", alt.strip()) for part in field.split(",") for alt in part.split("|") if alt.strip()}
+installed = {}
+out = subprocess.run(["dpkg-query", "-W", "-f=${Package}\t${Provides}\t${Depends}, ${Pre-Depends}\n"], capture_output=True, text=True).stdout
+for line in out.splitlines():
+    pkg, provides, deps = line.split("\t")
+    installed[pkg] = names(deps)
+    for virtual in names(provides):
+        installed.setdefault("virtual:" + virtual, set()).add(pkg)
+declared = names(depends) | names(recommends)
+closure, todo = set(), list(declared)
+while todo:
+    p = todo.pop()
+    if p in closure:
+        continue
+    closure.add(p)
+    todo += installed.get(p, set()) | installed.get("virtual:" + p, set())
+owner_of = {}
+bad = []
+plugins = []
+for path in open(loaded_file).read().split():
+    if path.startswith(root):
+        continue  # the game's own libraries
+    if re.match(r"^(/usr)?/lib/[^/]+-linux-gnu/.+/", path):
+        plugins.append(path)  # a module a system library loads from its own folder (its drivers, its plugins)
+        continue
+    real = os.path.realpath(path)
+    for candidate in (path, real, real.replace("/usr/lib/", "/lib/", 1), real.replace("/lib/", "/usr/lib/", 1)):
+        r = subprocess.run(["dpkg-query", "-S", candidate], capture_output=True, text=True)
+        if r.returncode == 0:
+            pkg = r.stdout.split(":")[0].split(",")[0].strip()
+            owner_of[path] = pkg
+            break
+    else:
+        bad.append(f"{path}: loaded, but no package holds it")
+        continue
+    if pkg not in closure:
+        bad.append(f"{path} (from {pkg}): loaded, but nothing the .deb depends on or recommends brings it")
+used = set(owner_of.values())
+program = open(os.path.join(root, "usr/lib/games/sundown-shop/SundownShop"), "rb").read()
+for alternatives in sorted(set(runtime.split()) - {""}):
+    if alternatives == "xdg-utils":
+        # The program's strings are UTF-16.
+        if "xdg-open".encode("utf-16-le")[:-1] not in program and b"xdg-open" not in program:
+            bad.append("xdg-utils: depended on, but the program never starts xdg-open")
+    elif not set(alternatives.split("|")) & used:
+        bad.append(f"{alternatives}: depended on for run time, but the game loaded none of it")
+print(f"{len(owner_of)} libraries from {len(used)} packages loaded, and {len(plugins)} modules the system's libraries"
+      f" loaded themselves")
+for b in bad:
+    print("  " + b)
+sys.exit(1 if bad else 0)
+PY
+
 step "the AOT build plays the same walk as the JIT build"
 dotnet build src/SundownShop -c Release >"$T/build.log" 2>&1 || { tail -20 "$T/build.log"; fail "JIT build"; }
 JIT_DLL=src/SundownShop/bin/Release/net10.0/linux-x64/SundownShop.dll
@@ -134,6 +238,13 @@ tar -xzf "$TGZ" -C "$T"
 TD=$T/sundown-shop-$VERSION-linux-x64
 env -i HOME="$T/home" PATH=/usr/bin:/bin "$TD/sundown-shop" --version | grep -q "^Sundown Shop $VERSION" || fail "the tarball's launcher"
 same_content "$TD/content" "the tarball"
+notices() { # NOTICES FOLDER WHAT: every program and library in FOLDER has its entry
+  [ -s "$1" ] || fail "$3 carries no third-party notices"
+  python3 tools/third-party-notices.py --check "$1" "$2" || fail "$3: the notices are not complete"
+}
+notices "$DOC/THIRD-PARTY-NOTICES.txt" "$ROOT/usr/lib/games/sundown-shop" "the .deb"
+notices "$TD/THIRD-PARTY-NOTICES.txt" "$TD" "the tarball"
+cmp -s "$TD/THIRD-PARTY-NOTICES.txt" "$DOC/THIRD-PARTY-NOTICES.txt" || fail "the tarball's notices are not the .deb's"
 
 step "the Windows archive"
 mkdir "$T/win" && unzip -q "$WIN" -d "$T/win"
@@ -148,6 +259,33 @@ for f in SDL3.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll; do
 done
 grep -q '"includedFrameworks"' "$WD/SundownShop.runtimeconfig.json" || fail "the Windows build is not self-contained"
 same_content "$WD/content" "the Windows archive"
+notices "$WD/THIRD-PARTY-NOTICES.txt" "$WD" "the Windows archive"
+# Explorer, Start and the taskbar show the program's icon; Task Manager its description.
+/usr/bin/python3 - "$WD/SundownShop.exe" "$TD/sundown-shop.png" "$VERSION" "$COPYRIGHT" <<'PY' || fail "SundownShop.exe's icon or version resource"
+import sys, pefile
+exe, png, version, copyright = sys.argv[1:]
+pe = pefile.PE(exe)
+strings = {k.decode(): v.decode() for fi in pe.FileInfo[0] if fi.Key == b"StringFileInfo" for t in fi.StringTable for k, v in t.entries.items()}
+want = {"FileDescription": "Sundown Shop", "ProductName": "Sundown Shop", "LegalCopyright": copyright, "CompanyName": "Sundown Shop developers"}
+bad = [f"{k} is {strings.get(k)!r}, not {v!r}" for k, v in want.items() if strings.get(k) != v]
+if not strings.get("FileVersion", "").startswith(version):
+    bad.append(f"FileVersion is {strings.get('FileVersion')!r}")
+icons = {}
+for kind in pe.DIRECTORY_ENTRY_RESOURCE.entries:
+    for entry in kind.directory.entries:
+        for lang in entry.directory.entries:
+            data = pe.get_data(lang.data.struct.OffsetToData, lang.data.struct.Size)
+            icons.setdefault(kind.id, []).append(data)
+if not icons.get(pefile.RESOURCE_TYPE["RT_GROUP_ICON"]):
+    bad.append("no icon group")
+elif open(png, "rb").read() not in icons.get(pefile.RESOURCE_TYPE["RT_ICON"], []):
+    bad.append("the 256 px icon is not the game's")
+elif len(icons[pefile.RESOURCE_TYPE["RT_ICON"]]) < 7:
+    bad.append(f"only {len(icons[pefile.RESOURCE_TYPE['RT_ICON']])} icon sizes")
+for b in bad:
+    print("  " + b)
+sys.exit(1 if bad else 0)
+PY
 
 step "the Windows build under Wine: its version, a scripted new game that saves, 40 quick clicks in its window"
 export WINEPREFIX=$T/wine WINEDEBUG=-all
@@ -216,6 +354,7 @@ for path in sys.argv[1:]:
 sys.exit(1 if bad else 0)
 PY
 same_content "$APP/MacOS/content" "the .app"
+notices "$APP/Resources/THIRD-PARTY-NOTICES.txt" "$APP/MacOS" "the .app"
 # No library may ask for a newer macOS than Info.plist promises: the oldest system named there would not load it.
 python3 - "$APP/Info.plist" "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code that needs a newer macOS than it promises"
 import re, struct, sys
@@ -246,4 +385,38 @@ for path in sys.argv[2:]:
 sys.exit(1 if bad else 0)
 PY
 
+step "no debugging file and no placeholder in any package"
+DEBUGGING='(\.pdb|\.dbg|\.dSYM|createdump(\.exe)?|mscordbi\..*|mscordaccore.*|Microsoft\.DiaSymReader.*|msquic\.dll|libmsquic\..*)$'
+found=$(find "$ROOT" "$TD" "$WD" "$T/mac" | grep -E "/$DEBUGGING" || true)
+[ -z "$found" ] || fail "debugging files in the packages: $found"
+# Addresses that only stand in for real ones (RFC 2606), and words that mark unfinished text, in everything a
+# player or a software centre reads about the packages: the metadata, the man page and the readme files.
+PLACEHOLDER='([a-z0-9.-]+\.)?example\.(com|org|net)|\.example\b|\b(TODO|FIXME|XXX)\b|lorem ipsum'
+texts=$( (find "$ROOT" "$TD" "$WD" "$T/mac" -type f \( -name '*.desktop' -o -name '*.xml' -o -name '*.txt' -o -name '*.json' \
+  -o -name '*.plist' -o -name copyright \) ! -path '*/content/*' ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
+  ! -name '*.runtimeconfig.json'; echo "$T/control/control"; echo "$T/man.txt") )
+zcat "$DOC/changelog.gz" >"$T/changelog.txt"
+hits=$(grep -nHiE "$PLACEHOLDER" $texts "$T/changelog.txt" 2>/dev/null | grep -v 'com\.example\.SundownShop' || true)
+[ -z "$hits" ] || fail "placeholders reach the player: $hits"
+
+step "a second build from a clone in another folder gives the same bytes"
+# The same sources (this checkout's commit and any change not yet committed) in a folder of another name and depth.
+OTHER=$T/elsewhere/deeper/sundown-shop
+git clone -q --no-hardlinks . "$OTHER"
+git ls-files -z -co --exclude-standard | tar --null -cf - -T - | tar -xf - -C "$OTHER"
+(cd "$OTHER" && bash tools/package.sh linux >"$T/second.log" 2>&1) || { tail -20 "$T/second.log"; fail "the second build failed"; }
+for f in "$DEB" "$TGZ"; do
+  if ! cmp -s "$f" "$OTHER/$f"; then
+    mkdir -p "$T/cmp/a" "$T/cmp/b"
+    case "$f" in
+      *.deb) dpkg-deb -R "$f" "$T/cmp/a/x"; dpkg-deb -R "$OTHER/$f" "$T/cmp/b/x" ;;
+      *) tar -xzf "$f" -C "$T/cmp/a"; tar -xzf "$OTHER/$f" -C "$T/cmp/b" ;;
+    esac
+    fail "$f differs between the two builds: $(diff -rq "$T/cmp/a" "$T/cmp/b" | head -5)"
+  fi
+done
+echo "the .deb and the tarball are the same, byte for byte"
+
+step "sizes"
+for f in "$DEB" "$TGZ" "$WIN" "$MAC"; do printf '%6s KiB  %s\n' "$(( $(stat -c %s "$f") / 1024 ))" "$(basename "$f")"; done
 echo "package check: all packages hold a working game"

@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
 # Installs what tools/package.sh and tools/package-check.sh need beyond tools/setup.sh (Debian/Ubuntu): clang and
-# zlib for the Native AOT build, rsvg-convert and png2icns for the icons, zip, and the checkers of the packages
-# (python3 reads the macOS code signatures and minimum versions, Debian's wine64 runs the Windows build).
+# zlib for the Native AOT build, dpkg-buildpackage and debhelper for the .deb, help2man for its man page,
+# rsvg-convert, icotool and png2icns for the icons, zip, and the checkers of the packages (python3 reads the
+# macOS code signatures and minimum versions, pefile the Windows program's resources, Debian's wine64 runs the
+# Windows build).
 set -euo pipefail
 need=()
-for pkg in clang lld zlib1g-dev librsvg2-bin icnsutils zip unzip lintian desktop-file-utils appstream binutils time python3 wine64; do
+for pkg in clang lld zlib1g-dev dpkg-dev debhelper help2man librsvg2-bin icoutils icnsutils zip unzip lintian \
+  desktop-file-utils appstream binutils time python3 python3-pefile wine64; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

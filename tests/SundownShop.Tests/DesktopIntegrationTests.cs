@@ -125,7 +125,7 @@ public sealed class DesktopIntegrationTests
 
         var (code2, help, _) = GameProcess.Run(["--headless", "--help"]);
         Assert.Equal(0, code2);
-        Assert.StartsWith("usage: sundown-shop ", help);
+        Assert.StartsWith("Usage: sundown-shop ", help);
         foreach (var flag in new[] { "--headless", "--data-dir", "--lang", "--dev", "--script", "--version", "--help" })
         {
             Assert.Contains(flag, help);

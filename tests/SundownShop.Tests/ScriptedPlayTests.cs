@@ -74,7 +74,7 @@ public sealed class ScriptedPlayTests : IDisposable
         var (code, _, err) = GameProcess.Run(args.Split(' '));
         Assert.Equal(2, code);
         Assert.Contains(message, err);
-        Assert.Contains("usage:", err);
+        Assert.Contains("Usage:", err);
     }
 
     [Fact]

@@ -109,6 +109,18 @@ public class SpeechTests
         Assert.False(Narrator(game).On);
     }
 
+    [Fact]
+    public void A_Japanese_game_says_its_places_and_controls_in_Japanese()
+    {
+        using var game = new TestGame(language: "ja", speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
+        game.Frames(2);
+        Assert.StartsWith("店の入り口の部屋。", Said(game).Last(), StringComparison.Ordinal);
+        Press(game, Key.Tab);
+        Press(game, Key.Tab);
+        Assert.Equal("パンダのいる棚。", Said(game).Last());
+        Assert.All(game.Speech.Said, s => Assert.Equal("ja", s.Language));
+    }
+
     [Theory]
     [InlineData("{ \"views\": ")]
     [InlineData("[]")]

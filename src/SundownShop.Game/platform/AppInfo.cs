@@ -22,7 +22,7 @@ public static class AppInfo
     public static string Command =>
         OperatingSystem.IsWindows() ? "SundownShop.exe" : OperatingSystem.IsMacOS() ? "SundownShop" : "sundown-shop";
 
-    public static string Usage => $"usage: {Command} {GameOptions.Synopsis}";
+    public static string Usage => $"Usage: {Command} {GameOptions.Synopsis}";
 
     public static string Help => Usage + """
 

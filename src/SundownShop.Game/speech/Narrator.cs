@@ -16,7 +16,7 @@ public sealed class Narrator : GameComponent
     public const string PrefKey = "speech";
 
     private readonly List<string> _said = [];
-    private Dictionary<(SceneObject, char), string> _shown = [];
+    private Dictionary<(SceneObject, char), (string Value, bool Heard)> _shown = [];
     private HashSet<SceneObject> _roots = [];
     private string? _place;
     private string _scene = "";
@@ -173,17 +173,25 @@ public sealed class Narrator : GameComponent
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string>();
-        var shown = new Dictionary<(SceneObject, char), string>();
+        var shown = new Dictionary<(SceneObject, char), (string Value, bool Heard)>();
         var roots = new HashSet<SceneObject>();
         var seen = new List<string>();
         var opened = false;
         string? view = null, scene = null;
-        foreach (var o in World.AllObjects())
+        var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o)).ToList();
+        // What lies wholly under a picture drawn later that takes the taps there (a shut door, a panel's backdrop)
+        // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
+        // hotspot is not seen at all.
+        var covers = drawn.Select((o, i) => (o, i))
+            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<Button>() != null))).ToList();
+        bool OutOfSight(SceneObject o, int at)
         {
-            if (!o.ActiveInHierarchy || Leaving(o))
-            {
-                continue;
-            }
+            var r = o.CanvasRect;
+            return covers.Any(c => c.i > at && Contains(c.o.CanvasRect, r) && !IsUnder(c.o, o));
+        }
+        for (var at = 0; at < drawn.Count; at++)
+        {
+            var o = drawn[at];
             if (o.TemplatePath is { } path)
             {
                 roots.Add(o);
@@ -202,11 +210,15 @@ public sealed class Narrator : GameComponent
                     seen.Add(DetailWords(w, japanese));
                 }
             }
+            // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
+            // is said when the panel goes, what was heard before the panel came is not said again.
             if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent
                 && !InBar(o))
             {
-                shown[(o, 'p')] = sprite;
-                if (!_shown.TryGetValue((o, 'p'), out var before) || before != sprite)
+                var heard = _shown.TryGetValue((o, 'p'), out var before) && before.Value == sprite && before.Heard;
+                var inSight = !OutOfSight(o, at);
+                shown[(o, 'p')] = (sprite, heard || inSight);
+                if (!heard && inSight)
                 {
                     // A picture on a control is how the control stands now: it is said with the control's name.
                     seen.Add(o.GetComponent<Button>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
@@ -216,10 +228,12 @@ public sealed class Narrator : GameComponent
             }
             if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
             {
-                shown[(o, 't')] = text;
                 var known = _shown.TryGetValue((o, 't'), out var before);
+                var inSight = !OutOfSight(o, at);
                 // A button's label is said with the button; once it changes it is news of its own.
-                if (known ? before != text : !IsLabel(o, words))
+                var news = known ? before.Value != text || !before.Heard : !IsLabel(o, words);
+                shown[(o, 't')] = (text, !news || inSight);
+                if (news && inSight)
                 {
                     seen.Add(TextWords(o, text, words, japanese));
                 }
@@ -244,7 +258,7 @@ public sealed class Narrator : GameComponent
         var place = view ?? scene;
         // A panel or a close-up that closed with nothing new in its place: the player is back where they were.
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
-            && (_shown.Keys.Any(k => k.Item2 == 'p' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+            && (_shown.Keys.Any(k => !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if ((place != _place || closed) && place != null)
         {
             var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
@@ -318,6 +332,21 @@ public sealed class Narrator : GameComponent
         Join([Capital(item.Name.In(japanese)) + (japanese ? "。" : "."), item.Closeup.In(japanese)]);
 
     private static string Capital(string text) => text.Length > 0 && char.IsLower(text[0]) ? char.ToUpperInvariant(text[0]) + text[1..] : text;
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.Width > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private static bool Leaving(SceneObject o)
     {
@@ -397,7 +426,7 @@ public sealed class Narrator : GameComponent
                 parts.Add(Expand(w.In(japanese), o));
             }
             // The texts on a control with words of its own are what it shows (a note's page), not its label.
-            if (named && o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+            if (named && o != control && o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
             {
                 parts.Add(TextWords(o, text, words, japanese));
             }
@@ -405,7 +434,7 @@ public sealed class Narrator : GameComponent
         // A state that is a sentence of its own follows the name as one ("The pantry door. It is shut."), a word
         // or two joins it ("Sound effects, on").
         var said = "";
-        foreach (var part in parts.Where(p => p.Length > 0))
+        foreach (var part in parts.Where(p => p.Length > 0).Select((p, i) => i == 0 ? Capital(p) : p))
         {
             said = said.Length == 0 ? part
                 : IsSentence(part) ? Sentence(said, japanese) + (japanese ? "" : " ") + part
