@@ -124,6 +124,33 @@ public sealed class RemarkTests
         Assert.Equal("", Line(game).Said);
     }
 
+    /// <summary>Items that leave the bar without being handed over say so: the note goes with the crowbar, the
+    /// gratin's tray with the register's code.</summary>
+    [Fact]
+    public void An_item_that_leaves_the_bar_by_itself_says_so()
+    {
+        using var game = At("toilet1_wall", "2=got 5=got");
+        game.State.Slots[0] = 2;
+        game.State.Slots[1] = 5;
+        game.Item.CreateItemlist();
+        game.Item.selected = 5;
+        game.Tap("board");
+        Assert.Equal((ItemStatus.Used, ItemStatus.Used), (game.State.Status[2], game.State.Status[5]));
+        Assert.Equal("The shopkeeper's note has done its job and is gone.", Line(game).Said);
+        game.Seconds(3);
+        Assert.Equal("", Line(game).Said);
+
+        using var register = At("register", "4=got");
+        register.State.Slots[0] = 4;
+        register.Item.CreateItemlist();
+        foreach (var digit in register.Settings.registerCode)
+        {
+            register.Tap("num" + digit);
+        }
+        register.Tap("btnE");
+        Assert.Equal("Gratin has done its job and is gone.", Line(register).Said);
+    }
+
     [Fact]
     public void One_battery_on_the_remotes_back_says_it_takes_two()
     {

@@ -213,9 +213,8 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo(new[] { "First disc", "Second disc", "Third disc", "Fourth disc" }[i], marks[i]);
         }
-        // The lid opens under the lock's close-up: it is heard once that is closed.
-        p.Tap("The lock's button: try the discs");
-        p.Back("The box stands open");
+        // The right discs close the lock's close-up, and the open box is heard.
+        p.Tap("The lock's button: try the discs", "The box stands open");
         p.Tap("letter opener", "You take the letter opener");
         p.Back();
         p.Back("The sitting corner");

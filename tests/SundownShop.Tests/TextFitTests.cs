@@ -92,6 +92,7 @@ public class TextFitTests
     /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
+        ["item.left"] = [("scenes/GameScene", "remarkText")],
         ["end.figures"] = [("scenes/EndScene", "figuresText")],
         ["end.time.minute"] = [("scenes/EndScene", "figuresText")],
         ["end.time.minutes"] = [("scenes/EndScene", "figuresText")],
@@ -179,6 +180,14 @@ public class TextFitTests
         {
             yield return ($"remarks.json {r.In} {r.Control} (en)", r.En, remarkBox);
             yield return ($"remarks.json {r.In} {r.Control} (ja)", r.Ja, remarkBox);
+        }
+        // An item that leaves the bar by itself, said with its name.
+        foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))
+        {
+            var caption = resources.LoadTemplate(path)!.Root.SelfAndDescendants().Where(o => o.Name == "caption").SelectMany(o => o.Components).First(c => c.Type == typeof(LocalText));
+            var (ja, en) = GameTexts.Load(game.World)["item.left"];
+            yield return ($"item.left {path} (en)", string.Format(System.Globalization.CultureInfo.InvariantCulture, en, Field(caption, "en", "")), remarkBox);
+            yield return ($"item.left {path} (ja)", string.Format(System.Globalization.CultureInfo.InvariantCulture, ja, Field(caption, "ja", "")), remarkBox);
         }
         // The end scene's figures at their longest.
         foreach (var japanese in new[] { false, true })

@@ -90,14 +90,36 @@ public sealed class RemarkLine : GameComponent, ILocalized
     private float _shownFor;
     private (string En, string Ja) _words;
     private RemarkBook? _book;
+    private bool _fresh;
 
     protected override void Awake()
     {
         panel?.SetActive(false);
         World.ButtonTapped += OnTapped;
+        Game.Remarked += Say;
     }
 
-    protected override void OnDestroy() => World.ButtonTapped -= OnTapped;
+    protected override void OnDestroy()
+    {
+        World.ButtonTapped -= OnTapped;
+        Game.Remarked -= Say;
+    }
+
+    /// <summary>A line the game says by itself (an item that leaves the bar), low in the view.</summary>
+    private void Say(string en, string ja)
+    {
+        if (panel == null)
+        {
+            return;
+        }
+        _words = (en, ja);
+        Relocalize();
+        panel.LocalPosition = new System.Numerics.Vector2((GameLayout.Canvas.X - panel.Size.X) / 2, GameLayout.Stage.Bottom - panel.Size.Y - 120);
+        _shownFor = 0;
+        // Said during a tap's handler: that tap must not put it away again.
+        _fresh = true;
+        panel.SetActive(true);
+    }
 
     protected override bool WantsFrames => panel is { ActiveSelf: true };
 
@@ -114,6 +136,11 @@ public sealed class RemarkLine : GameComponent, ILocalized
 
     private void OnTapped(Button button, System.Numerics.Vector2 point, bool answered)
     {
+        if (_fresh)
+        {
+            _fresh = false;
+            return;
+        }
         panel?.SetActive(false);
         _book ??= RemarkBook.Load(World.Resources);
         if (_book.For(button, answered, State, Game.Inventory?.selected ?? -1) is not { } words || panel == null)

@@ -156,8 +156,15 @@ public sealed class Item : GameComponent
             Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
             return;
         }
+        // An item the player did not hand over leaves the bar with a word, not silently.
+        var byItself = selected != itemNumber && G.Status[itemNumber] == ItemStatus.Got;
         G.Status[itemNumber] = ItemStatus.Used;
         OnDeselect();
+        if (byItself && Name(itemNumber) is var (en, ja) && en.Length > 0)
+        {
+            var (lineEn, lineJa) = (GameTexts.Get(World, "item.left", false), GameTexts.Get(World, "item.left", true));
+            Game.Remark(string.Format(System.Globalization.CultureInfo.InvariantCulture, lineEn, en), string.Format(System.Globalization.CultureInfo.InvariantCulture, lineJa, ja));
+        }
         overflow.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {
@@ -177,6 +184,16 @@ public sealed class Item : GameComponent
         }
         Game.Save();
     }
+
+    /// <summary>An item's name, from the caption of its detail view.</summary>
+    public (string En, string Ja) Name(int itemNumber) =>
+        World.Resources.LoadTemplate("about/Item" + itemNumber)?.Root.SelfAndDescendants()
+            .Where(o => o.Name == "caption").SelectMany(o => o.Components).FirstOrDefault(c => c.Type == typeof(LocalText)) is { } caption
+            ? (Field(caption, "en"), Field(caption, "ja"))
+            : ("", "");
+
+    private static string Field(ComponentTemplate c, string name) =>
+        c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
 
     [Handler]
     public void OnClickIcon(SceneObject selectIcon)

@@ -61,6 +61,11 @@ public sealed class Game
 
     public void PlaySE(int sound) => Audio?.PlaySE(sound);
 
+    /// <summary>A short line for the player, in both languages (the game scene shows it).</summary>
+    public event Action<string, string>? Remarked;
+
+    public void Remark(string en, string ja) => Remarked?.Invoke(en, ja);
+
     /// <summary>Writes the whole game and flushes the store.</summary>
     public void Save()
     {
