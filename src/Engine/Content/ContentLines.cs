@@ -24,6 +24,19 @@ public static class ContentLines
         return 1;
     }
 
+    /// <summary>A content file's JSON, or broken content naming the file and the line where it stops being JSON.</summary>
+    public static System.Text.Json.JsonDocument Parse(string json, string file, System.Text.Json.JsonDocumentOptions options = default)
+    {
+        try
+        {
+            return System.Text.Json.JsonDocument.Parse(json, options);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentException($"{file}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
+        }
+    }
+
     /// <summary>The 1-based line of the first <c>"key":</c> in a JSON text (1 if not found).</summary>
     public static int OfKey(string json, string key) => AllOfKey(json, key).DefaultIfEmpty(1).First();
 

@@ -27,16 +27,7 @@ internal sealed class TemplateParser
     public static Template Parse(ComponentRegistry registry, Resources resources, string resourcePath, string file, string json)
     {
         var parser = new TemplateParser(registry, resources, file) { _json = json };
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, JsonMembers.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentLines.Parse(json, file, JsonMembers.Options))
         {
             try
             {

@@ -33,16 +33,7 @@ public sealed class GameTexts
     /// <summary>Reads the texts: an object of texts, each <c>{"ja": …, "en": …}</c>; a fault names its line.</summary>
     public static Dictionary<string, (string Ja, string En)> Parse(string json)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{File}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentLines.Parse(json, File))
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

@@ -89,16 +89,7 @@ public static partial class HintBook
     /// the line and the objective.</summary>
     public static Book Parse(string json)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{File}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentLines.Parse(json, File))
         {
             var root = doc.RootElement;
             var objectives = new List<Objective>();

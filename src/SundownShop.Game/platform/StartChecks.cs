@@ -59,16 +59,7 @@ public sealed record GameFile(string StartScene, string? WindowIcon)
     {
         var json = resources.ReadText("game.json") ?? throw new ContentException($"{Name}:1: missing");
         ContentException Fail(string key, string message) => new($"{Name}:{ContentLines.OfKey(json, key)}: {message}");
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{Name}:{(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
-        }
-        using (doc)
+        using (var doc = ContentLines.Parse(json, Name))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
