@@ -98,7 +98,19 @@ public sealed class Item : GameComponent
     {
         if (images[slot] is { } image)
         {
-            image.sprite = World.Resources.LoadSprite("icons/icon" + itemNumber);
+            image.sprite = World.Resources.LoadSprite(ItemLook.Of(World, G, itemNumber)?.Icon ?? "icons/icon" + itemNumber);
+        }
+    }
+
+    /// <summary>Draws the icons again, after an item changed its look.</summary>
+    public void RefreshIcons()
+    {
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (G.Slots[i] != -1)
+            {
+                SetIcon(i, G.Slots[i]);
+            }
         }
     }
 
@@ -187,7 +199,8 @@ public sealed class Item : GameComponent
 
     /// <summary>An item's name, from the caption of its detail view.</summary>
     public (string En, string Ja) Name(int itemNumber) =>
-        World.Resources.LoadTemplate("about/Item" + itemNumber)?.Root.SelfAndDescendants()
+        ItemLook.Of(World, G, itemNumber) is { } look ? (look.En, look.Ja)
+        : World.Resources.LoadTemplate("about/Item" + itemNumber)?.Root.SelfAndDescendants()
             .Where(o => o.Name == "caption").SelectMany(o => o.Components).FirstOrDefault(c => c.Type == typeof(LocalText)) is { } caption
             ? (Field(caption, "en"), Field(caption, "ja"))
             : ("", "");
