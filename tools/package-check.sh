@@ -42,6 +42,11 @@ appstreamcli validate --no-net "$ROOT"/usr/share/metainfo/*.metainfo.xml >"$T/ap
 grep -q "<release .*version=\"$VERSION\"" "$ROOT"/usr/share/metainfo/*.metainfo.xml || fail "the metainfo has no notes for $VERSION"
 grep -q "<li>" "$ROOT"/usr/share/metainfo/*.metainfo.xml || fail "the metainfo's release has no notes from NEWS"
 
+step "the packaged builds were trimmed and compiled ahead without a warning"
+# Any trimming or AOT warning stops the build (warnings are errors); the log says none was even raised.
+grep -E "warning IL[0-9]+" debian/build/publish.log && fail "the Native AOT build raised trimming or AOT warnings"
+grep -q "Generating native code" debian/build/publish.log || fail "the .deb's program was not compiled ahead"
+
 step "the .deb's control files, changelog, copyright and man page"
 (cd "$ROOT" && md5sum --quiet -c "$T/control/md5sums") || fail "md5sums do not match the files"
 [ "$(wc -l <"$T/control/md5sums")" -eq "$(find "$ROOT" -type f | wc -l)" ] || fail "md5sums does not list every file"

@@ -97,9 +97,9 @@ zip_dir() { # FOLDER-PARENT NAME ZIP: files sorted and dated by the release, so 
   (cd "$1" && archive_dates "$2" && rm -f "$3" && find "$2" -print | LC_ALL=C sort | zip -X -q -9 "$3" -@)
 }
 
-# Native AOT compiles only for the system it runs on; for the others, precompiled code and a runtime trimmed to
-# what the game reaches (the game's and the engine's own assemblies are kept whole, see SundownShop.csproj).
-TRIMMED_R2R="-p:PublishReadyToRun=true -p:PublishTrimmed=true -p:EnableTrimAnalyzer=false"
+# Native AOT compiles only for the system it runs on; for the others, precompiled code and a runtime, trimmed to
+# what the game reaches like the AOT build (a trimming warning is an error, see SundownShop.csproj).
+TRIMMED_R2R="-p:PublishReadyToRun=true -p:PublishTrimmed=true"
 if [ "$what" = all ]; then
   echo "== Windows x64 (ReadyToRun)"
   WIN=$WORK/windows

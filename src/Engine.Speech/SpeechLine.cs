@@ -33,7 +33,7 @@ public sealed class SpeechLine : ISpeech
     private bool _stop;
     private bool _closing;
     private Thread? _thread;
-    private bool? _screenReaderRunning;
+    private Task<bool>? _screenReaderRunning;
 
     internal SpeechLine(IVoiceService service, Log log, Func<bool> screenReader)
     {
@@ -47,7 +47,7 @@ public sealed class SpeechLine : ISpeech
 
     public string Name => _service.Name;
 
-    public bool ScreenReaderRunning => _screenReaderRunning ??= Ask(_screenReader);
+    public Task<bool> ScreenReaderRunning => _screenReaderRunning ??= Task.Run(() => Ask(_screenReader));
 
     private bool Ask(Func<bool> query)
     {
@@ -157,7 +157,7 @@ public sealed class SpeechLine : ISpeech
                     _service.Close();
                     if (!OpenOrGiveUp() || !_service.Say(r.Text, r.Language))
                     {
-                        GiveUp("it stopped answering");
+                        GiveUp("it did not speak");
                         opened = false;
                         return;
                     }

@@ -13,7 +13,7 @@ public sealed class EngineFixture : IDisposable
             Add(path, json);
         }
         Log = new Log { ToStandardError = false };
-        World = new World(new Resources(Root, new ComponentRegistry(typeof(EngineFixture).Assembly)), PreferenceStore.InMemory(Log), new SilentAudio(), new RecordingPlatform("en"), Log);
+        World = new World(new Resources(Root, new ComponentRegistry(ContentTypes.All)), PreferenceStore.InMemory(Log), new SilentAudio(), new RecordingPlatform("en"), Log);
     }
 
     public string Root { get; }

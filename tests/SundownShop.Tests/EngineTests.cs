@@ -258,4 +258,21 @@ public class EngineTests
         Assert.Equal(allowed, platform.OpenUrl(url));
         Assert.Equal(allowed ? [url] : [], platform.OpenedUrls);
     }
+
+    /// <summary>Content reaches only the classes the build lists; the list must be every class it may name, which
+    /// is what reflection over each assembly finds.</summary>
+    [Fact]
+    public void The_lists_made_at_build_time_hold_every_class_content_can_name()
+    {
+        static string[] Reflected(System.Reflection.Assembly assembly) => assembly.GetExportedTypes()
+            .Where(t => !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null
+                && (t.IsSubclassOf(typeof(Component)) || t.IsDefined(typeof(ContentValueAttribute), inherit: false)))
+            .Select(t => t.FullName!).Order(StringComparer.Ordinal).ToArray();
+        static string[] Listed(IEnumerable<ContentType> list) => list.Select(t => t.Type.FullName!).Order(StringComparer.Ordinal).ToArray();
+
+        Assert.Equal(Reflected(typeof(Component).Assembly), Listed(Sundown.Engine.ContentTypes.All));
+        Assert.Equal(Reflected(typeof(GameBoot).Assembly), Listed(SundownShop.ContentTypes.All));
+        Assert.Contains(typeof(AnimationTrack).FullName, Listed(Sundown.Engine.ContentTypes.All));
+        Assert.Contains(typeof(Button).FullName, Listed(Sundown.Engine.ContentTypes.All));
+    }
 }

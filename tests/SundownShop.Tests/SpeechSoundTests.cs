@@ -26,16 +26,14 @@ public sealed class SpeechSoundTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>The loudest sample of a still title, then while the ring moves on it, with the Speech switch as
-    /// stored.</summary>
-    private (float Still, float Moved) PeakWhenTheRingMoves(NullSinkRecorder pulse, int speech)
+    private GameProcess Start(NullSinkRecorder pulse, int speech)
     {
-        var data = Path.Combine(_dir, "data" + speech);
+        var data = Path.Combine(_dir, "data" + speech + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"se\": 0, \"bgm\": 0, \"speech\": {speech}}}");
         var run = Path.Combine(_dir, "run");
         Directory.CreateDirectory(run, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var game = new GameProcess(["--data-dir", data, "--script", "-"], new Dictionary<string, string>
+        return new GameProcess(["--data-dir", data, "--script", "-"], new Dictionary<string, string>
         {
             ["PULSE_SERVER"] = pulse.Server,
             // The dispatcher is started for this test alone, with no one's own settings.
@@ -43,6 +41,13 @@ public sealed class SpeechSoundTests : IDisposable
             ["HOME"] = Path.Combine(_dir, "home"),
             ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "home", ".config"),
         });
+    }
+
+    /// <summary>The loudest sample of a still title, then while the ring moves on it, with the Speech switch as
+    /// stored.</summary>
+    private (float Still, float Moved) PeakWhenTheRingMoves(NullSinkRecorder pulse, int speech)
+    {
+        using var game = Start(pulse, speech);
         Assert.Equal("ok", game.Ask("wait 4"));
         // The title is said on arrival (starting the dispatcher and its voice); once it has been said, the title
         // is still and silent, so what is heard after Tab is the ring's words.
@@ -68,5 +73,26 @@ public sealed class SpeechSoundTests : IDisposable
         Assert.True(on.Still < 0.001f, $"the still title was not silent with speech on (peak {on.Still})");
         Assert.True(on.Moved > 0.05f, $"nothing was heard when the ring moved (peak {on.Moved})");
         Assert.True(off.Still < 0.001f && off.Moved < 0.001f, $"something was heard with speech off (peaks {off.Still}, {off.Moved})");
+    }
+
+    [Fact]
+    public void What_is_said_next_cuts_off_what_is_still_being_said()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
+        using var pulse = new NullSinkRecorder(_dir);
+        using var game = Start(pulse, speech: 1);
+        // The title's words take seconds to say; the ring's word ("Settings") well under one.
+        var heard = false;
+        for (var i = 0; i < 300 && !heard; i++)
+        {
+            heard = pulse.Measure(() => Thread.Sleep(50)).Peak > 0.05f;
+        }
+        Assert.True(heard, "the title was never heard");
+        Assert.Equal("ok", game.Ask("key Tab"));
+        Thread.Sleep(2000);
+        var (after, count) = pulse.Measure(() => Thread.Sleep(1500));
+        Assert.True(count > 48000, $"only {count} samples were recorded");
+        Assert.True(after < 0.001f, $"the title was still being said after the ring's word (peak {after})");
+        Assert.True(game.WaitForExit(30000));
     }
 }

@@ -1,34 +1,38 @@
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Sundown.Engine;
 
-/// <summary>Maps the class names written in content to component types. Built once from the assemblies that
-/// hold components (the engine's own and the game's).</summary>
+/// <summary>Maps the class names written in content to component types and value classes. Built once from the
+/// lists generated at build time in the assemblies that hold them (the engine's own and the game's).</summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentType> _components = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ContentType> _values = [];
 
-    public ComponentRegistry(params Assembly[] assemblies)
+    public ComponentRegistry(params IEnumerable<ContentType>[] lists)
     {
-        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+        foreach (var entry in lists.Append(ContentTypes.All).SelectMany(l => l))
         {
-            // Components are public classes: only those are looked at, so listing them loads none of the
-            // assembly's other types (generated code and the libraries behind it).
-            foreach (var type in assembly.GetExportedTypes())
+            var type = entry.Type;
+            if (!type.IsSubclassOf(typeof(Component)))
             {
-                if (type.IsSubclassOf(typeof(Component)) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
-                {
-                    if (_types.TryGetValue(type.Name, out var other) && other != type)
-                    {
-                        throw new InvalidOperationException($"two component classes are named {type.Name}: {other.FullName} and {type.FullName}");
-                    }
-                    _types[type.Name] = type;
-                }
+                _values[type] = entry;
+                continue;
             }
+            if (_components.TryGetValue(type.Name, out var other) && other.Type != type)
+            {
+                throw new InvalidOperationException($"two component classes are named {type.Name}: {other.Type.FullName} and {type.FullName}");
+            }
+            _components[type.Name] = entry;
         }
     }
 
-    public IReadOnlyCollection<Type> Types => _types.Values;
+    public IEnumerable<ContentType> Types => _components.Values;
 
-    public Type? Find(string name) => _types.GetValueOrDefault(name);
+    [return: DynamicallyAccessedMembers(ContentType.Members)]
+    public Type? Find(string name) => _components.TryGetValue(name, out var entry) ? entry.Type : null;
+
+    /// <summary>The value class content may write as a nested object in a field of this type, if it is one.</summary>
+    [return: DynamicallyAccessedMembers(ContentType.Members)]
+    public Type? FindValue(Type type) => _values.TryGetValue(type, out var entry) ? entry.Type : null;
 }

@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Sundown.Engine;
 
@@ -13,7 +15,9 @@ public static class ContentFormat
 {
     public const int Width = 110;
 
-    private static readonly JsonSerializerOptions StringOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // Written by generated code, not by reflection: nothing of it is cut from the packaged build.
+    private static readonly JsonTypeInfo<string> StringInfo =
+        new ContentStringJson(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }).String;
 
     public static string Canonical(string json)
     {
@@ -41,7 +45,7 @@ public static class ContentFormat
             foreach (var p in e.EnumerateObject())
             {
                 sb.Append(first ? "" : ",\n").Append(pad);
-                var key = JsonSerializer.Serialize(p.Name, StringOptions) + ": ";
+                var key = JsonSerializer.Serialize(p.Name, StringInfo) + ": ";
                 sb.Append(key);
                 Write(sb, p.Value, indent + 2, indent + 2 + key.Length);
                 first = false;
@@ -68,9 +72,12 @@ public static class ContentFormat
     private static string Flat(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Object when IsEmpty(e) => "{}",
-        JsonValueKind.Object => "{ " + string.Join(", ", e.EnumerateObject().Select(p => JsonSerializer.Serialize(p.Name, StringOptions) + ": " + Flat(p.Value))) + " }",
+        JsonValueKind.Object => "{ " + string.Join(", ", e.EnumerateObject().Select(p => JsonSerializer.Serialize(p.Name, StringInfo) + ": " + Flat(p.Value))) + " }",
         JsonValueKind.Array => "[" + string.Join(", ", e.EnumerateArray().Select(Flat)) + "]",
-        JsonValueKind.String => JsonSerializer.Serialize(e.GetString(), StringOptions),
+        JsonValueKind.String => JsonSerializer.Serialize(e.GetString()!, StringInfo),
         _ => e.GetRawText(),
     };
 }
+
+[JsonSerializable(typeof(string))]
+internal sealed partial class ContentStringJson : JsonSerializerContext;

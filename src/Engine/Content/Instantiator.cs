@@ -85,7 +85,7 @@ internal static class Instantiator
                 return obj.GetComponent(r.ComponentType)
                     ?? throw new ContentException($"{template.FilePath}: object '{where.Name}': '@{r.Name}' has no {r.ComponentType.Name}");
             case ArrayValue arr:
-                var array = Array.CreateInstance(arr.ElementType, arr.Items.Count);
+                var array = Array.CreateInstanceFromArrayType(arr.ArrayType, arr.Items.Count);
                 for (var i = 0; i < arr.Items.Count; i++)
                 {
                     array.SetValue(Resolve(world, template, where, arr.Items[i], byName), i);

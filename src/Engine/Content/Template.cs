@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -24,7 +25,9 @@ public sealed record ObjectTemplate(
     public IEnumerable<ObjectTemplate> SelfAndDescendants() => Children.SelectMany(c => c.SelfAndDescendants()).Prepend(this);
 }
 
-public sealed record ComponentTemplate(Type Type, IReadOnlyList<FieldValue> Fields);
+public sealed record ComponentTemplate(
+    [DynamicallyAccessedMembers(ContentType.Members)][property: DynamicallyAccessedMembers(ContentType.Members)] Type Type,
+    IReadOnlyList<FieldValue> Fields);
 
 public sealed record FieldValue(MemberInfo Member, BoundValue Value)
 {
@@ -51,10 +54,13 @@ public sealed record LiteralValue(object? Value) : BoundValue;
 /// <summary>"@name": an object of the same template, or the component of the field's type on it.</summary>
 public sealed record ObjectRefValue(string Name, Type? ComponentType) : BoundValue;
 
-public sealed record ArrayValue(Type ElementType, IReadOnlyList<BoundValue> Items) : BoundValue;
+/// <summary>A list: <paramref name="ArrayType"/> is the field's own array type, made without new code at run time.</summary>
+public sealed record ArrayValue(Type ArrayType, IReadOnlyList<BoundValue> Items) : BoundValue;
 
 /// <summary>A nested record of fields (a tap binding, an animation track).</summary>
-public sealed record StructValue(Type Type, IReadOnlyList<FieldValue> Fields) : BoundValue;
+public sealed record StructValue(
+    [DynamicallyAccessedMembers(ContentType.Members)][property: DynamicallyAccessedMembers(ContentType.Members)] Type Type,
+    IReadOnlyList<FieldValue> Fields) : BoundValue;
 
 /// <summary>Bad content: names the file and the object, so the author can find it.</summary>
 public sealed class ContentException(string message) : Exception(message);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.ComponentModel.DataAnnotations;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Sundown.Engine;
@@ -230,7 +231,7 @@ internal sealed class TemplateParser
         return new ComponentTemplate(type, ParseFields(type, e, where, skip: "type"));
     }
 
-    private List<FieldValue> ParseFields(Type type, JsonElement e, string where, string? skip)
+    private List<FieldValue> ParseFields([DynamicallyAccessedMembers(ContentType.Members)] Type type, JsonElement e, string where, string? skip)
     {
         var fields = new List<FieldValue>();
         foreach (var prop in e.EnumerateObject())
@@ -322,15 +323,15 @@ internal sealed class TemplateParser
                 throw Wrong("a list");
             }
             var element = type.GetElementType()!;
-            return new ArrayValue(element, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
+            return new ArrayValue(type, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
         }
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && type.Namespace == typeof(Component).Namespace)
+        if (_registry.FindValue(type) is { } valueType)
         {
             if (v.ValueKind != JsonValueKind.Object)
             {
                 throw Wrong("an object");
             }
-            return new StructValue(type, ParseFields(type, v, where, skip: null));
+            return new StructValue(valueType, ParseFields(valueType, v, where, skip: null));
         }
         throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Sundown.Engine;
@@ -13,6 +14,9 @@ namespace Sundown.Engine;
 /// </list>
 /// Tap handlers run between frames, after the start hooks of everything shown when the tap arrives.
 /// </summary>
+// Content names components, sets their fields and calls their handlers by name, and the engine finds their hooks:
+// the trimmer keeps those members of every component it keeps (and GetType() carries the annotation).
+[DynamicallyAccessedMembers(ContentType.Members)]
 public abstract class Component
 {
     private SceneObject? _owner;
@@ -65,7 +69,7 @@ internal static class HookTable
 {
     private static readonly Dictionary<(Type, string), bool> Cache = [];
 
-    public static bool Overrides(Type type, string hook)
+    public static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string hook)
     {
         lock (Cache)
         {

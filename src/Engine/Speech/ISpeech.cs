@@ -4,8 +4,9 @@ namespace Sundown.Engine;
 /// what is still being said: a player who moves on wants to hear where they are now, not a queue of the past.</summary>
 public interface ISpeech
 {
-    /// <summary>Whether the system reports that a screen reader is running (false where it cannot be asked).</summary>
-    bool ScreenReaderRunning { get; }
+    /// <summary>Whether the system reports that a screen reader is running (false where it cannot be asked).
+    /// Asked off the game's thread, since asking may take milliseconds the first frame should not wait for.</summary>
+    Task<bool> ScreenReaderRunning { get; }
 
     /// <summary>Says the text in that language ("en", "ja"), cutting off what is still being said. Returns at once:
     /// the service is reached off the game's thread.</summary>
@@ -20,7 +21,7 @@ public interface ISpeech
 /// <summary>Says nothing and remembers what it was asked (headless play, tests, a system without speech).</summary>
 public sealed class SilentSpeech(bool screenReaderRunning = false) : ISpeech
 {
-    public bool ScreenReaderRunning { get; } = screenReaderRunning;
+    public Task<bool> ScreenReaderRunning { get; } = Task.FromResult(screenReaderRunning);
     public List<(string Text, string Language)> Said { get; } = [];
     public int Stops { get; private set; }
 

@@ -1,6 +1,7 @@
 namespace Sundown.Engine;
 
 /// <summary>One animated property of an object: keys are pairs of time and value, linear in between.</summary>
+[ContentValue]
 public sealed class AnimationTrack
 {
     public SceneObject? target;
@@ -13,6 +14,7 @@ public sealed class AnimationTrack
 }
 
 /// <summary>A handler the animation calls when its time passes.</summary>
+[ContentValue]
 public sealed class AnimationEvent
 {
     public float time;

@@ -17,11 +17,12 @@ public static class ComponentReference
         sb.Append("a test fails when it is out of date. Fields are what a template may set; handlers are the methods marked\n");
         sb.Append("`[Handler]` that a `Button`, `Slider` or `Animator` event may call (with the argument type they take);\n");
         sb.Append("\"moves to\" lists the views a handler may open.\n");
-        foreach (var group in GameBoot.Registry.Types.GroupBy(t => t.Assembly == typeof(Component).Assembly ? "Engine" : "Game").OrderBy(g => g.Key))
+        foreach (var group in GameBoot.Registry.Types.GroupBy(t => t.Type.Assembly == typeof(Component).Assembly ? "Engine" : "Game").OrderBy(g => g.Key))
         {
             sb.Append(CultureInfo.InvariantCulture, $"\n## {group.Key}\n");
-            foreach (var type in group.OrderBy(t => t.Name, StringComparer.Ordinal))
+            foreach (var entry in group.OrderBy(t => t.Type.Name, StringComparer.Ordinal))
             {
+                var type = entry.Type;
                 sb.Append(CultureInfo.InvariantCulture, $"\n### {type.Name}\n\n");
                 var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly)
                     .Select(f => $"`{f.Name}` ({Describe(f.FieldType)})")

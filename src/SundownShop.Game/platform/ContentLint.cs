@@ -144,8 +144,9 @@ public static class ContentLint
     /// drawn ahead for those taps would be looked for in vain).</summary>
     private static IEnumerable<string> SceneLeads(Resources resources)
     {
-        foreach (var type in resources.Registry.Types.OrderBy(t => t.Name, StringComparer.Ordinal))
+        foreach (var entry in resources.Registry.Types.OrderBy(t => t.Type.Name, StringComparer.Ordinal))
         {
+            var type = entry.Type;
             foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
                 if (m.GetCustomAttribute<LoadsSceneAttribute>() is not { } lead)

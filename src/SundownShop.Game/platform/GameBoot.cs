@@ -8,7 +8,7 @@ public static class GameBoot
 {
     public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static ComponentRegistry Registry { get; } = new(typeof(Game).Assembly);
+    public static ComponentRegistry Registry { get; } = new(ContentTypes.All);
 
     /// <summary>The world, its content checked. <paramref name="art"/> checks the font and the pictures with the
     /// drawing library; a caller that draws nothing (headless tools) may go without.</summary>

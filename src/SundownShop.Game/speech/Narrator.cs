@@ -38,8 +38,30 @@ public sealed class Narrator : GameComponent
 
     public static Narrator? Of(World world) => world.FindComponent<Narrator>();
 
-    protected override void Start() =>
-        On = World.Prefs.HasKey(PrefKey) ? World.Prefs.GetInt(PrefKey) != 0 : World.Speech.ScreenReaderRunning;
+    private Task<bool>? _screenReader;
+
+    protected override void Start()
+    {
+        if (World.Prefs.HasKey(PrefKey))
+        {
+            On = World.Prefs.GetInt(PrefKey) != 0;
+        }
+        else
+        {
+            // Until the player chooses, speech follows the system's screen reader, once the system has answered.
+            _screenReader = World.Speech.ScreenReaderRunning;
+            TakeScreenReadersAnswer();
+        }
+    }
+
+    private void TakeScreenReadersAnswer()
+    {
+        if (_screenReader is { IsCompleted: true } answer)
+        {
+            On = answer.IsCompletedSuccessfully && answer.Result;
+            _screenReader = null;
+        }
+    }
 
     private bool Japanese => State.Japanese;
 
@@ -79,6 +101,7 @@ public sealed class Narrator : GameComponent
     /// on; off, it falls silent at once.</summary>
     public void Set(bool on)
     {
+        _screenReader = null;
         World.Prefs.SetInt(PrefKey, on ? 1 : 0);
         if (on == On)
         {
@@ -124,6 +147,7 @@ public sealed class Narrator : GameComponent
     // Looked at in the GUI pass, after every frame hook has made its changes for this frame.
     protected override void OnGUI()
     {
+        TakeScreenReadersAnswer();
         if (!On)
         {
             _ringed = null;
