@@ -12,6 +12,8 @@ public sealed class RoomStateTests
         { "room6", "10=got", "", "remote glass whiskey" },
         { "room6", "10=used 8=used", "glass", "remote whiskey" },
         { "room6", "10=used 8=used 9=used", "glass whiskey", "remote" },
+        { "toilet1", "3=used", "", "hole" },
+        { "toilet1", "3=used 5=used", "hole", "" },
     };
 
     private static bool Shown(TestGame game, string name) =>
