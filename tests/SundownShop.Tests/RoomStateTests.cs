@@ -13,6 +13,8 @@ public sealed class RoomStateTests
         { "room6", "10=used 8=used", "glass", "remote whiskey" },
         { "room6", "10=used 8=used 9=used", "glass whiskey", "remote" },
         { "toilet1", "3=used", "", "hole" },
+        { "room3", "", "", "leverFitted" },
+        { "room3", "7=used", "leverFitted", "" },
         { "toilet1", "3=used 5=used", "hole", "" },
     };
 
