@@ -7,7 +7,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 VERSION=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
 TGZ=dist/sundown-shop-$VERSION-linux-x64.tar.gz
-[ -f "$TGZ" ] || bash tools/package.sh linux >/dev/null
+# A build to measure, never handed out: without a packager named, it says so (like the package check's).
+[ -f "$TGZ" ] || DEBFULLNAME="${DEBFULLNAME:-Sundown Shop benchmark}" DEBEMAIL="${DEBEMAIL:-bench@sundown-shop.invalid}" \
+  bash tools/package.sh linux >/dev/null
 T=$(mktemp -d)
 trap 'rm -rf "$T"; [ -n "${XPID:-}" ] && kill "$XPID" 2>/dev/null || true' EXIT
 tar -xzf "$TGZ" -C "$T"

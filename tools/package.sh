@@ -48,7 +48,7 @@ export SOURCE_DATE_EPOCH=$STAMP
 echo "== Linux x64 (Native AOT, .deb by dpkg-buildpackage)"
 DEB_OUT=$WORK/deb
 mkdir -p "$DEB_OUT"
-DEB_DESTDIR=$DEB_OUT dpkg-buildpackage -b -uc -us --no-check-builddeps \
+DEB_DESTDIR=$DEB_OUT dpkg-buildpackage -b -uc -us \
   --buildinfo-file="$DEB_OUT/sundown-shop.buildinfo" --changes-file="$DEB_OUT/sundown-shop.changes" \
   --buildinfo-option=-u"$DEB_OUT" --changes-option=-u"$DEB_OUT" >"$WORK/deb.log" 2>&1 \
   || { tail -40 "$WORK/deb.log" >&2; echo "dpkg-buildpackage failed (log: $WORK/deb.log)" >&2; exit 1; }

@@ -6,7 +6,7 @@
 # Windows build).
 set -euo pipefail
 need=()
-for pkg in clang lld zlib1g-dev dpkg-dev debhelper help2man librsvg2-bin icoutils icnsutils zip unzip lintian \
+for pkg in build-essential clang lld zlib1g-dev dpkg-dev debhelper help2man librsvg2-bin icoutils icnsutils zip unzip lintian \
   desktop-file-utils appstream binutils time python3 python3-pefile wine64; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done

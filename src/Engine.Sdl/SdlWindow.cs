@@ -52,7 +52,8 @@ public sealed unsafe partial class SdlWindow : IDisposable
         }
         // As tall as the screen comfortably allows, keeping the portrait shape: opened at that size at once.
         var (width, height) = StartSize(canvas, UsableHeight());
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        // Hidden until its renderer is made: SDL may make the window anew for the kind of renderer it picks.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         var window = SDL_CreateWindow(title, width, height, flags);
         if (window == null)
         {
@@ -76,6 +77,7 @@ public sealed unsafe partial class SdlWindow : IDisposable
             log.Warning($"no GPU renderer ({why}): drawn by software");
         }
         var opened = new SdlWindow(window, renderer, canvas, log);
+        SDL_ShowWindow(window);
         opened.Fill(fill);
         SDL_SetWindowMinimumSize(window, MinWidth, MinHeight);
         var (w, h) = opened.PixelSize;

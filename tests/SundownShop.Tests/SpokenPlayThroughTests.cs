@@ -232,7 +232,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn right", "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
         p.Select("small brass key");
-        p.Tap("The toilet door, locked", "The small brass key is used up");
+        p.Tap("The toilet door", "You have used the small brass key");
         p.Back("The back room");
 
         // The gratin, eaten: its tray's bottom holds the register's code.
@@ -277,8 +277,8 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("The lamp inside the toilet", "shines");
         p.Tap("The wall inside the toilet", "The toilet wall");
         p.Select("small crowbar");
-        p.Tap("The board nailed to the wall", "The small crowbar is used up");
-        p.Tap("The light switch", "The lamp above is lit");
+        p.Tap("The board nailed to the wall", "You have used the small crowbar");
+        p.Tap("The light switch", "The light switch is on");
         p.Back();
         p.Back("The back room");
 
@@ -304,13 +304,13 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("The toilet door", "At the toilet of the back room");
         p.Tap("The bolt inside the toilet", "The bolt of the toilet up close");
         p.Select("screwdriver");
-        p.Tap("The bolt", "The screwdriver is used up");
+        p.Tap("The bolt", "You have used the screwdriver");
         p.Back();
         p.Back("The back room");
 
         // The calendar's pawed digits open the cat clock.
         p.Tap("Turn right", "The shop counter");
-        var calendar = p.Tap("The calendar", "paw");
+        var calendar = p.Tap("The calendar", "Kitty’s days");
         var dial = NumbersAfter(calendar, "rose and bold:", 4);
         p.Back("The shop counter");
         p.Tap("The staircase", "The foot of the stairs");
@@ -334,7 +334,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn left", "The back room");
         p.Tap("The lever slot in the wall", "The lever slot up close");
         p.Select("wooden lever");
-        p.Tap("The lever slot", "The wooden lever is used up");
+        p.Tap("The lever slot", "You have used the wooden lever");
         p.Tap("The lever slot", "is turning");
         p.Wait(4);
         p.Expect("push it on");
@@ -424,12 +424,12 @@ public sealed partial class SpokenPlayThroughTests
         // The second shelf: the left door's key, the board behind it, the chest behind the right door.
         p.Tap("The second shelf, with two tall doors", "The second shelf");
         p.Select("small iron key");
-        p.Tap("The keyhole of the left door", "The small iron key is used up");
+        p.Tap("The keyhole of the left door", "You have used the small iron key");
         p.Tap("The board behind the left door");
         p.Tap("The right door", "chest");
         p.Tap("The chest: its lock", "The chest's lock");
         p.Select("moon medallion");
-        p.Tap("An empty round socket, where a moon would go", "The moon medallion is used up");
+        p.Tap("An empty round socket, where a moon would go", "You have used the moon medallion");
         foreach (var (symbol, colour) in symbols)
         {
             p.TurnTo($"The {symbol} button", $"{colour} {symbol}");
@@ -453,7 +453,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn right", "The shop front");
         p.Tap("The entrance door", "At the entrance door");
         p.Select("big old key");
-        p.Tap("The entrance door, locked", "stands open");
+        p.Tap("The entrance door", "stands open");
         p.Tap("The open doorway: leave the shop");
         p.Wait(6);
         p.Expect("Morning");

@@ -237,7 +237,13 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
             run.Window = x.FindWindow(windowTitle);
             continue;
         }
-        if (x.Geometry(run.Window) is not { } g || g.Width < 8)
+        if (x.Geometry(run.Window) is not { } g)
+        {
+            // Gone: SDL makes its window again when the renderer wants another kind.
+            run.Window = IntPtr.Zero;
+            continue;
+        }
+        if (g.Width < 8)
         {
             continue;
         }

@@ -37,14 +37,9 @@ internal sealed unsafe partial class X11 : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var w = ((IntPtr*)children)[i];
-                if (XFetchName(_display, w, out var name) != 0 && name != IntPtr.Zero)
+                if (Name(w) == title)
                 {
-                    var text = Marshal.PtrToStringUTF8(name);
-                    XFree(name);
-                    if (text == title)
-                    {
-                        return w;
-                    }
+                    return w;
                 }
             }
             return IntPtr.Zero;
@@ -56,6 +51,28 @@ internal sealed unsafe partial class X11 : IDisposable
                 XFree(children);
             }
         }
+    }
+
+    // The title as the desktop reads it: _NET_WM_NAME (UTF-8, what SDL sets), else the old WM_NAME.
+    private string? Name(IntPtr w)
+    {
+        var atom = XInternAtom(_display, "_NET_WM_NAME", 0);
+        if (XGetWindowProperty(_display, w, atom, 0, 256, 0, IntPtr.Zero, out _, out _, out var count, out _, out var data) == 0 && data != IntPtr.Zero)
+        {
+            var text = count > 0 ? Marshal.PtrToStringUTF8(data, (int)count) : null;
+            XFree(data);
+            if (text != null)
+            {
+                return text;
+            }
+        }
+        if (XFetchName(_display, w, out var name) != 0 && name != IntPtr.Zero)
+        {
+            var text = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            return text;
+        }
+        return null;
     }
 
     public (int X, int Y, int Width, int Height)? Geometry(IntPtr window)
@@ -130,6 +147,8 @@ internal sealed unsafe partial class X11 : IDisposable
     [LibraryImport(Lib)] private static partial IntPtr XSetErrorHandler(IntPtr handler);
     [LibraryImport(Lib)] private static partial int XQueryTree(IntPtr display, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
     [LibraryImport(Lib)] private static partial int XFetchName(IntPtr display, IntPtr w, out IntPtr name);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport(Lib)] private static partial int XGetWindowProperty(IntPtr display, IntPtr w, IntPtr property, long offset, long length, int delete, IntPtr type, out IntPtr actualType, out int actualFormat, out ulong count, out ulong after, out IntPtr data);
     [LibraryImport(Lib)] private static partial int XFree(IntPtr data);
     [LibraryImport(Lib)] private static partial int XFlush(IntPtr display);
     [LibraryImport(Lib)] private static partial int XGetGeometry(IntPtr display, IntPtr d, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);

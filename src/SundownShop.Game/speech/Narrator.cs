@@ -403,15 +403,15 @@ public sealed class Narrator : GameComponent
     }
 
     /// <summary>Whether empty words for the text or for an object above it keep it unsaid (a calendar's days,
-    /// whose picture's words say what matters).</summary>
+    /// whose picture's words say what matters); the nearest words decide, so a note among them can still speak.</summary>
     private static bool Silenced(SceneObject text, SpokenWords words)
     {
         var template = TemplateOf(text);
         for (var o = text; o != null; o = o.Parent)
         {
-            if (SpokenWords.TryKeyed(words.Texts, template, o.Name, out var w) && w.IsSilent)
+            if (SpokenWords.TryKeyed(words.Texts, template, o.Name, out var w))
             {
-                return true;
+                return w.IsSilent;
             }
             if (o.TemplatePath != null)
             {
