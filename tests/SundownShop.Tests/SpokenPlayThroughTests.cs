@@ -310,7 +310,7 @@ public sealed partial class SpokenPlayThroughTests
 
         // The calendar's pawed digits open the cat clock.
         p.Tap("Turn right", "The shop counter");
-        var calendar = p.Tap("The calendar", "Kitty’s days");
+        var calendar = p.Tap("The calendar", "Kitty’s favourite days");
         var dial = NumbersAfter(calendar, "rose and bold:", 4);
         p.Back("The shop counter");
         p.Tap("The staircase", "The foot of the stairs");
