@@ -19,6 +19,7 @@ public sealed class StartCheckTests : IDisposable
         { "hints.json cut in half", "hints.json", "content/hints.json:" },
         { "a font of garbage", "fonts/game-font.otf", "content/fonts/game-font.otf:1: the game font does not load" },
         { "a picture with neither a compiled form nor a readable SVG", "art/ui/lantern.svg", "content/art/ui/lantern.svg:1: the picture could not be read" },
+        { "a sound cut to nothing", "audio/se1.wav", "content/audio/se1.wav:1: not a WAV sound file" },
     };
 
     private void Spoil(string file)
@@ -27,6 +28,10 @@ public sealed class StartCheckTests : IDisposable
         if (file.EndsWith(".otf", StringComparison.Ordinal))
         {
             File.WriteAllBytes(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
+        }
+        else if (file.EndsWith(".wav", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(path, []);
         }
         else if (file.EndsWith(".svg", StringComparison.Ordinal))
         {

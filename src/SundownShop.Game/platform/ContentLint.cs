@@ -90,6 +90,7 @@ public static class ContentLint
         problems.AddRange(RemarkLint.Problems(resources, templates));
         problems.AddRange(SpeechLint.Problems(resources, templates));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
+        problems.AddRange(StartChecks.SoundProblems(resources.ContentRoot));
         try
         {
             _ = GameFile.Read(resources);

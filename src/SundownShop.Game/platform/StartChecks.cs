@@ -4,7 +4,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The content files besides the templates, checked before anything is shown: the game file, the texts,
-/// the hints, the font and the pictures. A fault is broken content (exit 3, <c>file:line: message</c>), never a
+/// the hints, the sounds, the font and the pictures. A fault is broken content (exit 3, <c>file:line: message</c>), never a
 /// stack trace or a blank screen later in play.</summary>
 public static class StartChecks
 {
@@ -18,6 +18,10 @@ public static class StartChecks
     {
         var texts = GameTexts.Load(resources);
         var hints = HintBook.Load(resources);
+        if (SoundProblems(resources.ContentRoot).FirstOrDefault() is { } sound)
+        {
+            throw new ContentException(sound);
+        }
         if (art == null)
         {
             return (texts, hints);
@@ -31,6 +35,38 @@ public static class StartChecks
             throw new ContentException(picture);
         }
         return (texts, hints);
+    }
+
+    /// <summary>Sound files that are not what their name says (a WAV is RIFF/WAVE, an Ogg file starts "OggS"):
+    /// the audio device would play silence for them. Only their first bytes are read.</summary>
+    public static IEnumerable<string> SoundProblems(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "audio");
+        if (!Directory.Exists(folder))
+        {
+            yield break;
+        }
+        foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var ogg = file.EndsWith(".ogg", StringComparison.Ordinal);
+            if (!ogg && !file.EndsWith(".wav", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var head = new byte[12];
+            int read;
+            using (var stream = File.OpenRead(file))
+            {
+                read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            }
+            var fits = ogg
+                ? read >= 4 && head.AsSpan(0, 4).SequenceEqual("OggS"u8)
+                : read == 12 && head.AsSpan(0, 4).SequenceEqual("RIFF"u8) && head.AsSpan(8, 4).SequenceEqual("WAVE"u8);
+            if (!fits)
+            {
+                yield return $"content/audio/{Path.GetFileName(file)}:1: not a{(ogg ? "n Ogg" : " WAV")} sound file";
+            }
+        }
     }
 
     public static string? FontProblem(Resources resources, IArtChecks art)
