@@ -167,6 +167,13 @@ public sealed unsafe partial class SdlWindow : IDisposable
         }
     }
 
+    /// <summary>Wakes <see cref="Wait"/> from another thread.</summary>
+    public void Wake()
+    {
+        var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL_PushEvent(&e);
+    }
+
     private void Handle(in SDL_Event e, InputState input)
     {
         switch (e.Type)

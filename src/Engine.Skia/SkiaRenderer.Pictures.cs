@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Sundown.Engine.Skia;
 
 // Pictures: read from their recorded form when a raster must be made, rasterised ahead on a background thread or,
-// when a frame waits for one, in bands on the pool's threads.
+// when a frame waits for one, at once.
 public sealed partial class SkiaRenderer
 {
     // Pictures by file, read when first drawn or asked for ahead (Prefetch). Guarded by the lock: a background
@@ -18,77 +18,6 @@ public sealed partial class SkiaRenderer
     private int _generation;
     // Made on the background thread, for the main thread to take at its next frame.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(TextureKey Key, SKImage Image)> _readyRasters = new();
-
-    // A raster the frame waits for is made in bands side by side on the cores: a whole view takes a third of the
-    // time or less. Drawn ahead, on the background thread, it is made in one piece and takes nothing from the
-    // frames.
-    private const long PixelsPerBand = 60_000;
-    private const int MaxBands = 8;
-
-    private static SKImage? RasteriseNow(SKPicture picture, int w, int h)
-    {
-        // How many by the size alone, not the machine: a screen is cut the same way everywhere (a band's edge can
-        // move a patterned fill's pixels by a shade).
-        var bands = (int)Math.Min(MaxBands, (long)w * h / PixelsPerBand);
-        if (bands < 2)
-        {
-            return Rasterise(picture, w, h);
-        }
-        var cull = picture.CullRect;
-        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        var pixels = bitmap.GetPixels();
-        var rowBytes = bitmap.RowBytes;
-        var drawn = 0;
-        void Band(int b)
-        {
-            var top = h * b / bands;
-            var bottom = h * (b + 1) / bands;
-            // Each band is its own surface over its rows of the one bitmap; a picture plays back on many threads.
-            using var band = SKSurface.Create(info.WithSize(w, bottom - top), pixels + (nint)top * rowBytes, rowBytes);
-            if (band == null)
-            {
-                return;
-            }
-            band.Canvas.Clear(SKColors.Transparent);
-            band.Canvas.Translate(0, -top);
-            band.Canvas.DrawPicture(picture, in m);
-            band.Canvas.Flush();
-            Interlocked.Increment(ref drawn);
-        }
-        // Bands are taken in turn by this thread and by the pool's, and this one waits only for bands begun: a busy
-        // pool leaves more of them here, never a wait for a helper that has not started. (Not disposed: a helper
-        // that starts late finds nothing left and touches nothing.)
-        var next = -1;
-        var finished = new CountdownEvent(bands);
-        void Take()
-        {
-            for (var b = Interlocked.Increment(ref next); b < bands; b = Interlocked.Increment(ref next))
-            {
-                try
-                {
-                    Band(b);
-                }
-                finally
-                {
-                    finished.Signal();
-                }
-            }
-        }
-        for (var i = 1; i < bands; i++)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Take(), null);
-        }
-        Take();
-        finished.Wait();
-        if (drawn != bands)
-        {
-            return Rasterise(picture, w, h);
-        }
-        bitmap.SetImmutable();
-        return SKImage.FromBitmap(bitmap);
-    }
 
     private static SKImage? Rasterise(SKPicture picture, int w, int h)
     {
@@ -312,6 +241,10 @@ public sealed partial class SkiaRenderer
                         Interlocked.Decrement(ref entry.Pending);
                     }
                     Interlocked.Decrement(ref _pending);
+                    if (_prefetch.Count == 0 && !_readyRasters.IsEmpty)
+                    {
+                        AheadReady?.Invoke();
+                    }
                     if (++sinceCollect >= 8 && _prefetch.Count == 0)
                     {
                         sinceCollect = 0;
@@ -327,6 +260,13 @@ public sealed partial class SkiaRenderer
     }
 
     private int _pending;
+
+    /// <summary>Called on the background thread when what was asked for ahead is made: a still screen's host wakes
+    /// to hand it to its compositor (<see cref="Settle"/>), so that it does not wait in memory twice.</summary>
+    public Action? AheadReady { get; set; }
+
+    /// <summary>Whether rasters made ahead wait to be taken by the compositor that drew last.</summary>
+    public bool HasReady => _lastTarget != null && (!_readyRasters.IsEmpty || _ready.Count > 0);
 
     /// <summary>Waits until what was asked for ahead is ready (tests and tools).</summary>
     public void WaitForPrefetch()

@@ -169,7 +169,7 @@ public sealed partial class SkiaRenderer : IDisposable
         {
             return;
         }
-        if (Ensure(f, key, () => Picture(image.sprite) is { } loaded ? RasteriseNow(loaded.Picture, key.Width, key.Height) : null))
+        if (Ensure(f, key, () => Picture(image.sprite) is { } loaded ? Rasterise(loaded.Picture, key.Width, key.Height) : null))
         {
             var left = MathF.Round(device.X);
             var top = MathF.Round(device.Y);

@@ -264,6 +264,7 @@ public static class GameHost
                 renderer.Prefetch(PictureNeighbours.For(world));
             }
         }
+        renderer.AheadReady = window.Wake;
         runner?.Tick();
         while (!window.ShouldClose && runner is not { Finished: true })
         {
@@ -306,6 +307,13 @@ public static class GameHost
             }
             // Until the next frame something needs, or until input comes; a screen still for a second first keeps
             // only what it shows and what its taps lead to.
+            if (settled && renderer.HasReady)
+            {
+                // Made ahead after the screen came to rest: into the compositor, and out of this process's heap.
+                renderer.Settle();
+                NativeHeap.Trim();
+                continue;
+            }
             var wait = wanted ? nextFrame - now : -1;
             if (!settled)
             {

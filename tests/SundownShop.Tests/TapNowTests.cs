@@ -168,28 +168,6 @@ public class TapNowTests
     }
 
     [Fact]
-    public void A_raster_made_in_bands_while_the_frame_waits_looks_like_one_made_ahead_in_one_piece()
-    {
-        using var game = new TestGame().NewGame();
-        game.Frames(2);
-        using var waited = game.Renderer();
-        using var ahead = game.Renderer();
-        ahead.Render(game.World, 506, 901);
-        ahead.Prefetch(PictureNeighbours.For(game.World));
-        ahead.WaitForPrefetch();
-        game.Press("MoveMethod.Gotoroom2");
-        game.Frames(1);
-        waited.Render(game.World, 10, 10); // knows the scale only: nothing of room 2 is made yet
-        var a = waited.Render(game.World, 506, 901).Copy();
-        var b = ahead.Render(game.World, 506, 901);
-        Assert.Empty(ahead.ParsedPictures); // drawn from the rasters made ahead
-        var (worst, off, _) = PixelDifference.Of(a, b, shade: 2);
-        // A patterned fill cut at a band's edge may come out a shade apart in places; anything misplaced or
-        // missing would differ far more.
-        Assert.True(worst <= 40 && off < a.Width * a.Height / 100, $"the frames differ: worst {worst}, {off} pixels by more than 2");
-    }
-
-    [Fact]
     public void A_view_reached_by_a_handler_whose_name_does_not_spell_it_is_drawn_ahead_too()
     {
         // The fourth room's table is reached by "Gotocnter_table": the view comes from the handler's marking.

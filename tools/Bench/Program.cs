@@ -36,6 +36,8 @@ var tapsPerRun = Option("--taps", 30);
 var root = FindRoot();
 var config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
 var gameAt = Array.IndexOf(args, "--game"); // another build of the game, a published one say
+var versusAt = Array.IndexOf(args, "--versus"); // a second build, measured against the first instead of the bare windows
+var versusExe = versusAt >= 0 && versusAt + 1 < args.Length ? Path.GetFullPath(args[versusAt + 1]) : null;
 var gameExe = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : Path.Combine(root, "src/SundownShop/bin", config, "net10.0/linux-x64/SundownShop");
 var bareExe = Path.Combine(root, "tools/BareWindow/bin", config, "net10.0/linux-x64/BareWindow");
 using var x = new X11();
@@ -49,27 +51,57 @@ var games = new List<Run>();
 var talls = new List<Run>();
 var bares = new List<Run>();
 var sdls = new List<Run>();
+var versus = new List<Run>();
 for (var i = 0; i < pairs; i++)
 {
     // Each in turn goes first, so none always finds the disk cache warmer.
-    var order = new[] { "game", "bare", "sdl", "tall" };
+    var order = versusExe != null ? new[] { "game", "versus" } : ["game", "bare", "sdl", "tall"];
     foreach (var who in order.Skip(i % 4).Concat(order.Take(i % 4)))
     {
         var run = who switch
         {
             "game" => MeasureGame(normal),
             "tall" => MeasureGame(tall),
+            "versus" => MeasureGame(normal, versusExe),
             "bare" => MeasureBare([], "Bare Window"),
             _ => MeasureBare(["--sdl"], "Bare SDL Window"),
         };
-        (who switch { "game" => games, "tall" => talls, "bare" => bares, _ => sdls }).Add(run);
+        (who switch { "game" => games, "tall" => talls, "bare" => bares, "versus" => versus, _ => sdls }).Add(run);
         Console.Error.WriteLine($"  {who} run {i + 1}: first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
             $"RSS {run.Rss / 1024.0:F0} MiB, CPU {run.Cpu:F1} %, taps {run.Warm.Count}+{run.First.Count}");
     }
 }
 Directory.Delete(saved, true);
+if (versusExe != null)
+{
+    Versus();
+    return 0;
+}
 Report();
 return 0;
+
+// Two builds of the game side by side: the first (--game, or this tree's) against the second (--versus).
+void Versus()
+{
+    Console.WriteLine($"{gameExe} against {versusExe}, {DateTime.UtcNow:yyyy-MM-dd}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, median of {pairs} interleaved pairs:");
+    Console.WriteLine();
+    Console.WriteLine("| | first | second | second / first |");
+    Console.WriteLine("|---|---|---|---|");
+    void Line(string what, Func<Run, double> of, string unit)
+    {
+        var (a, b) = (Median(games.Select(of)), Median(versus.Select(of)));
+        Console.WriteLine($"| {what} | {a:F1} {unit} | {b:F1} {unit} | {b / a:F2}× |");
+    }
+    Line("resident memory at 10 s", r => r.Rss / 1024.0, "MiB");
+    Line("resident memory after the moves", r => r.RssPlayed / 1024.0, "MiB");
+    Line("CPU on a still screen", r => r.Cpu, "%");
+    foreach (var (name, list) in new[] { ("first", games), ("second", versus) })
+    {
+        var warm = list.SelectMany(r => r.Warm).ToList();
+        var first = list.SelectMany(r => r.First).ToList();
+        Console.WriteLine($"| taps of the {name}: warm median / p99, first visits median / p99 | {Median(warm):F0} / {Pct(warm, 0.99):F0} ms | {Median(first):F0} / {Pct(first, 0.99):F0} ms | |");
+    }
+}
 
 Run MeasureBare(string[] arguments, string windowTitle)
 {
@@ -88,7 +120,7 @@ Run MeasureBare(string[] arguments, string windowTitle)
     return run;
 }
 
-Run MeasureGame((int W, int H) size)
+Run MeasureGame((int W, int H) size, string? exe = null)
 {
     var data = Path.Combine(saved, "run");
     if (Directory.Exists(data))
@@ -99,7 +131,7 @@ Run MeasureGame((int W, int H) size)
     File.Copy(Path.Combine(saved, "prefs.json"), Path.Combine(data, "prefs.json"));
     // The window's size, as a player who left it so would find it.
     File.WriteAllText(Path.Combine(data, "window.json"), $$"""{"X":0,"Y":0,"Width":{{size.W}},"Height":{{size.H}},"Fullscreen":false}""");
-    var run = Start(gameExe, ["--data-dir", data, "--lang", "en"], "Sundown Shop", titles[size]);
+    var run = Start(exe ?? gameExe, ["--data-dir", data, "--lang", "en"], "Sundown Shop", titles[size]);
     // The same game in this process follows every tap, to know where the controls are and where they lead.
     var log = new Log { ToStandardError = false };
     var follower = Path.Combine(saved, "follower.json");

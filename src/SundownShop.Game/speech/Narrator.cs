@@ -25,6 +25,9 @@ public sealed class Narrator : GameComponent
     private long _version = -1;
     private bool _looked;
     private bool _settle;
+    private Button? _ringed;
+    private Task<bool>? _screenReader;
+    private SpokenWords? _words;
 
     /// <summary>Whether the game speaks.</summary>
     public bool On { get; private set; }
@@ -37,8 +40,6 @@ public sealed class Narrator : GameComponent
     }
 
     public static Narrator? Of(World world) => world.FindComponent<Narrator>();
-
-    private Task<bool>? _screenReader;
 
     protected override void Start()
     {
@@ -64,8 +65,6 @@ public sealed class Narrator : GameComponent
     }
 
     private bool Japanese => State.Japanese;
-
-    private SpokenWords? _words;
 
     // Read when first needed, so a player without speech pays nothing for it. Broken words are logged once and
     // the game speaks what it can without them (labels and names).
@@ -118,8 +117,6 @@ public sealed class Narrator : GameComponent
         _version = -1;
         Say(Words.Phrase("speech_on", Japanese));
     }
-
-    private Button? _ringed;
 
     /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
     /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
@@ -228,10 +225,13 @@ public sealed class Narrator : GameComponent
                 {
                     scene = name;
                 }
-                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o) && (opened = true)
-                    && int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
+                else if (path.StartsWith("about/", StringComparison.Ordinal) && !_roots.Contains(o))
                 {
-                    seen.Add(DetailWords(w, japanese));
+                    opened = true;
+                    if (int.TryParse(name.AsSpan("Item".Length), out var item) && words.Items.TryGetValue(item, out var w))
+                    {
+                        seen.Add(DetailWords(w, japanese));
+                    }
                 }
             }
             // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
