@@ -110,6 +110,21 @@ public class SpeechTests
     }
 
     [Fact]
+    public void The_hints_are_said_level_by_level_and_closing_them_says_the_place_again()
+    {
+        using var game = new TestGame(speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
+        game.Frames(2);
+        Said(game);
+        Press(game, Key.H);
+        Assert.Equal(["Hint 1 of 3. The host left something for his guest near the panda."], Said(game));
+        game.Press("OnMore");
+        game.Frames(1);
+        Assert.Equal(["Hint 2 of 3. In the shop front, tap the shelf with the panda on it."], Said(game));
+        Press(game, Key.Escape);
+        Assert.StartsWith("The shop front.", Said(game).Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_Japanese_game_says_its_places_and_controls_in_Japanese()
     {
         using var game = new TestGame(language: "ja", speech: new SilentSpeech(screenReaderRunning: true)).NewGame();

@@ -234,6 +234,11 @@ public sealed class Narrator : GameComponent
                     }
                 }
             }
+            // A backdrop that takes the taps is a panel's or a close-up's: its going is the panel closing.
+            if (o.GetComponent<Image>() is { raycastTarget: true })
+            {
+                shown[(o, 'b')] = ("", true);
+            }
             // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
             // is said when the panel goes, what was heard before the panel came is not said again.
             if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent
@@ -280,9 +285,10 @@ public sealed class Narrator : GameComponent
             }
         }
         var place = view ?? scene;
-        // A panel or a close-up that closed with nothing new in its place: the player is back where they were.
+        // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
+        // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
-            && (_shown.Keys.Any(k => !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+            && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if ((place != _place || closed) && place != null)
         {
             var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
