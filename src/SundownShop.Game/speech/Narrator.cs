@@ -398,7 +398,8 @@ public sealed class Narrator : GameComponent
         {
             if (o.GetComponent<Button>() != null)
             {
-                return o == text || !SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _);
+                // The text on the button, or in the label box it holds between its ornaments.
+                return o == text || text.Parent == o || !SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _);
             }
             if (o.TemplatePath != null)
             {
