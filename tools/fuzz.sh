@@ -4,7 +4,7 @@
 # instrumented (SharpFuzz) in a work folder; the run starts from the committed seeds in tools/Fuzz/corpus/TARGET.
 # Each run prints its executions and distinct crashes and hangs; any crash or hang fails the script, and its
 # input is kept in the work folder (replay it with: dotnet WORK/publish/Fuzz.dll TARGET FILE).
-# FUZZ_WORK names the work folder (default: a folder of this user's under the temporary directory).
+# FUZZ_WORK names the work folder (default: one of this user's and this checkout's under the temporary directory).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 targets=(save template settings hints script)
@@ -13,7 +13,8 @@ if [ $# -ne 2 ] || ! [[ "$2" =~ ^[0-9]+$ ]] || { [ "$1" != all ] && ! printf '%s
   exit 2
 fi
 command -v afl-fuzz >/dev/null || { echo "afl-fuzz is missing: run tools/setup.sh" >&2; exit 1; }
-work=${FUZZ_WORK:-${TMPDIR:-/tmp}/sundown-fuzz-$(id -u)}
+# One work folder per checkout: two checkouts fuzzing at once must not run each other's build.
+work=${FUZZ_WORK:-${TMPDIR:-/tmp}/sundown-fuzz-$(id -u)-$(pwd | sha256sum | cut -c1-12)}
 mkdir -p "$work"
 root=$PWD
 
@@ -22,7 +23,8 @@ root=$PWD
   flock 9
   dotnet publish tools/Fuzz -c Release -o "$work/publish" -p:UseAppHost=false --nologo -v quiet >"$work/publish.log" 2>&1 \
     || { cat "$work/publish.log" >&2; exit 1; }
-  stamp=$(cat "$work"/publish/*.dll | sha256sum | cut -c1-16)
+  # The instrumented copy is made again whenever anything published changed, content included.
+  stamp=$(cd "$work/publish" && find . -type f -print0 | sort -z | xargs -0 sha256sum | sha256sum | cut -c1-16)
   if [ ! -f "$work/bin-$stamp/instrumented" ]; then
     rm -rf "$work/bin-$stamp" && cp -r "$work/publish" "$work/bin-$stamp"
     dotnet tool restore >/dev/null

@@ -278,7 +278,7 @@ public sealed partial class SkiaRenderer : IDisposable
     private void DrawControls(FrameContext f, World world, Placement canvas)
     {
         const float stroke = 3;
-        foreach (var button in world.ShownButtons())
+        foreach (var button in world.ShownControls())
         {
             var r = button.SceneObject.CanvasRect;
             f.Target.Fill(canvas.Of(r.X, r.Y, r.Width, r.Height), OverlayInk with { a = 0x30 / 255f });
@@ -292,7 +292,7 @@ public sealed partial class SkiaRenderer : IDisposable
             {
                 f.Target.Fill(canvas.Of(edge.X, edge.Y, edge.Width, edge.Height), OverlayInk);
             }
-            var label = button.onClick is { } tap ? tap.HandlerName + (tap.ArgumentText is { } a ? $"({a})" : "") : "(no handler)";
+            var label = button.Handler.Length > 0 ? button.Handler + (button.Argument is { } a ? $"({a})" : "") : "(no handler)";
             using var font = new SKFont(_typeface, 18);
             var width = font.MeasureText(label);
             var x = Math.Max(0, Math.Min(r.X, world.ScreenSize.X - width - 8));

@@ -73,7 +73,7 @@ public sealed class DevToolsTests : IDisposable
         {
             using var bitmap = renderer.Render(game.World, 360, 640).Copy();
             var n = 0;
-            foreach (var button in game.World.ShownButtons())
+            foreach (var button in game.World.ShownControls())
             {
                 // The bottom-right corner of each control, at half size (the label sits top left).
                 var r = button.SceneObject.CanvasRect;
@@ -89,6 +89,6 @@ public sealed class DevToolsTests : IDisposable
         dev.AfterFrame();
 
         Assert.True(renderer.ShowControls);
-        Assert.Equal(game.World.ShownButtons().Count(), Outlined());
+        Assert.Equal(game.World.ShownControls().Count(), Outlined());
     }
 }

@@ -47,7 +47,7 @@ public class EngineTests
         f.World.Step(0.1f);
         Recorder.Journal.Clear();
         f.World.Destroy(kept);
-        Assert.Empty(f.World.ShownButtons());
+        Assert.Empty(f.World.ShownControls());
         f.World.Tap(new Vector2(50, 40));
         Assert.DoesNotContain("hit B", Recorder.Journal);
     }

@@ -7,12 +7,14 @@ namespace SundownShop.Tests;
 /// put into a copy of the content, its lock entries open the locks, and its quick restore is the continue.</summary>
 public sealed class ExplorerTests : IDisposable
 {
+    private static readonly IReadOnlyList<string> Flags = ProgressFlags.Read(new Sundown.Engine.Resources(GameBoot.DefaultContentRoot, GameBoot.Registry));
+
     // Along the item chain: the first shelf doors are open, the moon and the iron key are held; the second
     // door sequence, the board, the chest, the cat and the door remain.
-    private static readonly SavedState ShelfDoorsOpen = Checkpoints.Get("shelf-doors-open");
+    private static readonly SavedState ShelfDoorsOpen = Checkpoints.Get("shelf-doors-open", Flags);
 
     // The chest is open: the cat food, the cat and the door remain.
-    private static readonly SavedState ChestOpen = Checkpoints.Get("chest-open");
+    private static readonly SavedState ChestOpen = Checkpoints.Get("chest-open", Flags);
 
     private readonly string _content = Directory.CreateTempSubdirectory("sundown-explore-").FullName;
 
@@ -41,8 +43,8 @@ public sealed class ExplorerTests : IDisposable
         // The closure holds the rest of the chain: each lock solved on the way and the end.
         Assert.True(result.States > 100, Report(result));
         var visited = explorer.Visited;
-        Assert.Contains(visited, s => s.Flags[ProgressFlags.Names.ToList().IndexOf("door2answer_ok")] == '1');
-        Assert.Contains(visited, s => s.Flags[ProgressFlags.Names.ToList().IndexOf("weatherbutton")] == '1');
+        Assert.Contains(visited, s => s.Has("door2answer_ok", Flags));
+        Assert.Contains(visited, s => s.Has("weatherbutton", Flags));
         Assert.Contains(visited, s => s.Status[21] == 'u' && s.View == "r1_entrance");
     }
 
@@ -97,11 +99,12 @@ public sealed class ExplorerTests : IDisposable
         var path = Path.Combine(_content, "gameScenes", "room2_table.json");
         var table = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         var back = table["root"]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "back")!;
-        back["components"]!.AsArray().Single(c => (string?)c!["type"] == "Button")!["onClick"]!["handler"] = "MoveMethod.Gotoroom1_uppanda";
+        var move = back["components"]!.AsArray().Single(c => (string?)c!["type"] == "MoveMethod")!;
+        (move["id"], move["to"], move["when"]) = ("Gotoroom1_uppanda", "room1_uppanda", "9=");
         File.WriteAllText(path, table.ToJsonString());
         // The first shelf doors open, with the colour lock, the letter opener and the whiskey left behind (the
         // study table's lid is open already, so neither is needed any more).
-        var start = SavedState.Parse("view room1; got [16 17 18]; used [1 2 3 4 5 6 7 8 10 12 13 14 15]; flags [uppanda_ok open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok stairs_open tv_ok door1answer_ok]");
+        var start = SavedState.Parse("view room1; got [16 17 18]; used [1 2 3 4 5 6 7 8 10 12 13 14 15]; flags [uppanda_ok open_pantry eat_item4 regi_open toilet_light open_dolphinbox cat_key roomanima_ok stairs_open tv_ok door1answer_ok]", Flags);
 
         var result = new StateExplorer { Workers = 4 }.Run(_content, start);
 
@@ -143,8 +146,8 @@ public sealed class ExplorerTests : IDisposable
     {
         using var driver = new GameDriver();
         driver.NewGame();
-        var start = SavedState.Parse(state);
-        var f = ProgressFlags.Names.ToList().IndexOf(flag);
+        var start = SavedState.Parse(state, Flags);
+
 
         foreach (var right in new[] { false, true })
         {
@@ -158,7 +161,7 @@ public sealed class ExplorerTests : IDisposable
                 ? entries.Single(a => a.Label.StartsWith("enter the " + entry, StringComparison.Ordinal))
                 : entries.Single(a => a.Label.StartsWith("enter a wrong", StringComparison.Ordinal));
             driver.Apply(action);
-            Assert.Equal(right ? '1' : '0', driver.Saved().Flags[f]);
+            Assert.Equal(right, driver.Saved().Has(flag, Flags));
             Assert.Empty(driver.TakeErrors());
         }
     }
@@ -177,12 +180,12 @@ public sealed class ExplorerTests : IDisposable
     {
         using var driver = new GameDriver();
         driver.NewGame();
-        var expansion = new StateExpander(driver).Expand(SavedState.Parse(state));
+        var expansion = new StateExpander(driver).Expand(SavedState.Parse(state, Flags));
 
         Assert.Empty(expansion.Faults);
         Assert.Contains(expansion.Steps, s => s.To is { View: "room5" } to && change.Split(' ').All(c => c.Split('=') is [var n, var v]
             ? to.Status[int.Parse(n)] == v[0]
-            : to.Flags[ProgressFlags.Names.ToList().IndexOf(c)] == '1'));
+            : to.Has(c, Flags)));
     }
 
     [Fact]
@@ -191,7 +194,7 @@ public sealed class ExplorerTests : IDisposable
         using var driver = new GameDriver();
         driver.NewGame();
         var expander = new StateExpander(driver);
-        var lever = SavedState.Parse("view r3_lever; got []; used [0 1 2 3 4 5 6 7]; flags [four_colors open_dolphinbox cat_key]");
+        var lever = SavedState.Parse("view r3_lever; got []; used [0 1 2 3 4 5 6 7]; flags [four_colors open_dolphinbox cat_key]", Flags);
 
         var pulled = expander.Expand(lever).Steps.Single(s => s.To?.View == "room_animation");
         Assert.Equal(["lever"], pulled.Path);
@@ -200,7 +203,7 @@ public sealed class ExplorerTests : IDisposable
         var after = Assert.Single(turned.Steps);
         Assert.Equal(["wait", "push", "wait"], after.Path);
         Assert.Equal("room3_after", after.To!.View);
-        Assert.Equal('1', after.To.Flags[ProgressFlags.Names.ToList().IndexOf("roomanima_ok")]);
+        Assert.True(after.To!.Has("roomanima_ok", Flags));
     }
 
     [Fact]

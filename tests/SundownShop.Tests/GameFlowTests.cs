@@ -40,8 +40,15 @@ public class GameFlowTests
     public void Each_move_leads_to_its_view_only_while_its_condition_holds(string handler, string statuses, string flags, string? expected)
     {
         using var game = new TestGame().NewGame();
-        game.Move.OnMove("room4");
-        game.Frames(1);
+        // From a view that has the move, the state set once it is made (so that nothing it shows is decided yet).
+        TapControl? move = null;
+        var from = AllViews(game).First(v =>
+        {
+            game.Move.OnMove(v);
+            game.Frames(1);
+            move = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>()).FirstOrDefault(c => c.HandlerName == handler);
+            return move != null;
+        });
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var (n, v) = (int.Parse(s.Split('=')[0], CultureInfo.InvariantCulture), s.Split('=')[1]);
@@ -52,12 +59,11 @@ public class GameFlowTests
             game.State.SetFlag(flag, true);
         }
         var saved = File.GetLastWriteTimeUtc(Path.Combine(game.Dir, "prefs.json"));
-        var method = game.World.Find("room4")!.GetComponent<MoveMethod>()!;
-        typeof(MoveMethod).GetMethod(handler)!.Invoke(method, null);
+        move!.OnTap(move.SceneObject.CanvasRect.Center);
         game.Frames(1);
 
-        Assert.Equal(expected ?? "room4", game.View);
-        Assert.Equal(expected ?? "room4", game.State.View);
+        Assert.Equal(expected ?? from, game.View);
+        Assert.Equal(expected ?? from, game.State.View);
         if (expected == null)
         {
             Assert.Equal(saved, File.GetLastWriteTimeUtc(Path.Combine(game.Dir, "prefs.json")));
@@ -133,18 +139,18 @@ public class GameFlowTests
             game.Move.OnMove(view);
             game.Frames(1);
             // Every move hotspot of the view, shown or not yet shown.
-            var bindings = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<Button>())
-                .Select(b => b.onClick!).Where(c => c.ComponentType == typeof(MoveMethod) || c.ComponentType == typeof(Move)).ToList();
-            foreach (var binding in bindings)
+            var moves = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>())
+                .Where(IsMove).Select(c => (c.Handler, c.Argument)).ToList();
+            foreach (var (handler, argument) in moves)
             {
                 game.Move.OnMove(view);
                 game.Frames(1);
-                var again = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<Button>())
-                    .First(b => b.onClick!.HandlerName == binding.HandlerName && b.onClick.ArgumentText == binding.ArgumentText);
-                again.onClick!.Call(game.World);
+                var again = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>())
+                    .First(c => c.Handler == handler && c.Argument == argument);
+                again.OnTap(again.SceneObject.CanvasRect.Center);
                 game.Frames(1);
                 edges[view].Add(game.View!);
-                if (binding.Method.Name == "Gotoroom3")
+                if (handler == "MoveMethod.Gotoroom3")
                 {
                     edges[view].Add("room3_after");
                 }
@@ -177,15 +183,17 @@ public class GameFlowTests
     private static IEnumerable<string> AllViews(TestGame game) =>
         game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p["gameScenes/".Length..]);
 
+    private static bool IsMove(TapControl c) => c is MoveMethod || c is Button { onClick.ComponentType: var t } && t == typeof(Move);
+
     private static List<string> Targets(TestGame game)
     {
         var targets = new List<string>();
         var before = game.View!;
-        foreach (var button in game.World.ShownButtons().Where(b => b.onClick?.ComponentType is { } t && (t == typeof(MoveMethod) || t == typeof(Move))).ToList())
+        foreach (var button in game.World.ShownControls().Where(IsMove).ToList())
         {
             game.Move.OnMove(before);
             game.Frames(1);
-            var again = game.World.ShownButtons().FirstOrDefault(b => b.SceneObject.Name == button.SceneObject.Name);
+            var again = game.World.ShownControls().FirstOrDefault(b => b.SceneObject.Name == button.SceneObject.Name);
             if (again == null)
             {
                 continue;

@@ -35,10 +35,10 @@ public class HintPlayTests
         game.Load(GameBoot.StartScene(game.World));
         game.Seconds(5);
         Assert.Equal("Title", game.World.ActiveSceneName);
-        keys.Activate(game, game.World.ShownButtons().Single(b => b.onClick?.Method.Name == "PushStartButton"));
+        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "PushStartButton"));
         game.Frames(2);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        keys.Activate(game, game.World.ShownButtons().Single(b => b.onClick?.Method.Name == "Startbutton"));
+        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "Startbutton"));
         game.Frames(2);
         Assert.Equal("GameScene", game.World.ActiveSceneName);
 
@@ -191,7 +191,7 @@ public class HintPlayTests
         Assert.Equal(whiskey.Hints[2].En, Body());
         Assert.Null(game.World.Find("more")); // no level beyond the answer
         // The panel covers the view: a tap on the shelf behind it does nothing.
-        game.World.Input.EnqueueTap(game.World.ShownButtons().Single(b => b.SceneObject.Name == "shelf").SceneObject.CanvasRect.Center);
+        game.World.Input.EnqueueTap(game.World.ShownControls().Single(b => b.SceneObject.Name == "shelf").SceneObject.CanvasRect.Center);
         game.Frames(1);
         Assert.Equal("room1", game.View);
         game.Tap("close");
@@ -277,7 +277,7 @@ public class HintPlayTests
     [InlineData("""{"labels":{},"objectives":[{"id":"a","when":[],"hints":[{"en":"x","ja":"x"},{"en":"x","ja":"x"},{"en":"x","ja":"x"}],"control":{"handler":"h"}}]}""", "a view or a detail view")]
     public void A_broken_hint_file_is_refused_naming_the_objective(string json, string message)
     {
-        var e = Assert.Throws<ContentException>(() => HintBook.Parse(json));
+        var e = Assert.Throws<ContentException>(() => HintBook.Parse(json, ["board_ok"]));
         Assert.Contains("'a'", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
@@ -287,13 +287,13 @@ public class HintPlayTests
     /// <summary>How the guided player uses a control: by a tap, or by keys alone.</summary>
     private interface IDriver
     {
-        void Activate(TestGame game, Button button);
+        void Activate(TestGame game, TapControl button);
         void Slot(TestGame game, int slot);
     }
 
     private sealed class TapDriver : IDriver
     {
-        public void Activate(TestGame game, Button button)
+        public void Activate(TestGame game, TapControl button)
         {
             game.World.Input.EnqueueTap(Focus.PointOf(game.World, button) ?? throw new InvalidOperationException($"{button.SceneObject.Name} cannot be tapped"));
             game.Frames(1);
@@ -335,10 +335,10 @@ public class HintPlayTests
 
         private static Focus FocusOf(TestGame game) => game.World.FindComponent<KeyboardPlay>()!.Focus;
 
-        private static Button? Topmost(TestGame game, string name) =>
-            game.World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(game.World, b) != null);
+        private static TapControl? Topmost(TestGame game, string name) =>
+            game.World.ShownControls().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(game.World, b) != null);
 
-        public void Activate(TestGame game, Button button)
+        public void Activate(TestGame game, TapControl button)
         {
             var name = button.SceneObject.Name;
             if ((name is "left" or "right") && Topmost(game, name) == button)
@@ -398,7 +398,11 @@ public class HintPlayTests
                 {
                     foreach (var c in o.TryGetProperty("components", out var cs) ? cs.EnumerateArray() : default)
                     {
-                        if (c.GetProperty("type").GetString() == "Button" && c.TryGetProperty("onClick", out var click))
+                        if (c.GetProperty("type").GetString() == "MoveMethod")
+                        {
+                            list.Add((c.GetProperty("id").GetString()!, null, c.GetProperty("to").GetString()!));
+                        }
+                        else if (c.GetProperty("type").GetString() == "Button" && c.TryGetProperty("onClick", out var click))
                         {
                             var handler = click.GetProperty("handler").GetString()!;
                             var arg = click.TryGetProperty("arg", out var a) ? a.ToString() : null;
@@ -424,14 +428,14 @@ public class HintPlayTests
 
         private string Target(string to) => to == "room3" && game.State.Flag("roomanima_ok") ? "room3_after" : to;
 
-        private Button? Reachable(string handler, string? arg = null) =>
-            World.ShownButtons().LastOrDefault(b => b.onClick != null && b.onClick.Method.Name == handler
-                && (arg == null || b.onClick.ArgumentText == arg) && Focus.PointOf(World, b) != null);
+        private TapControl? Reachable(string handler, string? arg = null) =>
+            World.ShownControls().LastOrDefault(b => b.HandlerName == handler
+                && (arg == null || b.Argument == arg) && Focus.PointOf(World, b) != null);
 
-        private Button? Named(string name) =>
-            World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(World, b) != null);
+        private TapControl? Named(string name) =>
+            World.ShownControls().LastOrDefault(b => b.SceneObject.Name == name && Focus.PointOf(World, b) != null);
 
-        private Button Need(Button? b, string what) => b ?? throw new Xunit.Sdk.XunitException($"{what} is not shown in {game.View}");
+        private TapControl Need(TapControl? b, string what) => b ?? throw new Xunit.Sdk.XunitException($"{what} is not shown in {game.View}");
 
         private static bool Under(SceneObject o, SceneObject? root)
         {

@@ -67,9 +67,9 @@ public sealed class LintTests : IDisposable
     {
         // A view that no move leads to, with a hotspot off the stage and one under a fixed cover.
         File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
-            { "root": { "name": "attic", "components": [ { "type": "MoveMethod" } ], "children": [
-              { "name": "offstage", "rect": [650, 900, 120, 120], "components": [ { "type": "Button", "onClick": { "handler": "MoveMethod.Gotoroom1" } } ] },
-              { "name": "under", "rect": [100, 100, 90, 90], "components": [ { "type": "Button", "onClick": { "handler": "MoveMethod.Gotoroom1" } } ] },
+            { "root": { "name": "attic", "children": [
+              { "name": "offstage", "rect": [650, 900, 120, 120], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] },
+              { "name": "under", "rect": [100, 100, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] },
               { "name": "lid", "rect": [50, 50, 300, 300], "components": [ { "type": "Image", "color": "#5a3825", "raycastTarget": true } ] },
               { "name": "label", "rect": [0, 0, 200, 50], "components": [ { "type": "Text" }, { "type": "LocalText", "en": "Attic", "ja": "" } ] },
               { "name": "sign", "rect": [0, 60, 200, 50], "components": [ { "type": "Text", "text": "Ѫ" } ] } ] } }
@@ -97,5 +97,66 @@ public sealed class LintTests : IDisposable
             Assert.Contains(line, problems);
         }
         Assert.Contains(problems, p => p.StartsWith("content/gameScenes/attic.json:6: object 'sign': the game font lacks Ѫ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void What_a_declared_control_or_picture_names_must_exist()
+    {
+        File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
+            { "root": { "name": "attic", "children": [
+              { "name": "door", "rect": [100, 100, 90, 90], "components": [ { "type": "Hotspot", "id": "Opendoor", "when": "attic_open | 8=used", "flag": "attic_opened", "use": [25] } ] },
+              { "name": "box", "rect": [300, 100, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotobox", "to": "attic_box" } ] },
+              { "name": "nameless", "rect": [500, 100, 90, 90], "components": [ { "type": "Hotspot", "show": ["@door"] } ] },
+              { "name": "mark", "components": [ { "type": "StatePicture", "shownWhen": "26=got" } ] },
+              { "name": "pad", "components": [ { "type": "Keypad", "solution": "atticCode" } ] } ] } }
+            """);
+        var room1 = Read("gameScenes/room1.json");
+        Children(room1).Add(Node("""{ "name": "hatch", "rect": [300, 600, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotoattic", "to": "attic" } ] }"""));
+        Write("gameScenes/room1.json", room1);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        string[] expected =
+        [
+            "content/gameScenes/attic.json:2: object 'door': \"attic_open | 8=used\" names 'attic_open', which is not a flag of content/flags.json",
+            "content/gameScenes/attic.json:2: object 'door': sets 'attic_opened', which is not a flag of content/flags.json",
+            "content/gameScenes/attic.json:2: object 'door': use 25: the game has no item 25",
+            "content/gameScenes/attic.json:3: object 'box': moves to 'attic_box', which is not a view (content/gameScenes/attic_box.json)",
+            "content/gameScenes/attic.json:4: object 'nameless': a declared control needs an \"id\", the name scripts and hints know it by",
+            "content/gameScenes/attic.json:5: object 'mark': \"26=got\" names item 26, which the game does not have",
+            "content/gameScenes/attic.json:6: object 'pad': 'atticCode' is not a lock solution of content/settings.json",
+        ];
+        foreach (var line in expected)
+        {
+            Assert.Contains(line, problems);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "StatePicture", "shownWhen": "board_ok &" }""", "'' is neither an item status")]
+    [InlineData("""{ "type": "StatePicture", "goneWhen": "31=" }""", "no item in '31='")]
+    [InlineData("""{ "type": "StatePicture", "goneWhen": "3=lost" }""", "'3=lost' is neither an item status")]
+    [InlineData("""{ "type": "Hotspot", "id": "x", "when": 3 }""", "must be a string")]
+    public void A_condition_that_does_not_read_is_named_where_it_is_written(string component, string message)
+    {
+        var room1 = Read("gameScenes/room1.json");
+        Children(room1).Add(Node($$"""{ "name": "odd", "components": [ {{component}} ] }"""));
+        Write("gameScenes/room1.json", room1);
+
+        var problem = Assert.Single(ContentLint.Run(new SkiaArtChecks(), _root), p => p.Contains("odd'", StringComparison.Ordinal));
+        Assert.StartsWith("content/gameScenes/room1.json:", problem, StringComparison.Ordinal);
+        Assert.Contains(message, problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "flags": ["a", "b", "a"] }""", "'a' is named twice")]
+    [InlineData("""{ "flags": ["Board"] }""", "'Board' is not a flag's name")]
+    [InlineData("""{ "flags": ["status3"] }""", "'status3' is a key the save keeps for something else")]
+    [InlineData("""{ "flag": [] }""", "needs \"flags\"")]
+    public void A_flag_list_that_the_save_could_not_keep_is_refused(string json, string message)
+    {
+        var e = Assert.Throws<Sundown.Engine.ContentException>(() => ProgressFlags.Parse(json));
+        Assert.StartsWith("content/flags.json:", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }

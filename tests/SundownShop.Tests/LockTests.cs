@@ -81,13 +81,13 @@ public class LockTests
     [InlineData("r1_pantry", "1 2", "12--", "1 1", false)]
     [InlineData("r1_pantry", "1 2 3 4 5", "1234", "1 1 1 1 1", false)] // a fifth digit only clicks
     [InlineData("r1_pantry", "7 8 C 9", "9---", "1 1 1", false)] // clear starts again at the first position
-    [InlineData("r1_pantry", "wrong E", "ERROR", "1 1 1 1", false)] // both keypads answer a wrong code alike
-    [InlineData("r1_pantry", "9 E", "ERROR", "1", false)] // a partial entry is no code
+    [InlineData("r1_pantry", "wrong E", "ERROR", "1 1 1 1 6", false)] // both keypads answer a wrong code alike
+    [InlineData("r1_pantry", "9 E", "ERROR", "1 6", false)] // a partial entry is no code
     [InlineData("r1_pantry", "wrong C code E", "CLEAR", "1 1 1 1 1 1 1 1 0", true)]
-    [InlineData("register", "wrong E", "ERROR", "1 1 1 1", false)]
-    [InlineData("register", "9 E", "ERROR", "1", false)]
-    [InlineData("register", "wrong E 7", "7---", "1 1 1 1 1", false)] // after ERROR a digit starts a fresh entry
-    [InlineData("register", "wrong E code E", "CLEAR", "1 1 1 1 1 1 1 1 0", true)]
+    [InlineData("register", "wrong E", "ERROR", "1 1 1 1 6", false)]
+    [InlineData("register", "9 E", "ERROR", "1 6", false)]
+    [InlineData("register", "wrong E 7", "7---", "1 1 1 1 6 1", false)] // after ERROR a digit starts a fresh entry
+    [InlineData("register", "wrong E code E", "CLEAR", "1 1 1 1 6 1 1 1 1 0", true)]
     [InlineData("register", "code E 5 C E", "CLEAR", "1 1 1 1 0 1", true)] // solved: keys only click
     public void Keypad_keys_fill_clear_and_test_the_display(string view, string keys, string display, string sounds, bool opened)
     {
@@ -170,8 +170,10 @@ public class LockTests
 
     // ---- colour lock ----
 
+    private const string Cycle = "wbgpy";
+
     private static string ShownColour(TestGame game, char position) =>
-        Room2_tableManager.Cycle.Select(c => c.ToString()).Single(c => StateOf(game, position + c) == "on");
+        Cycle.Select(c => c.ToString()).Single(c => StateOf(game, position + c) == "on");
 
     private static void TapColour(TestGame game, char position, int times)
     {
@@ -180,8 +182,6 @@ public class LockTests
             game.Tap(position + ShownColour(game, position));
         }
     }
-
-    private static Room2_tableManager Lock(TestGame game) => game.Move.Current!.GetComponent<Room2_tableManager>()!;
 
     [Theory]
     [InlineData('a', 1, "b")]
@@ -200,7 +200,6 @@ public class LockTests
         {
             var expected = p == position ? colour : "w";
             Assert.Equal(expected, ShownColour(game, p));
-            Assert.Equal(expected, typeof(Room2_tableManager).GetField(p + "_answer")!.GetValue(Lock(game)));
         }
         Assert.Equal(string.Join(' ', Enumerable.Repeat("1", taps)), Sounds(game));
     }
@@ -213,10 +212,10 @@ public class LockTests
         var game = At("room2_table");
         game.Tap("box");
         game.Tap("enter"); // all white is not the combination
-        Assert.Equal(("off", ""), (StateOf(game, "lid1"), Sounds(game)));
+        Assert.Equal(("off", "6"), (StateOf(game, "lid1"), Sounds(game)));
         for (var i = 0; i < 4; i++)
         {
-            TapColour(game, "abcd"[i], Room2_tableManager.Cycle.IndexOf(combination[i]));
+            TapColour(game, "abcd"[i], Cycle.IndexOf(combination[i]));
         }
         Sounds(game);
         game.Tap("enter");
@@ -294,6 +293,11 @@ public class LockTests
                 {
                     expected.Add("0");
                 }
+                else if (letter == Settings.boxSequence[^1])
+                {
+                    // The last letter's arrow is the box's enter key: tapped out of the sequence, a wrong entry.
+                    expected.Add("6");
+                }
             }
         }
         Assert.Equal(opens, game.State.Flag("open_dolphinbox"));
@@ -302,8 +306,7 @@ public class LockTests
         Assert.Equal(string.Join(' ', expected), Sounds(game));
         if (opens)
         {
-            // opened on the last letter of the sequence, and silent afterwards
-            Assert.EndsWith(Settings.boxSequence, game.Move.Current!.GetComponent<Dolphin_boxManager>()!.dolphin_answer);
+            // silent once open
             game.Tap("down");
             Assert.Equal("", Sounds(game));
         }

@@ -102,13 +102,13 @@ public class NoTrapTests
             var g = ViewsBTests.Enter(new TestGame().NewGame(), "room1", statuses, flags);
             status = (ItemStatus[])g.State.Status.Clone();
             positions = (int[])g.State.Slots.Clone();
-            flagValues = ProgressFlags.Names.Select(g.State.Flag).ToArray();
+            flagValues = g.State.FlagNames.Select(g.State.Flag).ToArray();
             return g;
         }
 
         private bool StateChanged(GameState g) =>
             !g.Status.SequenceEqual(status) || !g.Slots.SequenceEqual(positions)
-            || !ProgressFlags.Names.Select(g.Flag).SequenceEqual(flagValues);
+            || !g.FlagNames.Select(g.Flag).SequenceEqual(flagValues);
 
         /// <summary>Shows the view afresh in the step's state, nothing selected and no detail view open.</summary>
         private void Enter(string view)
@@ -124,7 +124,7 @@ public class NoTrapTests
             positions.CopyTo(g.Slots, 0);
             for (var i = 0; i < flagValues.Length; i++)
             {
-                g.SetFlag(ProgressFlags.Names[i], flagValues[i]);
+                g.SetFlag(g.FlagNames[i], flagValues[i]);
             }
             foreach (var detail in game.Item.details!.Children.ToList())
             {
@@ -138,7 +138,7 @@ public class NoTrapTests
         private List<System.Numerics.Vector2> Controls()
         {
             var inView = game.Move.Current!.SelfAndDescendants().ToHashSet();
-            return game.World.ShownButtons().Where(b => inView.Contains(b.SceneObject))
+            return game.World.ShownControls().Where(b => inView.Contains(b.SceneObject))
                 .Select(b => b.SceneObject.CanvasRect.Center).ToList();
         }
 

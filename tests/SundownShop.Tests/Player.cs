@@ -1,4 +1,3 @@
-using System.Reflection;
 using Sundown.Engine;
 
 namespace SundownShop.Tests;
@@ -18,22 +17,7 @@ public sealed class Player
         Settings = game.Settings;
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
         {
-            var list = new List<(string, IReadOnlyList<string>)>();
-            foreach (var o in game.World.Resources.LoadTemplate(path)!.Root.SelfAndDescendants())
-            {
-                foreach (var tap in o.Components.SelectMany(c => BindingCheck.Taps(c.Fields)))
-                {
-                    if (tap.Method.GetCustomAttribute<MovesToAttribute>() is { } to)
-                    {
-                        list.Add((o.Name, to.Views));
-                    }
-                    else if (tap.ComponentType == typeof(Move) && tap.Argument is string view)
-                    {
-                        list.Add((o.Name, [view]));
-                    }
-                }
-            }
-            _moves[path["gameScenes/".Length..]] = list;
+            _moves[path["gameScenes/".Length..]] = Declared.Moves(game.World.Resources.LoadTemplate(path)!).Select(m => (m.Object.Name, m.Views)).ToList();
         }
     }
 
@@ -44,7 +28,7 @@ public sealed class Player
     /// <summary>Taps the middle of a shown control, which must be what a click there reaches (not covered).</summary>
     public void Tap(string control)
     {
-        var button = Game.World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == control)
+        var button = Game.World.ShownControls().LastOrDefault(b => b.SceneObject.Name == control)
             ?? throw new InvalidOperationException($"no shown control '{control}' in {Game.View}");
         var hit = Game.World.HitTest(button.SceneObject.CanvasRect.Center);
         if (!ReferenceEquals(hit, button))
@@ -57,7 +41,7 @@ public sealed class Player
     /// <summary>Taps a control only when the view shows it (a door shut again on a later visit).</summary>
     public void TapIfShown(string control)
     {
-        if (Game.World.ShownButtons().Any(b => b.SceneObject.Name == control))
+        if (Game.World.ShownControls().Any(b => b.SceneObject.Name == control))
         {
             Tap(control);
         }

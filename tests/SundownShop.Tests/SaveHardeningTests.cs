@@ -99,7 +99,7 @@ public sealed class SaveHardeningTests
         // The save written by the restore holds only usable values, in the same keys as ever.
         using var saved = game.SavedFile();
         var keys = saved.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
-        Assert.Superset(Enumerable.Range(0, 30).Select(n => "status" + n).Concat(Enumerable.Range(0, 10).Select(n => "positions" + n)).Concat(ProgressFlags.Names).Append("presentScene").ToHashSet(), keys);
+        Assert.Superset(Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n).Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n)).Concat(game.State.FlagNames).Append("presentScene").ToHashSet(), keys);
         Assert.Equal(c.View, saved.RootElement.GetProperty("presentScene").GetString());
         Assert.Equal(c.Slots, Enumerable.Range(0, 10).Select(n => saved.RootElement.GetProperty("positions" + n).GetInt32()));
     }

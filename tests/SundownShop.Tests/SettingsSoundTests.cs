@@ -52,7 +52,7 @@ public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHel
                 Run(0.25);
             }
             void Tap(string name) =>
-                TapAt(world.ShownButtons().Last(b => b.SceneObject.Name == name).SceneObject.CanvasRect.Center);
+                TapAt(world.ShownControls().Last(b => b.SceneObject.Name == name).SceneObject.CanvasRect.Center);
 
             world.LoadSceneImmediately("Title");
             Run(0.3);

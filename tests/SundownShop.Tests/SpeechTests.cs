@@ -115,11 +115,14 @@ public class SpeechTests
         using var game = new TestGame(speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
         game.Frames(2);
         Said(game);
+        string Shown(string name) => Obj(game, name).GetComponent<Text>()!.text;
         Press(game, Key.H);
-        Assert.Equal(["Hint 1 of 3. The host left something for his guest near the panda."], Said(game));
+        Assert.Equal([$"{Shown("hinttitle")}. {Shown("hintbody")}"], Said(game));
+        Assert.StartsWith("Hint 1", Shown("hinttitle"), StringComparison.Ordinal);
         game.Press("OnMore");
         game.Frames(1);
-        Assert.Equal(["Hint 2 of 3. In the shop front, tap the shelf with the panda on it."], Said(game));
+        Assert.Equal([$"{Shown("hinttitle")}. {Shown("hintbody")}"], Said(game));
+        Assert.StartsWith("Hint 2", Shown("hinttitle"), StringComparison.Ordinal);
         Press(game, Key.Escape);
         Assert.StartsWith("The shop front.", Said(game).Single(), StringComparison.Ordinal);
     }

@@ -14,7 +14,7 @@ public class StartAndScenesTests
 
         Assert.Equal("room1", game.View);
         Assert.All(game.State.Status, s => Assert.Equal(ItemStatus.None, s));
-        Assert.All(ProgressFlags.Names, f => Assert.False(game.State.Flag(f)));
+        Assert.All(game.State.FlagNames, f => Assert.False(game.State.Flag(f)));
         Assert.Equal("room1", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
         Assert.Equal(0, game.SavedFile().RootElement.GetProperty("board_ok").GetInt32());
     }

@@ -42,8 +42,8 @@ public class TapNowTests
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
-        var button = game.World.ShownButtons().First(b => b.onClick?.HandlerName.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) == true);
-        var to = button.onClick!.HandlerName["MoveMethod.Goto".Length..];
+        var button = game.World.ShownControls().First(b => b.Handler.StartsWith("MoveMethod.Goto", StringComparison.Ordinal));
+        var to = button.Handler["MoveMethod.Goto".Length..];
         game.World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
 
         Assert.True(game.World.HandleTapNow());
@@ -90,7 +90,7 @@ public class TapNowTests
 
         // The views a control leads to are rasterised in the background at the size they will be shown at.
         var ahead = PictureNeighbours.For(game.World);
-        var leads = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().Distinct().ToList();
+        var leads = game.World.ShownControls().Select(PictureNeighbours.Leads).OfType<string>().Distinct().ToList();
         Assert.NotEmpty(leads);
         renderer.Prefetch(ahead);
         renderer.WaitForPrefetch();
@@ -115,7 +115,7 @@ public class TapNowTests
         renderer.Render(game.World, 360, 640);
         renderer.Prefetch(PictureNeighbours.For(game.World));
         renderer.WaitForPrefetch();
-        var lead = game.World.ShownButtons().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != game.State.View);
+        var lead = game.World.ShownControls().Select(PictureNeighbours.Leads).OfType<string>().First(v => v != game.State.View);
         game.Press("MoveMethod.Goto" + lead);
         game.Frames(1);
         renderer.Render(game.World, 360, 640);
@@ -176,7 +176,7 @@ public class TapNowTests
         game.Press("MoveMethod.Gotoroom4");
         game.Frames(2);
         Assert.Equal("room4", game.State.View);
-        Assert.Contains(game.World.ShownButtons(), b => b.onClick?.HandlerName == "MoveMethod.Gotocnter_table");
+        Assert.Contains(game.World.ShownControls(), b => b.Handler == "MoveMethod.Gotocnter_table");
         var ahead = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
         Assert.Contains("art/views/center_table", ahead);
     }

@@ -56,7 +56,7 @@ public sealed class TestGame : IDisposable
     /// <summary>Taps the centre of the topmost shown control of that name, as a click would.</summary>
     public void Tap(string name)
     {
-        var button = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == name)
+        var button = World.ShownControls().LastOrDefault(b => b.SceneObject.Name == name)
             ?? throw new InvalidOperationException($"no shown control '{name}'");
         World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
         Frames(1);
@@ -65,15 +65,15 @@ public sealed class TestGame : IDisposable
     /// <summary>Taps the shown control bound to that handler (and argument).</summary>
     public void Press(string handler, string? arg = null)
     {
-        var button = World.ShownButtons().LastOrDefault(b => b.onClick != null
-            && (b.onClick.HandlerName == handler || b.onClick.Method.Name == handler)
-            && (arg == null || b.onClick.ArgumentText == arg))
+        var button = World.ShownControls().LastOrDefault(b => b.Handler.Length > 0
+            && (b.Handler == handler || b.HandlerName == handler)
+            && (arg == null || b.Argument == arg))
             ?? throw new InvalidOperationException($"no shown control bound to {handler} {arg}");
         World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
         Frames(1);
     }
 
-    public IEnumerable<string> Handlers() => World.ShownButtons().Select(b => b.onClick!.Method.Name);
+    public IEnumerable<string> Handlers() => World.ShownControls().Select(b => b.HandlerName);
 
     public List<string> ErrorLines() => Log.All.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
 

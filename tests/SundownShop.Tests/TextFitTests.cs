@@ -93,6 +93,8 @@ public class TextFitTests
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
         ["item.left"] = [("scenes/GameScene", "remarkText")],
+        ["item.other"] = [("scenes/GameScene", "remarkText")],
+        ["lock.wrong"] = [("scenes/GameScene", "remarkText")],
         ["end.figures"] = [("scenes/EndScene", "figuresText")],
         ["end.time.minute"] = [("scenes/EndScene", "figuresText")],
         ["end.time.minutes"] = [("scenes/EndScene", "figuresText")],
@@ -173,13 +175,18 @@ public class TextFitTests
                 yield return ($"texts.json {key} in {template} (ja)", ja, box);
             }
         }
-        // What a tap that does nothing gets.
+        // What the controls say when a tap cannot be taken.
         var remarkBox = BoxOf(Find(game, "scenes/GameScene", "remarkText"));
-        var remarks = RemarkBook.Load(resources);
-        foreach (var r in remarks.Remarks.Append(new Remark("", "otherItem", [], null, false, remarks.OtherItem.En, remarks.OtherItem.Ja)))
+        foreach (var path in resources.AllTemplatePaths())
         {
-            yield return ($"remarks.json {r.In} {r.Control} (en)", r.En, remarkBox);
-            yield return ($"remarks.json {r.In} {r.Control} (ja)", r.Ja, remarkBox);
+            foreach (var o in resources.LoadTemplate(path)!.Root.SelfAndDescendants())
+            {
+                foreach (var (en, ja) in o.Components.SelectMany(c => ContentLint.Said(c.Fields)))
+                {
+                    yield return ($"{path} {o.Name} says (en)", en, remarkBox);
+                    yield return ($"{path} {o.Name} says (ja)", ja, remarkBox);
+                }
+            }
         }
         // An item that leaves the bar by itself, said with its name.
         foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))

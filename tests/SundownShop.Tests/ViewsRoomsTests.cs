@@ -467,7 +467,7 @@ public class ViewsRoomsTests
         game.Tap("image1");
         Assert.Null(game.World.Find("image1"));
         Assert.NotNull(game.World.Find("image2"));
-        Assert.DoesNotContain(game.World.ShownButtons(), b => b.SceneObject.Name == "image2");
+        Assert.DoesNotContain(game.World.ShownControls(), b => b.SceneObject.Name == "image2");
         Select(game, 16);
         game.Tap("icon0");
         Assert.NotNull(game.World.Find("image1"));

@@ -54,7 +54,7 @@ internal static class EngineBench
         {
             renderer.Prefetch(PictureNeighbours.For(world));
             Thread.Sleep(400);
-            var moves = world.ShownButtons().Where(b => PictureNeighbours.Leads(b) is { } v && v != Game.Of(world).State.View && v != "ending").ToList();
+            var moves = world.ShownControls().Where(b => PictureNeighbours.Leads(b) is { } v && v != Game.Of(world).State.View && v != "ending").ToList();
             if (moves.Count == 0)
             {
                 break;

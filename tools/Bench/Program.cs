@@ -143,7 +143,7 @@ Run MeasureGame((int W, int H) size, string? exe = null)
         Frames(world, 40);
         var visited = new HashSet<string>();
         var rng = new Random(11);
-        if (Control(world, b => b.onClick?.HandlerName == "TitleManager.OnLoadBtn") is { } load && Tap(run, world, load, 0.3) is { } entered)
+        if (Control(world, b => b.Handler == "TitleManager.OnLoadBtn") is { } load && Tap(run, world, load, 0.3) is { } entered)
         {
             run.Enter = entered;
             visited.Add(Game.Of(world).State.View);
@@ -151,7 +151,7 @@ Run MeasureGame((int W, int H) size, string? exe = null)
         }
         for (var i = 0; i < tapsPerRun && run.Window != IntPtr.Zero; i++)
         {
-            var moves = world.ShownButtons().Select(b => (Button: b, To: Target(b))).Where(m => m.To != null && m.To != Game.Of(world).State.View).ToList();
+            var moves = world.ShownControls().Select(b => (Button: b, To: Target(b))).Where(m => m.To != null && m.To != Game.Of(world).State.View).ToList();
             if (moves.Count == 0)
             {
                 break;
@@ -189,7 +189,7 @@ Run MeasureGame((int W, int H) size, string? exe = null)
 }
 
 // Clicks the control in the window and in the follower, and times the click to its first changed pixels.
-double? Tap(Run run, World world, Button button, double share)
+double? Tap(Run run, World world, TapControl button, double share)
 {
     var (w, h) = run.Size;
     var box = Letterbox.Fit(world.ScreenSize, w, h);
@@ -472,14 +472,9 @@ static void Frames(World world, int n)
     }
 }
 
-static Button? Control(World world, Func<Button, bool> which) => world.ShownButtons().LastOrDefault(which);
+static TapControl? Control(World world, Func<TapControl, bool> which) => world.ShownControls().LastOrDefault(which);
 
-static string? Target(Button b) => b.onClick switch
-{
-    { HandlerName: "Move.OnMove" } tap => tap.ArgumentText,
-    { HandlerName: var n } when n.StartsWith("MoveMethod.Goto", StringComparison.Ordinal) => n["MoveMethod.Goto".Length..],
-    _ => null,
-} is { } v && v is not ("ending" or "room_animation") ? v : null;
+static string? Target(TapControl b) => PictureNeighbours.Leads(b) is { } v && v is not ("ending" or "room_animation") ? v : null;
 
 static double CpuSeconds(int pid)
 {

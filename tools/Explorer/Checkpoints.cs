@@ -18,6 +18,6 @@ public static class Checkpoints
     };
 
     /// <summary>A checkpoint's saved game, or a saved game in the words <see cref="SavedState.Describe"/> writes.</summary>
-    public static SavedState Get(string nameOrState) =>
-        SavedState.Parse(All.TryGetValue(nameOrState, out var state) ? state : nameOrState);
+    public static SavedState Get(string nameOrState, IReadOnlyList<string> flagNames) =>
+        SavedState.Parse(All.TryGetValue(nameOrState, out var state) ? state : nameOrState, flagNames);
 }

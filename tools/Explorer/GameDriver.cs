@@ -12,13 +12,12 @@ public abstract record PlayerAction(string Label);
 /// <summary>A tap at a point where a click reaches the named control.</summary>
 public sealed record TapAction(string Label, Vector2 Point) : PlayerAction(Label);
 
-/// <summary>A whole entry on a lock: the taps that set its inputs to <paramref name="Entry"/>, then its enter key.</summary>
-public sealed record EntryAction(string Label, LockKind Lock, string Entry) : PlayerAction(Label);
+/// <summary>A whole entry on a lock, the one whose solution is the setting <paramref name="Setting"/>: the taps that
+/// set its inputs to <paramref name="Entry"/>, then its enter key.</summary>
+public sealed record EntryAction(string Label, string Setting, string Entry) : PlayerAction(Label);
 
 /// <summary>Frames pass until the view's animation has stopped or moved on.</summary>
 public sealed record WaitAction() : PlayerAction("wait");
-
-public enum LockKind { Keypad, Colours, Arrows, Doors, Chest, Dial }
 
 /// <summary>
 /// The real game in one headless world (its components are one-instance, so one world a process): restores a
@@ -28,22 +27,18 @@ public sealed class GameDriver : IDisposable
 {
     private const float Frame = 0.1f;
 
-    // The colours each disc of the colour lock steps through, and the chest's three symbols.
-    private const string ColourCycle = "wbgpy";
-    private static readonly string[] ChestSymbols = ["sun", "cloud", "moon"];
-
-    // Lock inputs are entered whole (see EntryAction), never tapped one by one: each lock's input handlers.
-    private static readonly Dictionary<Type, (LockKind Kind, string[] Handlers)> Locks = new()
+    // Lock inputs are entered whole (see EntryAction), never tapped one by one: each lock's name in a path, and
+    // the letters a wrong entry is made of.
+    private static readonly Dictionary<string, (string Name, string Alphabet)> LockWords = new()
     {
-        [typeof(R1_pantryManager)] = (LockKind.Keypad, ["numBtn", "btnC", "btnE"]),
-        [typeof(RegisterManager)] = (LockKind.Keypad, ["numBtn", "btnC", "btnE"]),
-        [typeof(Room2_tableManager)] = (LockKind.Colours,
-            [.. "abcd".SelectMany(p => ColourCycle.Select(c => $"Onclick_{p}{c}")), "Enterbutton"]),
-        [typeof(Dolphin_boxManager)] = (LockKind.Arrows, ["Onclick_up", "Onclick_right", "Onclick_down", "Onclick_left"]),
-        [typeof(R6_shelf1Manager)] = (LockKind.Doors, [.. "abcdefgh".Select(d => $"Onclick_door{d}")]),
-        [typeof(R6_chestbuttonManager)] = (LockKind.Chest,
-            [.. ChestSymbols.SelectMany(s => new[] { 1, 2, 3 }.Select(k => $"Onclick_{s}{k}")), "Enterbutton"]),
-        [typeof(Up_catManager)] = (LockKind.Dial, ["onLever_inputBtn", "onLever_enter"]),
+        ["pantryCode"] = ("pantry code", "0123456789"),
+        ["registerCode"] = ("register code", "0123456789"),
+        ["colourCombination"] = ("colour combination", "wbgpy"),
+        ["boxSequence"] = ("box sequence", "lrud"),
+        ["door1Sequence"] = ("first door sequence", "abcdefgh"),
+        ["door2Sequence"] = ("second door sequence", "abcdefgh"),
+        ["chestSolution"] = ("chest solution", "abc"),
+        ["catDial"] = ("dial code", "0123456789"),
     };
 
     private readonly Log _log = new() { ToStandardError = false };
@@ -70,7 +65,10 @@ public sealed class GameDriver : IDisposable
 
     private Item Item => Game.Of(World).Inventory ?? throw new InvalidOperationException("no inventory bar");
 
-    public SavedState Saved() => SavedState.Read(Prefs);
+    /// <summary>The progress flags of the content, in the order they are saved.</summary>
+    public IReadOnlyList<string> Flags => G.FlagNames;
+
+    public SavedState Saved() => SavedState.Read(Prefs, Flags);
 
     /// <summary>Error lines the game logged since the last call.</summary>
     public List<string> TakeErrors()
@@ -115,7 +113,7 @@ public sealed class GameDriver : IDisposable
     public void Restore(SavedState state)
     {
         Prefs.DeleteAll();
-        state.Write(Prefs);
+        state.Write(Prefs, Flags);
         var game = Game.Of(World);
         if (InPlace && Scene == "GameScene" && game.Inventory?.details is { } about)
         {
@@ -216,10 +214,10 @@ public sealed class GameDriver : IDisposable
         var actions = new List<PlayerAction>();
         var game = Game.Of(World);
         var roots = new[] { CurrentView(), game.Inventory?.details, game.Inventory?.SceneObject }.Where(r => r != null).ToHashSet();
-        var lockShown = new HashSet<Type>();
-        foreach (var b in World.ShownButtons().ToList())
+        var locksShown = new List<Component[]>();
+        foreach (var b in World.ShownControls().ToList())
         {
-            if (b.onClick == null || !roots.Any(r => IsUnder(b.SceneObject, r!)))
+            if (b.Handler.Length == 0 || !roots.Any(r => IsUnder(b.SceneObject, r!)))
             {
                 continue;
             }
@@ -227,16 +225,19 @@ public sealed class GameDriver : IDisposable
             {
                 continue;
             }
-            if (Locks.TryGetValue(b.onClick.ComponentType, out var lk) && lk.Handlers.Contains(b.onClick.Method.Name))
+            if (LocksOf(b) is { Length: > 0 } locks)
             {
-                lockShown.Add(b.onClick.ComponentType);
+                if (!locksShown.Any(l => l[0] == locks[0]))
+                {
+                    locksShown.Add(locks);
+                }
                 continue;
             }
             actions.Add(new TapAction(Label(b), point));
         }
-        foreach (var type in lockShown)
+        foreach (var locks in locksShown)
         {
-            actions.AddRange(Entries(type));
+            actions.AddRange(Entries(locks));
         }
         if (CurrentView() is { } view && view.SelfAndDescendants().Any(o => o.ActiveInHierarchy
             && o.Components.OfType<Animator>().Any(a => !a.loop && a.speed != 0 && a.time < a.length)))
@@ -246,34 +247,44 @@ public sealed class GameDriver : IDisposable
         return actions;
     }
 
-    private IEnumerable<EntryAction> Entries(Type lockType)
+    /// <summary>The locks a control enters into, or none for a control of its own.</summary>
+    private Component[] LocksOf(TapControl control) => control switch
     {
-        var s = Settings;
-        (string Name, string Solution, string Alphabet)[] entries = lockType.Name switch
+        SequenceKey k => k.locks,
+        FaceKey { face: { } f } => [f],
+        Button { onClick: { ComponentType: var t } } when t == typeof(Keypad) || t == typeof(DigitDial) || t == typeof(FaceLock) => [.. Lock(t)],
+        _ => [],
+    };
+
+    private IEnumerable<Component> Lock(Type type) =>
+        CurrentView()?.SelfAndDescendants().SelectMany(o => o.Components).Where(c => c.GetType() == type).Take(1) ?? [];
+
+    private static string SolutionOf(Component lockComponent) => lockComponent switch
+    {
+        Keypad k => k.solution,
+        DigitDial d => d.solution,
+        FaceLock f => f.solution,
+        SequenceLock s => s.solution,
+        _ => "",
+    };
+
+    private IEnumerable<EntryAction> Entries(Component[] locks)
+    {
+        var entries = locks.Select(SolutionOf).Select(key => (Key: key, Words: LockWords[key], Solution: Settings[key])).ToList();
+        foreach (var (key, words, solution) in entries)
         {
-            nameof(R1_pantryManager) => [("pantry code", s.pantryCode, "0123456789")],
-            nameof(RegisterManager) => [("register code", s.registerCode, "0123456789")],
-            nameof(Room2_tableManager) => [("colour combination", s.colourCombination, ColourCycle)],
-            nameof(Dolphin_boxManager) => [("box sequence", s.boxSequence, "lrud")],
-            nameof(R6_shelf1Manager) => [("first door sequence", s.door1Sequence, "abcdefgh"), ("second door sequence", s.door2Sequence, "abcdefgh")],
-            nameof(R6_chestbuttonManager) => [("chest solution", s.chestSolution, "abc")],
-            _ => [("dial code", s.catDial, "0123456789")],
-        };
-        var kind = Locks[lockType].Kind;
-        foreach (var (name, solution, _) in entries)
-        {
-            yield return new EntryAction($"enter the {name} \"{solution}\"", kind, solution);
+            yield return new EntryAction($"enter the {words.Name} \"{solution}\"", key, solution);
         }
         // One wrong entry: the first solution with its first letter turned to the next of its alphabet.
-        var (first, right, alphabet) = entries[0];
+        var (firstKey, (first, alphabet), right) = entries[0];
         var wrong = right.Length == 0 ? alphabet[..1] : alphabet[(alphabet.IndexOf(right[0], StringComparison.Ordinal) + 1) % alphabet.Length] + right[1..];
-        yield return new EntryAction($"enter a wrong {first} \"{wrong}\"", kind, wrong);
+        yield return new EntryAction($"enter a wrong {first} \"{wrong}\"", firstKey, wrong);
     }
 
-    private string Label(Button b)
+    private string Label(TapControl b)
     {
         var name = b.SceneObject.Name;
-        if (b.onClick?.Method.Name == nameof(SundownShop.Item.OnClickIcon) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
+        if (b.HandlerName == nameof(SundownShop.Item.OnClickIcon) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
             && slot >= 0 && slot < G.Slots.Length)
         {
             return $"{name} (item {G.Slots[slot]})";
@@ -330,7 +341,7 @@ public sealed class GameDriver : IDisposable
 
     /// <summary>A point of the control that a click reaches (its centre unless something covers it there); the
     /// engine's own hit test has the last word.</summary>
-    private Vector2? TapPoint(Button b)
+    private Vector2? TapPoint(TapControl b)
     {
         var targets = _targets ?? TapTargets();
         var r = b.SceneObject.CanvasRect;
@@ -406,107 +417,85 @@ public sealed class GameDriver : IDisposable
     private void Enter(EntryAction entry)
     {
         var e = entry.Entry;
-        switch (entry.Lock)
+        var lockComponent = CurrentView()?.SelfAndDescendants().SelectMany(o => o.Components).FirstOrDefault(c => SolutionOf(c) == entry.Setting);
+        switch (lockComponent)
         {
-            case LockKind.Keypad:
-                var keypad = CurrentView()!.Components.First(c => c is R1_pantryManager or RegisterManager).GetType();
-                if (!TapHandler(keypad, "btnC", null))
+            case Keypad:
+                if (!TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == "btnC"))
                 {
                     return;
                 }
                 foreach (var digit in e)
                 {
-                    if (!TapHandler(keypad, "numBtn", digit.ToString()))
+                    if (!TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == "numBtn" && c.Argument == digit.ToString()))
                     {
                         return;
                     }
                 }
-                TapHandler(keypad, "btnE", null);
+                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == "btnE");
                 break;
-            case LockKind.Colours:
-                for (var i = 0; i < e.Length && i < 4; i++)
+            case FaceLock faces:
+                for (var i = 0; i < e.Length && i < faces.positions.Length; i++)
                 {
-                    if (!TurnTo(typeof(Room2_tableManager), $"Onclick_{"abcd"[i]}", e[i].ToString(), ColourCycle.Length))
+                    if (!TurnTo(faces, i, e[i]))
                     {
                         return;
                     }
                 }
-                TapHandler(typeof(Room2_tableManager), "Enterbutton", null);
+                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(FaceLock) && c.HandlerName == "Enterbutton");
                 break;
-            case LockKind.Arrows:
+            case SequenceLock sequence:
                 foreach (var l in e)
                 {
-                    if (!TapHandler(typeof(Dolphin_boxManager), l switch { 'u' => "Onclick_up", 'r' => "Onclick_right", 'd' => "Onclick_down", _ => "Onclick_left" }, null))
+                    if (!TapFirst(c => c is SequenceKey k && k.letter == l.ToString() && k.locks.Contains(sequence)))
                     {
                         return;
                     }
                 }
                 break;
-            case LockKind.Doors:
-                foreach (var l in e)
-                {
-                    if (!TapHandler(typeof(R6_shelf1Manager), "Onclick_door" + l, null))
-                    {
-                        return;
-                    }
-                }
-                break;
-            case LockKind.Chest:
-                // Each symbol's shown face is its button 1, 2 or 3, for the states "c", "b" and "a".
-                for (var i = 0; i < e.Length && i < ChestSymbols.Length; i++)
-                {
-                    var face = ("cba".IndexOf(e[i], StringComparison.Ordinal) + 1).ToString(CultureInfo.InvariantCulture);
-                    if (!TurnTo(typeof(R6_chestbuttonManager), "Onclick_" + ChestSymbols[i], face, 3))
-                    {
-                        return;
-                    }
-                }
-                TapHandler(typeof(R6_chestbuttonManager), "Enterbutton", null);
-                break;
-            case LockKind.Dial:
+            case DigitDial:
                 for (var i = 0; i < e.Length && i < G.Dial.Length; i++)
                 {
                     var want = e[i] - '0';
                     for (var t = 0; t < 10 && G.Dial[i] != want; t++)
                     {
-                        if (!TapHandler(typeof(Up_catManager), "onLever_inputBtn", i.ToString(CultureInfo.InvariantCulture)))
+                        var position = i.ToString(CultureInfo.InvariantCulture);
+                        if (!TapFirst(c => c is Button { onClick.ComponentType: var type } && type == typeof(DigitDial) && c.HandlerName == "onLever_inputBtn" && c.Argument == position))
                         {
                             return;
                         }
                     }
                 }
-                TapHandler(typeof(Up_catManager), "onLever_enter", null);
+                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(DigitDial) && c.HandlerName == "onLever_enter");
                 break;
         }
     }
 
-    /// <summary>Taps the shown input of a cycling lock position (its handler is the prefix and the face it
-    /// shows) until it shows <paramref name="target"/>; false when it cannot be made to.</summary>
-    private bool TurnTo(Type owner, string prefix, string target, int faces)
+    /// <summary>Taps the shown face of a position until it shows the face of that letter; false when it cannot
+    /// be made to.</summary>
+    private bool TurnTo(FaceLock faces, int position, char letter)
     {
-        for (var t = 0; t <= faces; t++)
+        var count = faces.positions[position].Length;
+        for (var t = 0; t <= count; t++)
         {
-            var shown = Tappable(owner, m => m.StartsWith(prefix, StringComparison.Ordinal) && m.Length == prefix.Length + 1, null);
-            if (shown == null)
-            {
-                return false;
-            }
-            if (shown.Value.Button.onClick!.Method.Name[^1..] == target)
+            var shown = Array.FindIndex(faces.positions[position], o => o.ActiveInHierarchy && !Gone(o));
+            if (shown >= 0 && shown < faces.letters.Length && faces.letters[shown] == letter)
             {
                 return true;
             }
-            World.Input.EnqueueTap(shown.Value.Point);
-            Step();
+            if (!TapFirst(c => c is FaceKey k && k.face == faces && k.position == position))
+            {
+                return false;
+            }
         }
         return false;
     }
 
-    private (Button Button, Vector2 Point)? Tappable(Type owner, Func<string, bool> method, string? arg)
+    private (TapControl Control, Vector2 Point)? Tappable(Func<TapControl, bool> which)
     {
-        foreach (var b in World.ShownButtons().Reverse())
+        foreach (var b in World.ShownControls().Reverse())
         {
-            if (b.onClick is { } c && c.ComponentType == owner && method(c.Method.Name) && (arg == null || c.ArgumentText == arg)
-                && TapPoint(b) is { } p)
+            if (which(b) && TapPoint(b) is { } p)
             {
                 return (b, p);
             }
@@ -514,10 +503,10 @@ public sealed class GameDriver : IDisposable
         return null;
     }
 
-    /// <summary>Taps the shown control bound to that handler (and argument); false when none is shown.</summary>
-    private bool TapHandler(Type owner, string method, string? arg)
+    /// <summary>Taps the topmost shown control of that kind a click reaches; false when there is none.</summary>
+    private bool TapFirst(Func<TapControl, bool> which)
     {
-        if (Tappable(owner, m => m == method, arg) is not { } found)
+        if (Tappable(which) is not { } found)
         {
             return false;
         }
@@ -525,6 +514,10 @@ public sealed class GameDriver : IDisposable
         Step();
         return true;
     }
+
+    /// <summary>Taps the shown control bound to that handler; false when none is shown.</summary>
+    private bool TapHandler(Type owner, string method, string? arg) =>
+        TapFirst(c => c is Button { onClick: { } tap } && tap.ComponentType == owner && tap.Method.Name == method && (arg == null || tap.ArgumentText == arg));
 
     public void Dispose()
     {

@@ -7,7 +7,7 @@ using SundownShop.Explorer;
 // order only, the other order checked (see StateExplorer); --full follows every move.
 //   dotnet run --project tools/Explorer -c Release -- [--from CHECKPOINT|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--verbose] [--content DIR]
 string? content = null;
-SavedState? from = null;
+string? from = null;
 var limit = 0;
 var slotsAsSet = true;
 var reduce = true;
@@ -28,7 +28,7 @@ for (var i = 0; i < args.Length; i++)
             workers = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
         case "--from" when i + 1 < args.Length:
-            from = Checkpoints.Get(args[++i]);
+            from = args[++i];
             break;
         case "--exact-slots":
             slotsAsSet = false;
@@ -52,7 +52,8 @@ if (worker)
     return WorkerProcess.Serve(content, Console.In, Console.Out);
 }
 var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Reduce = reduce, Workers = workers, Progress = Console.WriteLine };
-var result = explorer.Run(content, from);
+var flags = SundownShop.ProgressFlags.Read(new Sundown.Engine.Resources(content ?? SundownShop.GameBoot.DefaultContentRoot, SundownShop.GameBoot.Registry));
+var result = explorer.Run(content, from == null ? null : Checkpoints.Get(from, flags));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{result.States} saved games in the graph, {result.Explored} of them explored in {result.Families} families, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Probes} order checks, {result.Elapsed.TotalSeconds:F1} s with {workers} workers"));
 if (reduce)
@@ -65,7 +66,7 @@ if (reduce)
 }
 foreach (var f in result.Faults.Take(20))
 {
-    Console.WriteLine($"fault in {SavedState.FromKey(f.StateKey).Describe()}: {string.Join(", ", f.Path)}: {f.Message}");
+    Console.WriteLine($"fault in {SavedState.FromKey(f.StateKey).Describe(result.Flags)}: {string.Join(", ", f.Path)}: {f.Message}");
 }
 if (result.FirstDeadEndReport != null)
 {

@@ -19,7 +19,7 @@ public sealed record SavedState(string View, string Status, string Slots, string
         ? new SavedState(view, status, slots, flags)
         : throw new FormatException($"not a saved game key: {key}");
 
-    public static SavedState Read(PreferenceStore prefs)
+    public static SavedState Read(PreferenceStore prefs, IReadOnlyList<string> flagNames)
     {
         var status = new StringBuilder(GameState.ItemCount);
         for (var n = 0; n < GameState.ItemCount; n++)
@@ -33,12 +33,12 @@ public sealed record SavedState(string View, string Status, string Slots, string
             });
         }
         var slots = string.Join(',', Enumerable.Range(0, GameLayout.SlotCount).Select(s => prefs.GetInt("positions" + s, -1).ToString(CultureInfo.InvariantCulture)));
-        var flags = new string(ProgressFlags.Names.Select(f => prefs.GetInt(f) != 0 ? '1' : '0').ToArray());
+        var flags = new string(flagNames.Select(f => prefs.GetInt(f) != 0 ? '1' : '0').ToArray());
         return new SavedState(prefs.GetString("presentScene"), status.ToString(), slots, flags);
     }
 
     /// <summary>Writes this game into the store, key by key, as the game's own save does.</summary>
-    public void Write(PreferenceStore prefs)
+    public void Write(PreferenceStore prefs, IReadOnlyList<string> flagNames)
     {
         for (var n = 0; n < Status.Length; n++)
         {
@@ -50,16 +50,16 @@ public sealed record SavedState(string View, string Status, string Slots, string
             prefs.SetInt("positions" + s, slots[s]);
         }
         prefs.SetString("presentScene", View);
-        for (var f = 0; f < ProgressFlags.Names.Count; f++)
+        for (var f = 0; f < flagNames.Count; f++)
         {
-            prefs.SetInt(ProgressFlags.Names[f], Flags[f] == '1' ? 1 : 0);
+            prefs.SetInt(flagNames[f], Flags[f] == '1' ? 1 : 0);
         }
         prefs.Flush();
     }
 
     /// <summary>Reads a state in the words <see cref="Describe"/> writes. Without slots, the held items fill
     /// the slots in the order given.</summary>
-    public static SavedState Parse(string text)
+    public static SavedState Parse(string text, IReadOnlyList<string> flagNames)
     {
         var parts = text.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
             .Select(p => p.Split(' ', 2, StringSplitOptions.TrimEntries))
@@ -78,11 +78,11 @@ public sealed record SavedState(string View, string Status, string Slots, string
             status[n] = 'u';
         }
         var set = parts.TryGetValue("flags", out var f) ? f.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
-        foreach (var name in set.Where(n => !ProgressFlags.Names.Contains(n)))
+        foreach (var name in set.Where(n => !flagNames.Contains(n)))
         {
             throw new FormatException($"no progress flag '{name}'");
         }
-        var flags = new string(ProgressFlags.Names.Select(n => set.Contains(n) ? '1' : '0').ToArray());
+        var flags = new string(flagNames.Select(n => set.Contains(n) ? '1' : '0').ToArray());
         var slots = parts.ContainsKey("slots") ? Numbers("slots") : [.. got.Take(GameLayout.SlotCount)];
         var ten = Enumerable.Range(0, GameLayout.SlotCount).Select(s => s < slots.Length ? slots[s] : -1);
         return new SavedState(parts.GetValueOrDefault("view", GameLayout.FirstView), new string(status), string.Join(',', ten), flags);
@@ -93,10 +93,13 @@ public sealed record SavedState(string View, string Status, string Slots, string
     private string Items(char status) =>
         string.Join(' ', Enumerable.Range(0, Status.Length).Where(n => Status[n] == status).Select(n => n.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>Whether the flag of that name is set.</summary>
+    public bool Has(string flag, IReadOnlyList<string> flagNames) => flagNames.ToList().IndexOf(flag) is var f and >= 0 && Flags[f] == '1';
+
     /// <summary>The state in words: view, items held and used, flags set, slots.</summary>
-    public string Describe()
+    public string Describe(IReadOnlyList<string> flagNames)
     {
-        var flags = Enumerable.Range(0, Flags.Length).Where(f => Flags[f] == '1').Select(f => ProgressFlags.Names[f]).ToList();
+        var flags = Enumerable.Range(0, Flags.Length).Where(f => Flags[f] == '1').Select(f => flagNames[f]).ToList();
         return $"view {View}; got [{Items('g')}]; used [{Items('u')}]; flags [{string.Join(' ', flags)}]; slots [{Slots}]";
     }
 }

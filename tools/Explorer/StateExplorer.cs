@@ -35,7 +35,7 @@ public sealed class StateExpander(GameDriver driver)
         driver.TakeErrors();
         if (driver.Saved() != state)
         {
-            faults.Add(new Fault(state.Key, [], $"continuing this save saves a different game: {driver.Saved().Describe()}"));
+            faults.Add(new Fault(state.Key, [], $"continuing this save saves a different game: {driver.Saved().Describe(driver.Flags)}"));
         }
         var rootKey = driver.LocalKey();
         var root = Array.Empty<PlayerAction>();
@@ -133,7 +133,7 @@ public sealed class StateExpander(GameDriver driver)
                 }
                 if (!driver.ApplyLabel(path[t]))
                 {
-                    return new Probe(null, false, $"no \"{path[t]}\" to tap in {driver.Saved().Describe()}");
+                    return new Probe(null, false, $"no \"{path[t]}\" to tap in {driver.Saved().Describe(driver.Flags)}");
                 }
                 if (driver.TakeErrors() is [var error, ..])
                 {
@@ -202,6 +202,9 @@ public sealed class ExplorationResult
 {
     /// <summary>Saved games in the graph: those explored and those the reduction only passed through.</summary>
     public int States { get; init; }
+
+    /// <summary>The progress flags of the content explored, in the order a saved game keeps them.</summary>
+    public IReadOnlyList<string> Flags { get; init; } = [];
 
     /// <summary>Saved games whose every control was pressed.</summary>
     public int Explored { get; init; }
@@ -329,11 +332,14 @@ public sealed class StateExplorer
         return key[(key.IndexOf('|', StringComparison.Ordinal) + 1)..];
     }
 
+    private IReadOnlyList<string> _flags = [];
+
     public ExplorationResult Run(string? contentRoot = null, SavedState? start = null)
     {
         var clock = Stopwatch.StartNew();
         var limited = false;
         using var driver = new GameDriver(contentRoot);
+        _flags = driver.Flags;
         // A new game first in any case, so that every restore loads into the running game scene alike.
         var newGame = driver.NewGame();
         Explore(Add(start ?? newGame, -1, []));
@@ -390,6 +396,7 @@ public sealed class StateExplorer
         var result = new ExplorationResult
         {
             States = _states.Count,
+            Flags = _flags,
             Explored = _exploredCount,
             Families = _families.Values.Count(f => f.Members.Count > 0),
             Probes = _probeCount,
@@ -432,7 +439,7 @@ public sealed class StateExplorer
                 continue;
             }
             result.DeadEnds.Add(_states[i].Key);
-            result.FirstDeadEndReport ??= $"the end cannot be reached from: {_states[i].Describe()}\n" + PathTo(i);
+            result.FirstDeadEndReport ??= $"the end cannot be reached from: {_states[i].Describe(_flags)}\n" + PathTo(i);
         }
         return result;
     }
@@ -542,7 +549,7 @@ public sealed class StateExplorer
         if (result.To is not { } met || met.View != GameLayout.FirstView || !Commuted(family.Rest, family.Chosen!, p.Rest, Rest(met))
             || !after.Out.ContainsKey(Rest(met)))
         {
-            Fallback(family, p.Rest, result.Failure ?? (result.End ? "it reached the end" : $"it came to {result.To!.Describe()}, which the other order does not reach"));
+            Fallback(family, p.Rest, result.Failure ?? (result.End ? "it reached the end" : $"it came to {result.To!.Describe(_flags)}, which the other order does not reach"));
             return;
         }
         var from = Add(p.StartState, -1, []);
@@ -630,7 +637,7 @@ public sealed class StateExplorer
     }
 
     /// <summary>What a move changes, in a fixed order: the items by number, then the flags.</summary>
-    private static string Change(string from, string to)
+    private string Change(string from, string to)
     {
         var a = from.Split('|');
         var b = to.Split('|');
@@ -646,7 +653,7 @@ public sealed class StateExplorer
         {
             if (a[2][f] != b[2][f])
             {
-                sb.Append(CultureInfo.InvariantCulture, $"flag {ProgressFlags.Names[f]} {b[2][f]}; ");
+                sb.Append(CultureInfo.InvariantCulture, $"flag {_flags[f]} {b[2][f]}; ");
             }
         }
         return sb.Length == 0 ? "slots only" : sb.ToString().TrimEnd(' ', ';');
@@ -730,7 +737,7 @@ public sealed class StateExplorer
             return;
         }
         var example = _states[family.Out[rest][0].From];
-        _notCommuting.Add($"in {example.Describe()}: \"{Change(family.Rest, family.Chosen!)}\" and \"{Change(family.Rest, rest)}\": {why}");
+        _notCommuting.Add($"in {example.Describe(_flags)}: \"{Change(family.Rest, family.Chosen!)}\" and \"{Change(family.Rest, rest)}\": {why}");
         foreach (var move in family.Out[rest])
         {
             Explore(move.To);

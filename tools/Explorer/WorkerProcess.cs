@@ -58,14 +58,14 @@ public sealed class WorkerProcess : IExpansionBackend
                     return new Expansion(steps, faults, int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
             }
         }
-        throw new InvalidOperationException($"the worker ended while exploring {state.Describe()}");
+        throw new InvalidOperationException($"the worker ended while exploring {state.Key}");
     }
 
     public Probe Replay(SavedState start, IReadOnlyList<string[]> segments)
     {
         _process.StandardInput.WriteLine($"P\t{start.Key}\t{string.Join(SegmentSeparator, segments.Select(p => string.Join(Separator, p.Select(Clean))))}");
         _process.StandardInput.Flush();
-        var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"the worker ended while replaying from {start.Describe()}");
+        var line = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"the worker ended while replaying from {start.Key}");
         var parts = line.Split('\t');
         return parts[1] switch
         {

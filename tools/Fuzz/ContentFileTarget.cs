@@ -52,8 +52,9 @@ public sealed class ContentFileTarget(string file, Action<Resources, string> rea
             return;
         }
         // A book the check lets through answers in every state: here, a new game's.
-        var book = HintBook.Parse(resources.ReadText(file)!);
-        var state = new GameState(ProgressFlags.Names, japanese: false);
+        var flags = ProgressFlags.Read(resources);
+        var book = HintBook.Parse(resources.ReadText(file)!, flags);
+        var state = new GameState(flags, japanese: false);
         Program.Check(book.Objectives.Any(o => o.Holds(state)), "some objective holds");
     }
 }

@@ -11,13 +11,14 @@ public sealed class SaveTarget : IDisposable
     private readonly Resources _resources;
     private readonly GameTexts _texts;
     private readonly HintBook.Book _hints;
+    private readonly IReadOnlyList<string> _flags;
     private readonly Log _log = new() { ToStandardError = false };
 
     public SaveTarget()
     {
         _resources = new Resources(GameBoot.DefaultContentRoot, GameBoot.Registry);
         _resources.LoadAndCheckAll();
-        (_texts, _hints) = StartChecks.Run(_resources, null);
+        (_texts, _hints, _flags) = StartChecks.Run(_resources, null);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(_dir, recursive: true);
     }
 
@@ -35,7 +36,7 @@ public sealed class SaveTarget : IDisposable
         _log.TakeNew();
         var prefs = PreferenceStore.Open(Prefs, _log);
 
-        var world = GameBoot.Start(_resources, _texts, _hints, prefs, new SilentAudio(), new RecordingPlatform("en"), _log);
+        var world = GameBoot.Start(_resources, _texts, _hints, _flags, prefs, new SilentAudio(), new RecordingPlatform("en"), _log);
         var game = Game.Of(world);
         world.LoadSceneImmediately("Title");
         world.Step(0.1f);

@@ -37,16 +37,16 @@ internal static class RandomPlayTrial
                             // Quit (the host writes what changed) and start again; the title may continue or not.
                             quits++;
                             session.Prefs.FlushIfChanged();
-                            var before = Stored(session.Prefs);
+                            var before = Stored(session.World);
                             session.World.Shutdown();
                             session.Log.Close();
                             session = Boot(dir);
                             if (SavedGame.Exists(session.Prefs) && rng.Next(4) != 0)
                             {
-                                Tap(session.World, b => b.onClick?.Method.Name == "OnLoadBtn");
+                                Tap(session.World, b => b.HandlerName == "OnLoadBtn");
                                 session.World.Step(0.1f);
                                 session.World.Step(0.1f);
-                                var after = Stored(session.Prefs);
+                                var after = Stored(session.World);
                                 if (after != before)
                                 {
                                     badRestores++;
@@ -130,7 +130,7 @@ internal static class RandomPlayTrial
         var roll = rng.Next(100);
         if (roll < 70)
         {
-            var buttons = world.ShownButtons().ToList();
+            var buttons = world.ShownControls().ToList();
             if (buttons.Count > 0)
             {
                 world.Input.EnqueueTap(buttons[rng.Next(buttons.Count)].SceneObject.CanvasRect.Center);
@@ -155,17 +155,19 @@ internal static class RandomPlayTrial
         }
     }
 
-    private static void Tap(World world, Func<Button, bool> which)
+    private static void Tap(World world, Func<TapControl, bool> which)
     {
-        if (world.ShownButtons().LastOrDefault(which) is { } b)
+        if (world.ShownControls().LastOrDefault(which) is { } b)
         {
             world.Input.EnqueueTap(b.SceneObject.CanvasRect.Center);
         }
     }
 
     // The game as the store holds it: statuses, slots, view and flags (what a continue must give back).
-    private static string Stored(PreferenceStore prefs) =>
+    private static string Stored(World world) => Stored(world.Prefs, Game.Of(world).State.FlagNames);
+
+    private static string Stored(PreferenceStore prefs, IReadOnlyList<string> flags) =>
         string.Join(",", Enumerable.Range(0, GameState.ItemCount).Select(n => prefs.GetString("status" + n))) + "|"
         + string.Join(",", Enumerable.Range(0, GameLayout.SlotCount).Select(n => prefs.GetInt("positions" + n))) + "|"
-        + prefs.GetString("presentScene") + "|" + string.Join("", ProgressFlags.Names.Select(f => prefs.GetInt(f) != 0 ? '1' : '0'));
+        + prefs.GetString("presentScene") + "|" + string.Join("", flags.Select(f => prefs.GetInt(f) != 0 ? '1' : '0'));
 }

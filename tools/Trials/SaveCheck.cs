@@ -8,10 +8,6 @@ namespace Trials;
 /// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
 internal static class SaveCheck
 {
-    private static readonly string[] Keys = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
-        .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
-        .Concat(["presentScene", "se", "bgm"]).Concat(ProgressFlags.Names).Concat(["playSeconds", "hintsUsed"]).ToArray();
-
     // Switches the player sets once and the game writes only from then on; so is the language chosen.
     private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
     private static readonly string[] Optional = [.. OptionalSwitches, Language.Key];
@@ -19,6 +15,9 @@ internal static class SaveCheck
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
+        var flags = ProgressFlags.Read(resources);
+        string[] keys = [.. Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n),
+            .. Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n), "presentScene", "se", "bgm", .. flags, "playSeconds", "hintsUsed"];
         JsonDocument doc;
         try
         {
@@ -36,11 +35,11 @@ internal static class SaveCheck
                 return "not an object";
             }
             var names = root.EnumerateObject().Select(p => p.Name).ToList();
-            if (Keys.FirstOrDefault(k => !names.Contains(k)) is { } missing)
+            if (keys.FirstOrDefault(k => !names.Contains(k)) is { } missing)
             {
                 return $"no key {missing}";
             }
-            if (names.Except(Keys).Except(Optional).FirstOrDefault() is { } extra)
+            if (names.Except(keys).Except(Optional).FirstOrDefault() is { } extra)
             {
                 return $"a key the game does not write: {extra}";
             }
@@ -79,7 +78,7 @@ internal static class SaveCheck
                     return $"positions{i} holds {slots[i]}, which cannot stand there";
                 }
             }
-            foreach (var key in ProgressFlags.Names.Concat(["se", "bgm"]).Concat(OptionalSwitches.Where(names.Contains)))
+            foreach (var key in flags.Concat(["se", "bgm"]).Concat(OptionalSwitches.Where(names.Contains)))
             {
                 var v = root.GetProperty(key);
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))

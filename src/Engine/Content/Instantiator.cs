@@ -40,6 +40,16 @@ internal static class Instantiator
         {
             world.WakeSubtree(root);
         }
+        foreach (var (obj, _) in built)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c.WakesHidden && !obj.IsDestroyed)
+                {
+                    world.Wake(c);
+                }
+            }
+        }
         return root;
     }
 

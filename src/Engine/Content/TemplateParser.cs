@@ -325,6 +325,21 @@ internal sealed class TemplateParser
             var element = type.GetElementType()!;
             return new ArrayValue(type, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
         }
+        if (_registry.FindValue(type) is { } parsed && ParseMethod(parsed) is { } parse)
+        {
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                throw Wrong("a string");
+            }
+            try
+            {
+                return new LiteralValue(parse.Invoke(null, [v.GetString(), null]));
+            }
+            catch (TargetInvocationException e) when (e.InnerException is FormatException f)
+            {
+                throw Error(where, $"{what}: {f.Message}");
+            }
+        }
         if (_registry.FindValue(type) is { } valueType)
         {
             if (v.ValueKind != JsonValueKind.Object)
@@ -335,6 +350,11 @@ internal sealed class TemplateParser
         }
         throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
     }
+
+    /// <summary>A value class that reads itself from a string (a condition, say: <see cref="IParsable{TSelf}"/>):
+    /// its Parse.</summary>
+    private static MethodInfo? ParseMethod([DynamicallyAccessedMembers(ContentType.Members)] Type type) =>
+        type.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)]) is { } m && m.ReturnType == type ? m : null;
 
     private static string Short(JsonElement v)
     {

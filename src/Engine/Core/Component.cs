@@ -6,7 +6,8 @@ namespace Sundown.Engine;
 /// <summary>
 /// Behaviour attached to a scene object. The engine alone calls the hooks, in this order:
 /// <list type="number">
-/// <item><see cref="Awake"/>: once, when the object is created shown (during instantiation) or first shown.</item>
+/// <item><see cref="Awake"/>: once, when the object is created shown (during instantiation) or first shown;
+/// with its instance, shown or not, where <see cref="WakesHidden"/>.</item>
 /// <item><see cref="Start"/>: once, after the instantiation that made it and before its first frame.</item>
 /// <item><see cref="Update"/>: every frame while the object is shown.</item>
 /// <item><see cref="OnGUI"/>: every GUI pass (once a frame, after all frame hooks) while shown.</item>
@@ -33,6 +34,10 @@ public abstract class Component
 
     /// <summary>Whether the component sits on an object yet (content sets fields before it does).</summary>
     protected bool Attached => _owner != null;
+
+    /// <summary>Whether the component is woken with the instance that made it even where its object starts hidden:
+    /// for components that decide, from the state of the game, whether their object shows.</summary>
+    protected internal virtual bool WakesHidden => false;
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

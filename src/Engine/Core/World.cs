@@ -68,11 +68,12 @@ public sealed class World
 
     internal void SoundStarted() => SoundsStarted++;
 
-    /// <summary>After every tap on a control: the control, where it was tapped, and whether the tap answered
-    /// (something on screen changed or a sound started). The game says a word for taps that did not.</summary>
-    public event Action<Button, System.Numerics.Vector2, bool>? ButtonTapped;
+    /// <summary>Where the tap being handled fell, while its control answers it; null between taps.</summary>
+    public Vector2? TapPoint { get; private set; }
 
-    internal void OnButtonTapped(Button button, System.Numerics.Vector2 point, bool answered) => ButtonTapped?.Invoke(button, point, answered);
+    /// <summary>After every tap: the control it reached (null for none), where it fell, and whether it answered
+    /// (something on screen changed or a sound started).</summary>
+    public event Action<TapControl?, Vector2, bool>? Tapped;
 
     // ---- services ------------------------------------------------------------------------------------------
 
@@ -566,12 +567,26 @@ public sealed class World
     }
 
     /// <summary>Delivers a tap at once (hosts queue taps with <see cref="InputState.EnqueueTap"/> instead).</summary>
-    public void Tap(Vector2 point) => HitTest(point)?.OnTap(point);
+    public void Tap(Vector2 point)
+    {
+        var (version, sounds) = (Version, SoundsStarted);
+        var target = HitTest(point);
+        TapPoint = point;
+        try
+        {
+            target?.OnTap(point);
+        }
+        finally
+        {
+            TapPoint = null;
+        }
+        Tapped?.Invoke(target as TapControl, point, Version != version || SoundsStarted != sounds);
+    }
 
     /// <summary>Every shown control that reacts to taps, in drawing order.</summary>
-    public IEnumerable<Button> ShownButtons() =>
+    public IEnumerable<TapControl> ShownControls() =>
         AllObjects().Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.Components.OfType<Button>().Where(b => !IsGoingAway(b)));
+            .SelectMany(o => o.Components.OfType<TapControl>().Where(b => !IsGoingAway(b)));
 }
 
 /// <summary>Something that receives or swallows taps: buttons, and images marked as tap blockers.</summary>

@@ -9,10 +9,10 @@ namespace Sundown.Engine;
 /// </summary>
 public sealed class Focus
 {
-    private Button? _current;
+    private TapControl? _current;
 
     /// <summary>The focused control, or null when none is focused or it has left the screen.</summary>
-    public Button? Current(World world)
+    public TapControl? Current(World world)
     {
         if (_current != null && PointOf(world, _current) == null)
         {
@@ -24,7 +24,7 @@ public sealed class Focus
     public void Clear() => _current = null;
 
     /// <summary>Focuses that control (when a tap can reach it).</summary>
-    public bool Set(World world, Button button)
+    public bool Set(World world, TapControl button)
     {
         if (PointOf(world, button) == null)
         {
@@ -35,7 +35,7 @@ public sealed class Focus
     }
 
     /// <summary>Moves the focus one control on (+1) or back (-1), wrapping; from nothing, to the first or last.</summary>
-    public Button? Move(World world, int step)
+    public TapControl? Move(World world, int step)
     {
         var controls = Controls(world);
         if (controls.Count == 0)
@@ -61,9 +61,9 @@ public sealed class Focus
     }
 
     /// <summary>Every control a tap can reach now, in reading order.</summary>
-    public static List<Button> Controls(World world)
+    public static List<TapControl> Controls(World world)
     {
-        var reachable = world.ShownButtons().Where(b => PointOf(world, b) != null).ToList();
+        var reachable = world.ShownControls().Where(b => PointOf(world, b) != null).ToList();
         return ReadingOrder(reachable, b => b.SceneObject.CanvasRect);
     }
 
@@ -93,7 +93,7 @@ public sealed class Focus
 
     /// <summary>A point of the control where a tap reaches it (its middle if free, else the first free point of a
     /// grid over it), or null when other things cover it entirely.</summary>
-    public static Vector2? PointOf(World world, Button button)
+    public static Vector2? PointOf(World world, TapControl button)
     {
         if (!button.SceneObject.ActiveInHierarchy || button.SceneObject.IsDestroyed || button.SceneObject.IsRemovalPending)
         {

@@ -9,14 +9,15 @@ public interface ILocalized
     void Relocalize();
 }
 
-/// <summary>The player's language: the one chosen in the settings (kept in the store under "language"), else
-/// the system's. A switch re-words everything there is at once, shown or hidden.</summary>
+/// <summary>The player's language: the one asked for on the command line for this run, else the one chosen in the
+/// settings (kept in the store under "language"), else the system's. A switch re-words everything there is at
+/// once, shown or hidden.</summary>
 public static class Language
 {
     public const string Key = "language";
 
-    /// <summary>The language a run starts with.</summary>
-    public static bool FromStore(PreferenceStore prefs, IPlatform platform) => prefs.GetString(Key) switch
+    /// <summary>Whether a run starts in Japanese; <paramref name="commandLine"/> is "ja", "en" or null.</summary>
+    public static bool AtStart(PreferenceStore prefs, IPlatform platform, string? commandLine = null) => (commandLine ?? prefs.GetString(Key)) switch
     {
         "ja" => true,
         "en" => false,

@@ -12,9 +12,9 @@ public sealed record HintControl(string? View, int? Detail, string Handler, stri
 
 /// <summary>One thing to do next. It is the current one when every clause of its condition holds and no earlier
 /// objective's does.</summary>
-public sealed record Objective(string Id, IReadOnlyList<string> When, IReadOnlyList<(string En, string Ja)> Hints, HintControl Control)
+public sealed record Objective(string Id, IReadOnlyList<Condition> When, IReadOnlyList<(string En, string Ja)> Hints, HintControl Control)
 {
-    public bool Holds(GameState g) => When.All(clause => HintBook.Clause(g, clause));
+    public bool Holds(GameState g) => When.All(c => c.Holds(g));
 }
 
 /// <summary>content/hints.json: the objectives in order and the panel's own words. The current objective is read
@@ -24,29 +24,6 @@ public static partial class HintBook
     public const int Levels = 3;
 
     public sealed record Book(IReadOnlyList<Objective> Objectives, IReadOnlyDictionary<string, (string En, string Ja)> Labels);
-
-    [GeneratedRegex(@"^(\d+)(=|!=)(|got|used)$")]
-    private static partial Regex ItemClause();
-
-    [GeneratedRegex(@"^!?([a-z0-9_]+)$")]
-    private static partial Regex FlagClause();
-
-    /// <summary>Whether a condition names a real item or progress flag.</summary>
-    public static bool IsClause(string clause) =>
-        ItemClause().Match(clause) is { Success: true } m
-            ? int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) && n < GameState.ItemCount
-            : FlagClause().Match(clause) is { Success: true } f && ProgressFlags.Names.Contains(f.Groups[1].Value);
-
-    /// <summary>"9=" item 9 not found; "9=got", "9=used"; "9!=" found; "flag" set; "!flag" not set.</summary>
-    public static bool Clause(GameState g, string clause)
-    {
-        if (ItemClause().Match(clause) is { Success: true } m)
-        {
-            var status = ItemStatusText.Of(g.Status[int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)]);
-            return (status == m.Groups[3].Value) == (m.Groups[2].Value == "=");
-        }
-        return clause.StartsWith('!') ? !g.Flag(clause[1..]) : g.Flag(clause);
-    }
 
     public static Objective? Current(World world, GameState g) => Load(world).Objectives.FirstOrDefault(o => o.Holds(g));
 
@@ -80,14 +57,14 @@ public static partial class HintBook
     public static Book Load(World world) => Game.Of(world).Hints;
 
     public static Book Load(Resources resources) =>
-        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"));
+        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"), ProgressFlags.Read(resources));
 
     private const string File = "content/hints.json";
 
     /// <summary>Reads the file and checks it: three levels in both languages, conditions that name real items
     /// and flags, a control with a view or a detail view. Any fault is a <see cref="ContentException"/> naming
     /// the line and the objective.</summary>
-    public static Book Parse(string json)
+    public static Book Parse(string json, IReadOnlyList<string> flags)
     {
         using (var doc = ContentLines.Parse(json, File))
         {
@@ -107,20 +84,23 @@ public static partial class HintBook
                 {
                     throw at.Fail("the id is used twice");
                 }
-                var when = at.Array(o, "when").Select(c => at.Text(c, "a condition")).ToList();
-                foreach (var clause in when)
+                var when = new List<Condition>();
+                foreach (var clause in at.Array(o, "when").Select(c => at.Text(c, "a condition")))
                 {
-                    if (ItemClause().Match(clause) is { Success: true } m)
+                    Condition condition;
+                    try
                     {
-                        if (!int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) || n >= GameState.ItemCount)
-                        {
-                            throw at.Fail($"no item in '{clause}'");
-                        }
+                        condition = Condition.Parse(clause);
                     }
-                    else if (FlagClause().Match(clause) is not { Success: true } f || !ProgressFlags.Names.Contains(f.Groups[1].Value))
+                    catch (FormatException e)
                     {
-                        throw at.Fail($"'{clause}' is neither an item status nor a flag");
+                        throw at.Fail(e.Message);
                     }
+                    if (condition.Flags.FirstOrDefault(f => !flags.Contains(f)) is { } unknown)
+                    {
+                        throw at.Fail($"'{unknown}' in '{clause}' is neither an item status nor a flag of content/flags.json");
+                    }
+                    when.Add(condition);
                 }
                 var hints = at.Array(o, "hints").Select(h => at.Local(h, "a hint")).ToList();
                 if (hints.Count != Levels || hints.Any(h => h.En.Length == 0 || h.Ja.Length == 0))

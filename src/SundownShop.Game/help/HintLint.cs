@@ -12,7 +12,7 @@ public static class HintLint
         HintBook.Book book;
         try
         {
-            book = HintBook.Parse(resources.ReadText("hints.json") ?? throw new ContentException("content/hints.json is missing"));
+            book = HintBook.Load(resources);
         }
         catch (ContentException e)
         {
@@ -20,8 +20,9 @@ public static class HintLint
         }
         var problems = new List<string>();
         var handlers = templates.ToDictionary(t => t.ResourcePath, t => t.Root.SelfAndDescendants()
-            .SelectMany(o => o.Components).SelectMany(c => BindingCheck.Taps(c.Fields))
-            .Select(tap => (tap.Method.Name, tap.ArgumentText)).ToList());
+            .SelectMany(o => o.Components.SelectMany(c => BindingCheck.Taps(c.Fields)).Select(tap => (Name: tap.Method.Name, ArgumentText: tap.ArgumentText))
+                .Concat(Declared.Controls(o).Select(id => (Name: id, ArgumentText: (string?)null))))
+            .ToList());
         foreach (var o in book.Objectives)
         {
             var c = o.Control;

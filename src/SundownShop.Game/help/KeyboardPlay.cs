@@ -179,7 +179,7 @@ public sealed class KeyboardPlay : GameComponent
     // The press already opened the hints; once it has lasted, the panel goes and the areas glow instead.
     private bool LongPressOnLantern(double now)
     {
-        var lantern = World.ShownButtons().LastOrDefault(b => b.SceneObject.Name == HintControl);
+        var lantern = World.ShownControls().LastOrDefault(b => b.SceneObject.Name == HintControl);
         if (Input.PointerHeld is not { } p || lantern == null || !lantern.SceneObject.CanvasRect.Contains(p))
         {
             _pressSince = null;
@@ -196,7 +196,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private bool TapCovering()
     {
-        var top = World.ShownButtons().LastOrDefault(b => b.SceneObject.CanvasRect == GameLayout.Stage && Focus.PointOf(World, b) != null);
+        var top = World.ShownControls().LastOrDefault(b => b.SceneObject.CanvasRect == GameLayout.Stage && Focus.PointOf(World, b) != null);
         if (top == null || Focus.PointOf(World, top) is not { } point)
         {
             return false;
@@ -214,7 +214,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private bool TapTopmost(Func<string, bool> name)
     {
-        var button = World.ShownButtons().LastOrDefault(b => name(b.SceneObject.Name) && Focus.PointOf(World, b) != null);
+        var button = World.ShownControls().LastOrDefault(b => name(b.SceneObject.Name) && Focus.PointOf(World, b) != null);
         if (button == null || Focus.PointOf(World, button) is not { } point)
         {
             return false;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -174,8 +175,8 @@ public sealed class Item : GameComponent
         OnDeselect();
         if (byItself && Name(itemNumber) is var (en, ja) && en.Length > 0)
         {
-            var (lineEn, lineJa) = (GameTexts.Get(World, "item.left", false), GameTexts.Get(World, "item.left", true));
-            Game.Remark(string.Format(System.Globalization.CultureInfo.InvariantCulture, lineEn, en), string.Format(System.Globalization.CultureInfo.InvariantCulture, lineJa, ja));
+            var left = Line.Of(World, "item.left");
+            Game.Say(new Line { en = string.Format(CultureInfo.InvariantCulture, left.en, en), ja = string.Format(CultureInfo.InvariantCulture, left.ja, ja) });
         }
         overflow.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)

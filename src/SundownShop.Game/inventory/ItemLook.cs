@@ -2,11 +2,11 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>An item that changes once something has happened to it (the gratin eaten): from the flag on, its
-/// icon in the bar and the name on its detail view are the ones given here.</summary>
+/// <summary>An item that changes once something has happened to it (the gratin eaten): while <see cref="when"/>
+/// holds, its icon in the bar and the name on its detail view are the ones given here.</summary>
 public sealed class ItemLook : GameComponent
 {
-    public string flag = "";
+    public Condition? when;
     public string icon = "";
     public string en_after = "";
     public string ja_after = "";
@@ -23,7 +23,7 @@ public sealed class ItemLook : GameComponent
 
     private void Apply()
     {
-        if (_applied || flag.Length == 0 || !State.Flag(flag))
+        if (_applied || when == null || !when.Holds(State))
         {
             return;
         }
@@ -44,7 +44,8 @@ public sealed class ItemLook : GameComponent
         {
             return null;
         }
-        string Field(string name) => look.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
-        return Field("flag") is { Length: > 0 } f && state.Flag(f) ? (Field("icon"), Field("en_after"), Field("ja_after")) : null;
+        object? Field(string name) => look.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: var v } ? v : null;
+        string Words(string name) => Field(name) as string ?? "";
+        return Field(nameof(when)) is Condition c && c.Holds(state) ? (Words("icon"), Words("en_after"), Words("ja_after")) : null;
     }
 }

@@ -80,6 +80,7 @@ public static class ContentLint
         // Placing needs a running game scene, which needs every template to load and bind.
         var placeable = problems.Count == 0;
         problems.AddRange(UnreachableViews(templates));
+        problems.AddRange(Declared.Problems(resources, templates));
         problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates, art));
@@ -87,7 +88,6 @@ public static class ContentLint
         problems.AddRange(Layout(resources.ContentRoot));
         problems.AddRange(art.StalePictures(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
-        problems.AddRange(RemarkLint.Problems(resources, templates));
         problems.AddRange(SpeechLint.Problems(resources, templates));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         problems.AddRange(StartChecks.SoundProblems(resources.ContentRoot));
@@ -166,41 +166,8 @@ public static class ContentLint
         }
     }
 
-    /// <summary>Where a view's controls and controllers can take the player: handlers marked with the views they
-    /// move to, moves by name, and the moves a controller of the view makes on its own.</summary>
-    private static IEnumerable<string> MovesFrom(Template view)
-    {
-        foreach (var o in view.Root.SelfAndDescendants())
-        {
-            foreach (var c in o.Components)
-            {
-                foreach (var m in c.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (c.Type != typeof(MoveMethod) && m.GetCustomAttribute<MovesToAttribute>() is { } own)
-                    {
-                        foreach (var v in own.Views)
-                        {
-                            yield return v;
-                        }
-                    }
-                }
-                foreach (var tap in BindingCheck.Taps(c.Fields))
-                {
-                    if (tap.Method.GetCustomAttribute<MovesToAttribute>() is { } marked)
-                    {
-                        foreach (var v in marked.Views)
-                        {
-                            yield return v;
-                        }
-                    }
-                    if (tap.ComponentType == typeof(Move) && tap.Argument is string named)
-                    {
-                        yield return named;
-                    }
-                }
-            }
-        }
-    }
+    /// <summary>Where a view's controls and controllers can take the player.</summary>
+    private static IEnumerable<string> MovesFrom(Template view) => Declared.Moves(view).SelectMany(m => m.Views);
 
     // ---- pictures and sounds nothing uses -------------------------------------------------------------------
 
@@ -245,24 +212,34 @@ public static class ContentLint
         }
     }
 
-    // A remarks file that does not read is named by the remark check.
-    private static RemarkBook? TryRemarks(Resources resources)
-    {
-        try
-        {
-            return RemarkBook.Load(resources);
-        }
-        catch (ContentException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>A component's field of texts (a list of strings), or null when it has none of that name.</summary>
     private static List<string>? Lines(ComponentTemplate c, string name) =>
         c.Fields.FirstOrDefault(f => f.Member.Name == name && f.MemberType == typeof(string[]))?.Value is ArrayValue a
             ? a.Items.Select(i => i is LiteralValue { Value: string s } ? s : "").ToList()
             : null;
+
+    /// <summary>The lines a control's rules say (<see cref="Line"/>), nested rules included.</summary>
+    public static IEnumerable<(string En, string Ja)> Said(IEnumerable<FieldValue> fields)
+    {
+        foreach (var f in fields)
+        {
+            foreach (var line in Said(f.Value))
+            {
+                yield return line;
+            }
+        }
+    }
+
+    private static IEnumerable<(string En, string Ja)> Said(BoundValue v) => v switch
+    {
+        StructValue { Type: var t } s when t == typeof(Line) => [(Text(s, nameof(Line.en)), Text(s, nameof(Line.ja)))],
+        StructValue s => Said(s.Fields),
+        ArrayValue a => a.Items.SelectMany(Said),
+        _ => [],
+    };
+
+    private static string Text(StructValue s, string name) =>
+        s.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string text } ? text : "";
 
     private static IEnumerable<object?> Values(BoundValue v) => v switch
     {
@@ -295,6 +272,14 @@ public static class ContentLint
                 var where = $"{t.FilePath}:{o.Line}: object '{o.Name}'";
                 foreach (var c in o.Components)
                 {
+                    foreach (var line in Said(c.Fields))
+                    {
+                        if (line.En.Length == 0 || line.Ja.Length == 0)
+                        {
+                            yield return $"{where}: a line to say has no {(line.En.Length == 0 ? "English" : "Japanese")}";
+                        }
+                        shown.Add((where, line.En + line.Ja));
+                    }
                     string Field(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
                     if (c.Type == typeof(LocalText) && Field("key") is { Length: > 0 } key)
                     {
@@ -353,11 +338,6 @@ public static class ContentLint
             }
             shown.Add((where, en));
             shown.Add((where, ja));
-        }
-        if (TryRemarks(resources) is { } remarks)
-        {
-            shown.AddRange(remarks.Remarks.Select(r => ($"content/remarks.json:1: '{r.In}' '{r.Control}'", r.En + r.Ja)));
-            shown.Add(("content/remarks.json:1: otherItem", remarks.OtherItem.En + remarks.OtherItem.Ja));
         }
         using var font = art.OpenFont(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
         if (font == null)
@@ -433,7 +413,7 @@ public static class ContentLint
     {
         var stage = GameLayout.Stage;
         var drawn = view.SelfAndDescendants().Where(o => o.ActiveInHierarchy).ToList();
-        foreach (var o in part.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null))
+        foreach (var o in part.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.GetComponent<TapControl>() != null))
         {
             var r = o.CanvasRect;
             var where = $"{file}:{ContentLines.OfObject(json, o.Name)}: object '{o.Name}'";

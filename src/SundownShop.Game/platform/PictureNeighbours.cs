@@ -28,12 +28,12 @@ public static class PictureNeighbours
                 }
             }
         }
-        var taps = world.ShownButtons().Select(b => b.onClick).OfType<TapBinding>().ToList();
-        foreach (var view in taps.SelectMany(Leads).Distinct())
+        var controls = world.ShownControls().ToList();
+        foreach (var view in controls.SelectMany(Views).Distinct())
         {
             found.Walk(world, "gameScenes/" + view);
         }
-        if (FirstScene(world, taps) is { } scene)
+        if (FirstScene(world, controls.SelectMany(Scenes)) is { } scene)
         {
             found.Scene(world, scene);
         }
@@ -46,9 +46,8 @@ public static class PictureNeighbours
 
     /// <summary>Of the scenes these controls open, the one drawn ahead: continue when a game is saved, else the
     /// first. A scene is the size of a view, and a title that drew all it opens ahead would hold them all.</summary>
-    private static LoadsSceneAttribute? FirstScene(World world, IEnumerable<TapBinding> taps) =>
-        taps.Select(t => t.Method.GetCustomAttribute<LoadsSceneAttribute>()).OfType<LoadsSceneAttribute>()
-            .Where(l => !l.SavedView || SavedGame.Exists(world.Prefs))
+    private static LoadsSceneAttribute? FirstScene(World world, IEnumerable<LoadsSceneAttribute> scenes) =>
+        scenes.Where(l => !l.SavedView || SavedGame.Exists(world.Prefs))
             .OrderByDescending(l => l.SavedView)
             .FirstOrDefault();
 
@@ -93,7 +92,7 @@ public static class PictureNeighbours
             if (withLeads)
             {
                 // Shown without a tap: its controls may be pressed the moment it appears.
-                if (FirstScene(world, Taps(root)) is { } next)
+                if (FirstScene(world, Taps(root).Select(t => SceneOf(t)).OfType<LoadsSceneAttribute>()) is { } next)
                 {
                     Scene(world, next);
                 }
@@ -128,11 +127,27 @@ public static class PictureNeighbours
     }
 
     /// <summary>The view a control moves to, if it is a move.</summary>
-    public static string? Leads(Button button) => button.onClick is { } tap ? Leads(tap).FirstOrDefault() : null;
+    public static string? Leads(TapControl control) => Views(control).FirstOrDefault();
 
-    // A move by name, or a handler marked with the views it moves to (whose names need not spell the view).
-    private static IEnumerable<string> Leads(TapBinding tap) =>
-        tap.HandlerName == "Move.OnMove" && tap.ArgumentText is { } named
-            ? [named]
-            : tap.Method.GetCustomAttribute<MovesToAttribute>()?.Views ?? [];
+    /// <summary>The views a control may move to: those its rules go to, a move by name, or those a handler is
+    /// marked with (whose names need not spell the view).</summary>
+    public static IEnumerable<string> Views(TapControl control) => control switch
+    {
+        Hotspot h => h.Rules.SelectMany(r => r.Views),
+        Button { onClick: { } tap } => Views(tap),
+        _ => [],
+    };
+
+    public static IEnumerable<string> Views(TapBinding tap) =>
+        tap.HandlerName == "Move.OnMove" && tap.ArgumentText is { } named ? [named] : [];
+
+    /// <summary>The scenes a control may open.</summary>
+    private static IEnumerable<LoadsSceneAttribute> Scenes(TapControl control) => control switch
+    {
+        Hotspot h => h.Rules.SelectMany(r => r.Scenes).Select(s => new LoadsSceneAttribute(s)),
+        Button { onClick: { } tap } when SceneOf(tap) is { } scene => [scene],
+        _ => [],
+    };
+
+    private static LoadsSceneAttribute? SceneOf(TapBinding tap) => tap.Method.GetCustomAttribute<LoadsSceneAttribute>();
 }

@@ -113,7 +113,7 @@ public sealed class ScriptRunner
                     ?? throw new ScriptCommandException($"no shown object named '{args[0]}' has a tap control"));
                 return null;
             case ScriptVerb.Press:
-                TapCentre(TopmostButton(b => b.onClick != null && HandlerMatches(b.onClick, args[0]) && (args.Count == 1 || b.onClick.ArgumentText == args[1]))
+                TapCentre(TopmostButton(b => HandlerMatches(b, args[0]) && (args.Count == 1 || b.Argument == args[1]))
                     ?? throw new ScriptCommandException($"no shown tap control is bound to {args[0]}{(args.Count > 1 ? " " + args[1] : "")}"));
                 return null;
             case ScriptVerb.TapAt:
@@ -152,12 +152,12 @@ public sealed class ScriptRunner
         }
     }
 
-    private static bool HandlerMatches(TapBinding binding, string name) =>
-        binding.HandlerName == name || binding.Method.Name == name;
+    private static bool HandlerMatches(TapControl control, string name) =>
+        control.Handler.Length > 0 && (control.Handler == name || control.HandlerName == name);
 
-    private Button? TopmostButton(Func<Button, bool> match) => _world.ShownButtons().LastOrDefault(match);
+    private TapControl? TopmostButton(Func<TapControl, bool> match) => _world.ShownControls().LastOrDefault(match);
 
-    private void TapCentre(Button button) => _world.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
+    private void TapCentre(TapControl button) => _world.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
 }
 
 /// <summary>Where script lines come from.</summary>

@@ -14,9 +14,10 @@ public static class StartChecks
     /// beside the loading of the templates; <see cref="GameFile.Read"/> is checked after it. The font and the
     /// pictures are asked of the drawing library, where there is one (<paramref name="art"/>). The texts and hints
     /// read are the game's. (What a hint points at is the lint's to check.)</summary>
-    public static (GameTexts Texts, HintBook.Book Hints) Run(Resources resources, IArtChecks? art)
+    public static (GameTexts Texts, HintBook.Book Hints, IReadOnlyList<string> Flags) Run(Resources resources, IArtChecks? art)
     {
         var texts = GameTexts.Load(resources);
+        var flags = ProgressFlags.Read(resources);
         var hints = HintBook.Load(resources);
         if (SoundProblems(resources.ContentRoot).FirstOrDefault() is { } sound)
         {
@@ -24,7 +25,7 @@ public static class StartChecks
         }
         if (art == null)
         {
-            return (texts, hints);
+            return (texts, hints, flags);
         }
         if (FontProblem(resources, art) is { } font)
         {
@@ -34,7 +35,7 @@ public static class StartChecks
         {
             throw new ContentException(picture);
         }
-        return (texts, hints);
+        return (texts, hints, flags);
     }
 
     /// <summary>Sound files that are not what their name says (a WAV is RIFF/WAVE, an Ogg file starts "OggS"):

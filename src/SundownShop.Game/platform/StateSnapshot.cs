@@ -64,13 +64,13 @@ public static class StateSnapshot
             }
             w.WriteEndArray();
             w.WriteStartArray("controls");
-            foreach (var b in world.ShownButtons())
+            foreach (var b in world.ShownControls())
             {
                 var r = b.SceneObject.CanvasRect;
                 w.WriteStartObject();
                 w.WriteString("name", b.SceneObject.Name);
-                w.WriteString("handler", b.onClick?.HandlerName);
-                if (b.onClick?.ArgumentText is { } arg)
+                w.WriteString("handler", b.Handler.Length > 0 ? b.Handler : null);
+                if (b.Argument is { } arg)
                 {
                     w.WriteString("arg", arg);
                 }

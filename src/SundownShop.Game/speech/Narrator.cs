@@ -25,7 +25,7 @@ public sealed class Narrator : GameComponent
     private long _version = -1;
     private bool _looked;
     private bool _settle;
-    private Button? _ringed;
+    private TapControl? _ringed;
     private Task<bool>? _screenReader;
     private SpokenWords? _words;
 
@@ -120,7 +120,7 @@ public sealed class Narrator : GameComponent
 
     /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
     /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
-    public void SayControl(Button? button)
+    public void SayControl(TapControl? button)
     {
         if (On && button != null)
         {
@@ -204,7 +204,7 @@ public sealed class Narrator : GameComponent
         // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
         // hotspot is not seen at all.
         var covers = drawn.Select((o, i) => (o, i))
-            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<Button>() != null))).ToList();
+            .Where(x => x.o.GetComponent<Image>() is { } img && (img.raycastTarget || (img.sprite != null && x.o.GetComponent<TapControl>() != null))).ToList();
         bool OutOfSight(SceneObject o, int at)
         {
             var r = o.CanvasRect;
@@ -250,7 +250,7 @@ public sealed class Narrator : GameComponent
                 if (!heard && inSight)
                 {
                     // A picture on a control is how the control stands now: it is said with the control's name.
-                    seen.Add(o.GetComponent<Button>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
+                    seen.Add(o.GetComponent<TapControl>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
                         ? ControlText(o)
                         : Expand(picture.In(japanese), o));
                 }
@@ -390,16 +390,19 @@ public sealed class Narrator : GameComponent
         return false;
     }
 
-    /// <summary>Whether a text is a button's label: on the button itself, or inside one that has no words of its
-    /// own. The texts inside a button with words are what it shows (a note's page).</summary>
+    /// <summary>Whether a text is a button's label (on it or inside it), said with the button rather than on its
+    /// own; a text inside a button that has words of its own in "texts" is what the button shows (a note's page).</summary>
     private static bool IsLabel(SceneObject text, SpokenWords words)
     {
+        if (SpokenWords.TryKeyed(words.Texts, TemplateOf(text), text.Name, out var own) && !own.IsSilent)
+        {
+            return false;
+        }
         for (var o = text; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Button>() != null)
+            if (o.GetComponent<TapControl>() != null)
             {
-                // The text on the button, or in the label box it holds between its ornaments.
-                return o == text || text.Parent == o || !SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _);
+                return true;
             }
             if (o.TemplatePath != null)
             {
@@ -444,7 +447,6 @@ public sealed class Narrator : GameComponent
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string> { ControlName(control, words, japanese) };
-        var named = SpokenWords.TryKeyed(words.Controls, TemplateOf(control), control.Name, out _);
         foreach (var o in control.SelfAndDescendants().Where(x => x.ActiveInHierarchy))
         {
             var sprite = o.GetComponent<Image>()?.sprite?.Path;
@@ -456,8 +458,8 @@ public sealed class Narrator : GameComponent
             {
                 parts.Add(Expand(w.In(japanese), o));
             }
-            // The texts on a control with words of its own are what it shows (a note's page), not its label.
-            if (named && o != control && o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+            // A text inside it with words of its own is what it shows (a note's page); other texts are its label.
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !IsLabel(o, words))
             {
                 parts.Add(TextWords(o, text, words, japanese));
             }

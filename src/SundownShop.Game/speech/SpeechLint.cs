@@ -152,7 +152,7 @@ public static class SpeechLint
         return problems;
     }
 
-    private static bool IsControl(ObjectTemplate o) => o.Components.Any(c => c.Type == typeof(Button));
+    private static bool IsControl(ObjectTemplate o) => o.Components.Any(c => c.Type.IsAssignableTo(typeof(TapControl)));
 
     /// <summary>A control that names itself: an item's icon, a label in both languages, or a label of digits.</summary>
     private static bool Speaks(ObjectTemplate o, SpokenWords words)

@@ -11,13 +11,15 @@ public sealed class Game
 {
     private IAdvertLayer? _adverts;
 
-    public Game(World world, GameSettings settings, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flagNames)
+    /// <param name="language">The language the command line asks for ("ja", "en"), which wins over the saved choice
+    /// for this run; null for none.</param>
+    public Game(World world, GameSettings settings, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flagNames, string? language = null)
     {
         World = world;
         Settings = settings;
         Texts = texts;
         Hints = hints;
-        State = new GameState(flagNames, Language.FromStore(world.Prefs, world.Platform));
+        State = new GameState(flagNames, Language.AtStart(world.Prefs, world.Platform, language));
     }
 
     public static Game Of(World world) => world.Get<Game>();
@@ -53,7 +55,7 @@ public sealed class Game
     /// <summary>Reads the content's data files again (after an edit under --dev); a broken one keeps the old.</summary>
     public void ReloadContent()
     {
-        var (texts, hints) = StartChecks.Run(World.Resources, null);
+        var (texts, hints, _) = StartChecks.Run(World.Resources, null);
         Settings = GameSettings.Load(World.Resources, World.Log);
         Texts = texts;
         Hints = hints;
@@ -61,10 +63,10 @@ public sealed class Game
 
     public void PlaySE(int sound) => Audio?.PlaySE(sound);
 
-    /// <summary>A short line for the player, in both languages (the game scene shows it).</summary>
-    public event Action<string, string>? Remarked;
+    /// <summary>A short line for the player (the game scene shows it beside the tap that called for it).</summary>
+    public event Action<Line>? Said;
 
-    public void Remark(string en, string ja) => Remarked?.Invoke(en, ja);
+    public void Say(Line line) => Said?.Invoke(line);
 
     /// <summary>Writes the whole game and flushes the store.</summary>
     public void Save()

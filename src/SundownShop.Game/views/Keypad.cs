@@ -2,65 +2,85 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The numeric keypad of the pantry door and of the register. Each controller keeps its own display,
-/// code, counter and template; these steps work on them so both keypads behave the same.</summary>
-internal static class Keypad
+/// <summary>
+/// A numeric keypad: digit keys (<see cref="numBtn"/>) fill the display from the left, the clear key empties it,
+/// the enter key tests it against the setting <see cref="solution"/>. The right code reads "CLEAR" and carries
+/// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives.
+/// </summary>
+public sealed class Keypad : GameComponent
 {
     public const string Solved = "CLEAR";
     public const string Wrong = "ERROR";
 
-    /// <summary>A digit key: writes its digit into the next free position of the display.</summary>
-    public static void Digit(Game game, Text display, ref int num_counter, string default_string, string num)
+    public Text? display;
+    public string solution = "";
+    /// <summary>Where this holds when the view is made, the keypad is solved already and takes no code.</summary>
+    public Condition? openWhen;
+    public Rule opened = new();
+
+    private string _empty = "";
+    private int _typed;
+
+    protected override void Awake() => _empty = display?.text ?? "";
+
+    protected override void Start()
     {
-        game.PlaySE(Sound.Press);
-        if (display.text == Solved)
+        if (display != null && openWhen != null && openWhen.Holds(State))
+        {
+            display.text = Solved;
+        }
+    }
+
+    [Handler]
+    public void numBtn(string num)
+    {
+        Game.PlaySE(Sound.Press);
+        if (display == null || display.text == Solved)
         {
             return;
         }
         if (display.text == Wrong)
         {
-            // A fresh entry after a wrong one starts at the first position again; keeping the counter would
-            // leave a full counter on an empty display and refuse every digit until clear.
-            display.text = default_string;
-            num_counter = 0;
+            // A fresh entry after a wrong one starts at the first position again.
+            display.text = _empty;
+            _typed = 0;
         }
         var shown = display.text;
-        if (num_counter >= shown.Length)
+        if (_typed >= shown.Length)
         {
             return;
         }
-        display.text = shown[..num_counter] + num + shown[(num_counter + 1)..];
-        num_counter++;
+        display.text = shown[.._typed] + num + shown[(_typed + 1)..];
+        _typed++;
     }
 
-    public static void Clear(Text display, ref int num_counter, string default_string)
+    [Handler]
+    public void btnC()
     {
-        if (display.text == Solved)
+        if (display == null || display.text == Solved)
         {
             return;
         }
-        display.text = default_string;
-        num_counter = 0;
+        display.text = _empty;
+        _typed = 0;
     }
 
-    /// <summary>The enter key: true when the display holds the code, which then reads "CLEAR". A wrong entry
-    /// stays on the display, or turns into "ERROR" where the keypad answers wrong entries.</summary>
-    public static bool Enter(Game game, Text display, string answer, bool showWrong)
+    [Handler]
+    public void btnE()
     {
-        if (display.text == Solved)
+        if (display == null || display.text == Solved)
         {
-            return false;
+            return;
         }
-        if (answer.Length == 0 || display.text != answer)
+        var code = Game.Settings[solution];
+        if (code.Length == 0 || display.text != code)
         {
-            if (showWrong && display.text != Wrong)
-            {
-                display.text = Wrong;
-            }
-            return false;
+            display.text = Wrong;
+            WrongEntry.Answer(Game);
+            return;
         }
         display.text = Solved;
-        game.PlaySE(Sound.Success);
-        return true;
+        Game.PlaySE(Sound.Success);
+        opened.Apply(Game);
     }
 }

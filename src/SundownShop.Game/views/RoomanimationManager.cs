@@ -2,28 +2,29 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The room changing after the lever: the view's animation plays on its own; the content calls
-/// <see cref="AnimationPause"/> and <see cref="AnimationEnd"/> at its points and a hotspot resumes it.</summary>
+/// <summary>The room changing after the lever: the view's animation plays on its own and sets <see cref="flag"/>;
+/// the content calls <see cref="AnimationPause"/> and <see cref="AnimationEnd"/> at its points, a hotspot resumes
+/// it, and the end moves to <see cref="to"/>.</summary>
 public sealed class RoomanimationManager : GameComponent
 {
+    public string flag = "";
+    public string to = "";
+
     private Animator? animator;
-    private Move? move;
 
     protected override void Start()
     {
         animator = GetComponent<Animator>();
         Game.PlaySE(Sound.Success);
         // Stored by the move at the animation's end; a quit before that replays the animation on continue.
-        State.SetFlag("roomanima_ok");
-        move = Game.Views;
+        State.SetFlag(flag);
     }
 
     [Handler]
-    [MovesTo("room3_after")]
     public void AnimationEnd()
     {
         Destroy(animator);
-        move?.OnMove("room3_after");
+        Game.Views?.OnMove(to);
     }
 
     [Handler]

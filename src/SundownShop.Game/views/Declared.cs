@@ -1,0 +1,113 @@
+using System.Reflection;
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>What a template declares, read from it without making it: its controls' names and the views its
+/// rules go to (for the content checks and the tools).</summary>
+public static class Declared
+{
+    private static readonly MemberInfo[] MoveFields =
+        [typeof(Rule).GetField(nameof(Rule.go))!, typeof(Hotspot).GetField(nameof(Hotspot.go))!, typeof(MoveMethod).GetField(nameof(MoveMethod.to))!,
+         typeof(RoomanimationManager).GetField(nameof(RoomanimationManager.to))!];
+
+    /// <summary>Each declared control of the object's components, by the name scripts press.</summary>
+    public static IEnumerable<string> Controls(ObjectTemplate o) =>
+        o.Components.Where(c => c.Type.IsAssignableTo(typeof(Hotspot)))
+            .Select(c => c.Fields.FirstOrDefault(f => f.Member.Name == nameof(Hotspot.id))?.Value is LiteralValue { Value: string id } ? id : "");
+
+    /// <summary>Each object of the template with the views its controls and components may move to: the moves their
+    /// rules make and moves by name.</summary>
+    public static IEnumerable<(ObjectTemplate Object, IReadOnlyList<string> Views)> Moves(Template template)
+    {
+        foreach (var o in template.Root.SelfAndDescendants())
+        {
+            var views = o.Components.SelectMany(c => Views(c).Concat(BindingCheck.Taps(c.Fields).SelectMany(PictureNeighbours.Views))).Distinct().ToList();
+            if (views.Count > 0)
+            {
+                yield return (o, views);
+            }
+        }
+    }
+
+    /// <summary>The views the component's rules move to.</summary>
+    public static IEnumerable<string> Views(ComponentTemplate c) =>
+        Literals(c.Fields).Where(l => MoveFields.Contains(l.Member) && l.Value is string { Length: > 0 }).Select(l => (string)l.Value!);
+
+    /// <summary>Every literal among the fields, nested records and lists included, with the field it sets.</summary>
+    public static IEnumerable<(MemberInfo Member, object? Value)> Literals(IEnumerable<FieldValue> fields)
+    {
+        foreach (var f in fields)
+        {
+            foreach (var v in Literals(f.Member, f.Value))
+            {
+                yield return v;
+            }
+        }
+    }
+
+    private static IEnumerable<(MemberInfo, object?)> Literals(MemberInfo member, BoundValue value) => value switch
+    {
+        LiteralValue l => [(member, l.Value)],
+        ArrayValue a => a.Items.SelectMany(i => Literals(member, i)),
+        StructValue s => Literals(s.Fields),
+        _ => [],
+    };
+
+    private static readonly string[] ItemFields = ["select", "get", "use", "item", "joins", "into"];
+
+    /// <summary>What the content's controls and pictures name that is not there (a flag, an item, a lock solution,
+    /// a view, a scene), and declared controls without a name, each as <c>file:line: message</c>.</summary>
+    public static List<string> Problems(Resources resources, IEnumerable<Template> templates)
+    {
+        IReadOnlyList<string> flags;
+        try
+        {
+            flags = ProgressFlags.Read(resources);
+        }
+        catch (ContentException e)
+        {
+            return [e.Message];
+        }
+        var problems = new List<string>();
+        var paths = resources.AllTemplatePaths().ToHashSet(StringComparer.Ordinal);
+        bool Item(int n) => n >= 0 && n < GameState.ItemCount && paths.Contains($"about/Item{n}");
+        foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
+        {
+            foreach (var o in t.Root.SelfAndDescendants())
+            {
+                var where = $"{t.FilePath}:{o.Line}: object '{o.Name}'";
+                if (Declared.Controls(o).Any(id => id.Length == 0))
+                {
+                    problems.Add($"{where}: a declared control needs an \"id\", the name scripts and hints know it by");
+                }
+                foreach (var (member, value) in o.Components.SelectMany(c => Declared.Literals(c.Fields)))
+                {
+                    switch (value)
+                    {
+                        case Condition c:
+                            problems.AddRange(c.Flags.Where(f => !flags.Contains(f)).Select(f => $"{where}: \"{c}\" names '{f}', which is not a flag of content/flags.json"));
+                            problems.AddRange(c.Items.Where(n => !Item(n)).Select(n => $"{where}: \"{c}\" names item {n}, which the game does not have"));
+                            break;
+                        case string flag when member.Name == "flag" && flag.Length > 0 && !flags.Contains(flag):
+                            problems.Add($"{where}: sets '{flag}', which is not a flag of content/flags.json");
+                            break;
+                        case string key when member.Name == "solution" && !GameSettings.IsLockSolution(key):
+                            problems.Add($"{where}: '{key}' is not a lock solution of content/settings.json");
+                            break;
+                        case string view when member.Name is "go" or "to" && view.Length > 0 && !paths.Contains("gameScenes/" + view):
+                            problems.Add($"{where}: moves to '{view}', which is not a view (content/gameScenes/{view}.json)");
+                            break;
+                        case string scene when member.Name == "scene" && scene.Length > 0 && !paths.Contains("scenes/" + scene):
+                            problems.Add($"{where}: opens the scene '{scene}', which is missing");
+                            break;
+                        case int n when ItemFields.Contains(member.Name) && n >= 0 && !Item(n):
+                            problems.Add($"{where}: {member.Name} {n}: the game has no item {n}");
+                            break;
+                    }
+                }
+            }
+        }
+        return problems;
+    }
+}

@@ -1,0 +1,153 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>
+/// A tap control declared in the content: its own rule (the fields of a <see cref="Rule"/>, written on the
+/// control), then the <see cref="orElse"/> rules in turn; the first that applies is carried out. When none does the
+/// tap is refused and <see cref="refused"/> is carried out instead (as a rule, its <see cref="Rule.say"/> tells the
+/// player why), unless the player holds an item where a rule would take another: then the game says it does not
+/// work here. Scripts and tools know it by <see cref="id"/>.
+/// </summary>
+public class Hotspot : TapControl
+{
+    private Game? _game;
+
+    /// <summary>The name scripts press and hints point at.</summary>
+    public string id = "";
+
+    public Condition when = Condition.Always;
+    public int select = -1;
+    public SceneObject[] remove = [];
+    public SceneObject[] hide = [];
+    public SceneObject[] show = [];
+    public int sound = -1;
+    public Line say = new();
+    public string flag = "";
+    public int[] get = [];
+    public int[] use = [];
+    public Rule[] also = [];
+    public string go = "";
+    public string scene = "";
+
+    public Rule[] orElse = [];
+    public Rule refused = new();
+
+    protected Game Game => _game ??= Game.Of(World);
+
+    public override string Handler => $"{GetType().Name}.{id}";
+
+    public override string HandlerName => id;
+
+    /// <summary>The control's own rule, as the subclasses complete it.</summary>
+    protected virtual Rule Own() => new()
+    {
+        when = when, select = select, remove = remove, hide = hide, show = show, sound = sound, say = say, flag = flag,
+        get = get, use = use, also = also, go = go, scene = scene,
+    };
+
+    public IEnumerable<Rule> Rules => orElse.Prepend(Own());
+
+    public override void OnTap(System.Numerics.Vector2 point)
+    {
+        foreach (var rule in Rules)
+        {
+            if (rule.Applies(Game))
+            {
+                Carry(rule);
+                return;
+            }
+        }
+        // Held where another item would be taken, the item is the answer, not why the place refuses.
+        var wrongItem = Game.Inventory?.selected is >= 0 and var held && Rules.Any(r => r.select >= 0 && r.select != held && r.when.Holds(Game.State));
+        if (refused.when.Holds(Game.State))
+        {
+            refused.Apply(Game, speak: !wrongItem);
+        }
+        if (wrongItem)
+        {
+            Game.Say(Line.Of(World, "item.other"));
+        }
+    }
+
+    /// <summary>Carries out the rule the tap was taken by.</summary>
+    protected virtual void Carry(Rule rule) => rule.Apply(Game);
+}
+
+/// <summary>A use of the selected item here: the rule needs <see cref="item"/> in the hand and uses it up
+/// (before the items of <see cref="Hotspot.use"/>).</summary>
+public sealed class Use : Hotspot
+{
+    public int item = -1;
+
+    protected override Rule Own()
+    {
+        var rule = base.Own();
+        rule.select = item;
+        rule.use = [item, .. use];
+        return rule;
+    }
+}
+
+/// <summary>
+/// An item lying in the view: a tap takes it and the object goes; once taken it is gone from every later visit,
+/// and while <see cref="Hotspot.when"/> does not hold it is not shown. Taken while the item <see cref="joins"/> is
+/// held, the two make <see cref="into"/>.
+/// </summary>
+public sealed class PickUp : Hotspot
+{
+    public int item = -1;
+    public int joins = -1;
+    public int into = -1;
+
+    protected override bool WakesHidden => true;
+
+    private bool Taken => State.Found(item) || (into >= 0 && State.Found(into));
+
+    private GameState State => Game.State;
+
+    protected override void Start()
+    {
+        if (Taken)
+        {
+            World.Destroy(SceneObject);
+        }
+        else if (!when.IsAlways)
+        {
+            SceneObject.SetActive(when.Holds(State));
+        }
+    }
+
+    protected override Rule Own()
+    {
+        var rule = base.Own();
+        var joined = joins >= 0 && State.Is(joins, ItemStatus.Got);
+        rule.remove = [SceneObject, .. remove];
+        rule.get = [joined ? into : item, .. get];
+        rule.use = joined ? [joins, .. use] : use;
+        return rule;
+    }
+}
+
+/// <summary>A picture that follows the game state: removed for good when <see cref="goneWhen"/> holds, else shown
+/// exactly while <see cref="shownWhen"/> holds (left as authored without one). Decided when the view is made.</summary>
+public sealed class StatePicture : Component
+{
+    public Condition? shownWhen;
+    public Condition? goneWhen;
+
+    protected override bool WakesHidden => true;
+
+    protected override void Start()
+    {
+        var state = Game.Of(World).State;
+        if (goneWhen != null && goneWhen.Holds(state))
+        {
+            World.Destroy(SceneObject);
+        }
+        else if (shownWhen != null)
+        {
+            SceneObject.SetActive(shownWhen.Holds(state));
+        }
+    }
+}

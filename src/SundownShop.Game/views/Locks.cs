@@ -1,0 +1,188 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>What every lock does with a wrong entry: one sound and one line, whichever lock it is.</summary>
+public static class WrongEntry
+{
+    public static void Answer(Game game)
+    {
+        game.PlaySE(Sound.Wrong);
+        game.Say(Line.Of(game.World, "lock.wrong"));
+    }
+}
+
+/// <summary>
+/// A lock opened by a sequence of taps: its keys (<see cref="SequenceKey"/>) add their letters while
+/// <see cref="when"/> holds, and the lock opens, carrying out <see cref="opened"/>, once the setting
+/// <see cref="solution"/> appears anywhere in what was tapped, so wrong taps before it do no harm. The key of its
+/// last letter is its enter key: tapped when what came before is no start of the sequence, it is a wrong entry.
+/// </summary>
+public sealed class SequenceLock : GameComponent
+{
+    public string solution = "";
+    public Condition when = Condition.Always;
+    public Rule opened = new();
+
+    private string _tapped = "";
+
+    internal bool Listening => when.Holds(State);
+
+    internal void Hear(string letter)
+    {
+        _tapped += letter;
+        // An unset solution must never open the lock.
+        var sequence = Game.Settings[solution];
+        if (sequence.Length > 0 && _tapped.Contains(sequence, StringComparison.Ordinal))
+        {
+            opened.Apply(Game);
+        }
+        else if (sequence.Length > 0 && sequence.EndsWith(letter, StringComparison.Ordinal) && !UnderWay(sequence))
+        {
+            WrongEntry.Answer(Game);
+        }
+    }
+
+    // Whether what was tapped ends in a start of the sequence, so the letter may be part of it yet.
+    private bool UnderWay(string sequence)
+    {
+        for (var n = 1; n < sequence.Length; n++)
+        {
+            if (_tapped.EndsWith(sequence[..n], StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>A key of sequence locks: its own rule, then its letter to those of <see cref="locks"/> that were
+/// listening when it was tapped.</summary>
+public sealed class SequenceKey : Hotspot
+{
+    public string letter = "";
+    public SequenceLock[] locks = [];
+
+    protected override void Carry(Rule rule)
+    {
+        var listening = locks.Where(l => l.Listening).ToList();
+        base.Carry(rule);
+        foreach (var l in listening)
+        {
+            l.Hear(letter);
+        }
+    }
+}
+
+/// <summary>
+/// A lock of positions that each turn through faces (coloured discs, symbols): a tap on a position's face
+/// (<see cref="FaceKey"/>) shows its next face, and the enter key tests the faces shown, one letter of
+/// <see cref="letters"/> each, against the setting <see cref="solution"/>: <see cref="opened"/>, or a wrong entry.
+/// Every visit starts on the first faces.
+/// </summary>
+public sealed class FaceLock : GameComponent
+{
+    public string solution = "";
+    /// <summary>The letter of each face, in the order a position turns through them.</summary>
+    public string letters = "";
+    public SceneObject[][] positions = [];
+    public Rule opened = new();
+
+    private int[] _shown = [];
+
+    protected override void Awake()
+    {
+        _shown = new int[positions.Length];
+        // The first face of each stays as the view has it (a position may be missing yet).
+        foreach (var faces in positions)
+        {
+            foreach (var face in faces.Skip(1))
+            {
+                face.SetActive(false);
+            }
+        }
+    }
+
+    internal void Turn(int position)
+    {
+        var faces = positions[position];
+        _shown[position] = (_shown[position] + 1) % faces.Length;
+        for (var i = 0; i < faces.Length; i++)
+        {
+            faces[i].SetActive(i == _shown[position]);
+        }
+    }
+
+    [Handler]
+    public void Enterbutton()
+    {
+        var entry = string.Concat(_shown.Select(i => i < letters.Length ? letters[i] : '?'));
+        var code = Game.Settings[solution];
+        if (code.Length == positions.Length && entry == code)
+        {
+            opened.Apply(Game);
+            return;
+        }
+        WrongEntry.Answer(Game);
+    }
+}
+
+/// <summary>A face of a <see cref="FaceLock"/> position: its own rule, then the position turns.</summary>
+public sealed class FaceKey : Hotspot
+{
+    public FaceLock? face;
+    public int position;
+
+    protected override void Carry(Rule rule)
+    {
+        base.Carry(rule);
+        face?.Turn(position);
+    }
+}
+
+/// <summary>A dial of digits, each stepped 0 to 9 and round by its button; the digits stay for the whole run
+/// (never saved). The enter button tests them against the setting <see cref="solution"/>.</summary>
+public sealed class DigitDial : GameComponent
+{
+    public Text[] digits = [];
+    public string solution = "";
+    public Rule opened = new();
+
+    protected override void Awake()
+    {
+        for (var i = 0; i < digits.Length && i < State.Dial.Length; i++)
+        {
+            digits[i].text = Digit(i);
+        }
+    }
+
+    private string Digit(int i) => State.Dial[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [Handler]
+    public void onLever_inputBtn(int i)
+    {
+        if (i < 0 || i >= digits.Length || i >= State.Dial.Length)
+        {
+            Log.Error($"the dial has no position {i}");
+            return;
+        }
+        Game.PlaySE(Sound.Press);
+        State.Dial[i] = (State.Dial[i] + 1) % 10;
+        digits[i].text = Digit(i);
+    }
+
+    [Handler]
+    public void onLever_enter()
+    {
+        var code = Game.Settings[solution];
+        if (code.Length == digits.Length && digits.Select((d, i) => d.text == code[i].ToString()).All(x => x))
+        {
+            opened.Apply(Game);
+        }
+        else
+        {
+            WrongEntry.Answer(Game);
+        }
+    }
+}
