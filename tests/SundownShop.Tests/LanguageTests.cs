@@ -106,4 +106,33 @@ public sealed class LanguageTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>The language typed on the command line is the stronger word for its run; it does not replace the
+    /// choice kept for later runs, which still wins over the system's.</summary>
+    [Theory]
+    [InlineData("en", "ja_JP.UTF-8", "ja", true)]
+    [InlineData("ja", "en_GB.UTF-8", "en", false)]
+    [InlineData("en", "ja_JP.UTF-8", null, false)]
+    [InlineData("ja", "en_GB.UTF-8", null, true)]
+    public void Lang_on_the_command_line_wins_over_the_saved_choice_for_that_run(string saved, string locale, string? lang, bool japanese)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-lang-").FullName;
+        try
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(prefs, $$"""{ "language": "{{saved}}" }""");
+            string[] args = ["--headless", "--data-dir", dir, "--script", "-", .. lang == null ? Array.Empty<string>() : ["--lang", lang]];
+            var env = new Dictionary<string, string> { ["LC_ALL"] = locale, ["LANG"] = locale };
+            var (code, output, err) = GameProcess.Run(args, "wait 4\nstate -\n", env: env);
+            Assert.True(code == 0, err);
+            using var state = System.Text.Json.JsonDocument.Parse(output.Split('\n').First(l => l.StartsWith('{')));
+            Assert.Equal(japanese, state.RootElement.GetProperty("global").GetProperty("jpn").GetBoolean());
+            using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+            Assert.Equal(saved, kept.RootElement.GetProperty("language").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
