@@ -1,2 +1,2 @@
-// The game's state and audio components are one-instance classes; tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Worlds share nothing, so the tests run side by side; those that need the one display or a sound server take
+// turns (see OneDesktop and PrivateDisplay).

@@ -83,7 +83,7 @@ public class ContentTests
                 "children": [ { "name": "knob", "rect": [1, 1, 2, 2] } ] },
               { "use": "parts/plate" } ] } }
             """));
-        Recorder.Journal.Clear();
+        f.Journal.Clear();
         var root = f.World.Instantiate(f.Template("t/uses"), null);
 
         var left = root.FindChild("left")!;
@@ -138,13 +138,13 @@ public class ContentTests
           "children": [ { "name": "kid", "rect": [0, 0, 10, 10],
             "components": [ { "type": "Button", "onClick": { "handler": "Recorder.HitObject", "arg": "@kid" } } ] } ] } }
         """));
-        Recorder.Journal.Clear();
+        f.Journal.Clear();
         var root = f.World.Instantiate(f.Template("t/ok"), null);
         var rec = root.GetComponent<Recorder>()!;
         Assert.Equal(("L", 4), (rec.label, rec.number));
         Assert.Same(root.FindChild("kid"), rec.other);
         f.World.Tap(new Vector2(5, 5));
-        Assert.Contains("hit L kid", Recorder.Journal);
+        Assert.Contains("hit L kid", f.Journal);
     }
 
     [Theory]

@@ -13,12 +13,20 @@ namespace SundownShop.Tests;
 public sealed partial class DesktopTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-desktop-").FullName;
+    private PrivateDisplay? _display;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private PrivateDisplay Display => _display ??= new();
 
-    private static string Run(string file, params string[] args)
+    public void Dispose()
+    {
+        _display?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display.Name;
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -30,14 +38,10 @@ public sealed partial class DesktopTests : IDisposable
         return output;
     }
 
-    private static void NeedDisplay() =>
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
-
     [Fact]
     public void The_window_opens_shows_the_game_and_every_quick_click_reaches_its_control()
     {
-        NeedDisplay();
-        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"], Display.Env);
         var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
         Assert.Equal("ok", game.Ask("wait 4"));
         var geometry = Run("xdotool", "getwindowgeometry", "--shell", wid);
@@ -160,12 +164,11 @@ public sealed partial class DesktopTests : IDisposable
     [Fact]
     public void Sound_really_comes_out_of_the_running_game()
     {
-        NeedDisplay();
         using var pulse = new NullSinkRecorder(_dir);
         var script = Path.Combine(_dir, "sound.txt");
         File.WriteAllText(script, "wait 4\npress PushStartButton\nwait 3\n");
         using (var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", script],
-                   new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server }))
+                   new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server, ["DISPLAY"] = Display.Name }))
         {
             Assert.True(game.WaitForExit(60000));
             Assert.DoesNotContain(game.Errors, l => l.Contains("no audio device", StringComparison.Ordinal));

@@ -14,10 +14,14 @@ public sealed class EngineFixture : IDisposable
         }
         Log = new Log { ToStandardError = false };
         World = new World(new Resources(Root, new ComponentRegistry(ContentTypes.All)), PreferenceStore.InMemory(Log), new SilentAudio(), new RecordingPlatform("en"), Log);
+        World.Provide(Journal);
     }
 
     public string Root { get; }
     public Log Log { get; }
+
+    /// <summary>What the test components of this world did, in order.</summary>
+    public Journal Journal { get; } = new();
     public World World { get; }
 
     public void Add(string path, string json)
@@ -36,10 +40,16 @@ public sealed class EngineFixture : IDisposable
     }
 }
 
-/// <summary>Writes every hook call into one shared journal, so tests can check their order.</summary>
+/// <summary>The hook calls of a world's test components, in order; the one component kept across its scenes.</summary>
+public sealed class Journal : List<string>
+{
+    public OnlyOne? Keeper { get; set; }
+}
+
+/// <summary>Writes every hook call into its world's journal, so tests can check their order.</summary>
 public sealed class Recorder : Component
 {
-    public static List<string> Journal { get; } = [];
+    private Journal Journal => World.Get<Journal>();
     public string label = "";
     public SceneObject? other;
     public int number;
@@ -59,15 +69,16 @@ public sealed class Recorder : Component
 /// <summary>Keeps the first instance across scenes and removes any later one, as the game's persistent objects do.</summary>
 public sealed class OnlyOne : Component
 {
-    public static OnlyOne? Instance { get; set; }
     public string label = "";
+
+    private Journal Journal => World.Get<Journal>();
 
     protected internal override void Awake()
     {
-        Recorder.Journal.Add($"awake {label}");
-        if (Instance == null)
+        Journal.Add($"awake {label}");
+        if (Journal.Keeper == null)
         {
-            Instance = this;
+            Journal.Keeper = this;
             World.MakePersistent(SceneObject);
         }
         else
@@ -76,13 +87,13 @@ public sealed class OnlyOne : Component
         }
     }
 
-    protected internal override void Start() => Recorder.Journal.Add($"start {label}");
-    protected internal override void Update() => Recorder.Journal.Add($"update {label}");
-    protected internal override void OnDestroy() => Recorder.Journal.Add($"destroy {label}");
+    protected internal override void Start() => Journal.Add($"start {label}");
+    protected internal override void Update() => Journal.Add($"update {label}");
+    protected internal override void OnDestroy() => Journal.Add($"destroy {label}");
 }
 
 /// <summary>A second component type with a handler, for binding checks.</summary>
 public sealed class Pinger : Component
 {
-    [Handler] public void Ping() => Recorder.Journal.Add("ping");
+    [Handler] public void Ping() => World.Get<Journal>().Add("ping");
 }

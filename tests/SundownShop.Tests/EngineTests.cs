@@ -11,21 +11,19 @@ public class EngineTests
           { "type": "Button", "onClick": { "handler": "Recorder.Hit" } } ] } ] } }
     """;
 
-    public EngineTests() => Recorder.Journal.Clear();
-
     [Fact]
     public void Hooks_run_creation_during_instantiation_start_before_first_frame_and_taps_between_frames()
     {
         using var f = new EngineFixture(("t/a", TwoRecorders));
         var root = f.World.Instantiate(f.Template("t/a"), null);
-        Recorder.Journal.Add("instantiated");
+        f.Journal.Add("instantiated");
         f.World.Input.EnqueueTap(new Vector2(50, 40));
         f.World.Step(0.1f);
         f.World.Step(0.1f);
 
         Assert.Equal(
             ["awake A", "awake B", "instantiated", "start A", "start B", "hit B", "update A", "update B", "update A", "update B"],
-            Recorder.Journal);
+            f.Journal);
         Assert.Same(root, f.World.Find("root"));
     }
 
@@ -39,17 +37,17 @@ public class EngineTests
         f.World.Destroy(replaced);
         f.World.Input.EnqueueTap(new Vector2(50, 40));
         f.World.Step(0.1f);
-        Assert.Equal(["awake A", "awake B", "destroy A", "destroy B"], Recorder.Journal);
+        Assert.Equal(["awake A", "awake B", "destroy A", "destroy B"], f.Journal);
 
         // A child waiting for removal because its parent is.
-        Recorder.Journal.Clear();
+        f.Journal.Clear();
         var kept = f.World.Instantiate(f.Template("t/a"), null);
         f.World.Step(0.1f);
-        Recorder.Journal.Clear();
+        f.Journal.Clear();
         f.World.Destroy(kept);
         Assert.Empty(f.World.ShownControls());
         f.World.Tap(new Vector2(50, 40));
-        Assert.DoesNotContain("hit B", Recorder.Journal);
+        Assert.DoesNotContain("hit B", f.Journal);
     }
 
     [Fact]
@@ -59,7 +57,7 @@ public class EngineTests
         f.World.LoadScene("Next");
         f.World.Step(0.1f); // the switch happens at the end of this frame; a host draws right after it
 
-        Assert.Equal(["awake A", "awake B", "start A", "start B"], Recorder.Journal);
+        Assert.Equal(["awake A", "awake B", "start A", "start B"], f.Journal);
     }
 
     [Fact]
@@ -69,7 +67,6 @@ public class EngineTests
         { "root": { "name": "keeper", "components": [ { "type": "OnlyOne", "label": "LABEL" } ] } }
         """;
         using var f = new EngineFixture(("scenes/One", scene.Replace("LABEL", "first")), ("scenes/Two", scene.Replace("LABEL", "second")));
-        OnlyOne.Instance = null;
         f.World.LoadSceneImmediately("One");
         f.World.Step(0.1f);
         f.World.LoadScene("Two");
@@ -77,9 +74,9 @@ public class EngineTests
         f.World.Step(0.1f);
 
         Assert.Single(f.World.AllObjects(), o => o.Name == "keeper");
-        Assert.Equal("first", OnlyOne.Instance!.label);
+        Assert.Equal("first", f.Journal.Keeper!.label);
         Assert.Equal(["awake first", "start first", "update first", "update first", "awake second", "destroy second", "update first"],
-            Recorder.Journal.Where(l => !l.StartsWith("gui", StringComparison.Ordinal)));
+            f.Journal.Where(l => !l.StartsWith("gui", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -97,7 +94,7 @@ public class EngineTests
 
         Assert.Null(root.FindChild("child"));
         Assert.True(child.IsDestroyed);
-        Assert.Single(Recorder.Journal, "destroy B");
+        Assert.Single(f.Journal, "destroy B");
         f.World.Destroy(child); // removing a removed object is harmless
         f.World.Step(0.1f);
     }
@@ -111,12 +108,12 @@ public class EngineTests
         var recorder = root.FindChild("child")!.GetComponent<Recorder>();
         f.World.Destroy(recorder);
         f.World.Step(0.1f);
-        Recorder.Journal.Clear();
+        f.Journal.Clear();
         f.World.Step(0.1f);
 
         Assert.Null(root.FindChild("child")!.GetComponent<Recorder>());
         Assert.NotNull(root.FindChild("child")!.GetComponent<Button>());
-        Assert.Equal(["update A"], Recorder.Journal);
+        Assert.Equal(["update A"], f.Journal);
     }
 
     [Fact]
@@ -169,9 +166,9 @@ public class EngineTests
         f.World.Invoke(root.GetComponent<Recorder>()!, "Later", 0.25f);
         f.World.Step(0.1f);
         f.World.Step(0.1f);
-        Assert.DoesNotContain("later A", Recorder.Journal);
+        Assert.DoesNotContain("later A", f.Journal);
         f.World.Step(0.1f);
-        Assert.Single(Recorder.Journal, "later A");
+        Assert.Single(f.Journal, "later A");
 
         f.World.Invoke(root.GetComponent<Recorder>()!, "NoSuchOperation", 0);
         Assert.Contains(f.Log.All, e => e.Level == LogLevel.Error && e.Text.Contains("NoSuchOperation", StringComparison.Ordinal));
@@ -192,13 +189,13 @@ public class EngineTests
         """));
         f.World.Instantiate(f.Template("t/a"), null);
         f.World.Step(0.1f);
-        Recorder.Journal.Clear();
+        f.Journal.Clear();
 
         f.World.Tap(new Vector2(100, 100));
         f.World.Tap(new Vector2(10, 10));
         f.World.Tap(new Vector2(10, 170));
 
-        Assert.Equal(["hit over 7", "hit under"], Recorder.Journal.Where(l => l.StartsWith("hit", StringComparison.Ordinal)));
+        Assert.Equal(["hit over 7", "hit under"], f.Journal.Where(l => l.StartsWith("hit", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -210,11 +207,11 @@ public class EngineTests
         """));
         var root = f.World.Instantiate(f.Template("t/a"), null);
         f.World.Step(0.1f);
-        Assert.Empty(Recorder.Journal);
+        Assert.Empty(f.Journal);
 
         root.FindChild("panel")!.SetActive(true);
         f.World.Step(0.1f);
-        Assert.Equal(["awake P", "start P", "update P"], Recorder.Journal);
+        Assert.Equal(["awake P", "start P", "update P"], f.Journal);
     }
 
     [Fact]
@@ -242,7 +239,7 @@ public class EngineTests
             f.World.Step(0.1f);
         }
         Assert.Equal(-720, root.FindChild("wall")!.LocalPosition.X, 1);
-        Assert.Single(Recorder.Journal, "hit R");
+        Assert.Single(f.Journal, "hit R");
     }
 
     [Theory]

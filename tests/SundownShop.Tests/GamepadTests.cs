@@ -8,6 +8,7 @@ namespace SundownShop.Tests;
 
 /// <summary>A gamepad through the real window and SDL's gamepad API: a virtual one is plugged in while the window
 /// is open, its buttons and stick come as the keys of keyboard play, and it is unplugged again.</summary>
+[Collection(OneDesktop.Name)]
 public sealed unsafe class GamepadTests
 {
     private static bool Until(SdlWindow window, InputState input, Func<bool> done)

@@ -8,12 +8,20 @@ namespace SundownShop.Tests;
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-clicks-").FullName;
+    private PrivateDisplay? _display;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private PrivateDisplay Display => _display ??= new();
 
-    private static string Xdotool(params string[] args)
+    public void Dispose()
+    {
+        _display?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display.Name;
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -28,8 +36,7 @@ public sealed class QuickClickTests : IDisposable
     [Fact]
     public void Two_hundred_clicks_ten_milliseconds_apart_with_press_and_release_together_are_two_hundred_taps()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run under xvfb-run (tools/test.sh)");
-        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"], Display.Env);
         var wid = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
         Assert.Equal("ok", game.Ask("wait 4"));
         var shell = Xdotool("getwindowgeometry", "--shell", wid).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);

@@ -6,6 +6,7 @@ using Sundown.Engine.Sdl;
 namespace SundownShop.Tests;
 
 /// <summary>The settings window's switches and slider on the real audio device, heard on a PulseAudio null sink.</summary>
+[Collection(OneDesktop.Name)]
 public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-sound-").FullName;

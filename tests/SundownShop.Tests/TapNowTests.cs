@@ -14,8 +14,6 @@ public class TapNowTests
           { "type": "Button", "onClick": { "handler": "Recorder.Hit" } } ] } ] } }
     """;
 
-    public TapNowTests() => Recorder.Journal.Clear();
-
     [Fact]
     public void A_tap_between_frames_runs_start_hooks_first_and_leaves_time_timed_calls_and_frame_hooks_to_the_next_frame()
     {
@@ -28,13 +26,13 @@ public class TapNowTests
         var (time, frames) = (f.World.Time.Time, f.World.Time.FrameCount);
 
         Assert.True(f.World.HandleTapNow());
-        Assert.Equal(["awake A", "awake B", "start A", "start B", "hit B"], Recorder.Journal);
+        Assert.Equal(["awake A", "awake B", "start A", "start B", "hit B"], f.Journal);
         Assert.Equal((time, frames), (f.World.Time.Time, f.World.Time.FrameCount));
         Assert.Equal(1, f.World.Input.PendingTaps); // one tap at a time, each sees the graph the last one left
 
         f.World.Step(0.1f);
         // The second tap waited for the frame, where it comes before the timed call, as any tap does.
-        Assert.Equal(["hit B", "later A", "update A", "update B"], Recorder.Journal.Skip(5));
+        Assert.Equal(["hit B", "later A", "update A", "update B"], f.Journal.Skip(5));
     }
 
     [Fact]

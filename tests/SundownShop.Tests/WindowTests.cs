@@ -12,8 +12,15 @@ namespace SundownShop.Tests;
 public sealed partial class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-window-").FullName;
+    private PrivateDisplay? _display;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private PrivateDisplay Display => _display ??= new();
+
+    public void Dispose()
+    {
+        _display?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private static readonly Rect Screen = new(0, 0, 1280, 1024);
     private static readonly Rect Right = new(1280, 0, 1920, 1080);
@@ -71,9 +78,10 @@ public sealed partial class WindowTests : IDisposable
 
     // ---- in a real window ----------------------------------------------------------------------------------
 
-    private static string Run(string file, params string[] args)
+    private string Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display.Name;
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -85,7 +93,7 @@ public sealed partial class WindowTests : IDisposable
         return output;
     }
 
-    private static (int X, int Y, int W, int H) Geometry(string wid)
+    private (int X, int Y, int W, int H) Geometry(string wid)
     {
         var shell = Run("xdotool", "getwindowgeometry", "--shell", wid).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], CultureInfo.InvariantCulture));
@@ -105,9 +113,9 @@ public sealed partial class WindowTests : IDisposable
     [LibraryImport("libXfixes.so.3")]
     private static partial IntPtr XFixesGetCursorImage(IntPtr display);
 
-    private static (int W, int H, int HotX, int HotY) Pointer()
+    private (int W, int H, int HotX, int HotY) Pointer()
     {
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(Display.Name);
         Assert.NotEqual(IntPtr.Zero, display);
         try
         {
@@ -126,8 +134,7 @@ public sealed partial class WindowTests : IDisposable
     [Fact]
     public void The_pointer_becomes_a_hand_over_what_can_be_tapped()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
-        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"], Display.Env);
         var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
         Assert.Equal("ok", game.Ask("wait 4"));
         var (_, _, w, h) = Geometry(wid);
@@ -161,8 +168,7 @@ public sealed partial class WindowTests : IDisposable
     [Fact]
     public void A_wild_resize_leaves_the_window_on_its_screen_drawn_and_answering_and_its_memory_where_it_was()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
-        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"]);
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", "-"], Display.Env);
         var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
         foreach (var step in new[] { "wait 4", "press PushStartButton", "wait 1", "tap start", "wait 2" })
         {
@@ -207,10 +213,9 @@ public sealed partial class WindowTests : IDisposable
     [Fact]
     public void F11_and_Alt_Enter_fill_the_screen_the_place_is_kept_for_the_next_start_and_keys_alone_start_a_game()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the window tests need a display: run them under xvfb-run (tools/test.sh)");
         var data = Path.Combine(_dir, "data");
         string wid;
-        using (var game = new GameProcess(["--data-dir", data, "--script", "-"]))
+        using (var game = new GameProcess(["--data-dir", data, "--script", "-"], Display.Env))
         {
             wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
             Assert.Equal("ok", game.Ask("wait 4"));
@@ -251,7 +256,7 @@ public sealed partial class WindowTests : IDisposable
         // The window's place is not part of the saved game.
         Assert.DoesNotContain("Width", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
 
-        using var again = new GameProcess(["--data-dir", data, "--script", "-"]);
+        using var again = new GameProcess(["--data-dir", data, "--script", "-"], Display.Env);
         var next = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Sundown Shop$").Trim().Split('\n')[0];
         Assert.Equal("ok", again.Ask("wait 1"));
         Assert.Equal((120, 60, 400, 700), Geometry(next));
