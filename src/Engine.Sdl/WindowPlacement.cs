@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Sundown.Engine.Sdl;
 
@@ -13,13 +12,27 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>How much of the window's top strip (where it is grabbed) must lie on a screen to count as visible.</summary>
     private const int Grab = 48;
 
+    // Read and written with the plain JSON reader and writer: the serializer's machinery is memory and start-up
+    // time for five numbers.
     public static WindowPlacement? Read(string file)
     {
         try
         {
-            return File.Exists(file) ? JsonSerializer.Deserialize(File.ReadAllText(file), WindowPlacementJson.Default.WindowPlacement) : null;
+            if (!File.Exists(file))
+            {
+                return null;
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+            int Number(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : throw new JsonException($"no {name}");
+            var fullscreen = root.TryGetProperty(nameof(Fullscreen), out var f) && f.ValueKind == JsonValueKind.True;
+            return new WindowPlacement(Number(nameof(X)), Number(nameof(Y)), Number(nameof(Width)), Number(nameof(Height)), fullscreen);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             return null;
         }
@@ -28,7 +41,17 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public void Write(string file)
     {
         var temp = file + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
+        using (var stream = File.Create(temp))
+        using (var writer = new Utf8JsonWriter(stream))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(nameof(X), X);
+            writer.WriteNumber(nameof(Y), Y);
+            writer.WriteNumber(nameof(Width), Width);
+            writer.WriteNumber(nameof(Height), Height);
+            writer.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            writer.WriteEndObject();
+        }
         File.Move(temp, file, overwrite: true);
     }
 
@@ -65,6 +88,3 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     private static (float W, float H) Overlap(Rect a, Rect b) =>
         (Math.Min(a.Right, b.Right) - Math.Max(a.X, b.X), Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Y, b.Y));
 }
-
-[JsonSerializable(typeof(WindowPlacement))]
-internal sealed partial class WindowPlacementJson : JsonSerializerContext;

@@ -216,6 +216,9 @@ public class HintPlayTests
                 Assert.DoesNotContain("{", HintBook.Text(game.World, o, level, japanese: level % 2 == 0), StringComparison.Ordinal);
             }
         }
+        // Braces that name no setting stay as they are, and do not hide a placeholder after them.
+        var code = string.Join(", ", settings.pantryCode.ToCharArray());
+        Assert.Equal($"{{a {{b}} {{}} {{no_such}} {code}}} {{", HintBook.Expand(game.World, "{a {b} {} {no_such} {pantryCode}} {", japanese: false));
     }
 
     // How the answers write each letter of a lock's solution, in English and Japanese.

@@ -47,8 +47,14 @@ public sealed partial class WindowTests : IDisposable
     {
         var file = Path.Combine(_dir, "window.json");
         Assert.Null(WindowPlacement.Read(file));
-        File.WriteAllText(file, "{ not json");
-        Assert.Null(WindowPlacement.Read(file));
+        foreach (var broken in new[] { "{ not json", "[1, 2]", "{\"X\": 1, \"Y\": 2, \"Width\": 300}", "{\"X\": 1, \"Y\": 2, \"Width\": 3e40, \"Height\": 4}", "{\"X\": \"1\", \"Y\": 2, \"Width\": 300, \"Height\": 400}" })
+        {
+            File.WriteAllText(file, broken);
+            Assert.Null(WindowPlacement.Read(file));
+        }
+        // The layout earlier versions wrote, with a byte order mark an editor may have put in front.
+        File.WriteAllText(file, "\uFEFF{\"X\":5,\"Y\":6,\"Width\":506,\"Height\":901,\"Fullscreen\":false}");
+        Assert.Equal(new WindowPlacement(5, 6, 506, 901, false), WindowPlacement.Read(file));
         new WindowPlacement(1, 2, 300, 400, true).Write(file);
         Assert.Equal(new WindowPlacement(1, 2, 300, 400, true), WindowPlacement.Read(file));
     }

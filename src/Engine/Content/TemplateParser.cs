@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.ComponentModel.DataAnnotations;
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
@@ -248,7 +247,7 @@ internal sealed class TemplateParser
             }
             var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
             var value = ParseValue(memberType, prop.Value, where, $"{type.Name}.{prop.Name}");
-            if (member.GetCustomAttribute<AllowedValuesAttribute>() is { } allowed && value is LiteralValue { Value: string text }
+            if (member.GetCustomAttribute<OneOfAttribute>() is { } allowed && value is LiteralValue { Value: string text }
                 && !allowed.Values.Contains(text))
             {
                 throw Error(where, $"{type.Name}.{prop.Name}: '{text}' is not one of {string.Join(", ", allowed.Values)}");

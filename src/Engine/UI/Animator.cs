@@ -7,7 +7,7 @@ public sealed class AnimationTrack
     public SceneObject? target;
 
     /// <summary>x, y, scale, scaleX, scaleY, opacity or active (shown from 0.5 on).</summary>
-    [System.ComponentModel.DataAnnotations.AllowedValues("x", "y", "scale", "scaleX", "scaleY", "opacity", "active")]
+    [OneOf("x", "y", "scale", "scaleX", "scaleY", "opacity", "active")]
     public string property = "x";
 
     public float[] keys = [];

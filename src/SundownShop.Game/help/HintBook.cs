@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -19,7 +18,7 @@ public sealed record Objective(string Id, IReadOnlyList<Condition> When, IReadOn
 
 /// <summary>content/hints.json: the objectives in order and the panel's own words. The current objective is read
 /// from the game state alone (item statuses and flags), so it is the same after a continue.</summary>
-public static partial class HintBook
+public static class HintBook
 {
     public const int Levels = 3;
 
@@ -42,14 +41,34 @@ public static partial class HintBook
             return text;
         }
         var settings = Game.Of(world).Settings;
-        return Placeholder().Replace(text, m =>
-            settings.Has(m.Groups[1].Value)
-                ? string.Join(japanese ? "・" : ", ", settings[m.Groups[1].Value].ToCharArray())
-                : m.Value);
+        // Read by hand: the regular expression library is memory the game would carry only for this.
+        var expanded = new System.Text.StringBuilder(text.Length);
+        var at = 0;
+        while (at < text.Length)
+        {
+            var open = text.IndexOf('{', at);
+            var close = open < 0 ? -1 : text.IndexOf('}', open + 1);
+            if (close < 0)
+            {
+                expanded.Append(text, at, text.Length - at);
+                break;
+            }
+            var key = text[(open + 1)..close];
+            expanded.Append(text, at, open - at);
+            if (key.Length > 0 && key.All(char.IsAsciiLetterOrDigit) && settings.Has(key))
+            {
+                expanded.AppendJoin(japanese ? "・" : ", ", settings[key].ToCharArray());
+                at = close + 1;
+            }
+            else
+            {
+                // Not a placeholder: the brace stays, and the search goes on after it.
+                expanded.Append('{');
+                at = open + 1;
+            }
+        }
+        return expanded.ToString();
     }
-
-    [GeneratedRegex(@"\{([A-Za-z0-9]+)\}")]
-    private static partial Regex Placeholder();
 
     public static string Label(World world, string key, bool japanese) =>
         Load(world).Labels.TryGetValue(key, out var t) ? (japanese ? t.Ja : t.En) : key;
