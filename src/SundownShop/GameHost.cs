@@ -59,12 +59,18 @@ public static class GameHost
         }
         if (options.Lint)
         {
-            var problems = ContentLint.Run(new SkiaArtChecks());
+            var root = options.LintRoot(Environment.CurrentDirectory);
+            if (!File.Exists(Path.Combine(root, "game.json")))
+            {
+                Console.Error.WriteLine($"error: {root} holds no game content (no game.json)");
+                return 2;
+            }
+            var problems = ContentLint.Run(new SkiaArtChecks(), root);
             foreach (var p in problems)
             {
                 Console.WriteLine(p);
             }
-            Console.Error.WriteLine(problems.Count == 0 ? "content: no problems" : $"content: {problems.Count} problem(s)");
+            Console.Error.WriteLine(problems.Count == 0 ? $"{root}: no problems" : $"{root}: {problems.Count} problem(s)");
             return problems.Count == 0 ? 0 : 1;
         }
         IReadOnlyList<string>? scriptLines = null;

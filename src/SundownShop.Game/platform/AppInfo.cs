@@ -37,7 +37,8 @@ public static class AppInfo
                             control, an edited content file re-makes the view
           --script FILE|-   run the commands of FILE, or answer commands from standard input
           --version         print the version and exit
-          --lint            check all content and print each problem as file:line: message
+          --lint [DIR]      check a content folder and print each problem as file:line: message
+                            (default: ./content when there is one, else the game's own)
           --format-content DIR
                             rewrite the JSON files of a content folder in their canonical layout
           --compile-pictures DIR
