@@ -146,7 +146,7 @@ public static class GameHost
         World world;
         try
         {
-            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks());
+            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks(), language: options.Language);
             // The system's speech in a window; headless play only records what would have been said.
             if (!options.Headless)
             {
@@ -248,6 +248,7 @@ public static class GameHost
     private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
+        world.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var nextFrame = 0.0;
         long drawnVersion = -1;
         string? prefetched = null;

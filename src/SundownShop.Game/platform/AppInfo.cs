@@ -31,7 +31,8 @@ public static class AppInfo
 
           --headless        no window and no sound; time runs in simulated frames (needs --script)
           --data-dir DIR    where the save, the log and the window's place live (default below)
-          --lang ja|en      the language of the texts, instead of the system's
+          --lang ja|en      the language of the texts for this run, over the system's and the one
+                            chosen in the settings
           --dev             for content makers: Left Shift + C wipes the save, F2 outlines every tap
                             control, an edited content file re-makes the view
           --script FILE|-   run the commands of FILE, or answer commands from standard input
