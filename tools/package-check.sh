@@ -398,7 +398,7 @@ found=$(find "$ROOT" "$TD" "$WD" "$T/mac" | grep -E "/$DEBUGGING" || true)
 # player or a software centre reads about the packages: the metadata, the man page and the readme files.
 PLACEHOLDER='([a-z0-9.-]+\.)?example\.(com|org|net)|\.example\b|\b(TODO|FIXME|XXX)\b|lorem ipsum'
 texts=$( (find "$ROOT" "$TD" "$WD" "$T/mac" -type f \( -name '*.desktop' -o -name '*.xml' -o -name '*.txt' -o -name '*.json' \
-  -o -name '*.plist' -o -name copyright \) ! -path '*/content/*' ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
+  -o -name '*.plist' -o -name copyright \) ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
   ! -name '*.runtimeconfig.json'; echo "$T/control/control"; echo "$T/man.txt") )
 zcat "$DOC/changelog.gz" >"$T/changelog.txt"
 hits=$(grep -nHiE "$PLACEHOLDER" $texts "$T/changelog.txt" 2>/dev/null | grep -v 'com\.example\.SundownShop' || true)

@@ -9,8 +9,9 @@ namespace SundownShop.Tests;
 /// also keep the rules of Japanese line breaking.</summary>
 public class TextFitTests
 {
-    private const string NoLineStart = "、。，．・：；？！ー…」』）］｝〕〉》】ぁぃぅぇぉっゃゅょァィゥェォッャュョ";
-    private const string NoLineEnd = "「『（［｛〔〈《【";
+    // The renderer's own rules: what may not start or end a line.
+    private const string NoLineStart = TextLayout.NoLineStart;
+    private const string NoLineEnd = TextLayout.NoLineEnd;
 
     /// <summary>How a text is set: its font and the box it is drawn in.</summary>
     public sealed record Box(float FontSize, bool Bold, float LineSpacing, TextVAlign VAlign, float Width, float Height)
@@ -26,9 +27,8 @@ public class TextFitTests
         var lines = TextLayout.Wrap(text, box.Width, s => font.MeasureText(s));
         var widest = lines.Max(l => font.MeasureText(l));
         var lineHeight = box.FontSize * box.LineSpacing;
-        var total = lines.Count * lineHeight;
-        var y = box.VAlign switch { TextVAlign.Middle => (box.Height - total) / 2, TextVAlign.Bottom => box.Height - total, _ => 0 };
-        var baseline = y + (lineHeight - (font.Metrics.Descent - font.Metrics.Ascent)) / 2 - font.Metrics.Ascent;
+        var (top, below) = TextRaster.Vertical(font, lines.Count, lineHeight, box.VAlign, box.Height);
+        var baseline = top + below;
         var inkTop = lines.Select((l, i) => baseline + i * lineHeight + Ink(font, l).Top).Min();
         var inkBottom = lines.Select((l, i) => baseline + i * lineHeight + Ink(font, l).Bottom).Max();
         if (widest > box.Width + 0.5f || inkTop < -0.5f || inkBottom > box.Height + 0.5f)
