@@ -1,11 +1,23 @@
 #!/usr/bin/env bash
 # Rebuilds content/fonts/game-font.otf: Noto Sans CJK JP cut down to the characters the game's texts use
-# (every string in content/**/*.json but the spoken words of speech.json, plus printable ASCII). Needs fonts-noto-cjk and libharfbuzz-bin (hb-subset).
+# (every string in content/**/*.json but the spoken words of speech.json, plus printable ASCII). Installs what it
+# needs when it is missing (Debian/Ubuntu: the Noto CJK fonts, hb-subset, Python), as tools/setup.sh does.
 # Run it after changing any text; the font test fails when a text has a character the font lacks.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+need=()
+pkgs=(libharfbuzz-bin python3); [ -n "${NOTO_CJK:-}" ] || pkgs+=(fonts-noto-cjk)  # NOTO_CJK: a font of your own
+for pkg in "${pkgs[@]}"; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
 src=${NOTO_CJK:-/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc}
-[ -f "$src" ] || { echo "missing $src: apt-get install fonts-noto-cjk" >&2; exit 1; }
+[ -f "$src" ] || { echo "missing $src: install fonts-noto-cjk, or name the font in NOTO_CJK" >&2; exit 1; }
+command -v hb-subset >/dev/null || { echo "hb-subset is missing: install libharfbuzz-bin" >&2; exit 1; }
 chars=$(mktemp)
 python3 - "$chars" <<'PY'
 import json, pathlib, sys

@@ -298,7 +298,9 @@ WINE=/usr/lib/wine/wine64
 [ -x $WINE ] || fail "Debian's wine64 is needed (tools/setup-packaging.sh)"
 winpath() { printf 'Z:%s' "$1" | tr / '\\'; }
 under_wine() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
-under_wine $WINE wineboot -i >/dev/null 2>&1 || fail "wineboot"
+# The first boot of a fresh prefix has failed now and then on a busy machine: once more, then say why.
+under_wine $WINE wineboot -i >"$T/wineboot.log" 2>&1 || under_wine $WINE wineboot -i >>"$T/wineboot.log" 2>&1 \
+  || fail "wineboot could not make a Wine prefix: $(tail -5 "$T/wineboot.log")"
 under_wine $WINE "$WD/SundownShop.exe" --version >"$T/wine-version.txt" 2>&1 || true
 grep -q "^Sundown Shop $VERSION" "$T/wine-version.txt" || fail "the Windows build under Wine does not report its version: $(head -3 "$T/wine-version.txt")"
 mkdir -p "$T/wine-data"
@@ -398,7 +400,7 @@ found=$(find "$ROOT" "$TD" "$WD" "$T/mac" | grep -E "/$DEBUGGING" || true)
 # player or a software centre reads about the packages: the metadata, the man page and the readme files.
 PLACEHOLDER='([a-z0-9.-]+\.)?example\.(com|org|net)|\.example\b|\b(TODO|FIXME|XXX)\b|lorem ipsum'
 texts=$( (find "$ROOT" "$TD" "$WD" "$T/mac" -type f \( -name '*.desktop' -o -name '*.xml' -o -name '*.txt' -o -name '*.json' \
-  -o -name '*.plist' -o -name copyright \) ! -path '*/content/*' ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
+  -o -name '*.plist' -o -name copyright \) ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
   ! -name '*.runtimeconfig.json'; echo "$T/control/control"; echo "$T/man.txt") )
 zcat "$DOC/changelog.gz" >"$T/changelog.txt"
 hits=$(grep -nHiE "$PLACEHOLDER" $texts "$T/changelog.txt" 2>/dev/null | grep -v 'com\.example\.SundownShop' || true)

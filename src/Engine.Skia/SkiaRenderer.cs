@@ -33,8 +33,6 @@ public sealed partial class SkiaRenderer : IDisposable
         }
     }
 
-    public SKTypeface Typeface => _typeface;
-
     /// <summary>Outlines every shown tap control with the handler it calls (a developer's overlay).</summary>
     public bool ShowControls { get; set; }
 

@@ -10,8 +10,8 @@ namespace Sundown.Engine.Skia;
 /// syllable. Nothing is hung past the box: a character that may not start a line takes the one before with it.</summary>
 public static class TextLayout
 {
-    private const string NoLineStart = "、。，．・：；？！ー…‥」』）］｝〕〉》】〙〗ゝゞヽヾ々〻ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ〜～゠―‐,.!?;:)]}’”%";
-    private const string NoLineEnd = "「『（［｛〔〈《【〘〖([{‘“";
+    internal const string NoLineStart = "、。，．・：；？！ー…‥」』）］｝〕〉》】〙〗ゝゞヽヾ々〻ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ〜～゠―‐,.!?;:)]}’”%";
+    internal const string NoLineEnd = "「『（［｛〔〈《【〘〖([{‘“";
 
     /// <summary>How good a place between two characters is for a break.</summary>
     private enum Break : byte

@@ -35,15 +35,7 @@ internal static class TextRaster
         using var font = Font(s, typeface);
         var wrapped = TextLayout.Wrap(s.Text, s.Width, t => font.MeasureText(t));
         var lineHeight = s.Size * s.LineSpacing;
-        var total = wrapped.Count * lineHeight;
-        var top = s.VAlign switch
-        {
-            TextVAlign.Middle => (s.Height - total) / 2,
-            TextVAlign.Bottom => s.Height - total,
-            _ => 0,
-        };
-        // The baseline sits where the font's ascent ends, centred within the line's extra spacing.
-        var baseline = (lineHeight - (font.Metrics.Descent - font.Metrics.Ascent)) / 2 - font.Metrics.Ascent;
+        var (top, baseline) = Vertical(font, wrapped.Count, lineHeight, s.VAlign, s.Height);
         var each = new List<(string, float, float)>();
         float left = float.MaxValue, right = float.MinValue;
         foreach (var line in wrapped)
@@ -69,6 +61,20 @@ internal static class TextRaster
             Layouts[s] = lines;
         }
         return lines;
+    }
+
+    /// <summary>Where the first line's top sits in a box of that height, and its baseline below that top.</summary>
+    internal static (float Top, float Baseline) Vertical(SKFont font, int lines, float lineHeight, TextVAlign valign, float height)
+    {
+        var total = lines * lineHeight;
+        var top = valign switch
+        {
+            TextVAlign.Middle => (height - total) / 2,
+            TextVAlign.Bottom => height - total,
+            _ => 0,
+        };
+        // The baseline sits where the font's ascent ends, centred within the line's extra spacing.
+        return (top, (lineHeight - (font.Metrics.Descent - font.Metrics.Ascent)) / 2 - font.Metrics.Ascent);
     }
 
     /// <summary>Where the text's texture goes for a box whose top left lands at (x, y) with that scale (target

@@ -59,12 +59,18 @@ public static class GameHost
         }
         if (options.Lint)
         {
-            var problems = ContentLint.Run(new SkiaArtChecks());
+            var root = options.LintRoot(Environment.CurrentDirectory);
+            if (!File.Exists(Path.Combine(root, "game.json")))
+            {
+                Console.Error.WriteLine($"error: {root} holds no game content (no game.json)");
+                return 2;
+            }
+            var problems = ContentLint.Run(new SkiaArtChecks(), root);
             foreach (var p in problems)
             {
                 Console.WriteLine(p);
             }
-            Console.Error.WriteLine(problems.Count == 0 ? "content: no problems" : $"content: {problems.Count} problem(s)");
+            Console.Error.WriteLine(problems.Count == 0 ? $"{root}: no problems" : $"{root}: {problems.Count} problem(s)");
             return problems.Count == 0 ? 0 : 1;
         }
         IReadOnlyList<string>? scriptLines = null;
@@ -140,7 +146,7 @@ public static class GameHost
         World world;
         try
         {
-            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks());
+            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks(), language: options.Language);
             // The system's speech in a window; headless play only records what would have been said.
             if (!options.Headless)
             {
@@ -243,6 +249,7 @@ public static class GameHost
     private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
+        world.Time.RealClock = () => clock.Elapsed.TotalSeconds;
         var nextFrame = 0.0;
         long drawnVersion = -1;
         string? prefetched = null;

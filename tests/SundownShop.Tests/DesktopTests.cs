@@ -114,20 +114,19 @@ public sealed partial class DesktopTests : IDisposable
         setenv("PULSE_SERVER", pulse.Server, 1);
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
+        int heard;
         try
         {
             var voice = audio!.CreateVoice();
-            Thread.Sleep(300);
             voice.PlayOneShot(new AudioClip("audio/se0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "se0.wav")), 1);
-            Thread.Sleep(2000);
+            heard = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
         }
         finally
         {
             audio!.Shutdown();
         }
         var (peak, count) = pulse.Stop();
-        Assert.True(count > 48000, $"only {count} samples were recorded");
-        Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
+        Assert.True(heard >= 0, $"the recording is silent ({count} samples, peak {peak})");
     }
 
     [Fact]
@@ -137,28 +136,29 @@ public sealed partial class DesktopTests : IDisposable
         setenv("PULSE_SERVER", pulse.Server, 1);
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        int start, stop;
         try
         {
             var voice = audio!.CreateVoice();
-            Thread.Sleep(300);
             // The music file as a one-shot: long and never quiet, so silence can only mean it was stopped.
             voice.PlayOneShot(new AudioClip("audio/bgm0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "bgm0.wav")), 1);
-            Thread.Sleep(1500);
+            start = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
+            Assert.True(start >= 0, "nothing was heard at all");
+            pulse.WaitUntilRecorded(start + second * 6 / 5);
             voice.Stop();
-            Thread.Sleep(3000); // the recording lags: give it time to take in the silence
+            stop = pulse.Count;
+            // What was already on its way when the stop came may still come in for a fifth of a second; then a
+            // second of silence.
+            pulse.WaitUntilRecorded(stop + second * 6 / 5);
         }
         finally
         {
             audio!.Shutdown();
         }
         var samples = pulse.StopAndTake();
-        const int second = 48000 * 2;
-        var start = Array.FindIndex(samples, x => Math.Abs(x) > 0.05f);
-        Assert.True(start >= 0, "nothing was heard at all");
-        // The stop came 1.5 s after the start; the recording runs on at least a fifth of a second past 1.7 s.
-        Assert.True(samples.Length > start + second * 19 / 10, $"the recording ends {samples.Length - start} samples after the sound began");
         var whilePlaying = NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second));
-        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(start + second * 17 / 10));
+        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second / 5, second));
         Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
         Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
     }

@@ -234,8 +234,10 @@ public class HintPlayTests
 
     private static readonly Dictionary<char, (string En, string Ja)> Doors = new()
     {
-        ['a'] = ("top-left", "上の左"), ['b'] = ("top second", "上の左から2番目"), ['c'] = ("top third", "上の左から3番目"), ['d'] = ("top-right", "上の右"),
-        ['e'] = ("bottom-left", "下の左"), ['f'] = ("bottom second", "下の左から2番目"), ['g'] = ("bottom third", "下の左から3番目"), ['h'] = ("bottom-right", "下の右"),
+        ['a'] = ("top row far left", "上段の左端"), ['b'] = ("top row second from left", "上段の左から2番目"),
+        ['c'] = ("top row third from left", "上段の左から3番目"), ['d'] = ("top row far right", "上段の右端"),
+        ['e'] = ("bottom row far left", "下段の左端"), ['f'] = ("bottom row second from left", "下段の左から2番目"),
+        ['g'] = ("bottom row third from left", "下段の左から3番目"), ['h'] = ("bottom row far right", "下段の右端"),
     };
 
     private static readonly Dictionary<char, (string En, string Ja)> Faces = new()

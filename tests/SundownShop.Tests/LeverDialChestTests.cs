@@ -41,6 +41,8 @@ public class LeverDialChestTests
 
     private static List<string> Sounds(TestGame g) => g.Game.Audio!.Source_SE!.TakeOneShots().Select(c => c.Path).ToList();
 
+    private static string Said(TestGame g) => g.World.Find("remark")!.GetComponent<RemarkLine>()!.Said;
+
     private static int Saved(TestGame g, string key) => g.SavedFile().RootElement.GetProperty(key).GetInt32();
 
     private static void Set(TestGame g, string statuses, string flags)
@@ -78,8 +80,8 @@ public class LeverDialChestTests
         { "up_cat", "", "cat_key", "open_key Item7", "Key up_key" },
         { "up_cat", "7=got", "cat_key", "open_key", "Key Item7 up_key" },
         { "r5_tv", "16=got", "tv_ok", "tv1", "tv2 tv3 tv4" },
-        { "r6_chestbutton", "", "", "sunbutton1 cloudbutton1 moonsocket", "sunbutton2 sunbutton3 cloudbutton2 cloudbutton3 moonbutton1 moonbutton2 moonbutton3 com2" },
-        { "r6_chestbutton", "18=used 19=got", "", "sunbutton1 cloudbutton1 moonbutton1", "sunbutton2 sunbutton3 cloudbutton2 cloudbutton3 moonbutton2 moonbutton3 com2" },
+        { "r6_chestbutton", "", "", "sunbutton1 cloudbutton1 moonsocket", "sunbutton2 sunbutton3 cloudbutton2 cloudbutton3 moonbutton1 moonbutton2 moonbutton3" },
+        { "r6_chestbutton", "18=used 19=got", "", "sunbutton1 cloudbutton1 moonbutton1", "sunbutton2 sunbutton3 cloudbutton2 cloudbutton3 moonbutton2 moonbutton3" },
     };
 
     [Theory]
@@ -130,7 +132,8 @@ public class LeverDialChestTests
         game.Tap("cat_enter");
         Assert.Equal(opens, game.State.Flag("cat_key"));
         Assert.Equal(opens ? 1 : 0, Saved(game, "cat_key"));
-        Assert.Equal(opens ? ["audio/se0"] : [], Sounds(game));
+        Assert.Equal(opens ? ["audio/se0"] : ["audio/se6"], Sounds(game));
+        Assert.Equal(opens ? "" : "It stays shut: that isn't it.", Said(game));
         Assert.Equal(!opens, Shown(game, "up_key"));
         Assert.Equal(!opens, Shown(game, "Key"));
         Assert.Equal(opens, Shown(game, "open_key"));
@@ -238,17 +241,15 @@ public class LeverDialChestTests
         Enumerable.Range(1, 3).Single(i => Shown(g, $"{symbol}button{i}"));
 
     [Fact]
-    public void Chest_symbols_refuse_with_the_comment_until_item_19_then_cycle_and_the_moon_needs_item_18()
+    public void Chest_symbols_refuse_with_a_line_until_item_19_then_cycle_and_the_moon_needs_item_18()
     {
         using var game = new TestGame().NewGame();
         Hold(game, 18);
         Enter(game, "r6_chestbutton");
         game.Tap("sunbutton1");
-        Assert.True(Shown(game, "com2"));
+        Assert.Equal("It won't budge. The symbols seem to want winding.", Said(game));
         Assert.Equal(1, Face(game, "sun"));
         Assert.Empty(Sounds(game));
-        game.Tap("com2");
-        Assert.False(Shown(game, "com2"));
 
         game.Tap("moonsocket"); // nothing selected
         Assert.False(Shown(game, "moonbutton1"));
@@ -265,7 +266,7 @@ public class LeverDialChestTests
             {
                 game.Tap($"{symbol}button{Face(game, symbol)}");
                 Assert.Equal(expected, Face(game, symbol));
-                Assert.False(Shown(game, "com2"));
+                Assert.Equal("", Said(game));
             }
         }
         Assert.Equal(Enumerable.Repeat("audio/se1", 9), Sounds(game));
@@ -311,14 +312,15 @@ public class LeverDialChestTests
         else
         {
             Assert.Equal("r6_chestbutton", game.View);
-            Assert.True(Shown(game, "com2"));
+            Assert.Equal("It stays shut: that isn't it.", Said(game));
             Assert.Equal(faces, Symbols.Select(s => Face(game, s)));
             Assert.False(game.State.Flag("weatherbutton"));
             Assert.Equal(ItemStatus.Got, game.State.Status[19]);
-            Assert.Empty(Sounds(game));
-            game.Tap("com2");
+            Assert.Equal(["audio/se6"], Sounds(game));
+            // The symbols go on turning at once.
             game.Tap("sunbutton" + Face(game, "sun"));
-            Assert.False(Shown(game, "com2"));
+            Assert.Equal("", Said(game));
+            Assert.NotEqual(faces[0], Face(game, "sun"));
         }
     }
 
@@ -374,17 +376,18 @@ public class LeverDialChestTests
 
         var animator = game.Move.Current!.GetComponent<Animator>()!;
         var wall = Obj(game, "wall_front")!;
-        var startX = wall.LocalPosition.X;
         game.Seconds(10);
         Assert.Equal("room_animation", game.View); // paused: it waits for the player
         Assert.Equal(0, animator.speed);
-        Assert.InRange(wall.LocalScale.X, 0.1f, 0.9f); // half turned, not faded
-        Assert.NotEqual(startX, wall.LocalPosition.X);
+        // It waits with the wall whole after its shake (nothing half turned or see-through), and says so.
+        Assert.Equal(1f, wall.LocalScale.X, 3);
+        Assert.Equal(36, wall.LocalPosition.X, 1); // where the content stands it
         Assert.Equal(1f, wall.Opacity);
+        Assert.True(Shown(game, "push_label"));
 
         game.Tap("push");
         Assert.Equal(1, animator.speed);
-        game.Seconds(1);
+        game.Seconds(1.5);
         Assert.True(Shown(game, "wall_edge"));
         game.Seconds(4);
         Assert.Equal("room3_after", game.View);

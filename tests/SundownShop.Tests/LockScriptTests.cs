@@ -59,7 +59,7 @@ public sealed class LockScriptTests : IDisposable
             + "press Gotor1_pantry\ntap closedoor\n" + Keypad(s.pantryCode)
             + "tap Item1\npress OnClose\ntap Item2\npress OnClose\npress Gotoroom1\n"
             + "press Gotoroom2\npress Gotoroom2_table\ntap box\n" + Colours(s.colourCombination)
-            + "tap enter\npress back2button\ntap Item0\npress OnClose\npress Gotoroom2\n"
+            + "tap enter\ntap Item0\npress OnClose\npress Gotoroom2\n" // the right colours close the lock's close-up
             + "press Gotodolphin_box\n" + Arrows(s.boxSequence) + "tap Item6\npress OnClose\npress Gotoroom2\n"
             + "press Gotoroom1\npress Gotoroom4\npress Gotoregister\n" + Keypad(s.registerCode)
             + "tap Item5\npress OnClose\npress Gotoroom4\n"

@@ -81,13 +81,13 @@ public class LockTests
     [InlineData("r1_pantry", "1 2", "12--", "1 1", false)]
     [InlineData("r1_pantry", "1 2 3 4 5", "1234", "1 1 1 1 1", false)] // a fifth digit only clicks
     [InlineData("r1_pantry", "7 8 C 9", "9---", "1 1 1", false)] // clear starts again at the first position
-    [InlineData("r1_pantry", "wrong E", "wrong", "1 1 1 1", false)] // the pantry stays silent on a wrong code
-    [InlineData("r1_pantry", "9 E", "9---", "1", false)] // a partial entry is no code
+    [InlineData("r1_pantry", "wrong E", "ERROR", "1 1 1 1 6", false)] // both keypads answer a wrong code alike
+    [InlineData("r1_pantry", "9 E", "ERROR", "1 6", false)] // a partial entry is no code
     [InlineData("r1_pantry", "wrong C code E", "CLEAR", "1 1 1 1 1 1 1 1 0", true)]
-    [InlineData("register", "wrong E", "ERROR", "1 1 1 1", false)]
-    [InlineData("register", "9 E", "ERROR", "1", false)]
-    [InlineData("register", "wrong E 7", "7---", "1 1 1 1 1", false)] // after ERROR a digit starts a fresh entry
-    [InlineData("register", "wrong E code E", "CLEAR", "1 1 1 1 1 1 1 1 0", true)]
+    [InlineData("register", "wrong E", "ERROR", "1 1 1 1 6", false)]
+    [InlineData("register", "9 E", "ERROR", "1 6", false)]
+    [InlineData("register", "wrong E 7", "7---", "1 1 1 1 6 1", false)] // after ERROR a digit starts a fresh entry
+    [InlineData("register", "wrong E code E", "CLEAR", "1 1 1 1 6 1 1 1 1 0", true)]
     [InlineData("register", "code E 5 C E", "CLEAR", "1 1 1 1 0 1", true)] // solved: keys only click
     public void Keypad_keys_fill_clear_and_test_the_display(string view, string keys, string display, string sounds, bool opened)
     {
@@ -212,15 +212,16 @@ public class LockTests
         var game = At("room2_table");
         game.Tap("box");
         game.Tap("enter"); // all white is not the combination
-        Assert.Equal(("off", ""), (StateOf(game, "lid1"), Sounds(game)));
+        Assert.Equal(("off", "6"), (StateOf(game, "lid1"), Sounds(game)));
         for (var i = 0; i < 4; i++)
         {
             TapColour(game, "abcd"[i], Cycle.IndexOf(combination[i]));
         }
         Sounds(game);
         game.Tap("enter");
-        Assert.Equal(("on", "0"), (StateOf(game, "lid1"), Sounds(game)));
+        Assert.Equal(("on", "0", "off"), (StateOf(game, "lid1"), Sounds(game), StateOf(game, "tableup"))); // seen opening
         Assert.True(SavedFlag(game, "four_colors"));
+        game.Tap("box");
         game.Tap("enter"); // again: only the chime again
         Assert.Equal("0", Sounds(game));
 
@@ -291,6 +292,11 @@ public class LockTests
                 if (open)
                 {
                     expected.Add("0");
+                }
+                else if (letter == Settings.boxSequence[^1])
+                {
+                    // The last letter's arrow is the box's enter key: tapped out of the sequence, a wrong entry.
+                    expected.Add("6");
                 }
             }
         }

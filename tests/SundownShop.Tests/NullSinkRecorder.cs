@@ -18,17 +18,21 @@ public sealed class NullSinkRecorder : IDisposable
         Directory.CreateDirectory(sock);
         Server = $"unix:{sock}/native";
         var config = Path.Combine(dir, "null.pa");
+        // The sink before the socket: once the socket is there, so is what the recorder records from.
         File.WriteAllText(config, $"""
-            load-module module-native-protocol-unix socket={sock}/native auth-anonymous=1
             load-module module-null-sink sink_name=capture rate=48000 channels=2
             set-default-sink capture
+            load-module module-native-protocol-unix socket={sock}/native auth-anonymous=1
             """);
         var server = new ProcessStartInfo("pulseaudio", ["-n", "-F", config, "--exit-idle-time=-1", "--daemonize=no", "--use-pid-file=no"])
         { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         server.Environment["HOME"] = dir;
         server.Environment["XDG_RUNTIME_DIR"] = dir;
         _server = Process.Start(server)!;
-        Thread.Sleep(2500); // the server needs a moment before it takes clients
+        if (!Poll(() => File.Exists(Path.Combine(sock, "native")) || _server.HasExited, TimeSpan.FromSeconds(20)) || _server.HasExited)
+        {
+            throw new InvalidOperationException("the private PulseAudio server did not start: " + (_server.HasExited ? _server.StandardError.ReadToEnd() : "no socket after 20 s"));
+        }
         var rec = new ProcessStartInfo("parec", ["-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"])
         { UseShellExecute = false, RedirectStandardOutput = true };
         rec.Environment["PULSE_SERVER"] = Server;
@@ -74,7 +78,8 @@ public sealed class NullSinkRecorder : IDisposable
         }
     }
 
-    private int Count
+    /// <summary>How many samples the recording holds now.</summary>
+    public int Count
     {
         get
         {
@@ -101,6 +106,70 @@ public sealed class NullSinkRecorder : IDisposable
             }
         }
         return (peak, to - from);
+    }
+
+    /// <summary>Samples a second of the recording holds (48 kHz, two channels).</summary>
+    public const int Second = 48000 * 2;
+
+    private static bool Poll(Func<bool> done, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    /// <summary>The loudest sample of the next stretch of recording, waited for as it comes in (the recording's
+    /// own clock, not the test's).</summary>
+    public float PeakOfNext(TimeSpan stretch)
+    {
+        var from = Count;
+        var to = from + (int)(stretch.TotalSeconds * Second);
+        if (!Poll(() => Count >= to, stretch + TimeSpan.FromSeconds(20)))
+        {
+            throw new TimeoutException($"the recording stalled: {Count - from} of {to - from} samples came in");
+        }
+        lock (_samples)
+        {
+            return Peak(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_samples)[from..to]);
+        }
+    }
+
+    /// <summary>Waits until a sample above <paramref name="level"/> comes in, within <paramref name="within"/> of
+    /// recording from now; the index of that sample, or -1.</summary>
+    public int WaitUntilHeard(TimeSpan within, float level = 0.05f)
+    {
+        var from = Count;
+        var to = from + (int)(within.TotalSeconds * Second);
+        var heard = -1;
+        var looked = from;
+        Poll(() =>
+        {
+            lock (_samples)
+            {
+                for (; looked < Math.Min(_samples.Count, to) && heard < 0; looked++)
+                {
+                    heard = Math.Abs(_samples[looked]) > level ? looked : -1;
+                }
+                return heard >= 0 || looked >= to;
+            }
+        }, within + TimeSpan.FromSeconds(20));
+        return heard;
+    }
+
+    /// <summary>Waits until the recording holds <paramref name="samples"/> samples in all.</summary>
+    public void WaitUntilRecorded(int samples)
+    {
+        if (!Poll(() => Count >= samples, TimeSpan.FromSeconds(30)))
+        {
+            throw new TimeoutException($"the recording stalled at {Count} of {samples} samples");
+        }
     }
 
     /// <summary>Stops recording; every sample (48 kHz, two channels interleaved).</summary>

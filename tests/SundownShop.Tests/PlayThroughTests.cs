@@ -18,7 +18,7 @@ public sealed class PlayThroughTests : IDisposable
     [
         ("greet the panda", p => { p.Walk("room1_uppanda"); p.Tap("panda"); }, "uppanda_ok"),
         ("take the whiskey", p => p.Pick("Item9"), "9=got"),
-        ("open the colour lock", p => { p.Walk("room2_table"); p.Tap("box"); p.Colours(p.Settings.colourCombination); p.Tap("close"); }, "four_colors"),
+        ("open the colour lock", p => { p.Walk("room2_table"); p.Tap("box"); p.Colours(p.Settings.colourCombination); }, "four_colors"),
         ("take the letter opener", p => p.Pick("Item0"), "0=got"),
         ("cut the wallpaper", p => { p.Walk("room2"); p.Use(0, "wallpaper"); }, "0=used"),
         ("take the portrait's key", p => { p.Tap("portrait"); p.Pick("Item3"); p.Tap("close"); }, "3=got"),

@@ -37,6 +37,9 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("room2", game.View);
         Assert.True(Notice(game).Showing);
         Assert.Contains(failed, Notice(game).Shown);
+        // The card lies clear of the lantern: neither hides the other.
+        var (card, lantern) = (game.World.Find("saveNoticePanel")!.CanvasRect, game.World.Find("hint")!.CanvasRect);
+        Assert.True(card.X >= lantern.Right || card.Y >= lantern.Bottom, $"the notice at {card} overlaps the lantern at {lantern}");
         game.Seconds(6);
         Assert.False(Notice(game).Showing); // it goes away by itself
 

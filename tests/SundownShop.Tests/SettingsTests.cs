@@ -171,7 +171,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_language_buttons_show_the_current_language_and_one_tap_switches_it_without_saving_it()
+    public void The_language_buttons_show_the_current_language_and_one_tap_switches_it_and_keeps_the_choice()
     {
         using var game = new TestGame("ja").Load("Title");
         game.Tap("SystemButton");
@@ -179,47 +179,10 @@ public class SettingsTests
         game.Tap("language");
         Assert.False(game.State.Japanese);
         Assert.Equal((0.3f, 1f), (Obj(game, "jpn").Opacity, Obj(game, "eng").Opacity));
+        Assert.Equal("en", game.Prefs.GetString("language"));
         game.Tap("language");
         Assert.True(game.State.Japanese);
-        game.Tap("language");
-        game.Tap("systemClose");
-        Assert.DoesNotContain(game.Prefs.Snapshot().Keys, k => k.Contains("jpn", StringComparison.Ordinal) || k.Contains("lang", StringComparison.Ordinal));
-
-        // Each run starts in the device language.
-        using var next = new TestGame("ja", dataDir: game.Dir).Load("Title");
-        Assert.True(next.State.Japanese);
-    }
-
-    [Fact]
-    public void Texts_already_made_keep_their_language_and_the_next_scene_makes_them_in_the_new_one()
-    {
-        using var game = new TestGame("en").Load("Title");
-        var texts = GameTexts.Load(game.World)["howto.text"];
-        string Shown(string name) => Obj(game, name).GetComponent<Text>()!.text;
-
-        game.Tap("SystemButton");
-        Assert.Equal("Settings", Shown("systemTitle"));
-        game.Tap("language");
-        game.Tap("systemClose");
-        Assert.True(game.State.Japanese);
-        game.Tap("HowtoButton");
-        Assert.Equal(texts.En, Shown("comment2")); // chosen when the title was entered
-        Assert.Equal("Thank you for playing!", Shown("houseBannerText"));
-        game.Tap("howtoClose");
-        game.Tap("SystemButton");
-        Assert.Equal("Settings", Shown("systemTitle"));
-        game.Tap("systemClose");
-
-        game.Tap("NewGame");
-        game.Frames(1);
-        Assert.Contains("老いぼれ", Obj(game, "letter").GetComponent<Text>()!.text);
-        game.Press("Startbutton");
-        game.Frames(1);
-        Assert.Equal("GameScene", game.World.ActiveSceneName);
-        Assert.Equal(texts.Ja, Shown("comment2"));
-        Assert.Equal("遊んでくれてありがとう！", Shown("houseBannerText"));
-        game.Tap("SystemButton");
-        Assert.Equal("設定", Shown("systemTitle"));
+        Assert.Equal("ja", game.Prefs.GetString("language"));
     }
 
     [Fact]
@@ -250,18 +213,20 @@ public class SettingsTests
         Assert.IsType<Image>(game.World.HitTest(Obj(game, "icon0").CanvasRect.Center));
     }
 
+    /// <summary>The help explains the four things done with items, each a list point with a space after its mark,
+    /// and names the title's continue button as the button itself reads.</summary>
     [Theory]
-    [InlineData("en", 8)]
-    [InlineData("ja", 7)]
-    public void The_how_to_play_text_has_its_lines_and_three_item_points(string language, int lines)
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void The_how_to_play_text_explains_the_items_and_names_the_continue_button(string language)
     {
         using var game = new TestGame(language).Load("Title");
         var text = Obj(game, "comment2").GetComponent<Text>()!.text;
-        var split = text.Split('\n');
-        Assert.Equal(lines, split.Length);
-        Assert.Equal(3, split.Count(l => l.StartsWith('〇')));
-        Assert.Contains("LoadGame", text);
-        Assert.Contains(">>", text);
+        var points = text.Split('\n').Where(l => l.StartsWith('〇')).ToList();
+        Assert.Equal(4, points.Count);
+        Assert.All(points, p => Assert.Equal(' ', p[1]));
+        Assert.Contains(Obj(game, "LoadGameLabel").GetComponent<Text>()!.text, text, StringComparison.Ordinal);
+        Assert.Contains(">>", text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -43,21 +43,37 @@ public sealed class SpeechSoundTests : IDisposable
         });
     }
 
-    /// <summary>The loudest sample of a still title, then while the ring moves on it, with the Speech switch as
-    /// stored.</summary>
-    private (float Still, float Moved) PeakWhenTheRingMoves(NullSinkRecorder pulse, int speech)
+    /// <summary>Waits until half a second of recording is silent, within <paramref name="within"/>.</summary>
+    private static bool WaitUntilQuiet(NullSinkRecorder pulse, TimeSpan within)
+    {
+        for (var waited = TimeSpan.Zero; waited < within; waited += TimeSpan.FromSeconds(0.5))
+        {
+            if (pulse.PeakOfNext(TimeSpan.FromSeconds(0.5)) < 0.001f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The loudest sample of a still title, then whether anything is heard when the ring moves on it,
+    /// with the Speech switch as stored.</summary>
+    private (float Still, bool Moved) PeakWhenTheRingMoves(NullSinkRecorder pulse, int speech)
     {
         using var game = Start(pulse, speech);
         Assert.Equal("ok", game.Ask("wait 4"));
         // The title is said on arrival (starting the dispatcher and its voice); once it has been said, the title
         // is still and silent, so what is heard after Tab is the ring's words.
-        Thread.Sleep(8000);
-        var (still, _) = pulse.Measure(() => Thread.Sleep(1000));
-        var (moved, _) = pulse.Measure(() =>
+        if (speech == 1)
         {
-            Assert.Equal("ok", game.Ask("key Tab"));
-            Thread.Sleep(3000);
-        });
+            Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(20)) >= 0, "the title was never heard");
+            Assert.True(WaitUntilQuiet(pulse, TimeSpan.FromSeconds(20)), "the title's words never ended");
+        }
+        var still = pulse.PeakOfNext(TimeSpan.FromSeconds(1));
+        Assert.Equal("ok", game.Ask("key Tab"));
+        var moved = speech == 1
+            ? pulse.WaitUntilHeard(TimeSpan.FromSeconds(3)) >= 0
+            : pulse.PeakOfNext(TimeSpan.FromSeconds(3)) > 0.001f;
         Assert.True(game.WaitForExit(30000));
         Assert.DoesNotContain(game.Errors, l => l.Contains("no speech service", StringComparison.Ordinal));
         return (still, moved);
@@ -71,8 +87,8 @@ public sealed class SpeechSoundTests : IDisposable
         var off = PeakWhenTheRingMoves(pulse, speech: 0);
         var on = PeakWhenTheRingMoves(pulse, speech: 1);
         Assert.True(on.Still < 0.001f, $"the still title was not silent with speech on (peak {on.Still})");
-        Assert.True(on.Moved > 0.05f, $"nothing was heard when the ring moved (peak {on.Moved})");
-        Assert.True(off.Still < 0.001f && off.Moved < 0.001f, $"something was heard with speech off (peaks {off.Still}, {off.Moved})");
+        Assert.True(on.Moved, "nothing was heard when the ring moved");
+        Assert.True(off.Still < 0.001f && !off.Moved, $"something was heard with speech off (peak {off.Still}, heard after Tab: {off.Moved})");
     }
 
     [Fact]
@@ -82,16 +98,10 @@ public sealed class SpeechSoundTests : IDisposable
         using var pulse = new NullSinkRecorder(_dir);
         using var game = Start(pulse, speech: 1);
         // The title's words take seconds to say; the ring's word ("Settings") well under one.
-        var heard = false;
-        for (var i = 0; i < 300 && !heard; i++)
-        {
-            heard = pulse.Measure(() => Thread.Sleep(50)).Peak > 0.05f;
-        }
-        Assert.True(heard, "the title was never heard");
+        Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(15)) >= 0, "the title was never heard");
         Assert.Equal("ok", game.Ask("key Tab"));
-        Thread.Sleep(2000);
-        var (after, count) = pulse.Measure(() => Thread.Sleep(1500));
-        Assert.True(count > 48000, $"only {count} samples were recorded");
+        Assert.True(WaitUntilQuiet(pulse, TimeSpan.FromSeconds(3)), "the title was still being said 3 s after the ring moved");
+        var after = pulse.PeakOfNext(TimeSpan.FromSeconds(1.5));
         Assert.True(after < 0.001f, $"the title was still being said after the ring's word (peak {after})");
         Assert.True(game.WaitForExit(30000));
     }

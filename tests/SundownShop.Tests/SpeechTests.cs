@@ -70,6 +70,20 @@ public class SpeechTests
         Assert.Equal(["Sound effects, on."], Said(game));
     }
 
+    [Theory]
+    [InlineData("r1_entrance", "closedoor", "Locked tight. The keyhole is big and old.")]
+    [InlineData("toilet1_wall", "board", "The board is nailed on firmly.")]
+    public void A_tap_that_is_refused_is_answered_aloud_with_its_line(string view, string control, string line)
+    {
+        using var game = WithStored(1, false).NewGame();
+        game.Move.OnMove(view);
+        game.Frames(2);
+        Said(game);
+        game.Tap(control);
+        game.Frames(2);
+        Assert.Contains(line, Said(game));
+    }
+
     [Fact]
     public void The_settings_switch_turns_speech_on_and_off_and_the_choice_is_kept()
     {

@@ -213,9 +213,8 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo(new[] { "First disc", "Second disc", "Third disc", "Fourth disc" }[i], marks[i]);
         }
-        // The lid opens under the lock's close-up: it is heard once that is closed.
-        p.Tap("The lock's button: try the discs");
-        p.Back("The box stands open");
+        // The right discs close the lock's close-up, and the open box is heard.
+        p.Tap("The lock's button: try the discs", "The box stands open");
         p.Tap("letter opener", "You take the letter opener");
         p.Back();
         p.Back("The sitting corner");
@@ -311,7 +310,7 @@ public sealed partial class SpokenPlayThroughTests
 
         // The calendar's pawed digits open the cat clock.
         p.Tap("Turn right", "The shop counter");
-        var calendar = p.Tap("The calendar", "Kitty’s days");
+        var calendar = p.Tap("The calendar", "Kitty’s favourite days");
         var dial = NumbersAfter(calendar, "rose and bold:", 4);
         p.Back("The shop counter");
         p.Tap("The staircase", "The foot of the stairs");

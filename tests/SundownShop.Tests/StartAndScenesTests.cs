@@ -49,7 +49,7 @@ public class StartAndScenesTests
     }
 
     [Fact]
-    public void The_title_offers_LoadGame_only_when_a_game_was_saved()
+    public void The_title_offers_Continue_only_when_a_game_was_saved()
     {
         using (var fresh = new TestGame().Load("Title"))
         {
@@ -194,7 +194,7 @@ public class StartAndScenesTests
     }
 
     [Fact]
-    public void New_game_goes_through_the_letter_with_music_and_the_end_scene_opens_only_web_links()
+    public void New_game_goes_through_the_letter_with_music()
     {
         using var game = new TestGame(language: "ja").Load("Title");
         game.Press("TitleManager.PushStartButton");
@@ -205,10 +205,26 @@ public class StartAndScenesTests
         game.Press("OpeningManager.Startbutton");
         game.Frames(1);
         Assert.Equal(("GameScene", "room1"), (game.World.ActiveSceneName, game.View));
+    }
 
-        game.Load("EndScene");
-        game.Press("EndManager.Onclick_link");
-        Assert.Equal(["https://sundown-shop.example.com/"], game.Platform.OpenedUrls);
+    /// <summary>The store link is a setting: a web address shows the button and opens it; an empty setting or
+    /// anything that is not a web address shows no button at all.</summary>
+    [Theory]
+    [InlineData("https://shop.example/sundown", true)]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void The_end_scene_offers_the_store_link_only_when_the_setting_holds_a_web_address(string url, bool shown)
+    {
+        using var content = new ContentCopy("sundown-store-");
+        var settings = Path.Combine(content.Root, "settings.json");
+        File.WriteAllText(settings, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(settings), "\"storeUrl\": \"[^\"]*\"", $"\"storeUrl\": \"{url}\""));
+        using var game = new TestGame(contentRoot: content.Root).Load("EndScene");
+        Assert.Equal(shown, game.Handlers().Contains("Onclick_link"));
+        if (shown)
+        {
+            game.Press("EndManager.Onclick_link");
+            Assert.Equal([url], game.Platform.OpenedUrls);
+        }
     }
 
     [Fact]

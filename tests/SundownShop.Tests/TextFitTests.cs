@@ -9,8 +9,9 @@ namespace SundownShop.Tests;
 /// also keep the rules of Japanese line breaking.</summary>
 public class TextFitTests
 {
-    private const string NoLineStart = "、。，．・：；？！ー…」』）］｝〕〉》】ぁぃぅぇぉっゃゅょァィゥェォッャュョ";
-    private const string NoLineEnd = "「『（［｛〔〈《【";
+    // The renderer's own rules: what may not start or end a line.
+    private const string NoLineStart = TextLayout.NoLineStart;
+    private const string NoLineEnd = TextLayout.NoLineEnd;
 
     /// <summary>How a text is set: its font and the box it is drawn in.</summary>
     public sealed record Box(float FontSize, bool Bold, float LineSpacing, TextVAlign VAlign, float Width, float Height)
@@ -26,9 +27,8 @@ public class TextFitTests
         var lines = TextLayout.Wrap(text, box.Width, s => font.MeasureText(s));
         var widest = lines.Max(l => font.MeasureText(l));
         var lineHeight = box.FontSize * box.LineSpacing;
-        var total = lines.Count * lineHeight;
-        var y = box.VAlign switch { TextVAlign.Middle => (box.Height - total) / 2, TextVAlign.Bottom => box.Height - total, _ => 0 };
-        var baseline = y + (lineHeight - (font.Metrics.Descent - font.Metrics.Ascent)) / 2 - font.Metrics.Ascent;
+        var (top, below) = TextRaster.Vertical(font, lines.Count, lineHeight, box.VAlign, box.Height);
+        var baseline = top + below;
         var inkTop = lines.Select((l, i) => baseline + i * lineHeight + Ink(font, l).Top).Min();
         var inkBottom = lines.Select((l, i) => baseline + i * lineHeight + Ink(font, l).Bottom).Max();
         if (widest > box.Width + 0.5f || inkTop < -0.5f || inkBottom > box.Height + 0.5f)
@@ -89,12 +89,19 @@ public class TextFitTests
     private static ObjectTemplate Find(TestGame game, string path, string name) =>
         game.World.Resources.LoadTemplate(path)!.Root.SelfAndDescendants().First(o => o.Name == name && o.Components.Any(c => c.Type == typeof(Text)));
 
-    /// <summary>Where the code shows each longer text of content/texts.json.</summary>
+    /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
-        ["opening.letter"] = [("scenes/Opening", "letter")],
-        ["welcome.note"] = [("gameScenes/room1_uppanda", "comment3")],
-        ["howto.text"] = [("scenes/Title", "comment2"), ("scenes/GameScene", "comment2")],
+        ["item.left"] = [("scenes/GameScene", "remarkText")],
+        ["item.other"] = [("scenes/GameScene", "remarkText")],
+        ["lock.wrong"] = [("scenes/GameScene", "remarkText")],
+        ["end.figures"] = [("scenes/EndScene", "figuresText")],
+        ["end.time.minute"] = [("scenes/EndScene", "figuresText")],
+        ["end.time.minutes"] = [("scenes/EndScene", "figuresText")],
+        ["end.time.hours"] = [("scenes/EndScene", "figuresText")],
+        ["end.hints.none"] = [("scenes/EndScene", "figuresText")],
+        ["end.hints.one"] = [("scenes/EndScene", "figuresText")],
+        ["end.hints.many"] = [("scenes/EndScene", "figuresText")],
     };
 
     /// <summary>Every text of the game with the box it is set in: fixed texts of the templates (in both
@@ -103,6 +110,7 @@ public class TextFitTests
     private static IEnumerable<(string Where, string Text, Box Box)> AllTexts(TestGame game)
     {
         var resources = game.World.Resources;
+        var shownKeys = new HashSet<string>();
         // Parts get their words where they are used.
         foreach (var path in resources.AllTemplatePaths().Where(p => !p.StartsWith("parts/", StringComparison.Ordinal)))
         {
@@ -116,11 +124,29 @@ public class TextFitTests
                     {
                         yield return ($"{path} {o.Name}", fixedText, BoxOf(o));
                     }
-                    if (c.Type == typeof(LocalText) && hasText)
+                    if (c.Type == typeof(LocalText) && hasText && Field(c, "key", "") is { Length: > 0 } key)
+                    {
+                        var (ja, en) = GameTexts.Load(game.World)[key];
+                        shownKeys.Add(key);
+                        yield return ($"{path} {o.Name} (texts.json {key}, en)", en, BoxOf(o));
+                        yield return ($"{path} {o.Name} (texts.json {key}, ja)", ja, BoxOf(o));
+                    }
+                    else if (c.Type == typeof(LocalText) && hasText)
                     {
                         foreach (var language in new[] { "en", "ja" })
                         {
                             yield return ($"{path} {o.Name} ({language})", Field(c, language, ""), BoxOf(o));
+                        }
+                    }
+                    // Lines in each language of which one is shown at a time (the house banner's) go to its own text.
+                    if (c.Type != typeof(LocalText) && hasText)
+                    {
+                        foreach (var f in c.Fields.Where(f => f.Member.Name is "en" or "ja" && f.Value is ArrayValue))
+                        {
+                            foreach (var (item, i) in ((ArrayValue)f.Value).Items.Select((v, i) => (v, i)))
+                            {
+                                yield return ($"{path} {o.Name} {f.Member.Name}[{i}]", item is LiteralValue { Value: string line } ? line : "", BoxOf(o));
+                            }
                         }
                     }
                     // A component's texts in each language ("en_failed", "ja_failed") go to its one text field.
@@ -139,15 +165,41 @@ public class TextFitTests
                 }
             }
         }
-        foreach (var (key, (ja, en)) in GameTexts.Load(game.World))
+        foreach (var (key, (ja, en)) in GameTexts.Load(game.World).Where(t => !shownKeys.Contains(t.Key)))
         {
-            Assert.True(TextBoxes.ContainsKey(key), $"texts.json: say where '{key}' is shown");
+            Assert.True(TextBoxes.ContainsKey(key), $"texts.json: '{key}' is shown by no template; say where the code shows it");
             foreach (var (template, name) in TextBoxes[key])
             {
                 var box = BoxOf(Find(game, template, name));
                 yield return ($"texts.json {key} in {template} (en)", en, box);
                 yield return ($"texts.json {key} in {template} (ja)", ja, box);
             }
+        }
+        // What the controls say when a tap cannot be taken.
+        var remarkBox = BoxOf(Find(game, "scenes/GameScene", "remarkText"));
+        foreach (var path in resources.AllTemplatePaths())
+        {
+            foreach (var o in resources.LoadTemplate(path)!.Root.SelfAndDescendants())
+            {
+                foreach (var (en, ja) in o.Components.SelectMany(c => ContentLint.Said(c.Fields)))
+                {
+                    yield return ($"{path} {o.Name} says (en)", en, remarkBox);
+                    yield return ($"{path} {o.Name} says (ja)", ja, remarkBox);
+                }
+            }
+        }
+        // An item that leaves the bar by itself, said with its name.
+        foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))
+        {
+            var caption = resources.LoadTemplate(path)!.Root.SelfAndDescendants().Where(o => o.Name == "caption").SelectMany(o => o.Components).First(c => c.Type == typeof(LocalText));
+            var (ja, en) = GameTexts.Load(game.World)["item.left"];
+            yield return ($"item.left {path} (en)", string.Format(System.Globalization.CultureInfo.InvariantCulture, en, Field(caption, "en", "")), remarkBox);
+            yield return ($"item.left {path} (ja)", string.Format(System.Globalization.CultureInfo.InvariantCulture, ja, Field(caption, "ja", "")), remarkBox);
+        }
+        // The end scene's figures at their longest.
+        foreach (var japanese in new[] { false, true })
+        {
+            yield return ("end figures", EndManager.Figures(game.World, 99 * 3600 + 59 * 60, 999, japanese), BoxOf(Find(game, "scenes/EndScene", "figuresText")));
         }
         var book = HintBook.Load(game.World);
         var body = BoxOf(Find(game, "scenes/GameScene", "hintbody"));
@@ -186,7 +238,7 @@ public class TextFitTests
                 problems.Add($"{where}: {what}");
             }
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(count > 300, $"only {count} texts were found");
     }
 
@@ -228,6 +280,6 @@ public class TextFitTests
             game.Frames(1);
             CheckShown(path);
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -331,15 +331,15 @@ public class ViewsRoomsTests
     }
 
     [Fact]
-    public void The_welcome_note_follows_the_language_at_the_moment_the_view_is_made()
+    public void The_welcome_note_is_in_the_language_of_the_moment_and_follows_a_switch_while_it_is_read()
     {
         using var game = new TestGame("en").NewGame();
         Enter(game, "room1_uppanda");
-        game.State.Japanese = true;
+        Language.Set(game.World, japanese: true);
         game.Tap("panda");
-        Assert.StartsWith("Welcome!", InView(game, "comment3")!.GetComponent<Text>()!.text);
-        Enter(game, "room1_uppanda");
         Assert.StartsWith("ようこそ", InView(game, "comment3")!.GetComponent<Text>()!.text);
+        Language.Set(game.World, japanese: false);
+        Assert.StartsWith("Welcome!", InView(game, "comment3")!.GetComponent<Text>()!.text);
     }
 
     // ---- detail views ----------------------------------------------------------------------------------------

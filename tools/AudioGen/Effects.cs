@@ -1,7 +1,8 @@
 namespace AudioGen;
 
-/// <summary>The six sound effects, indexed as the game plays them (se0..se5). Each one is built from a different
-/// kind of source (bell modes, a click, swept noise, metal, wood, friction) so none can be mistaken for another.</summary>
+/// <summary>The seven sound effects, indexed as the game plays them (se0..se6). Each one is built from a different
+/// kind of source (bell modes, a click, swept noise, metal, wood, friction, a soft bar) so none can be mistaken for
+/// another.</summary>
 internal static class Effects
 {
     /// <summary>se0, success: three quick bell notes rising through a major triad, ringing out.</summary>
@@ -193,6 +194,31 @@ internal static class Effects
 
         Dsp.AddRoom(buf, 0.2, 0.55, 0.6, 0.5);
         Dsp.FadeOut(buf, 0.06);
+        return buf;
+    }
+
+    /// <summary>se6, wrong entry: two soft low marimba notes falling a minor third ("uh-oh"): plainly "not that",
+    /// and gentle, since a player may hear it many times.</summary>
+    public static double[] Wrong(Rng rng)
+    {
+        var buf = new double[Dsp.Samples(0.45)];
+        double[] notes = [62, 59]; // D4, B3
+        for (int i = 0; i < notes.Length; i++)
+        {
+            double at = i * 0.15;
+            double f = Dsp.MidiToHz(notes[i]) * (1 + rng.Jitter(0.0008));
+            // A rosewood bar is tuned so its first overtone sits two octaves up; a felt mallet keeps the top soft.
+            Dsp.AddModes(buf, at, 0.85 + 0.15 * i,
+            [
+                new(f, 1.0, 0.075 + 0.05 * i),
+                new(f * 3.98, 0.2, 0.018),
+                new(f * 9.1, 0.04, 0.006),
+            ], 0.003);
+            Dsp.AddNoiseBurst(buf, rng, at, 0.12, 0.0015, Biquad.LowPass(1500, 0.7));
+        }
+
+        Dsp.AddRoom(buf, 0.2, 0.4, 0.6, 0.5);
+        Dsp.FadeOut(buf, 0.08);
         return buf;
     }
 }

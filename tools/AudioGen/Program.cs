@@ -33,6 +33,8 @@ internal static class Program
             ("se4", Effects.DoorTap, -3.0),
             ("se5", Effects.ShelfDoor, -3.0),
             ("bgm0", Music.NightTrack, -6.0),
+            // Added later: last, so the clips before keep their streams and their bytes.
+            ("se6", Effects.Wrong, -3.0),
         };
 
         for (int i = 0; i < clips.Length; i++)

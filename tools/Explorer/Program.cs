@@ -13,7 +13,6 @@ var slotsAsSet = true;
 var reduce = true;
 var verbose = false;
 var workers = Math.Min(Environment.ProcessorCount, 12);
-var worker = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -39,23 +38,16 @@ for (var i = 0; i < args.Length; i++)
         case "--full":
             reduce = false;
             break;
-        case "--worker":
-            worker = true;
-            break;
         default:
             Console.Error.WriteLine($"usage: Explorer [--from {string.Join("|", Checkpoints.All.Keys)}|STATE] [--workers N] [--limit N] [--exact-slots] [--full] [--verbose] [--content DIR]");
             return 2;
     }
 }
-if (worker)
-{
-    return WorkerProcess.Serve(content, Console.In, Console.Out);
-}
 var explorer = new StateExplorer { Limit = limit, SlotsAsSet = slotsAsSet, Reduce = reduce, Workers = workers, Progress = Console.WriteLine };
 var flags = SundownShop.ProgressFlags.Read(new Sundown.Engine.Resources(content ?? SundownShop.GameBoot.DefaultContentRoot, SundownShop.GameBoot.Registry));
 var result = explorer.Run(content, from == null ? null : Checkpoints.Get(from, flags));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{result.States} saved games in the graph, {result.Explored} of them explored in {result.Families} families, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Probes} order checks, {result.Elapsed.TotalSeconds:F1} s with {workers} workers"));
+    $"{result.States} saved games in the graph, {result.Explored} of them explored in {result.Families} families, {result.Edges} moves between them, {result.LocalStates} situations, {result.Taps} taps, {result.Probes} order checks, {result.Elapsed.TotalSeconds:F1} s on {workers} threads"));
 if (reduce)
 {
     Console.WriteLine($"{result.NotCommuting.Count} pairs of moves did not commute where tried, so both orders were explored");

@@ -175,7 +175,7 @@ public sealed class StateExpander(GameDriver driver)
     }
 }
 
-/// <summary>What expands saved games and replays paths: a worker process, or a driver in this process.</summary>
+/// <summary>What expands saved games and replays paths: a game driver, on a thread of its own.</summary>
 public interface IExpansionBackend : IDisposable
 {
     Expansion Expand(SavedState state);
@@ -183,18 +183,31 @@ public interface IExpansionBackend : IDisposable
     Probe Replay(SavedState start, IReadOnlyList<string[]> segments);
 }
 
-/// <summary>Expands in this process, with a driver that its owner disposes.</summary>
-public sealed class LocalBackend(GameDriver driver) : IExpansionBackend
+/// <summary>Expands with a game of its own: one a thread, as nothing in a game is shared with another.</summary>
+public sealed class LocalBackend : IExpansionBackend
 {
-    private readonly StateExpander _expander = new(driver);
+    private readonly StateExpander _expander;
+    private readonly GameDriver? _owned;
+
+    /// <summary>With the caller's driver, which the caller disposes.</summary>
+    public LocalBackend(GameDriver driver) => _expander = new StateExpander(driver);
+
+    private LocalBackend(GameDriver driver, bool owned)
+        : this(driver) => _owned = owned ? driver : null;
+
+    /// <summary>With a game of its own, started the way the explorer's is.</summary>
+    public static LocalBackend Own(string? contentRoot)
+    {
+        var driver = new GameDriver(contentRoot);
+        driver.NewGame();
+        return new LocalBackend(driver, owned: true);
+    }
 
     public Expansion Expand(SavedState state) => _expander.Expand(state);
 
     public Probe Replay(SavedState start, IReadOnlyList<string[]> segments) => _expander.Replay(start, segments);
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _owned?.Dispose();
 }
 
 /// <summary>The figures and findings of one exploration.</summary>
@@ -290,7 +303,8 @@ public sealed class StateExplorer
     /// <summary>Stops after this many explored saved games (0: no limit); a stopped run proves nothing.</summary>
     public int Limit { get; init; }
 
-    /// <summary>How many worker processes expand saved games at once (1: all in this process).</summary>
+    /// <summary>How many threads expand saved games at once, each with a game of its own (1: the explorer's own
+    /// game on its own thread).</summary>
     public int Workers { get; init; } = 1;
 
     private sealed class Family(string rest)
@@ -345,7 +359,7 @@ public sealed class StateExplorer
         Explore(Add(start ?? newGame, -1, []));
         List<IExpansionBackend> backends = Workers <= 1
             ? [new LocalBackend(driver)]
-            : [.. Enumerable.Range(0, Workers).Select(_ => (IExpansionBackend)new WorkerProcess(contentRoot))];
+            : [.. Enumerable.Range(0, Workers).AsParallel().Select(_ => (IExpansionBackend)LocalBackend.Own(contentRoot))];
         try
         {
             while (true)

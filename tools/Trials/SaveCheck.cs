@@ -8,15 +8,16 @@ namespace Trials;
 /// kinds, a consistent inventory, a real view, and byte for byte what the store writes for those values.</summary>
 internal static class SaveCheck
 {
-    // Switches the player sets once and the game writes only from then on.
+    // Switches the player sets once and the game writes only from then on; so is the language chosen.
     private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
+    private static readonly string[] Optional = [.. OptionalSwitches, Language.Key];
 
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
         var flags = ProgressFlags.Read(resources);
         string[] keys = [.. Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n),
-            .. Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n), "presentScene", "se", "bgm", .. flags];
+            .. Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n), "presentScene", "se", "bgm", .. flags, "playSeconds", "hintsUsed"];
         JsonDocument doc;
         try
         {
@@ -38,9 +39,21 @@ internal static class SaveCheck
             {
                 return $"no key {missing}";
             }
-            if (names.Except(keys).Except(OptionalSwitches).FirstOrDefault() is { } extra)
+            if (names.Except(keys).Except(Optional).FirstOrDefault() is { } extra)
             {
                 return $"a key the game does not write: {extra}";
+            }
+            foreach (var key in new[] { "playSeconds", "hintsUsed" })
+            {
+                var v = root.GetProperty(key);
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n < 0)
+                {
+                    return $"{key} is {v.GetRawText()}";
+                }
+            }
+            if (root.TryGetProperty("language", out var language) && (language.ValueKind != JsonValueKind.String || language.GetString() is not ("ja" or "en")))
+            {
+                return $"language is {language.GetRawText()}";
             }
             var status = new string[GameState.ItemCount];
             for (var n = 0; n < GameState.ItemCount; n++)

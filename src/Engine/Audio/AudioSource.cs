@@ -30,6 +30,7 @@ public sealed class AudioSource : Component
     {
         if (clip != null)
         {
+            World.SoundStarted();
             Voice.Play(clip, loop, volume);
         }
     }
@@ -43,6 +44,7 @@ public sealed class AudioSource : Component
         {
             return;
         }
+        World.SoundStarted();
         _oneShots.Add(shot);
         if (_oneShots.Count > 256)
         {

@@ -127,7 +127,6 @@ public sealed class Resources
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    /// <summary>Every template file of the content, as resource paths (for checking them all at once).</summary>
     /// <summary>Loads every template and checks the bindings between them; throws on the first broken file.</summary>
     public void LoadAndCheckAll()
     {
@@ -160,6 +159,7 @@ public sealed class Resources
         }
     }
 
+    /// <summary>Every template file of the content, as resource paths (for checking them all at once).</summary>
     public IEnumerable<string> AllTemplatePaths() =>
         Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ContentRoot, f).Replace('\\', '/'))

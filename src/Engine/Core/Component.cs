@@ -72,19 +72,17 @@ public abstract class Component
 
 internal static class HookTable
 {
-    private static readonly Dictionary<(Type, string), bool> Cache = [];
+    // Asked of every component at every frame, by every world of the process at once: read without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> Cache = [];
 
     public static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string hook)
     {
-        lock (Cache)
+        if (!Cache.TryGetValue((type, hook), out var result))
         {
-            if (!Cache.TryGetValue((type, hook), out var result))
-            {
-                var m = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-                result = m != null && m.DeclaringType != typeof(Component);
-                Cache[(type, hook)] = result;
-            }
-            return result;
+            var m = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            result = m != null && m.DeclaringType != typeof(Component);
+            Cache[(type, hook)] = result;
         }
+        return result;
     }
 }

@@ -6,6 +6,12 @@ public sealed class GameTime
     public double Time { get; internal set; }
     public long FrameCount { get; internal set; }
 
+    /// <summary>Seconds on the clock the player lives by. A window's host sets it to the real clock, since a still
+    /// screen gets no frames; headless play and the tests keep game time.</summary>
+    public Func<double>? RealClock { get; set; }
+
+    public double RealSeconds => RealClock?.Invoke() ?? Time;
+
     /// <summary>Frames per second the host paces the game at.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -17,10 +17,10 @@ public sealed class Log : IDisposable
     private string? _path;
     private DateTime _retryAt;
 
-    /// <summary>Starts writing to a log file. A log that cannot be written (disk full, no permission) never stops the
-    /// game: lines still go to standard error and the file is tried again now and then.</summary>
     /// <summary>Writes the log to a file too. A new log keeps the previous run's as ".1"; <paramref name="append"/>
-    /// adds to a log another running copy is writing, without touching what it has written.</summary>
+    /// adds to a log another running copy is writing, without touching what it has written. A log that cannot be
+    /// written (disk full, no permission) never stops the game: lines still go to standard error and the file is
+    /// tried again now and then.</summary>
     public bool OpenFile(string path, bool append = false)
     {
         _path = path;

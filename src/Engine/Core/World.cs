@@ -63,6 +63,18 @@ public sealed class World
 
     public void MarkDirty() => Version++;
 
+    /// <summary>Grows whenever a sound starts: with <see cref="Version"/> it tells a tap that answered.</summary>
+    public long SoundsStarted { get; private set; }
+
+    internal void SoundStarted() => SoundsStarted++;
+
+    /// <summary>Where the tap being handled fell, while its control answers it; null between taps.</summary>
+    public Vector2? TapPoint { get; private set; }
+
+    /// <summary>After every tap: the control it reached (null for none), where it fell, and whether it answered
+    /// (something on screen changed or a sound started).</summary>
+    public event Action<TapControl?, Vector2, bool>? Tapped;
+
     // ---- services ------------------------------------------------------------------------------------------
 
     private readonly Dictionary<Type, object> _services = [];
@@ -555,7 +567,21 @@ public sealed class World
     }
 
     /// <summary>Delivers a tap at once (hosts queue taps with <see cref="InputState.EnqueueTap"/> instead).</summary>
-    public void Tap(Vector2 point) => HitTest(point)?.OnTap(point);
+    public void Tap(Vector2 point)
+    {
+        var (version, sounds) = (Version, SoundsStarted);
+        var target = HitTest(point);
+        TapPoint = point;
+        try
+        {
+            target?.OnTap(point);
+        }
+        finally
+        {
+            TapPoint = null;
+        }
+        Tapped?.Invoke(target as TapControl, point, Version != version || SoundsStarted != sounds);
+    }
 
     /// <summary>Every shown control that reacts to taps, in drawing order.</summary>
     public IEnumerable<TapControl> ShownControls() =>

@@ -433,16 +433,11 @@ public sealed partial class PreferenceStore
         }
     }
 
-    public void DeleteKey(string key) => _dirty |= _values.Remove(key);
-
     public void DeleteAll()
     {
         _dirty |= _values.Count > 0;
         _values.Clear();
     }
-
-    /// <summary>Whether anything changed since the store was read or last written.</summary>
-    public bool HasUnsavedChanges => _dirty;
 
     /// <summary>Flushes only when something changed: quitting a copy of the game that made no progress must not
     /// write its old state over what another copy saved meanwhile.</summary>

@@ -10,4 +10,6 @@ public static class Sound
     public const int Lever = 3;
     public const int Shelf1Door = 4;
     public const int Shelf2Door = 5;
+    /// <summary>A lock's wrong entry, the same on every lock.</summary>
+    public const int Wrong = 6;
 }

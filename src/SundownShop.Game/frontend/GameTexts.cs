@@ -23,7 +23,11 @@ public sealed class GameTexts
     public static IReadOnlyDictionary<string, (string Ja, string En)> Load(World world) => Game.Of(world).Texts.All;
 
     /// <summary>The texts the game's code asks for by name.</summary>
-    public static readonly string[] Required = ["opening.letter", "howto.text", "welcome.note"];
+    public static readonly string[] Required =
+    [
+        "opening.letter", "howto.text", "welcome.note", "item.left", "item.other", "lock.wrong",
+        "end.figures", "end.time.minute", "end.time.minutes", "end.time.hours", "end.hints.none", "end.hints.one", "end.hints.many",
+    ];
 
     private const string File = "content/texts.json";
 

@@ -2,18 +2,24 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>A fixed text of the content in both languages: the text on the same object gets the player's
-/// language when it is created.</summary>
-public sealed class LocalText : GameComponent
+/// <summary>A fixed text of the content in both languages, or the longer text of content/texts.json named by
+/// <see cref="key"/>: the text on the same object shows it in the player's language, from its creation on and
+/// again at once after a switch.</summary>
+public sealed class LocalText : GameComponent, ILocalized
 {
     public string en = "";
     public string ja = "";
+    public string key = "";
 
-    protected override void Awake()
+    protected override void Awake() => Relocalize();
+
+    public void Relocalize()
     {
-        if (GetComponent<Text>() is { } text)
+        if (GetComponent<Text>() is not { } text)
         {
-            text.text = State.Japanese ? ja : en;
+            return;
         }
+        var japanese = State.Japanese;
+        text.text = key.Length > 0 ? GameTexts.Get(World, key, japanese) : japanese ? ja : en;
     }
 }

@@ -59,11 +59,10 @@ public sealed class SystemWindow : GameComponent
         }
     }
 
+    /// <summary>Switches to the other language: every text there is follows at once, and the choice is kept
+    /// for the next runs.</summary>
     [Handler]
-    public void click_Language()
-    {
-        State.Japanese = !State.Japanese;
-    }
+    public void click_Language() => Language.Set(World, !State.Japanese);
 
     [Handler]
     public void OnOpen() => system?.SetActive(true);

@@ -2,7 +2,7 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The title: a new game always, "LoadGame" only when a saved game exists. A new game over a saved one
+/// <summary>The title: a new game always, "Continue" only when a saved game exists. A new game over a saved one
 /// asks first; once confirmed, the saved game is kept as a backup beside the save before the new one replaces it.</summary>
 public sealed class TitleManager : GameComponent
 {

@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>The lantern and its hint panel: the lantern shows the hint for what to do next, "more" goes a level
 /// deeper, up to the plain answer. Free and unlimited. The objective is read from the game state each time the
 /// panel is opened; how deep the player has read it is remembered for this visit only.</summary>
-public sealed class HintManager : GameComponent
+public sealed class HintManager : GameComponent, ILocalized
 {
     public SceneObject? panel;
     public Text? title;
@@ -13,6 +13,7 @@ public sealed class HintManager : GameComponent
     public SceneObject? more;
 
     private readonly Dictionary<string, int> _level = [];
+    private readonly HashSet<(string, int)> _counted = [];
     private Objective? _shown;
 
     /// <summary>The objective the panel shows (null while it is closed or when nothing is left to do).</summary>
@@ -23,6 +24,14 @@ public sealed class HintManager : GameComponent
     protected override void Start() => panel?.SetActive(false);
 
     private bool Japanese => State.Japanese;
+
+    public void Relocalize()
+    {
+        if (panel is { ActiveSelf: true })
+        {
+            Show();
+        }
+    }
 
     [Handler]
     public void OnHint()
@@ -64,6 +73,11 @@ public sealed class HintManager : GameComponent
             return;
         }
         var level = ShownLevel;
+        // Each hint counts once for the end scene's figures, however often it is read again.
+        if (_counted.Add((_shown.Id, level)))
+        {
+            State.HintsUsed++;
+        }
         if (title != null)
         {
             title.text = HintBook.Label(World, "title", Japanese)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -64,6 +65,7 @@ public sealed class Item : GameComponent
             return;
         }
         G.ClearFlags();
+        G.ClearFigures();
         G.View = GameLayout.FirstView;
         CreateItemlist();
     }
@@ -97,7 +99,19 @@ public sealed class Item : GameComponent
     {
         if (images[slot] is { } image)
         {
-            image.sprite = World.Resources.LoadSprite("icons/icon" + itemNumber);
+            image.sprite = World.Resources.LoadSprite(ItemLook.Of(World, G, itemNumber)?.Icon ?? "icons/icon" + itemNumber);
+        }
+    }
+
+    /// <summary>Draws the icons again, after an item changed its look.</summary>
+    public void RefreshIcons()
+    {
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (G.Slots[i] != -1)
+            {
+                SetIcon(i, G.Slots[i]);
+            }
         }
     }
 
@@ -155,8 +169,15 @@ public sealed class Item : GameComponent
             Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
             return;
         }
+        // An item the player did not hand over leaves the bar with a word, not silently.
+        var byItself = selected != itemNumber && G.Status[itemNumber] == ItemStatus.Got;
         G.Status[itemNumber] = ItemStatus.Used;
         OnDeselect();
+        if (byItself && Name(itemNumber) is var (en, ja) && en.Length > 0)
+        {
+            var left = Line.Of(World, "item.left");
+            Game.Say(new Line { en = string.Format(CultureInfo.InvariantCulture, left.en, en), ja = string.Format(CultureInfo.InvariantCulture, left.ja, ja) });
+        }
         overflow.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {
@@ -176,6 +197,17 @@ public sealed class Item : GameComponent
         }
         Game.Save();
     }
+
+    /// <summary>An item's name, from the caption of its detail view.</summary>
+    public (string En, string Ja) Name(int itemNumber) =>
+        ItemLook.Of(World, G, itemNumber) is { } look ? (look.En, look.Ja)
+        : World.Resources.LoadTemplate("about/Item" + itemNumber)?.Root.SelfAndDescendants()
+            .Where(o => o.Name == "caption").SelectMany(o => o.Components).FirstOrDefault(c => c.Type == typeof(LocalText)) is { } caption
+            ? (Field(caption, "en"), Field(caption, "ja"))
+            : ("", "");
+
+    private static string Field(ComponentTemplate c, string name) =>
+        c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
 
     [Handler]
     public void OnClickIcon(SceneObject selectIcon)

@@ -11,13 +11,15 @@ public sealed class Game
 {
     private IAdvertLayer? _adverts;
 
-    public Game(World world, GameSettings settings, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flagNames)
+    /// <param name="language">The language the command line asks for ("ja", "en"), which wins over the saved choice
+    /// for this run; null for none.</param>
+    public Game(World world, GameSettings settings, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flagNames, string? language = null)
     {
         World = world;
         Settings = settings;
         Texts = texts;
         Hints = hints;
-        State = new GameState(flagNames, world.Platform.DeviceLanguage == "ja");
+        State = new GameState(flagNames, Language.AtStart(world.Prefs, world.Platform, language));
     }
 
     public static Game Of(World world) => world.Get<Game>();
@@ -61,8 +63,33 @@ public sealed class Game
 
     public void PlaySE(int sound) => Audio?.PlaySE(sound);
 
+    /// <summary>A short line for the player (the game scene shows it beside the tap that called for it).</summary>
+    public event Action<Line>? Said;
+
+    public void Say(Line line) => Said?.Invoke(line);
+
     /// <summary>Writes the whole game and flushes the store.</summary>
-    public void Save() => SavedGame.Write(State, World.Prefs, Audio);
+    public void Save()
+    {
+        CountTime();
+        SavedGame.Write(State, World.Prefs, Audio);
+    }
+
+    // Time is counted between the moments the game is looked at (frames, saves) on the real clock, as a still
+    // screen gets no frames; a gap of more than a few minutes without one is a player away from the game.
+    private const double AwayAfter = 300;
+    private double? _countedTo;
+
+    /// <summary>Adds the time since the last count to the night's, while the game scene is on.</summary>
+    public void CountTime()
+    {
+        var now = World.Time.RealSeconds;
+        if (_countedTo is { } last && World.ActiveSceneName == "GameScene")
+        {
+            State.PlaySeconds += Math.Clamp(now - last, 0, AwayAfter);
+        }
+        _countedTo = now;
+    }
 
     /// <summary>Continues the saved game in the game scene: the state read back, the bar drawn, the view made.</summary>
     public void Restore()

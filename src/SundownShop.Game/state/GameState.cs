@@ -60,6 +60,23 @@ public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
     /// <summary>Set by the title's continue: the game scene restores the save instead of starting afresh.</summary>
     public bool Continue { get; set; }
 
+    /// <summary>How long this game has been played in the game scene ("playSeconds") and how many hints were read
+    /// ("hintsUsed"), for the end scene. A save from before they were kept lacks them: then they are not known
+    /// until a new game.</summary>
+    public double PlaySeconds { get; set; }
+
+    public int HintsUsed { get; set; }
+
+    public bool FiguresKnown { get; set; } = true;
+
+    /// <summary>A new game's figures: no time played, no hints read.</summary>
+    public void ClearFigures()
+    {
+        PlaySeconds = 0;
+        HintsUsed = 0;
+        FiguresKnown = true;
+    }
+
     public bool Found(int item) => Status[item] != ItemStatus.None;
 
     public bool Is(int item, ItemStatus status) => Status[item] == status;

@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
 /// saving works once more. Play goes on either way; every later save tries again. A copy of the game started
 /// while another one is open on the same data folder says so when each scene opens: it leaves the save alone.</summary>
-public sealed class SaveNotice : GameComponent
+public sealed class SaveNotice : GameComponent, ILocalized
 {
     public SceneObject? panel;
     public Text? message;
@@ -17,8 +17,11 @@ public sealed class SaveNotice : GameComponent
     public string ja_open = "";
     public float seconds = 4;
 
+    private enum Said { Failed, Again, Open }
+
     private bool failing;
     private float shownFor;
+    private Said said;
 
     protected override void Awake()
     {
@@ -29,11 +32,9 @@ public sealed class SaveNotice : GameComponent
     {
         if (World.Prefs.ReadOnly)
         {
-            Show(Japanese ? ja_open : en_open);
+            Show(Said.Open);
         }
     }
-
-    private bool Japanese => State.Japanese;
 
     // Counts down while the notice shows; a save that fails or works again comes with a tap's frame.
     protected override bool WantsFrames => panel is { ActiveSelf: true };
@@ -44,7 +45,7 @@ public sealed class SaveNotice : GameComponent
         if (failed != failing)
         {
             failing = failed;
-            Show(failed ? (Japanese ? ja_failed : en_failed) : (Japanese ? ja_again : en_again));
+            Show(failed ? Said.Failed : Said.Again);
         }
         else if (panel is { ActiveSelf: true })
         {
@@ -56,14 +57,26 @@ public sealed class SaveNotice : GameComponent
         }
     }
 
-    private void Show(string text)
+    private void Show(Said what)
+    {
+        said = what;
+        Relocalize();
+        shownFor = 0;
+        panel?.SetActive(true);
+    }
+
+    public void Relocalize()
     {
         if (message != null)
         {
-            message.text = text;
+            var ja = State.Japanese;
+            message.text = said switch
+            {
+                Said.Failed => ja ? ja_failed : en_failed,
+                Said.Again => ja ? ja_again : en_again,
+                _ => ja ? ja_open : en_open,
+            };
         }
-        shownFor = 0;
-        panel?.SetActive(true);
     }
 
     /// <summary>A tap on the notice puts it away at once.</summary>

@@ -3,7 +3,8 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The saved game in the preference store: "status0".."status29", "positions0".."positions9",
-/// "presentScene", the two sound switches "se" and "bgm", and each progress flag under its own name (1 or 0).</summary>
+/// "presentScene", the two sound switches "se" and "bgm", each progress flag under its own name (1 or 0), and the
+/// end scene's figures "playSeconds" and "hintsUsed" (which saves from before them lack).</summary>
 public static class SavedGame
 {
     /// <summary>Writes the whole game state and the sound switches, then flushes the store. A failed flush is
@@ -24,6 +25,11 @@ public static class SavedGame
         foreach (var name in state.FlagNames)
         {
             prefs.SetInt(name, state.Flag(name) ? 1 : 0);
+        }
+        if (state.FiguresKnown)
+        {
+            prefs.SetInt("playSeconds", (int)Math.Min(state.PlaySeconds, int.MaxValue));
+            prefs.SetInt("hintsUsed", state.HintsUsed);
         }
         prefs.Flush();
     }
@@ -123,6 +129,12 @@ public static class SavedGame
         {
             state.SetFlag(name, !WrongType<int>(prefs, name, "0 or 1") && prefs.GetInt(name) != 0);
         }
+        // A save from before the figures were kept continues without them.
+        var timeRead = !WrongType<int>(prefs, "playSeconds", "a number of seconds");
+        var hintsRead = !WrongType<int>(prefs, "hintsUsed", "a number of hints");
+        state.FiguresKnown = timeRead && hintsRead && prefs.HasKey("playSeconds") && prefs.HasKey("hintsUsed");
+        state.PlaySeconds = state.FiguresKnown ? Math.Max(0, prefs.GetInt("playSeconds")) : 0;
+        state.HintsUsed = state.FiguresKnown ? Math.Max(0, prefs.GetInt("hintsUsed")) : 0;
     }
 
     // A value of the other kind would read as missing without a word: name the key and what it holds.

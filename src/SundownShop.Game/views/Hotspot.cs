@@ -5,7 +5,9 @@ namespace SundownShop;
 /// <summary>
 /// A tap control declared in the content: its own rule (the fields of a <see cref="Rule"/>, written on the
 /// control), then the <see cref="orElse"/> rules in turn; the first that applies is carried out. When none does the
-/// tap is refused and <see cref="refused"/> is carried out instead. Scripts and tools know it by <see cref="id"/>.
+/// tap is refused and <see cref="refused"/> is carried out instead (as a rule, its <see cref="Rule.say"/> tells the
+/// player why), unless the player holds an item where a rule would take another: then the game says it does not
+/// work here. Scripts and tools know it by <see cref="id"/>.
 /// </summary>
 public class Hotspot : TapControl
 {
@@ -20,6 +22,7 @@ public class Hotspot : TapControl
     public SceneObject[] hide = [];
     public SceneObject[] show = [];
     public int sound = -1;
+    public Line say = new();
     public string flag = "";
     public int[] get = [];
     public int[] use = [];
@@ -39,7 +42,7 @@ public class Hotspot : TapControl
     /// <summary>The control's own rule, as the subclasses complete it.</summary>
     protected virtual Rule Own() => new()
     {
-        when = when, select = select, remove = remove, hide = hide, show = show, sound = sound, flag = flag,
+        when = when, select = select, remove = remove, hide = hide, show = show, sound = sound, say = say, flag = flag,
         get = get, use = use, also = also, go = go, scene = scene,
     };
 
@@ -55,7 +58,16 @@ public class Hotspot : TapControl
                 return;
             }
         }
-        refused.Apply(Game);
+        // Held where another item would be taken, the item is the answer, not why the place refuses.
+        var wrongItem = Game.Inventory?.selected is >= 0 and var held && Rules.Any(r => r.select >= 0 && r.select != held && r.when.Holds(Game.State));
+        if (refused.when.Holds(Game.State))
+        {
+            refused.Apply(Game, speak: !wrongItem);
+        }
+        if (wrongItem)
+        {
+            Game.Say(Line.Of(World, "item.other"));
+        }
     }
 
     /// <summary>Carries out the rule the tap was taken by.</summary>

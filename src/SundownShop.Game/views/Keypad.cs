@@ -5,7 +5,7 @@ namespace SundownShop;
 /// <summary>
 /// A numeric keypad: digit keys (<see cref="numBtn"/>) fill the display from the left, the clear key empties it,
 /// the enter key tests it against the setting <see cref="solution"/>. The right code reads "CLEAR" and carries
-/// out <see cref="opened"/>; a wrong one stays on the display, or reads "ERROR" where <see cref="showWrong"/>.
+/// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives.
 /// </summary>
 public sealed class Keypad : GameComponent
 {
@@ -14,7 +14,6 @@ public sealed class Keypad : GameComponent
 
     public Text? display;
     public string solution = "";
-    public bool showWrong;
     /// <summary>Where this holds when the view is made, the keypad is solved already and takes no code.</summary>
     public Condition? openWhen;
     public Rule opened = new();
@@ -76,10 +75,8 @@ public sealed class Keypad : GameComponent
         var code = Game.Settings[solution];
         if (code.Length == 0 || display.text != code)
         {
-            if (showWrong)
-            {
-                display.text = Wrong;
-            }
+            display.text = Wrong;
+            WrongEntry.Answer(Game);
             return;
         }
         display.text = Solved;

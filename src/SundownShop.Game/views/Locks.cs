@@ -2,10 +2,21 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
+/// <summary>What every lock does with a wrong entry: one sound and one line, whichever lock it is.</summary>
+public static class WrongEntry
+{
+    public static void Answer(Game game)
+    {
+        game.PlaySE(Sound.Wrong);
+        game.Say(Line.Of(game.World, "lock.wrong"));
+    }
+}
+
 /// <summary>
 /// A lock opened by a sequence of taps: its keys (<see cref="SequenceKey"/>) add their letters while
 /// <see cref="when"/> holds, and the lock opens, carrying out <see cref="opened"/>, once the setting
-/// <see cref="solution"/> appears anywhere in what was tapped, so wrong taps before it do no harm.
+/// <see cref="solution"/> appears anywhere in what was tapped, so wrong taps before it do no harm. The key of its
+/// last letter is its enter key: tapped when what came before is no start of the sequence, it is a wrong entry.
 /// </summary>
 public sealed class SequenceLock : GameComponent
 {
@@ -26,6 +37,23 @@ public sealed class SequenceLock : GameComponent
         {
             opened.Apply(Game);
         }
+        else if (sequence.Length > 0 && sequence.EndsWith(letter, StringComparison.Ordinal) && !UnderWay(sequence))
+        {
+            WrongEntry.Answer(Game);
+        }
+    }
+
+    // Whether what was tapped ends in a start of the sequence, so the letter may be part of it yet.
+    private bool UnderWay(string sequence)
+    {
+        for (var n = 1; n < sequence.Length; n++)
+        {
+            if (_tapped.EndsWith(sequence[..n], StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }
 
@@ -50,7 +78,7 @@ public sealed class SequenceKey : Hotspot
 /// <summary>
 /// A lock of positions that each turn through faces (coloured discs, symbols): a tap on a position's face
 /// (<see cref="FaceKey"/>) shows its next face, and the enter key tests the faces shown, one letter of
-/// <see cref="letters"/> each, against the setting <see cref="solution"/>: <see cref="opened"/> or <see cref="wrong"/>.
+/// <see cref="letters"/> each, against the setting <see cref="solution"/>: <see cref="opened"/>, or a wrong entry.
 /// Every visit starts on the first faces.
 /// </summary>
 public sealed class FaceLock : GameComponent
@@ -60,7 +88,6 @@ public sealed class FaceLock : GameComponent
     public string letters = "";
     public SceneObject[][] positions = [];
     public Rule opened = new();
-    public Rule wrong = new();
 
     private int[] _shown = [];
 
@@ -92,7 +119,12 @@ public sealed class FaceLock : GameComponent
     {
         var entry = string.Concat(_shown.Select(i => i < letters.Length ? letters[i] : '?'));
         var code = Game.Settings[solution];
-        (code.Length == positions.Length && entry == code ? opened : wrong).Apply(Game);
+        if (code.Length == positions.Length && entry == code)
+        {
+            opened.Apply(Game);
+            return;
+        }
+        WrongEntry.Answer(Game);
     }
 }
 
@@ -148,22 +180,9 @@ public sealed class DigitDial : GameComponent
         {
             opened.Apply(Game);
         }
-    }
-}
-
-/// <summary>A longer text of content/texts.json on its object's text, in the language of the moment the view is
-/// made (shown or not).</summary>
-public sealed class NoteText : GameComponent
-{
-    public string key = "";
-
-    protected override bool WakesHidden => true;
-
-    protected override void Awake()
-    {
-        if (GetComponent<Text>() is { } text)
+        else
         {
-            text.text = GameTexts.Get(World, key, State.Japanese);
+            WrongEntry.Answer(Game);
         }
     }
 }

@@ -4,8 +4,9 @@ namespace SundownShop;
 
 /// <summary>
 /// What a tap does once it is taken, written in the content: when <see cref="when"/> holds and the item
-/// <see cref="select"/> is in the hand, the view's objects change, a sound plays, a flag is set (and saved), items
-/// are gained and used up, the <see cref="also"/> rules whose conditions hold follow, and the player moves on.
+/// <see cref="select"/> is in the hand, the view's objects change, a sound plays, a line is said beside the tap, a
+/// flag is set (and saved), items are gained and used up, the <see cref="also"/> rules whose conditions hold follow,
+/// and the player moves on.
 /// </summary>
 [ContentValue]
 public sealed class Rule
@@ -18,6 +19,8 @@ public sealed class Rule
     public SceneObject[] show = [];
     /// <summary>A sound effect's index; -1 for none.</summary>
     public int sound = -1;
+    /// <summary>What the game says about it (why it cannot be used yet, what it needs).</summary>
+    public Line say = new();
     public string flag = "";
     public int[] get = [];
     public int[] use = [];
@@ -29,7 +32,8 @@ public sealed class Rule
 
     public bool Applies(Game game) => when.Holds(game.State) && (select < 0 || game.Inventory?.selected == select);
 
-    public void Apply(Game game)
+    /// <summary>Carries the rule out; without <paramref name="speak"/> its lines go unsaid.</summary>
+    public void Apply(Game game, bool speak = true)
     {
         foreach (var o in remove)
         {
@@ -46,6 +50,10 @@ public sealed class Rule
         if (sound >= 0)
         {
             game.PlaySE(sound);
+        }
+        if (speak && !say.IsEmpty)
+        {
+            game.Say(say);
         }
         if (flag.Length > 0)
         {
@@ -64,7 +72,7 @@ public sealed class Rule
         {
             if (rule.Applies(game))
             {
-                rule.Apply(game);
+                rule.Apply(game, speak);
             }
         }
         if (go.Length > 0)

@@ -121,6 +121,11 @@ public static class StateSnapshot
         w.WriteEndArray();
         w.WriteBoolean("jpn", g.Japanese);
         w.WriteBoolean("load", g.Continue);
+        if (g.FiguresKnown)
+        {
+            w.WriteNumber("playSeconds", (int)g.PlaySeconds);
+            w.WriteNumber("hintsUsed", g.HintsUsed);
+        }
         w.WriteEndObject();
     }
 }

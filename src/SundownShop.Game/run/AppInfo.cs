@@ -31,12 +31,14 @@ public static class AppInfo
 
           --headless        no window and no sound; time runs in simulated frames (needs --script)
           --data-dir DIR    where the save, the log and the window's place live (default below)
-          --lang ja|en      the language of the texts, instead of the system's
+          --lang ja|en      the language of the texts for this run, over the system's and the one
+                            chosen in the settings
           --dev             for content makers: Left Shift + C wipes the save, F2 outlines every tap
                             control, an edited content file re-makes the view
           --script FILE|-   run the commands of FILE, or answer commands from standard input
           --version         print the version and exit
-          --lint            check all content and print each problem as file:line: message
+          --lint [DIR]      check a content folder and print each problem as file:line: message
+                            (default: ./content when there is one, else the game's own)
           --format-content DIR
                             rewrite the JSON files of a content folder in their canonical layout
           --compile-pictures DIR

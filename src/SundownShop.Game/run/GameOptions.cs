@@ -1,6 +1,6 @@
 namespace SundownShop;
 
-/// <summary>The command line: <c>[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--lint]</c>.</summary>
+/// <summary>The command line: <c>[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--lint [DIR]]</c>.</summary>
 public sealed record GameOptions
 {
     public bool Headless { get; init; }
@@ -10,12 +10,13 @@ public sealed record GameOptions
     public string? Script { get; init; }
     public bool Help { get; init; }
     public bool Lint { get; init; }
+    public string? LintContent { get; init; }
     public bool ComponentReference { get; init; }
     public string? FormatContent { get; init; }
     public string? CompilePictures { get; init; }
     public bool Version { get; init; }
 
-    public const string Synopsis = "[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--version] [--help] [--lint]";
+    public const string Synopsis = "[--headless] [--data-dir DIR] [--lang ja|en] [--dev] [--script FILE|-] [--version] [--help] [--lint [DIR]]";
 
     /// <summary>Parses the arguments, or explains what is wrong with them.</summary>
     public static (GameOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -37,7 +38,7 @@ public sealed record GameOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dev": o = o with { Developer = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--lint": o = o with { Lint = true }; break;
+                case "--lint": o = o with { Lint = true, LintContent = Value() }; break;
                 case "--component-reference": o = o with { ComponentReference = true }; break;
                 case "--format-content":
                     var folder = Value();
@@ -89,6 +90,19 @@ public sealed record GameOptions
             return (null, "--headless needs --script FILE or --script - (there is no window to play in)");
         }
         return (o, null);
+    }
+
+    /// <summary>The content <c>--lint</c> checks: the folder it names, else the content folder of the current directory
+    /// when it holds the game's content (run from the repository, the files being edited, not the copy a build put
+    /// beside the program), else the content beside the program.</summary>
+    public string LintRoot(string currentDirectory)
+    {
+        if (LintContent != null)
+        {
+            return Path.GetFullPath(LintContent, currentDirectory);
+        }
+        var here = Path.Combine(currentDirectory, "content");
+        return File.Exists(Path.Combine(here, "game.json")) ? here : GameBoot.DefaultContentRoot;
     }
 
     /// <summary>Where saves live: --data-dir, else the system's place for them (AppInfo); null when that place

@@ -212,6 +212,35 @@ public static class ContentLint
         }
     }
 
+    /// <summary>A component's field of texts (a list of strings), or null when it has none of that name.</summary>
+    private static List<string>? Lines(ComponentTemplate c, string name) =>
+        c.Fields.FirstOrDefault(f => f.Member.Name == name && f.MemberType == typeof(string[]))?.Value is ArrayValue a
+            ? a.Items.Select(i => i is LiteralValue { Value: string s } ? s : "").ToList()
+            : null;
+
+    /// <summary>The lines a control's rules say (<see cref="Line"/>), nested rules included.</summary>
+    public static IEnumerable<(string En, string Ja)> Said(IEnumerable<FieldValue> fields)
+    {
+        foreach (var f in fields)
+        {
+            foreach (var line in Said(f.Value))
+            {
+                yield return line;
+            }
+        }
+    }
+
+    private static IEnumerable<(string En, string Ja)> Said(BoundValue v) => v switch
+    {
+        StructValue { Type: var t } s when t == typeof(Line) => [(Text(s, nameof(Line.en)), Text(s, nameof(Line.ja)))],
+        StructValue s => Said(s.Fields),
+        ArrayValue a => a.Items.SelectMany(Said),
+        _ => [],
+    };
+
+    private static string Text(StructValue s, string name) =>
+        s.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string text } ? text : "";
+
     private static IEnumerable<object?> Values(BoundValue v) => v switch
     {
         LiteralValue l => [l.Value],
@@ -225,6 +254,17 @@ public static class ContentLint
     private static IEnumerable<string> Texts(Resources resources, List<Template> templates, IArtChecks art)
     {
         var shown = new List<(string Where, string Text)>();
+        var longTexts = new Lazy<IReadOnlyDictionary<string, (string Ja, string En)>?>(() =>
+        {
+            try
+            {
+                return GameTexts.Load(resources).All;
+            }
+            catch (ContentException)
+            {
+                return null;
+            }
+        });
         foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
         {
             foreach (var o in t.Root.SelfAndDescendants())
@@ -232,8 +272,24 @@ public static class ContentLint
                 var where = $"{t.FilePath}:{o.Line}: object '{o.Name}'";
                 foreach (var c in o.Components)
                 {
+                    foreach (var line in Said(c.Fields))
+                    {
+                        if (line.En.Length == 0 || line.Ja.Length == 0)
+                        {
+                            yield return $"{where}: a line to say has no {(line.En.Length == 0 ? "English" : "Japanese")}";
+                        }
+                        shown.Add((where, line.En + line.Ja));
+                    }
                     string Field(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
-                    if (c.Type == typeof(LocalText))
+                    if (c.Type == typeof(LocalText) && Field("key") is { Length: > 0 } key)
+                    {
+                        // A texts.json that does not read is named on its own below.
+                        if (longTexts.Value is { } known && !known.ContainsKey(key))
+                        {
+                            yield return $"{where}: content/texts.json has no text '{key}'";
+                        }
+                    }
+                    else if (c.Type == typeof(LocalText))
                     {
                         var (en, ja) = (Field("en"), Field("ja"));
                         if (en.Length == 0 || ja.Length == 0)
@@ -245,6 +301,15 @@ public static class ContentLint
                     else if (c.Type == typeof(Text))
                     {
                         shown.Add((where, Field("text")));
+                    }
+                    else if (Lines(c, "en") is { } enLines && Lines(c, "ja") is { } jaLines)
+                    {
+                        // Lines in each language, one of which is shown at a time (the house banner's).
+                        if (enLines.Count == 0 || enLines.Count != jaLines.Count || enLines.Concat(jaLines).Any(l => l.Length == 0))
+                        {
+                            yield return $"{where}: {c.Type.Name} needs as many lines in English as in Japanese, none empty";
+                        }
+                        shown.Add((where, string.Concat(enLines.Concat(jaLines))));
                     }
                 }
             }

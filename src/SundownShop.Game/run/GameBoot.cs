@@ -11,8 +11,9 @@ public static class GameBoot
     public static ComponentRegistry Registry { get; } = new(ContentTypes.All);
 
     /// <summary>The world, its content checked. <paramref name="art"/> checks the font and the pictures with the
-    /// drawing library; a caller that draws nothing (headless tools) may go without.</summary>
-    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true, IArtChecks? art = null)
+    /// drawing library; a caller that draws nothing (headless tools) may go without. <paramref name="language"/> is
+    /// the one the command line asks for, which wins over the player's saved choice for this run.</summary>
+    public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true, IArtChecks? art = null, string? language = null)
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
         // Check all content before anything is shown, so a broken file is reported at once, by name.
@@ -31,18 +32,18 @@ public static class GameBoot
         {
             throw new ContentException(first);
         }
-        return Start(resources, texts, hints, flags, prefs, audio, platform, log, developer);
+        return Start(resources, texts, hints, flags, prefs, audio, platform, log, developer, language);
     }
 
     /// <summary>A world of this game over content already checked: the game context made and handed to it.</summary>
-    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flags, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false)
+    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flags, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false, string? language = null)
     {
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
         world.Time.VSyncCount = 0;
         world.Time.TargetFrameRate = 10;
         var settings = GameSettings.Load(resources, log);
-        world.Provide(new Game(world, settings, texts, hints, flags));
+        world.Provide(new Game(world, settings, texts, hints, flags, language));
         AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         Narrator.Attach(world);
