@@ -16,6 +16,15 @@ public sealed class RoomStateTests
         { "room3", "", "", "leverFitted" },
         { "room3", "7=used", "leverFitted", "" },
         { "toilet1", "3=used 5=used", "hole", "" },
+        // What lies in a close-up behind something shut shows in the room once it is open, until taken.
+        { "room4", "", "", "registerOpen registerItem" },
+        { "room4", "regi_open 4=used", "registerOpen registerItem", "" },
+        { "room4", "regi_open 4=used 5=got", "registerOpen", "registerItem" },
+        { "room5", "", "cat gift", "catFed catKey clockOpen clockLever" },
+        { "room5", "20=used 13=got", "catFed catKey", "cat gift" },
+        { "room5", "20=used 21=got", "catFed", "cat catKey" },
+        { "room5", "cat_key", "clockOpen clockLever", "" },
+        { "room5", "cat_key 7=got", "clockOpen", "clockLever" },
     };
 
     private static bool Shown(TestGame game, string name) =>
@@ -30,11 +39,7 @@ public sealed class RoomStateTests
         {
             using (var game = new TestGame(dataDir: dir) { KeepFiles = true }.NewGame())
             {
-                foreach (var part in state.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                {
-                    var (n, status) = (part.Split('=')[0], part.Split('=')[1]);
-                    game.State.Status[int.Parse(n)] = ItemStatusText.Parse(status);
-                }
+                Set(game, state);
                 game.Move.OnMove(view);
                 game.Frames(1);
                 Check(game);
@@ -55,5 +60,67 @@ public sealed class RoomStateTests
             Assert.All(shown.Split(' ', StringSplitOptions.RemoveEmptyEntries), n => Assert.True(Shown(game, n), $"{n} should show"));
             Assert.All(hidden.Split(' ', StringSplitOptions.RemoveEmptyEntries), n => Assert.False(Shown(game, n), $"{n} should not show"));
         }
+    }
+
+    /// <summary>Item statuses ("21=used") and progress flags ("regi_open"), as a continued game would have them.</summary>
+    private static void Set(TestGame game, string state)
+    {
+        foreach (var part in state.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part.Split('=') is [var n, var status])
+            {
+                game.State.Status[int.Parse(n)] = ItemStatusText.Parse(status);
+            }
+            else
+            {
+                game.State.SetFlag(part);
+            }
+        }
+    }
+
+    /// <summary>A picture in a room and the one in its close-up that it stands for, and the states, in the order
+    /// the game reaches them, in which both must agree.</summary>
+    public static TheoryData<string, string, string, string, string> Pairs => new()
+    {
+        // room, its picture, close-up, the close-up's picture, states separated by |
+        { "room1", "doorOpen", "r1_entrance", "opendoor", "|21=got|21=used" },
+        { "room2", "boxOpen", "room2_table", "lid1", "|four_colors|four_colors 0=got" },
+        { "room2", "boxKnife", "room2_table", "Item0", "|four_colors|four_colors 0=got" },
+        { "room2", "dolphinboxOpen", "dolphin_box", "lid", "|open_dolphinbox|open_dolphinbox 6=got" },
+        { "room2", "boxScrewdriver", "dolphin_box", "Item6", "|open_dolphinbox|open_dolphinbox 6=got" },
+        { "room4", "registerOpen", "register", "regi2", "|regi_open 4=used|regi_open 4=used 5=got" },
+        { "room5", "cat", "blackcat", "cat1", "|20=used" },
+        { "room5", "catFed", "blackcat", "cat2", "|20=used" },
+        { "room5", "gift", "blackcat", "Item13", "|13=got" },
+        { "room5", "clockOpen", "up_cat", "open_key", "|cat_key" },
+        { "room6", "shelfDoorB", "r6_shelf1", "doorb2", "|door1answer_ok|door1answer_ok 18=got" },
+        { "room6", "shelfMedal", "r6_shelf1", "Item18", "|door1answer_ok|door1answer_ok 18=got" },
+        { "room6", "shelfDoorG", "r6_shelf1", "doorg2", "door1answer_ok 18=got|door1answer_ok 18=got door2answer_ok|door1answer_ok 18=got door2answer_ok 19=got" },
+        { "room6", "shelfKey", "r6_shelf1", "Item19", "door1answer_ok 18=got|door1answer_ok 18=got door2answer_ok|door1answer_ok 18=got door2answer_ok 19=got" },
+        { "room6", "keyplate", "r6_shelf2", "boardkey", "|17=used" },
+        { "room6", "cupboardOpen", "r6_shelf2", "rdoor2", "17=used board_ok|17=used board_ok 19=used weatherbutton" },
+        { "room6", "chestItem", "r6_shelf2", "Item20", "17=used board_ok|17=used board_ok 19=used weatherbutton|17=used board_ok 19=used weatherbutton 20=got" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_room_and_its_close_up_show_the_same_thing_in_every_state(string room, string picture, string closeUp, string closeUpPicture, string states)
+    {
+        var seen = new List<bool>();
+        foreach (var state in states.Split('|'))
+        {
+            using var game = new TestGame().NewGame();
+            Set(game, state);
+            game.Move.OnMove(closeUp);
+            game.Frames(1);
+            var inCloseUp = Shown(game, closeUpPicture);
+            game.Move.OnMove(room);
+            game.Frames(1);
+            Assert.True(inCloseUp == Shown(game, picture), $"after \"{state}\": {closeUp} {(inCloseUp ? "shows" : "hides")} {closeUpPicture}, {room} {(inCloseUp ? "hides" : "shows")} {picture}");
+            seen.Add(inCloseUp);
+        }
+        // The states show the picture both ways, so the pair is truly compared.
+        Assert.Contains(true, seen);
+        Assert.Contains(false, seen);
     }
 }
