@@ -9,9 +9,7 @@ using Sundown.Engine.Sdl;
 namespace SundownShop.Tests;
 
 /// <summary>The real window and the real audio device. They need a display (the test command runs them under
-/// xvfb-run) and PulseAudio's tools. Two open SDL's audio in this process, their sound pointed at a server of
-/// their own through its environment: they take turns with the others that do.</summary>
-[Collection(OneDesktop.Name)]
+/// xvfb-run) and PulseAudio's tools.</summary>
 public sealed partial class DesktopTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-desktop-").FullName;
