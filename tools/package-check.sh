@@ -298,7 +298,9 @@ WINE=/usr/lib/wine/wine64
 [ -x $WINE ] || fail "Debian's wine64 is needed (tools/setup-packaging.sh)"
 winpath() { printf 'Z:%s' "$1" | tr / '\\'; }
 under_wine() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
-under_wine $WINE wineboot -i >/dev/null 2>&1 || fail "wineboot"
+# The first boot of a fresh prefix has failed now and then on a busy machine: once more, then say why.
+under_wine $WINE wineboot -i >"$T/wineboot.log" 2>&1 || under_wine $WINE wineboot -i >>"$T/wineboot.log" 2>&1 \
+  || fail "wineboot could not make a Wine prefix: $(tail -5 "$T/wineboot.log")"
 under_wine $WINE "$WD/SundownShop.exe" --version >"$T/wine-version.txt" 2>&1 || true
 grep -q "^Sundown Shop $VERSION" "$T/wine-version.txt" || fail "the Windows build under Wine does not report its version: $(head -3 "$T/wine-version.txt")"
 mkdir -p "$T/wine-data"
