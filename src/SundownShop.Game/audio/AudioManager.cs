@@ -56,14 +56,6 @@ public sealed class AudioManager : GameComponent
         Source_SE?.PlayOneShot(clip[soundNumber]);
     }
 
-    public void StopSE()
-    {
-        if (se)
-        {
-            Source_SE?.Stop();
-        }
-    }
-
     public void PlayBGM(int soundNumber)
     {
         if (!bgm || Source_BGM == null || Source_BGM.isPlaying)
