@@ -303,7 +303,12 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
                 run.FirstFrame = t; // the bare window's first pixels are its frame
             }
         }
-        // The game's own first frame: the first picture that is not what the window showed first (its fill colour).
+        // The game's own first frame: the first picture that is not what the window showed first (its fill colour),
+        // at the size it settled at (the game opens its window, then gives it its kept size).
+        if (firstPixels != null && firstPixels.Length != pixels.Length && run.FirstFrame == 0)
+        {
+            firstPixels = (uint[])pixels.Clone();
+        }
         if (run.FirstFrame == 0 && firstPixels != null && firstPixels.Length == pixels.Length && pixels.Where((p, i) => p != firstPixels[i]).Count() > pixels.Length / 1000)
         {
             run.FirstFrame = t;
