@@ -1,15 +1,13 @@
 using System.Globalization;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using SkiaSharp;
 using Sundown.Engine;
-using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
-/// <summary>The real window and the real audio device. They need a display (the test command runs them under
-/// xvfb-run) and PulseAudio's tools.</summary>
+/// <summary>The real window, and the sound of the game run as a process of its own. They need a display (the test
+/// command runs them under xvfb-run) and PulseAudio's tools.</summary>
 public sealed partial class DesktopTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-desktop-").FullName;
@@ -100,66 +98,6 @@ public sealed partial class DesktopTests : IDisposable
 
     [System.Text.RegularExpressions.GeneratedRegex(@"HEIGHT=(?<h>\d+)")]
     private static partial System.Text.RegularExpressions.Regex GeometryHeight();
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
-    [Fact]
-    public void A_sound_effect_really_comes_out_of_the_audio_backend()
-    {
-        using var pulse = new NullSinkRecorder(_dir);
-        // The device library reads the server address from the process environment when it opens.
-        setenv("PULSE_SERVER", pulse.Server, 1);
-        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
-        Assert.NotNull(audio);
-        int heard;
-        try
-        {
-            var voice = audio!.CreateVoice();
-            voice.PlayOneShot(new AudioClip("audio/se0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "se0.wav")), 1);
-            heard = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
-        }
-        finally
-        {
-            audio!.Shutdown();
-        }
-        var (peak, count) = pulse.Stop();
-        Assert.True(heard >= 0, $"the recording is silent ({count} samples, peak {peak})");
-    }
-
-    [Fact]
-    public void Stopping_a_voice_silences_its_one_shots()
-    {
-        using var pulse = new NullSinkRecorder(_dir);
-        setenv("PULSE_SERVER", pulse.Server, 1);
-        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
-        Assert.NotNull(audio);
-        const int second = NullSinkRecorder.Second;
-        int start, stop;
-        try
-        {
-            var voice = audio!.CreateVoice();
-            // The music file as a one-shot: long and never quiet, so silence can only mean it was stopped.
-            voice.PlayOneShot(new AudioClip("audio/bgm0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "bgm0.wav")), 1);
-            start = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
-            Assert.True(start >= 0, "nothing was heard at all");
-            pulse.WaitUntilRecorded(start + second * 6 / 5);
-            voice.Stop();
-            stop = pulse.Count;
-            // What was already on its way when the stop came may still come in for a fifth of a second; then a
-            // second of silence.
-            pulse.WaitUntilRecorded(stop + second * 6 / 5);
-        }
-        finally
-        {
-            audio!.Shutdown();
-        }
-        var samples = pulse.StopAndTake();
-        var whilePlaying = NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second));
-        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second / 5, second));
-        Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
-        Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
-    }
 
     [Fact]
     public void Sound_really_comes_out_of_the_running_game()

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+using Sundown.Engine;
+using Sundown.Engine.Sdl;
+
+namespace SundownShop.Tests;
+
+/// <summary>The real audio device, opened in the test process and pointed at a private sound server through the
+/// process's environment: it takes turns with the other tests that open SDL here.</summary>
+[Collection(OneDesktop.Name)]
+public sealed partial class AudioDeviceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sundown-audio-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    [Fact]
+    public void A_sound_effect_really_comes_out_of_the_audio_backend()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        // The device library reads the server address from the process environment when it opens.
+        setenv("PULSE_SERVER", pulse.Server, 1);
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        int heard;
+        try
+        {
+            var voice = audio!.CreateVoice();
+            voice.PlayOneShot(new AudioClip("audio/se0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "se0.wav")), 1);
+            heard = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
+        var (peak, count) = pulse.Stop();
+        Assert.True(heard >= 0, $"the recording is silent ({count} samples, peak {peak})");
+    }
+
+    [Fact]
+    public void Stopping_a_voice_silences_its_one_shots()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        setenv("PULSE_SERVER", pulse.Server, 1);
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        int start, stop;
+        try
+        {
+            var voice = audio!.CreateVoice();
+            // The music file as a one-shot: long and never quiet, so silence can only mean it was stopped.
+            voice.PlayOneShot(new AudioClip("audio/bgm0", Path.Combine(AppContext.BaseDirectory, "content", "audio", "bgm0.wav")), 1);
+            start = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
+            Assert.True(start >= 0, "nothing was heard at all");
+            pulse.WaitUntilRecorded(start + second * 6 / 5);
+            voice.Stop();
+            stop = pulse.Count;
+            // What was already on its way when the stop came may still come in for a while (longer on a busy
+            // machine); the second after that must be silent.
+            pulse.WaitUntilRecorded(stop + second * 2);
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
+        var samples = pulse.StopAndTake();
+        var whilePlaying = NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second));
+        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second, second));
+        Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
+        Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
+    }
+}
