@@ -11,11 +11,14 @@ public sealed partial class SkiaRenderer
     private readonly Dictionary<string, PictureEntry> _pictures = [];
     private readonly object _picturesLock = new();
     private readonly System.Collections.Concurrent.BlockingCollection<TextureKey> _prefetch = [];
-    private Thread? _prefetcher;
+    private Thread[] _prefetchers = [];
     private volatile bool _closing;
-    // What waits in the queue, with the call of Prefetch that last asked for it.
+    // What waits in the queue, with the call of Prefetch that last asked for it; and what the background is
+    // rasterising right now. Both under the lock of _queued.
     private readonly Dictionary<TextureKey, int> _queued = [];
+    private readonly HashSet<TextureKey> _making = [];
     private int _generation;
+    private int _madeSinceCollect;
     // Made on the background thread, for the main thread to take at its next frame.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(TextureKey Key, SKImage Image)> _readyRasters = new();
 
@@ -180,6 +183,10 @@ public sealed partial class SkiaRenderer
             }
             lock (_queued)
             {
+                if (_making.Contains(key))
+                {
+                    continue;
+                }
                 var waiting = _queued.ContainsKey(key);
                 _queued[key] = generation;
                 if (waiting)
@@ -193,69 +200,111 @@ public sealed partial class SkiaRenderer
             Interlocked.Increment(ref _pending);
             _prefetch.Add(key);
         }
-        if (_prefetcher == null)
+        if (_prefetchers.Length == 0)
         {
-            _prefetcher = new Thread(() =>
+            // Several pictures at a time, each on a core of its own, so that what a screen's taps lead to is ready
+            // before the next tap even where rasters are large; a core stays free for the game.
+            _prefetchers = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 4))
+                .Select(i => new Thread(PrefetchLoop) { IsBackground = true, Name = $"picture prefetch {i + 1}", Priority = ThreadPriority.BelowNormal })
+                .ToArray();
+            foreach (var thread in _prefetchers)
             {
-                var sinceCollect = 0;
-                foreach (var key in _prefetch.GetConsumingEnumerable())
+                thread.Start();
+            }
+        }
+    }
+
+    private void PrefetchLoop()
+    {
+        foreach (var key in _prefetch.GetConsumingEnumerable())
+        {
+            int asked;
+            // A key can wait twice (a frame took it, then it was asked for again): only the thread that makes
+            // it marks it as being made.
+            bool mine;
+            lock (_queued)
+            {
+                _queued.Remove(key, out asked);
+                mine = asked == Volatile.Read(ref _generation) && _making.Add(key);
+            }
+            if (_closing)
+            {
+                break;
+            }
+            PictureEntry? entry;
+            lock (_picturesLock)
+            {
+                _pictures.TryGetValue(key.Name, out entry);
+            }
+            if (entry == null || !mine || asked != Volatile.Read(ref _generation))
+            {
+                // Forgotten since it was asked for (the content was read again), no longer wanted, or taken by a
+                // frame that needed it first.
+                if (entry != null)
                 {
-                    int asked;
-                    lock (_queued)
-                    {
-                        _queued.Remove(key, out asked);
-                    }
-                    if (_closing)
-                    {
-                        break;
-                    }
-                    PictureEntry? entry;
-                    lock (_picturesLock)
-                    {
-                        _pictures.TryGetValue(key.Name, out entry);
-                    }
-                    if (entry == null)
-                    {
-                        // Forgotten since it was asked for (the content was read again).
-                        Interlocked.Decrement(ref _pending);
-                        continue;
-                    }
-                    if (asked != Volatile.Read(ref _generation))
-                    {
-                        Interlocked.Decrement(ref entry.Pending);
-                        Interlocked.Decrement(ref _pending);
-                        continue;
-                    }
-                    try
-                    {
-                        // The picture at the size it will be shown at: the costly part of a first visit. The main
-                        // thread takes it into its raster cache at the next frame.
-                        if (entry.Loaded.Value?.Picture is { } picture && key.Width > 0 && key.Height > 0 &&
-                            Rasterise(picture, key.Width, key.Height) is { } image)
-                        {
-                            _readyRasters.Enqueue((key, image));
-                        }
-                    }
-                    finally
-                    {
-                        Interlocked.Decrement(ref entry.Pending);
-                    }
-                    Interlocked.Decrement(ref _pending);
-                    if (_prefetch.Count == 0 && !_readyRasters.IsEmpty)
-                    {
-                        AheadReady?.Invoke();
-                    }
-                    if (++sinceCollect >= 8 && _prefetch.Count == 0)
-                    {
-                        sinceCollect = 0;
-                        // Reading and drawing ahead leaves garbage and freed native buffers behind; hand the
-                        // memory back while the player looks.
-                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    }
+                    Interlocked.Decrement(ref entry.Pending);
                 }
-            })
-            { IsBackground = true, Name = "picture prefetch", Priority = ThreadPriority.BelowNormal };
-            _prefetcher.Start();
+                Done(key, mine);
+                continue;
+            }
+            try
+            {
+                // The picture at the size it will be shown at: the costly part of a first visit. The main
+                // thread takes it into its raster cache at the next frame.
+                if (entry.Loaded.Value?.Picture is { } picture && key.Width > 0 && key.Height > 0 &&
+                    Rasterise(picture, key.Width, key.Height) is { } image)
+                {
+                    _readyRasters.Enqueue((key, image));
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref entry.Pending);
+                Done(key, mine);
+            }
+            if (_prefetch.Count == 0 && !_readyRasters.IsEmpty)
+            {
+                AheadReady?.Invoke();
+            }
+            // Reading and drawing ahead leaves garbage and freed native buffers behind; once eight are made and the
+            // last of the threads is done, the memory goes back while the player looks. The count is the threads'
+            // together: one each, it would seldom come round.
+            bool idle;
+            lock (_queued)
+            {
+                idle = _making.Count == 0 && _prefetch.Count == 0;
+            }
+            if (Interlocked.Increment(ref _madeSinceCollect) >= 8 && idle && Interlocked.Exchange(ref _madeSinceCollect, 0) >= 8)
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
+    }
+
+    private void Done(TextureKey key, bool made)
+    {
+        lock (_queued)
+        {
+            if (made)
+            {
+                _making.Remove(key);
+                Monitor.PulseAll(_queued);
+            }
+        }
+        Interlocked.Decrement(ref _pending);
+    }
+
+    /// <summary>For a frame that needs this raster now: waits while the background is making it, and takes it off
+    /// the background's list when it has not begun, so that it is made once.</summary>
+    private void Claim(TextureKey key)
+    {
+        lock (_queued)
+        {
+            _queued.Remove(key);
+            while (_making.Contains(key))
+            {
+                Monitor.Wait(_queued);
+            }
         }
     }
 
@@ -271,7 +320,7 @@ public sealed partial class SkiaRenderer
     /// <summary>Waits until what was asked for ahead is ready (tests and tools).</summary>
     public void WaitForPrefetch()
     {
-        while (Volatile.Read(ref _pending) > 0 && _prefetcher is { IsAlive: true })
+        while (Volatile.Read(ref _pending) > 0 && _prefetchers.Any(t => t.IsAlive))
         {
             Thread.Sleep(5);
         }

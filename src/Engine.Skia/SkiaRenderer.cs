@@ -82,7 +82,7 @@ public sealed partial class SkiaRenderer : IDisposable
         var reduce = Math.Min(1f, target.MaxTextureSize / Math.Max(1f, Math.Max(canvasW, canvasH)));
         _rasterScale = box.Scale * reduce;
         shelf.Budget = Math.Max(MinBudgetPixels, (long)(BudgetScreens * canvasW * canvasH * reduce * reduce));
-        TakeReady(shelf);
+        DrainReady();
         var frame = new FrameContext(this, target, shelf, reduce);
         target.Begin(width, height, Bars);
         var canvasRect = new Rect(box.OffsetX, box.OffsetY, canvasW, canvasH);
@@ -99,7 +99,7 @@ public sealed partial class SkiaRenderer : IDisposable
             DrawControls(frame, world, root);
         }
         target.End();
-        shelf.Trim(target);
+        shelf.Trim(target, _ahead);
         TrimPictures();
     }
 
@@ -181,6 +181,9 @@ public sealed partial class SkiaRenderer : IDisposable
     {
         if (!f.Shelf.Touch(key, f.Target))
         {
+            // One the background is making right now is waited for, one it has not begun is taken from it.
+            Claim(key);
+            DrainReady();
             if ((_ready.Remove(key, out var image) ? image : make()) is not { } made)
             {
                 return false;
@@ -367,12 +370,18 @@ public sealed partial class SkiaRenderer : IDisposable
         }
 
         /// <summary>The least recently drawn go first, once they add up to more than the budget; what the last frame
-        /// drew stays.</summary>
-        public void Trim(ICompositor target)
+        /// drew and what is asked for ahead stay (dropped, they would only be made again before the next tap).</summary>
+        public void Trim(ICompositor target, HashSet<TextureKey> ahead)
         {
-            while (_pixels > Budget && _order.Last is { } last && !Drawn.Contains(last.Value))
+            var node = _order.Last;
+            while (_pixels > Budget && node != null)
             {
-                Remove(last.Value, target);
+                var before = node.Previous;
+                if (!Drawn.Contains(node.Value) && !ahead.Contains(node.Value))
+                {
+                    Remove(node.Value, target);
+                }
+                node = before;
             }
         }
 
@@ -385,8 +394,8 @@ public sealed partial class SkiaRenderer : IDisposable
         }
     }
 
-    // Rasters made ahead go to the compositor that draws next: a GPU copies them and the memory goes back.
-    private void TakeReady(Shelf shelf)
+    // Rasters made ahead, from the background's queue into the main thread's hands.
+    private void DrainReady()
     {
         while (_readyRasters.TryDequeue(out var ready))
         {
@@ -396,22 +405,31 @@ public sealed partial class SkiaRenderer : IDisposable
             }
             _ready[ready.Key] = ready.Image;
         }
-        if (_lastTarget is not { } target)
+    }
+
+    /// <summary>Hands one raster made ahead to the compositor that drew last, for a host between frames: a tap
+    /// then finds its texture made and pays for no copy, and the raster's pixels leave this process's heap (a
+    /// GPU holds its own). Whether more wait.</summary>
+    public bool UploadReady()
+    {
+        DrainReady();
+        if (_lastTarget is not { } target || _ready.Count == 0)
         {
-            return;
+            return false;
         }
-        foreach (var (key, image) in _ready)
+        var (key, image) = _ready.First();
+        _ready.Remove(key);
+        var shelf = ShelfOf(target);
+        if (target.Has(key))
         {
-            if (target.Has(key))
-            {
-                image.Dispose();
-            }
-            else
-            {
-                Give(target, shelf, key, image);
-            }
+            image.Dispose();
         }
-        _ready.Clear();
+        else
+        {
+            Give(target, shelf, key, image);
+            shelf.Trim(target, _ahead);
+        }
+        return HasReady;
     }
 
     private bool IsMade(TextureKey key) => _ready.ContainsKey(key) || _shelves.Values.Any(s => s.Keys.Contains(key));
@@ -420,9 +438,8 @@ public sealed partial class SkiaRenderer : IDisposable
     /// <see cref="Prefetch"/> (what its taps lead to), and lets the rest go.</summary>
     public void Settle()
     {
-        if (_lastTarget is { } last)
+        while (UploadReady())
         {
-            TakeReady(ShelfOf(last));
         }
         foreach (var (target, shelf) in _shelves)
         {
@@ -471,7 +488,10 @@ public sealed partial class SkiaRenderer : IDisposable
         _disposed = true;
         _closing = true;
         _prefetch.CompleteAdding();
-        _prefetcher?.Join();
+        foreach (var thread in _prefetchers)
+        {
+            thread.Join();
+        }
         lock (_picturesLock)
         {
             foreach (var e in _pictures.Values.Where(e => e.Loaded.IsValueCreated))

@@ -200,6 +200,7 @@ public static class GameHost
         {
             // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
             // that made no progress does not overwrite what another copy on the same folder saved.
+            prefs.FlushLater = false;
             prefs.FlushIfChanged();
             world.Shutdown();
             world.Speech.Shutdown();
@@ -254,6 +255,20 @@ public static class GameHost
         string? prefetched = null;
         var lastDraw = 0.0;
         var settled = true;
+        var trimmed = true;
+        // A tap's save is written once its frame is on screen, so that the player does not wait for the disk.
+        // Scripted play saves at once, as its commands come.
+        var prefs = world.Prefs;
+        prefs.FlushLater = runner == null;
+        var failing = prefs.LastFlushFailed;
+        var toldSoon = false;
+        void Save()
+        {
+            prefs.FlushPending();
+            // A save that failed, or works again, is told on screen at the next frame.
+            toldSoon |= prefs.LastFlushFailed != failing;
+            failing = prefs.LastFlushFailed;
+        }
         void Draw()
         {
             drawnVersion = world.Version;
@@ -269,6 +284,7 @@ public static class GameHost
                 prefetched = shown;
                 renderer.Prefetch(PictureNeighbours.For(world));
             }
+            Save();
         }
         renderer.AheadReady = window.Wake;
         runner?.Tick();
@@ -280,9 +296,10 @@ public static class GameHost
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
             // Frames run while something needs them: a script, the developer's tools, input held, or the game
             // (a fade, a timed call, an animation, what a tap just changed).
-            var wanted = runner != null || dev != null || window.Holding || world.WantsFrames;
+            var wanted = runner != null || dev != null || window.Holding || world.WantsFrames || toldSoon;
             if (wanted && now >= nextFrame)
             {
+                toldSoon = false;
                 // A late frame does not make the game rush to catch up.
                 nextFrame = Math.Max(nextFrame + frame, now);
                 window.SampleHeld(world.Input);
@@ -311,15 +328,16 @@ public static class GameHost
                 Draw();
                 continue;
             }
-            // Until the next frame something needs, or until input comes; a screen still for a second first keeps
-            // only what it shows and what its taps lead to.
-            if (settled && renderer.HasReady)
+            // Rasters made ahead go into the compositor between frames, one at a time (a tap that comes meanwhile
+            // waits for one copy at most), so that the frame a tap asks for copies nothing.
+            if (renderer.HasReady)
             {
-                // Made ahead after the screen came to rest: into the compositor, and out of this process's heap.
-                renderer.Settle();
-                NativeHeap.Trim();
+                renderer.UploadReady();
+                trimmed = false;
                 continue;
             }
+            // Until the next frame something needs, or until input comes; a screen still for a second first keeps
+            // only what it shows and what its taps lead to, and hands the heap's free pages back.
             var wait = wanted ? nextFrame - now : -1;
             if (!settled)
             {
@@ -329,9 +347,21 @@ public static class GameHost
                     settled = true;
                     renderer.Settle();
                     NativeHeap.Trim();
+                    trimmed = true;
                     continue;
                 }
                 wait = wait < 0 ? settleIn : Math.Min(wait, settleIn);
+            }
+            else if (!trimmed)
+            {
+                NativeHeap.Trim();
+                trimmed = true;
+            }
+            Save();
+            if (toldSoon)
+            {
+                var due = Math.Max(0, nextFrame - now);
+                wait = wait < 0 ? due : Math.Min(wait, due);
             }
             window.Wait(wait, world.Input);
         }

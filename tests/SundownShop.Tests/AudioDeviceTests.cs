@@ -4,8 +4,8 @@ using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
-/// <summary>The real audio device, opened in the test process and pointed at a private sound server through the
-/// process's environment: it takes turns with the other tests that open SDL here.</summary>
+/// <summary>The audio device opened in the test process, heard on a PulseAudio null sink of its own. The server's
+/// address goes through this process's environment, so these take turns with the other tests that open SDL here.</summary>
 [Collection(OneDesktop.Name)]
 public sealed partial class AudioDeviceTests : IDisposable
 {
@@ -58,8 +58,8 @@ public sealed partial class AudioDeviceTests : IDisposable
             pulse.WaitUntilRecorded(start + second * 6 / 5);
             voice.Stop();
             stop = pulse.Count;
-            // What was already on its way when the stop came may still come in for a while (longer on a busy
-            // machine); the second after that must be silent.
+            // What was already on its way when the stop came (the device's buffer, and the recording's own lag on a
+            // busy machine) may still come in for a while; the second after that must be silent.
             pulse.WaitUntilRecorded(stop + second * 2);
         }
         finally

@@ -32,7 +32,7 @@ public class KeyboardPlayTests
     [Theory]
     [InlineData("room1", "", "hint shelf entrance pantry left right SystemButton HowtoButton")]
     [InlineData("room2", "0=got 9=got", "hint portrait wallpaper dolphinbox table left right SystemButton icon0 icon1 HowtoButton")]
-    [InlineData("register", "", "hint num1 num2 num3 num4 num5 num6 num7 num8 num9 btnC num0 btnE back SystemButton HowtoButton")]
+    [InlineData("register", "", "hint num1 num2 num3 num4 num5 num6 num7 num8 num9 btnC num0 btnE regi1 back SystemButton HowtoButton")]
     [InlineData("dolphin_box", "", "hint up left right down back SystemButton HowtoButton")]
     [InlineData("r6_shelf1", "", "hint doora doorb doorc doord doore doorf doorg doorh back SystemButton HowtoButton")]
     public void The_ring_goes_over_what_a_tap_reaches_in_reading_order(string view, string statuses, string order)

@@ -32,6 +32,26 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(PreferenceStore.Open(File_, _log).Snapshot());
     }
 
+    // The window's host puts a tap's frame on screen before it waits for the disk: a flush is only noted, and
+    // written by the host's next FlushPending or by the last flush at quitting.
+    [Fact]
+    public void A_flush_put_off_is_written_when_the_host_asks_or_at_the_end()
+    {
+        var store = PreferenceStore.Open(File_, _log);
+        store.FlushLater = true;
+        store.SetString("presentScene", "room2");
+        Assert.True(store.Flush());
+        Assert.False(File.Exists(File_));
+        Assert.True(store.FlushPending());
+        Assert.Equal("room2", PreferenceStore.Open(File_, _log).GetString("presentScene"));
+
+        store.SetString("presentScene", "room3");
+        store.Flush();
+        store.FlushLater = false;
+        Assert.True(store.FlushIfChanged());
+        Assert.Equal("room3", PreferenceStore.Open(File_, _log).GetString("presentScene"));
+    }
+
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]

@@ -50,6 +50,29 @@ public sealed class RemarkTests
         { "blackcat", "", -1, "cat1", "The cat stares at you. It looks hungry." },
         { "r6_chestbutton", "", -1, "sunbutton1", "It won't budge. The symbols seem to want winding." },
         { "r6_chestbutton", "", -1, "moonsocket", "A round hollow, the size of a medal." },
+        { "register", "", -1, "regi1", "The drawer won't open." },
+        { "r5_tv", "", -1, "tv1", "The set has no buttons of its own: it wants its remote." },
+        { "room2", "", -1, "wallpaper", "The wallpaper lifts a little here: something flat is pasted under it." },
+        // Already done: the place says so instead of nothing.
+        { "room2", "0=used", -1, "wallpaper", "A drawing was hidden under the wallpaper." },
+        { "room1", "9=got", -1, "shelf", "Nothing more on the shelf." },
+        { "room1", "1=got 2=got", -1, "pantry", "The pantry holds nothing more." },
+        { "room2", "3=got", -1, "portrait", "The host smiles down from his frame." },
+        { "room2", "0=got", -1, "table", "The box on the table holds nothing more." },
+        { "room2", "6=got", -1, "dolphinbox", "The blue box holds nothing more." },
+        { "room3", "four_colors 5=got", -1, "cake", "A cake with its candles. It has told all it can." },
+        { "room3", "toilet_light open_dolphinbox", -1, "dolphin1", "The dolphin picture has shown its way." },
+        { "room4", "cat_key", -1, "calendar", "The calendar has told all it can." },
+        { "room5", "15=got", -1, "bed", "Nothing more in the bed." },
+        { "room5", "cat_key 7=got", -1, "cat_clock", "The cat clock's little door stands open, empty." },
+        { "room5", "17=got 18=got 19=got", -1, "tv", "The TV has nothing more to show." },
+        { "room6", "18=got 19=got", -1, "shelf1", "The little doors hold nothing more." },
+        { "room6", "20=got", -1, "shelf2", "The cupboard holds nothing more." },
+        { "room6", "11=got", -1, "sofa", "Nothing more under the sofa." },
+        { "toilet1", "3=used 1=used", -1, "socket", "The bulb sits in its lamp." },
+        { "r6_table", "8=used 9=used", -1, "tray", "The glass and the flask stand on the tray." },
+        { "dolphin_box", "open_dolphinbox", -1, "up", "The box is open already." },
+        { "r6_shelf2", "17=used board_ok 19=used weatherbutton", -1, "rdoor2", "It stays open now." },
     };
 
     [Theory]
@@ -71,16 +94,17 @@ public sealed class RemarkTests
         Assert.Equal(words.First(w => w.En == line).Ja, said);
     }
 
-    /// <summary>Once the thing is usable or done, the line is not said again.</summary>
+    /// <summary>Once the thing is usable, the line is not said again: the tap does its work.</summary>
     [Theory]
-    [InlineData("toilet1", "3=used 1=used", "socket")]
-    [InlineData("r6_table", "8=used 9=used", "tray")]
-    [InlineData("r6_chestbutton", "19=got", "sunbutton1")]
-    public void A_place_that_is_done_or_ready_says_nothing(string view, string state, string control)
+    [InlineData("r6_chestbutton", "19=got", -1, "sunbutton1", "sunbutton2")]
+    [InlineData("room2", "0=got", 0, "wallpaper", "torn")]
+    [InlineData("r5_tv", "16=got", 16, "tv1", "tv2")]
+    public void A_place_that_is_ready_says_nothing(string view, string state, int selected, string control, string shows)
     {
-        using var game = At(view, state);
+        using var game = At(view, state, selected);
         game.Tap(control);
         Assert.Equal("", Line(game).Said);
+        Assert.True(game.World.Find(shows)!.ActiveInHierarchy, $"{control} did not do its work");
     }
 
     [Fact]

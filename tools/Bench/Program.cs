@@ -9,7 +9,7 @@ using SundownShop;
 // The game beside a bare Raylib-cs window and a bare SDL3 window (tools/BareWindow), each started as its own process
 // in a real window on an X display (a virtual one when there is none), interleaved; the game in a window of the
 // default size and in one 2160 pixels tall. Pixels are read back from the windows and clicks go through the X
-// server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE | --engine | --wine DIR]
+// server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE [--versus EXE [--tall]] | --engine | --wine DIR]
 if (args.Contains("--engine"))
 {
     EngineBench.Run();
@@ -52,10 +52,13 @@ var talls = new List<Run>();
 var bares = new List<Run>();
 var sdls = new List<Run>();
 var versus = new List<Run>();
+var versusTalls = new List<Run>();
+// With --versus, --tall measures both builds in the 2160-pixel window as well.
+var versusTall = args.Contains("--tall");
 for (var i = 0; i < pairs; i++)
 {
     // Each in turn goes first, so none always finds the disk cache warmer.
-    var order = versusExe != null ? new[] { "game", "versus" } : ["game", "bare", "sdl", "tall"];
+    var order = versusExe == null ? new[] { "game", "bare", "sdl", "tall" } : versusTall ? ["game", "versus", "tall", "versus tall"] : ["game", "versus"];
     foreach (var who in order.Skip(i % 4).Concat(order.Take(i % 4)))
     {
         var run = who switch
@@ -63,10 +66,11 @@ for (var i = 0; i < pairs; i++)
             "game" => MeasureGame(normal),
             "tall" => MeasureGame(tall),
             "versus" => MeasureGame(normal, versusExe),
+            "versus tall" => MeasureGame(tall, versusExe),
             "bare" => MeasureBare([], "Bare Window"),
             _ => MeasureBare(["--sdl"], "Bare SDL Window"),
         };
-        (who switch { "game" => games, "tall" => talls, "bare" => bares, "versus" => versus, _ => sdls }).Add(run);
+        (who switch { "game" => games, "tall" => talls, "bare" => bares, "versus" => versus, "versus tall" => versusTalls, _ => sdls }).Add(run);
         Console.Error.WriteLine($"  {who} run {i + 1}: first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
             $"RSS {run.Rss / 1024.0:F0} MiB, CPU {run.Cpu:F1} %, taps {run.Warm.Count}+{run.First.Count}");
     }
@@ -92,14 +96,16 @@ void Versus()
         var (a, b) = (Median(games.Select(of)), Median(versus.Select(of)));
         Console.WriteLine($"| {what} | {a:F1} {unit} | {b:F1} {unit} | {b / a:F2}× |");
     }
+    Line("process start → first pixels", r => r.FirstPixels, "ms");
     Line("resident memory at 10 s", r => r.Rss / 1024.0, "MiB");
     Line("resident memory after the moves", r => r.RssPlayed / 1024.0, "MiB");
     Line("CPU on a still screen", r => r.Cpu, "%");
-    foreach (var (name, list) in new[] { ("first", games), ("second", versus) })
+    foreach (var (name, list) in new[] { ("first", games), ("second", versus), ("first, 2160 tall", talls), ("second, 2160 tall", versusTalls) }.Where(l => l.Item2.Count > 0))
     {
         var warm = list.SelectMany(r => r.Warm).ToList();
         var first = list.SelectMany(r => r.First).ToList();
-        Console.WriteLine($"| taps of the {name}: warm median / p99, first visits median / p99 | {Median(warm):F0} / {Pct(warm, 0.99):F0} ms | {Median(first):F0} / {Pct(first, 0.99):F0} ms | |");
+        var all = warm.Concat(first).ToList();
+        Console.WriteLine($"| taps of the {name}: warm median / p99, first visits median / p99, all p99 | {Median(warm):F0} / {Pct(warm, 0.99):F0} ms | {Median(first):F0} / {Pct(first, 0.99):F0} ms | {Pct(all, 0.99):F0} ms |");
     }
 }
 

@@ -445,9 +445,39 @@ public sealed partial class PreferenceStore
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
 
-    /// <summary>Writes the store to its file, atomically. Returns false (and logs) when the disk refuses; the next
-    /// flush tries again.</summary>
+    /// <summary>While set, <see cref="Flush"/> only notes that the store is to be written, and
+    /// <see cref="FlushPending"/> writes it: a window's host puts the frame a tap made on screen first and waits
+    /// for the disk after.</summary>
+    public bool FlushLater { get; set; }
+
+    private bool _flushDue;
+
+    /// <summary>Writes the store if a flush was put off (<see cref="FlushLater"/>); what <see cref="Flush"/>
+    /// returns.</summary>
+    public bool FlushPending()
+    {
+        if (!_flushDue)
+        {
+            return true;
+        }
+        _flushDue = false;
+        return Write();
+    }
+
+    /// <summary>Writes the store to its file, atomically (or notes it for <see cref="FlushPending"/>). Returns false
+    /// (and logs) when the disk refuses; the next flush tries again.</summary>
     public bool Flush()
+    {
+        if (FlushLater && FilePath != null && !ReadOnly)
+        {
+            _flushDue = true;
+            return !LastFlushFailed;
+        }
+        _flushDue = false;
+        return Write();
+    }
+
+    private bool Write()
     {
         if (FilePath == null || ReadOnly)
         {
