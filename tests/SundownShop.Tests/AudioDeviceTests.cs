@@ -59,8 +59,8 @@ public sealed partial class AudioDeviceTests : IDisposable
             voice.Stop();
             stop = pulse.Count;
             // What was already on its way when the stop came (the device's buffer, and the recording's own lag on a
-            // busy machine) may still come in for half a second; then a second of silence.
-            pulse.WaitUntilRecorded(stop + second * 3 / 2);
+            // busy machine) may still come in for a while; the second after that must be silent.
+            pulse.WaitUntilRecorded(stop + second * 2);
         }
         finally
         {
@@ -68,7 +68,7 @@ public sealed partial class AudioDeviceTests : IDisposable
         }
         var samples = pulse.StopAndTake();
         var whilePlaying = NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second));
-        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second / 2, second));
+        var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second, second));
         Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
         Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
     }

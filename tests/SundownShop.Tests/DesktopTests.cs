@@ -1,15 +1,13 @@
 using System.Globalization;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using SkiaSharp;
 using Sundown.Engine;
-using Sundown.Engine.Sdl;
 
 namespace SundownShop.Tests;
 
-/// <summary>The real window and the real audio device. They need a display (the test command runs them under
-/// xvfb-run) and PulseAudio's tools.</summary>
+/// <summary>The real window, and the sound of the game run as a process of its own. They need a display (the test
+/// command runs them under xvfb-run) and PulseAudio's tools.</summary>
 public sealed partial class DesktopTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-desktop-").FullName;

@@ -68,11 +68,18 @@ public sealed class GameProcess : IDisposable
         IDictionary<string, string>? env = null, string? programDir = null)
     {
         using var p = new GameProcess(args, env, programDir);
-        if (stdin != null)
+        try
         {
-            p._process.StandardInput.Write(stdin);
+            if (stdin != null)
+            {
+                p._process.StandardInput.Write(stdin);
+            }
+            p._process.StandardInput.Close();
         }
-        p._process.StandardInput.Close();
+        catch (IOException)
+        {
+            // The game ended before it read its input (it refused to start): its exit code and output tell why.
+        }
         var output = p._process.StandardOutput.ReadToEndAsync();
         if (!p._process.WaitForExit(timeoutMs))
         {

@@ -39,6 +39,11 @@ public sealed class NullSinkRecorder : IDisposable
         _recorder = Process.Start(rec)!;
         _reader = new Thread(Read) { IsBackground = true };
         _reader.Start();
+        // Ready once the recording runs: the server takes clients and its sink plays.
+        if (!Poll(() => Count > 0 || _recorder.HasExited, TimeSpan.FromSeconds(20)) || _recorder.HasExited)
+        {
+            throw new InvalidOperationException("the recorder of the private PulseAudio server did not start");
+        }
     }
 
     public string Server { get; }
