@@ -89,6 +89,7 @@ public sealed class RoomStateTests
         { "room2", "dolphinboxOpen", "dolphin_box", "lid", "|open_dolphinbox|open_dolphinbox 6=got" },
         { "room2", "boxScrewdriver", "dolphin_box", "Item6", "|open_dolphinbox|open_dolphinbox 6=got" },
         { "room4", "registerOpen", "register", "regi2", "|regi_open 4=used|regi_open 4=used 5=got" },
+        { "room4", "gratin", "center_table", "Item4", "|3=used|3=used 4=got" },
         { "room5", "cat", "blackcat", "cat1", "|20=used" },
         { "room5", "catFed", "blackcat", "cat2", "|20=used" },
         { "room5", "gift", "blackcat", "Item13", "|13=got" },

@@ -73,11 +73,11 @@ public class ViewsRoomsTests
     // view, statuses, flags, what must be seen ("+name") and not seen ("-name") right after the view is made
     public static TheoryData<string, string, string, string> Rebuilt => new()
     {
-        { "room1", "", "", "+panda -whiskey -gratin" },
-        { "room1", "", "uppanda_ok", "-panda +whiskey -gratin" },
-        { "room1", "3=used", "", "+panda +gratin" },
-        { "room1", "3=got", "", "-gratin" },
-        { "room1", "3=used 4=got", "uppanda_ok", "-gratin +whiskey" },
+        { "room1", "", "", "+panda -whiskey" },
+        { "room1", "", "uppanda_ok", "-panda +whiskey" },
+        // The gratin shows only where it is taken: on room4's round table.
+        { "room1", "3=used", "", "+panda -gratin" },
+        { "room1", "3=used 4=got", "uppanda_ok", "+whiskey" },
         { "room1", "9=got", "uppanda_ok", "-panda -whiskey" },
         { "room1_uppanda", "", "", "+panda +Item9 -obj3" },
         { "room1_uppanda", "9=used", "uppanda_ok", "-panda -Item9 -obj3" },
@@ -98,7 +98,10 @@ public class ViewsRoomsTests
         { "room3_after", "", "", "+kitchenbutton" },
         { "room3_after", "0=used 6=used 7=used", "", "+kitchenbutton" },
         { "room3_after", "0=used 6=used 7=used 8=got", "", "-kitchenbutton" },
-        { "room4", "", "", "-upcalendar" },
+        { "room4", "", "", "-upcalendar -gratin" },
+        { "room4", "3=got", "", "-gratin" },
+        { "room4", "3=used", "", "+gratin" },
+        { "room4", "3=used 4=got", "", "-gratin" },
         { "room5", "20=got", "", "-food" },
         { "room5", "20=used", "", "+food" },
         { "room6", "", "", "-up_picture" },
