@@ -306,9 +306,12 @@ public sealed partial class SkiaRenderer : IDisposable
     // ---- what the compositors hold ---------------------------------------------------------------------------
 
     // At least this many pixels of textures are kept (about 24 MB), and room for this many screens of them: the view
-    // on screen and those it leads to, with room to spare.
+    // on screen and those it leads to, with room to spare. A large window keeps as many screens as the default one
+    // (where the least is some 13): with fewer, a quick player's walk drops backdrops that a few taps later must be
+    // made again, at half a second each in a 2160-pixel window, and the tap waits. A still screen keeps only what
+    // it shows and what its taps lead to either way (Settle).
     private const long MinBudgetPixels = 6_000_000;
-    private const float BudgetScreens = 6;
+    private const float BudgetScreens = 13;
 
     private Shelf ShelfOf(ICompositor target)
     {
