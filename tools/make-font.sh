@@ -5,16 +5,9 @@
 # Run it after changing any text; the font test fails when a text has a character the font lacks.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-need=()
+. tools/install-missing.sh
 pkgs=(libharfbuzz-bin python3); [ -n "${NOTO_CJK:-}" ] || pkgs+=(fonts-noto-cjk)  # NOTO_CJK: a font of your own
-for pkg in "${pkgs[@]}"; do
-  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
-done
-if [ ${#need[@]} -gt 0 ]; then
-  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
-fi
+install_missing "${pkgs[@]}"
 src=${NOTO_CJK:-/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc}
 [ -f "$src" ] || { echo "missing $src: install fonts-noto-cjk, or name the font in NOTO_CJK" >&2; exit 1; }
 command -v hb-subset >/dev/null || { echo "hb-subset is missing: install libharfbuzz-bin" >&2; exit 1; }

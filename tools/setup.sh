@@ -3,13 +3,6 @@
 # window tests, PulseAudio and sox to prove sound comes out, speech-dispatcher with espeak-ng for the game's
 # speech, xdotool and ImageMagick to click and look, afl++ for the fuzzers.
 set -euo pipefail
-need=()
-for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 libpulse0 pulseaudio pulseaudio-utils sox speech-dispatcher speech-dispatcher-espeak-ng xdotool imagemagick afl++; do
-  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
-done
-if [ ${#need[@]} -gt 0 ]; then
-  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
-fi
+. "$(dirname "$0")/install-missing.sh"
+install_missing xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 libpulse0 pulseaudio pulseaudio-utils sox speech-dispatcher speech-dispatcher-espeak-ng xdotool imagemagick afl++
 command -v dotnet >/dev/null || { echo "the .NET 10 SDK is needed: https://dot.net" >&2; exit 1; }
