@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Sundown.Engine;
 using Sundown.Engine.Sdl;
 
@@ -7,21 +6,17 @@ namespace SundownShop.Tests;
 /// <summary>The audio device opened in the test process, heard on a PulseAudio null sink of its own. The server's
 /// address goes through this process's environment, so these take turns with the other tests that open SDL here.</summary>
 [Collection(OneDesktop.Name)]
-public sealed partial class AudioDeviceTests : IDisposable
+public sealed class AudioDeviceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-audio-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
     [Fact]
     public void A_sound_effect_really_comes_out_of_the_audio_backend()
     {
         using var pulse = new NullSinkRecorder(_dir);
-        // The device library reads the server address from the process environment when it opens.
-        setenv("PULSE_SERVER", pulse.Server, 1);
+        pulse.ServeThisProcess();
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
         int heard;
@@ -43,7 +38,7 @@ public sealed partial class AudioDeviceTests : IDisposable
     public void Stopping_a_voice_silences_its_one_shots()
     {
         using var pulse = new NullSinkRecorder(_dir);
-        setenv("PULSE_SERVER", pulse.Server, 1);
+        pulse.ServeThisProcess();
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
         const int second = NullSinkRecorder.Second;

@@ -5,8 +5,15 @@ namespace SundownShop.Tests;
 
 /// <summary>A private PulseAudio server whose only output is a null sink, recorded from its monitor without a
 /// break, so that a test can ask how loud a stretch of time was.</summary>
-public sealed class NullSinkRecorder : IDisposable
+public sealed partial class NullSinkRecorder : IDisposable
 {
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    /// <summary>Sends this process's sound here: SDL reads the server's address from the process environment when
+    /// it opens the device, so only tests that take turns (one collection) may call it.</summary>
+    public void ServeThisProcess() => setenv("PULSE_SERVER", Server, 1);
+
     private readonly Process _server;
     private readonly Process _recorder;
     private readonly List<float> _samples = [];

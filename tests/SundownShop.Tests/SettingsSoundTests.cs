@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Sundown.Engine;
 using Sundown.Engine.Sdl;
 
@@ -7,21 +6,17 @@ namespace SundownShop.Tests;
 
 /// <summary>The settings window's switches and slider on the real audio device, heard on a PulseAudio null sink.</summary>
 [Collection(OneDesktop.Name)]
-public sealed partial class SettingsSoundTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+public sealed class SettingsSoundTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("sundown-sound-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
     [Fact]
     public void Music_effects_and_volume_really_switch_through_the_settings_window()
     {
         using var pulse = new NullSinkRecorder(_dir);
-        // The device library reads the server address from the process environment when it opens.
-        setenv("PULSE_SERVER", pulse.Server, 1);
+        pulse.ServeThisProcess();
         var log = new Log { ToStandardError = false };
         var audio = SdlAudio.TryOpen(log);
         Assert.NotNull(audio);
