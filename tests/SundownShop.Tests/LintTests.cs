@@ -76,8 +76,8 @@ public sealed class LintTests : IDisposable
             """);
         File.WriteAllText(Path.Combine(_root, "art/objects/forgotten.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>");
         var settings = Read("settings.json");
-        settings["chestSolution"] = "cad";
-        settings["pantryCode"] = "12345";
+        settings["locks"]!["chestSolution"]!["solution"] = "cad";
+        settings["locks"]!["pantryCode"]!["solution"] = "12345";
         Write("settings.json", settings);
 
         var problems = ContentLint.Run(new SkiaArtChecks(), _root);
@@ -89,8 +89,8 @@ public sealed class LintTests : IDisposable
             "content/gameScenes/attic.json:2: object 'offstage': the control (650, 900, 120×120) reaches outside the 720×960 stage",
             "content/gameScenes/attic.json:3: object 'under': the control is covered whole by 'lid', which is drawn over it and takes its taps",
             "content/gameScenes/attic.json:5: object 'label': the text has no Japanese",
-            "content/settings.json:8: chestSolution is \"cad\", but the chest's sun, cloud and moon takes 3 of \"abc\"",
-            "content/settings.json:2: pantryCode is \"12345\", but the pantry keypad takes 4 of \"0123456789\"",
+            "content/settings.json:36: chestSolution is \"cad\", but the chest's sun, cloud and moon takes 3 of \"abc\"",
+            "content/settings.json:3: pantryCode is \"12345\", but the pantry keypad takes 4 of \"0123456789\"",
         ];
         foreach (var line in expected)
         {

@@ -70,6 +70,7 @@ public static class Declared
             return [e.Message];
         }
         var problems = new List<string>();
+        var settings = GameSettings.Read(resources);
         var paths = resources.AllTemplatePaths().ToHashSet(StringComparer.Ordinal);
         bool Item(int n) => n >= 0 && n < GameState.ItemCount && paths.Contains($"about/Item{n}");
         foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
@@ -92,7 +93,7 @@ public static class Declared
                         case string flag when member.Name == "flag" && flag.Length > 0 && !flags.Contains(flag):
                             problems.Add($"{where}: sets '{flag}', which is not a flag of content/flags.json");
                             break;
-                        case string key when member.Name == "solution" && !GameSettings.IsLockSolution(key):
+                        case string key when member.Name == "solution" && !settings.IsLockSolution(key):
                             problems.Add($"{where}: '{key}' is not a lock solution of content/settings.json");
                             break;
                         case string view when member.Name is "go" or "to" && view.Length > 0 && !paths.Contains("gameScenes/" + view):
