@@ -201,6 +201,7 @@ public static class GameHost
             // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
             // that made no progress does not overwrite what another copy on the same folder saved.
             prefs.FlushLater = false;
+            Game.Of(world).Commit();
             prefs.FlushIfChanged();
             world.Shutdown();
             world.Speech.Shutdown();

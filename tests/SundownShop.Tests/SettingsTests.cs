@@ -49,7 +49,7 @@ public class SettingsTests
     [Theory]
     [InlineData("seSwitch", false, true)]
     [InlineData("bgmSwitch", true, false)]
-    public void A_switch_flips_its_picture_and_closing_the_window_stores_and_flushes_both(string control, bool se, bool bgm)
+    public void A_switch_flips_its_picture_and_is_stored_with_its_tap(string control, bool se, bool bgm)
     {
         using var game = new TestGame().Load("Title");
         game.Tap("SystemButton");
@@ -58,11 +58,10 @@ public class SettingsTests
         Assert.Equal((se, bgm), (Audio(game).se, Audio(game).bgm));
         Assert.Equal(se ? "art/system/switch_on" : "art/system/switch_off", Picture(game, "seSwitch"));
         Assert.Equal(bgm ? "art/system/switch_on" : "art/system/switch_off", Picture(game, "bgmSwitch"));
-        // Nothing is written while the window is open; the title itself never saves.
-        Assert.Null(StoredOnDisk(game, "se"));
-
-        game.Tap("systemClose");
+        // On disk with the tap, so quitting with the window still open keeps it; the title holds no game to save.
         Assert.Equal((se ? 1 : 0, bgm ? 1 : 0), (StoredOnDisk(game, "se"), StoredOnDisk(game, "bgm")));
+        Assert.Null(StoredOnDisk(game, "positions0"));
+        game.Tap("systemClose");
 
         // The next run starts with the stored switches, and the window shows them.
         using var next = new TestGame(dataDir: game.Dir).Load("Title");

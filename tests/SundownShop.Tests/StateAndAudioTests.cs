@@ -34,12 +34,13 @@ public class StateAndAudioTests
     [InlineData(7, true)]
     public void A_stored_sound_switch_turns_sound_off_only_when_it_is_0(int? stored, bool on)
     {
-        using var game = new TestGame();
+        // The switches are read from the store when the game starts, as they were left by the run before.
+        var dir = Directory.CreateTempSubdirectory("sundown-switch-").FullName;
         if (stored is { } v)
         {
-            game.Prefs.SetInt("se", v);
-            game.Prefs.SetInt("bgm", v);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""{ "se": {{v}}, "bgm": {{v}} }""");
         }
+        using var game = new TestGame(dataDir: dir);
         game.Load("Title");
         var audio = game.Game.Audio!;
         Assert.Equal((on, on), (audio.se, audio.bgm));

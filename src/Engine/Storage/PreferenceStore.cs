@@ -450,6 +450,9 @@ public sealed partial class PreferenceStore
     /// for the disk after.</summary>
     public bool FlushLater { get; set; }
 
+    /// <summary>How many times this store has been written to its file.</summary>
+    public int Writes { get; private set; }
+
     private bool _flushDue;
 
     /// <summary>Writes the store if a flush was put off (<see cref="FlushLater"/>); what <see cref="Flush"/>
@@ -520,6 +523,7 @@ public sealed partial class PreferenceStore
             SyncDirectory(dir);
             _lastWrite = LastWriteOfFile();
             _dirty = false;
+            Writes++;
             if (LastFlushFailed)
             {
                 _log.Info($"saving to {FilePath} works again");

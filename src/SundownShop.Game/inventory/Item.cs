@@ -12,16 +12,18 @@ public sealed class Item : GameComponent
     public Sprite? notSelectedImage;
     public Sprite? selectedImage;
     private int totalItems;
-    public int selected = -1;
+    /// <summary>The selected item, -1 for none (kept in the game state).</summary>
+    public int selected
+    {
+        get => State.Selected;
+        set => State.Selected = value;
+    }
     private int totalIcons;
     private SceneObject?[] list = [];
     private Image?[] images = [];
     private SceneObject? detail;
     private bool getFlag;
     public int getCounter = 1;
-
-    // Items picked up while all ten slots were full, waiting for a slot to free up (oldest first).
-    private readonly List<int> overflow = [];
 
     private GameState G => State;
 
@@ -59,6 +61,7 @@ public sealed class Item : GameComponent
 
     protected override void Start()
     {
+        G.InPlay = true;
         if (G.Continue)
         {
             Game.Restore();
@@ -72,7 +75,7 @@ public sealed class Item : GameComponent
 
     public void CreateItemlist()
     {
-        overflow.Clear();
+        G.Waiting.Clear();
         for (var i = 0; i < list.Length; i++)
         {
             if (G.Slots[i] == -1)
@@ -89,7 +92,7 @@ public sealed class Item : GameComponent
         {
             if (G.Status[n] == ItemStatus.Got && Array.IndexOf(G.Slots, n) < 0)
             {
-                overflow.Add(n);
+                G.Waiting.Add(n);
             }
         }
         Game.Views?.OnMove(G.View);
@@ -130,7 +133,7 @@ public sealed class Item : GameComponent
         G.Status[itemNumber] = ItemStatus.Got;
         if (!PlaceInFirstEmptySlot(itemNumber))
         {
-            overflow.Add(itemNumber);
+            G.Waiting.Add(itemNumber);
             Log.Info("the bar is full: item " + itemNumber + " waits for a free slot");
         }
         if (getCounter == 1)
@@ -144,7 +147,7 @@ public sealed class Item : GameComponent
         OnDeselect();
         getFlag = true;
         OnView(itemNumber);
-        Game.Save();
+        Game.MarkChanged();
     }
 
     private bool PlaceInFirstEmptySlot(int itemNumber)
@@ -178,7 +181,7 @@ public sealed class Item : GameComponent
             var left = Line.Of(World, "item.left");
             Game.Say(new Line { en = string.Format(CultureInfo.InvariantCulture, left.en, en), ja = string.Format(CultureInfo.InvariantCulture, left.ja, ja) });
         }
-        overflow.Remove(itemNumber);
+        G.Waiting.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {
             if (G.Slots[i] == itemNumber)
@@ -186,16 +189,16 @@ public sealed class Item : GameComponent
                 G.Slots[i] = -1;
                 list[i]?.SetActive(false);
                 // The freed slot takes the oldest item that found the bar full.
-                if (overflow.Count > 0)
+                if (G.Waiting.Count > 0)
                 {
-                    var waiting = overflow[0];
-                    overflow.RemoveAt(0);
+                    var waiting = G.Waiting[0];
+                    G.Waiting.RemoveAt(0);
                     PlaceInFirstEmptySlot(waiting);
                 }
                 break;
             }
         }
-        Game.Save();
+        Game.MarkChanged();
     }
 
     /// <summary>An item's name, from the caption of its detail view.</summary>
@@ -279,5 +282,5 @@ public sealed class Item : GameComponent
     }
 
     /// <summary>Items that found the bar full and wait for a slot (shown to scripted play).</summary>
-    internal IReadOnlyList<int> Waiting => overflow;
+    internal IReadOnlyList<int> Waiting => G.Waiting;
 }

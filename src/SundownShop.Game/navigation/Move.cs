@@ -43,6 +43,6 @@ public sealed class Move : GameComponent
         {
             State.View = sceneName;
         }
-        Game.Save();
+        Game.MarkChanged();
     }
 }

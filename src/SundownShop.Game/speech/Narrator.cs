@@ -102,6 +102,7 @@ public sealed class Narrator : GameComponent
     {
         _screenReader = null;
         World.Prefs.SetInt(PrefKey, on ? 1 : 0);
+        Game.MarkChanged();
         if (on == On)
         {
             return;

@@ -20,6 +20,9 @@ public sealed class Game
         Texts = texts;
         Hints = hints;
         State = new GameState(flagNames, Language.AtStart(world.Prefs, world.Platform, language));
+        SavedGame.ReadSwitches(State, world.Prefs);
+        // One write a step, however many rules, uses and moves the step made.
+        world.StepEnded += Commit;
     }
 
     public static Game Of(World world) => world.Get<Game>();
@@ -68,11 +71,28 @@ public sealed class Game
 
     public void Say(Line line) => Said?.Invoke(line);
 
-    /// <summary>Writes the whole game and flushes the store.</summary>
+    /// <summary>Marks what the save holds as changed: the end of the step writes it, once.</summary>
+    public void MarkChanged() => State.Changed = true;
+
+    /// <summary>Writes the game now (a close, a test that reads the store at once).</summary>
     public void Save()
     {
+        MarkChanged();
+        Commit();
+    }
+
+    /// <summary>The one writer of the save: when the state changed, every key goes into the store and the store is
+    /// flushed (in a window, the host puts that flush off until the step's frame is on screen).</summary>
+    public void Commit()
+    {
+        if (!State.Changed)
+        {
+            return;
+        }
+        State.Changed = false;
         CountTime();
-        SavedGame.Write(State, World.Prefs, Audio);
+        SavedGame.Write(State, World.Prefs);
+        World.Prefs.Flush();
     }
 
     // Time is counted between the moments the game is looked at (frames, saves) on the real clock, as a still
