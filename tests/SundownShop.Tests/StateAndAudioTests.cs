@@ -65,7 +65,7 @@ public class StateAndAudioTests
         Assert.True(state.Flag("tv_ok"));
         Assert.False(audio.bgm);
         Assert.Single(game.World.AllObjects(), o => o.GetComponent<AudioManager>() != null);
-        Assert.Equal((10, 0), (game.World.Time.TargetFrameRate, game.World.Time.VSyncCount));
+        Assert.Equal(10, game.World.Time.TargetFrameRate);
     }
 
     [Theory]

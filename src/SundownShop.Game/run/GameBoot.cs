@@ -40,7 +40,6 @@ public static class GameBoot
     {
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
-        world.Time.VSyncCount = 0;
         world.Time.TargetFrameRate = 10;
         var settings = GameSettings.Load(resources, log);
         world.Provide(new Game(world, settings, texts, hints, flags, language));
