@@ -232,7 +232,7 @@ public static class GameHost
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>
     private static Sprite? WindowIcon(World world) =>
-        GameFile.Read(world.Resources).WindowIcon is { } path ? world.Resources.LoadSprite(path) : null;
+        Game.Of(world).File.WindowIcon is { } path ? world.Resources.LoadSprite(path) : null;
 
     private static int RunHeadless(World world, ScriptRunner runner)
     {

@@ -30,6 +30,9 @@ public sealed class Game
     public World World { get; }
     public GameState State { get; }
 
+    /// <summary>content/game.json (the first scene, the window's icon), read once when the game starts.</summary>
+    public GameFile File { get; init; } = new("", null);
+
     /// <summary>content/settings.json, read when the game starts.</summary>
     public GameSettings Settings { get; private set; }
 
