@@ -100,6 +100,22 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_with_a_view_loader_but_no_inventory_bar_or_audio_is_reported()
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes/Attic.json"), """
+            { "root": { "name": "Attic", "children": [
+              { "name": "stage" },
+              { "name": "Move", "components": [ { "type": "Move", "stage": "@stage" } ] } ] } }
+            """);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs Item in the same scene", problems);
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs AudioManager in the same scene", problems);
+        Assert.DoesNotContain(problems, p => p.StartsWith("content/scenes/GameScene.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void What_a_declared_control_or_picture_names_must_exist()
     {
         File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """

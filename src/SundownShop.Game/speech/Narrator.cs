@@ -36,10 +36,12 @@ public sealed class Narrator : GameComponent
     {
         var holder = world.CreateObject("Narrator");
         world.MakePersistent(holder);
-        return holder.AddComponent<Narrator>();
+        var narrator = holder.AddComponent<Narrator>();
+        Game.Of(world).Narrator = narrator;
+        return narrator;
     }
 
-    public static Narrator? Of(World world) => world.FindComponent<Narrator>();
+    public static Narrator? Of(World world) => world.TryGet<Game>()?.Narrator;
 
     protected override void Start()
     {

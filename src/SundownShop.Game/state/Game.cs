@@ -42,6 +42,9 @@ public sealed class Game
     /// <summary>The game scene's view loader, while one is shown.</summary>
     public Move? Views { get; internal set; }
 
+    /// <summary>The speech of the game's words (made at boot, for the whole run).</summary>
+    public Narrator? Narrator { get; internal set; }
+
     /// <summary>The one audio component: the first made keeps the part for the whole run.</summary>
     public AudioManager? Audio { get; internal set; }
 

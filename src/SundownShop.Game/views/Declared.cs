@@ -108,7 +108,29 @@ public static class Declared
                     }
                 }
             }
+            problems.AddRange(Needs(t));
         }
         return problems;
+    }
+
+    // What the game's parts need beside them in a scene: the views that the loader makes take items into the bar and
+    // play sounds, so a scene with a loader and no bar (or no audio) would drop what its taps do without a word.
+    private static readonly (Type Part, Type Needs)[] Dependencies =
+    [
+        (typeof(Move), typeof(Item)),
+        (typeof(Move), typeof(AudioManager)),
+        (typeof(Item), typeof(Move)),
+    ];
+
+    private static IEnumerable<string> Needs(Template t)
+    {
+        var parts = t.Root.SelfAndDescendants().SelectMany(o => o.Components.Select(c => (Object: o, c.Type))).ToList();
+        foreach (var (part, needs) in Dependencies)
+        {
+            if (parts.FirstOrDefault(p => p.Type == part) is { Object: { } holder } && parts.All(p => p.Type != needs))
+            {
+                yield return $"{t.FilePath}:{holder.Line}: object '{holder.Name}': {part.Name} needs {needs.Name} in the same scene";
+            }
+        }
     }
 }
