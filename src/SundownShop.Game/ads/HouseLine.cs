@@ -20,7 +20,7 @@ public sealed class HouseLine : GameComponent, ILocalized
 
     protected override void Update()
     {
-        var view = World.ActiveSceneName == "GameScene" ? State.View : null;
+        var view = World.ActiveSceneName == Scenes.Game ? State.View : null;
         if (view == _view)
         {
             return;

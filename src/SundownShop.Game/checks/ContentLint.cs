@@ -367,7 +367,7 @@ public static class ContentLint
         var problems = new List<string>();
         try
         {
-            world.LoadSceneImmediately("GameScene");
+            world.LoadSceneImmediately(Scenes.Game);
             world.Step(0.1f);
             var stage = world.Find("stage");
             if (stage == null)

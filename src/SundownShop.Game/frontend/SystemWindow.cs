@@ -114,7 +114,7 @@ public sealed class SystemWindow : GameComponent
             bgm_bg.sprite = bgm_on;
         }
         // Elsewhere the scene flow starts the music when the game begins.
-        if (World.ActiveSceneName == "GameScene")
+        if (World.ActiveSceneName == Scenes.Game)
         {
             audio.PlayBGM(0);
         }

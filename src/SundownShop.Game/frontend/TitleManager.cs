@@ -18,7 +18,7 @@ public sealed class TitleManager : GameComponent
         }
     }
 
-    [Handler, LoadsScene("Opening")]
+    [Handler, LoadsScene(Scenes.Opening)]
     public void PushStartButton()
     {
         // A copy that does not save replaces nothing.
@@ -27,24 +27,24 @@ public sealed class TitleManager : GameComponent
             NewGameQuestion.SetActive(true);
             return;
         }
-        World.LoadScene("Opening");
+        World.LoadScene(Scenes.Opening);
     }
 
-    [Handler, LoadsScene("Opening")]
+    [Handler, LoadsScene(Scenes.Opening)]
     public void ConfirmNewGame()
     {
         World.Prefs.KeepBackup();
-        World.LoadScene("Opening");
+        World.LoadScene(Scenes.Opening);
     }
 
     [Handler]
     public void CancelNewGame() => NewGameQuestion?.SetActive(false);
 
-    [Handler, LoadsScene("GameScene", SavedView = true)]
+    [Handler, LoadsScene(Scenes.Game, SavedView = true)]
     public void OnLoadBtn()
     {
         State.Continue = true;
-        World.LoadScene("GameScene");
+        World.LoadScene(Scenes.Game);
         Game.Audio?.PlayBGM(0);
     }
 }

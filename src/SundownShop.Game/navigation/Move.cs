@@ -39,7 +39,7 @@ public sealed class Move : GameComponent
         view.SetParent(stage);
         view.LocalPosition = Vector2.Zero;
         view.LocalScale = Vector2.One;
-        if (sceneName != "ending")
+        if (sceneName != GameLayout.EndingView)
         {
             State.View = sceneName;
         }

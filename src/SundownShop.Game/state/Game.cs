@@ -110,7 +110,7 @@ public sealed class Game
     public void CountTime()
     {
         var now = World.Time.RealSeconds;
-        if (_countedTo is { } last && World.ActiveSceneName == "GameScene")
+        if (_countedTo is { } last && World.ActiveSceneName == Scenes.Game)
         {
             State.PlaySeconds += Math.Clamp(now - last, 0, AwayAfter);
         }

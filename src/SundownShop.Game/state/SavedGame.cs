@@ -127,7 +127,7 @@ public static class SavedGame
         var view = WrongType<string>(prefs, SaveKeys.View, "a view name") ? GameLayout.FirstView : prefs.GetString(SaveKeys.View);
         var known = resources.LoadTemplate("gameScenes/" + view) != null;
         state.View = view;
-        if (!known || view == "ending")
+        if (!known || view == GameLayout.EndingView)
         {
             if (!known)
             {
