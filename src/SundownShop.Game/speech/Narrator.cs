@@ -90,6 +90,14 @@ public sealed class Narrator : GameComponent
         }
     }
 
+    /// <summary>Drops the spoken words read so far: the next line reads content/speech.json again (an edit under
+    /// --dev).</summary>
+    public void ForgetWords()
+    {
+        SpokenWords.Forget(World.Resources);
+        _words = null;
+    }
+
     /// <summary>What was said since the last call (scripted play's snapshot).</summary>
     public List<string> TakeSaid()
     {

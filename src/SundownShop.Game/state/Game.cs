@@ -68,6 +68,7 @@ public sealed class Game
         Settings = GameSettings.Load(World.Resources, World.Log);
         Texts = texts;
         Hints = hints;
+        Narrator?.ForgetWords();
     }
 
     public void PlaySE(int sound) => Audio?.PlaySE(sound);
