@@ -56,6 +56,10 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("NaN")]
+    [InlineData("{NaN, // nothing here\n @@}")]
     public void An_unreadable_file_is_kept_aside_with_a_warning_and_the_game_starts_without_a_save(string content)
     {
         File.WriteAllText(File_, content);

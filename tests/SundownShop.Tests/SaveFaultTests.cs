@@ -89,6 +89,33 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("room1", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
     }
 
+    // A sparse file: its size costs no disk. Past the limit the file is renamed unread, so neither a crash nor
+    // the memory of reading it, and the new game's save and backup never copy it.
+    [Theory]
+    [InlineData(3L << 30)]
+    [InlineData(1_900_000_000L)]
+    [InlineData(PreferenceStore.MaxFileBytes + 1)]
+    public void A_save_far_too_large_is_set_aside_unread_and_the_game_starts_afresh(long size)
+    {
+        using (var f = File.Create(Prefs))
+        {
+            f.SetLength(size);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var store = PreferenceStore.Open(Prefs, _log);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 1 << 20, "the file was read into memory");
+        Assert.Empty(store.Snapshot());
+        Assert.False(File.Exists(Prefs));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.broken-*"));
+        Assert.Equal(size, new FileInfo(aside).Length);
+        Assert.Equal(aside, store.KeptAsidePath);
+        Assert.Contains(_log.All, e => e.Level == LogLevel.Warning && e.Text.Contains("larger than", StringComparison.Ordinal));
+
+        store.SetString("presentScene", "room1");
+        Assert.True(store.Flush());
+        Assert.True(new FileInfo(Prefs).Length < 1000);
+    }
+
     [Fact]
     public void A_save_reached_through_a_symbolic_link_is_read_whole_and_written_where_the_link_points()
     {

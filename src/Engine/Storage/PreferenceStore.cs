@@ -55,6 +55,25 @@ public sealed partial class PreferenceStore
     /// <summary>Where the unusable original was kept, once something in it could not be used.</summary>
     public string? KeptAsidePath { get; private set; }
 
+    /// <summary>The largest save read at all; the real one is a few kilobytes. A larger file is set aside unread.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>The longest text a key may hold; no value the game writes comes near it.</summary>
+    public const int MaxTextLength = 64 * 1024;
+
+    // Key names longer than this are left out: nothing asks for them, and a warning naming one stays short.
+    private const int MaxNameLength = 256;
+
+    // A file spoiled all through would otherwise log one line per key.
+    private const int MaxKeyWarnings = 40;
+
+    // Restarts after a fault in the file; past this the rest is skipped.
+    private const int MaxResyncs = 10000;
+
+    /// <summary>Why the file as it was could not be used whole (it was set aside or copied aside), or null when it
+    /// was read as it is. Set when the store is opened.</summary>
+    public string? ReadProblem { get; private set; }
+
     private void Load()
     {
         if (FilePath == null)
@@ -74,54 +93,243 @@ public sealed partial class PreferenceStore
         {
             return;
         }
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = ReadWithoutBlocking(FilePath);
+            bytes = ReadWithoutBlocking(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             MoveAside($"reading it failed: {e.Message}");
             return;
         }
-        _original = bytes;
-        _lastWrite = LastWriteOfFile();
-        var text = DecodeText(bytes, out var lossy);
-        JsonDocument doc;
-        try
+        if (bytes == null)
         {
-            doc = JsonDocument.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            MoveAside($"it is not JSON ({e.Message})");
+            MoveAside($"it is larger than {MaxFileBytes >> 20} MiB, far more than any saved game");
             return;
         }
-        using (doc)
+        _original = bytes;
+        _lastWrite = LastWriteOfFile();
+        var text = DecodeText(bytes, out var lossy, out var oddText);
+        var outcome = ReadObject(text, lossy);
+        if (outcome == Parse.NotAnObject)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            MoveAside(text.Length == 0 ? "it is empty" : "it is not a JSON object");
+            return;
+        }
+        if (outcome == Parse.Repaired && _values.Count == 0)
+        {
+            MoveAside("nothing in it could be read as JSON");
+            return;
+        }
+        if (outcome == Parse.Repaired || oddText != null)
+        {
+            // What was read is used; the file as it was is kept, since the next save rewrites it as plain JSON.
+            var why = outcome == Parse.Repaired ? "it is not plain JSON (comments, stray commas, or damage)" : oddText!;
+            ReadProblem ??= why;
+            _log.Warning($"the saved game {FilePath} was read as far as it could be: {why}");
+            KeepOriginalAside();
+        }
+    }
+
+    private enum Parse { Strict, Repaired, NotAnObject }
+
+    private static readonly JsonReaderOptions Strict = new() { MaxDepth = 64 };
+
+    // What editors and damage leave: comments and trailing commas are read through; anything else ends the stretch
+    // being read, and reading starts again at the next comma or line, as if a new object began there.
+    private static readonly JsonReaderOptions Lenient = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    private Parse ReadObject(string text, bool lossy)
+    {
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        if (IsStrictJson(utf8))
+        {
+            return ReadStretch(utf8, 0, 0, lossy, Strict, out _) ? Parse.Strict : Parse.NotAnObject;
+        }
+        // One byte in front of the file: a restart after byte q writes '{' over the copy of byte q.
+        var shifted = new byte[utf8.Length + 1];
+        utf8.CopyTo(shifted, 1);
+        if (!ReadStretch(shifted, 1, 1, lossy, Lenient, out var stop))
+        {
+            return Parse.NotAnObject;
+        }
+        for (var resyncs = 0; stop < utf8.Length && resyncs < MaxResyncs; resyncs++)
+        {
+            var next = utf8.AsSpan(stop).IndexOfAny((byte)',', (byte)'\n');
+            if (next < 0)
             {
-                MoveAside("it is not a JSON object");
-                return;
+                break;
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            var at = stop + next;
+            var kept = shifted[at + 1];
+            shifted[at + 1] = (byte)'{';
+            ReadStretch(shifted, at + 1, 1, lossy, Lenient, out var end);
+            shifted[at + 1] = kept;
+            // On from where the stretch ended, and at least past the separator it began at.
+            stop = Math.Max(end, at + 1);
+        }
+        return Parse.Repaired;
+    }
+
+    private static bool IsStrictJson(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, Strict);
+        try
+        {
+            while (reader.Read())
             {
-                if (KeyName(p, lossy) is not { } name)
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the keys of one object from <paramref name="start"/> until it ends or the bytes stop making
+    /// sense; <paramref name="stop"/> is where the last good token ended, in the file as read (bytes are the file
+    /// moved on by <paramref name="shift"/>). False when the bytes do not begin an object.</summary>
+    private bool ReadStretch(byte[] bytes, int start, int shift, bool lossy, JsonReaderOptions options, out int stop)
+    {
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), options);
+        var offset = start - shift;
+        stop = offset;
+        string? pending = null;
+        var started = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+            started = true;
+            stop = offset + (int)reader.BytesConsumed;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = NameOf(ref reader, lossy);
+                pending = name.Text ?? name.Raw;
+                stop = offset + (int)reader.BytesConsumed;
+                if (!reader.Read())
+                {
+                    break;
+                }
+                var problem = ValueOf(ref reader, lossy, out var value);
+                pending = null;
+                if (name.Text == null)
                 {
                     // Nothing could ever ask for such a key, and writing it back would spread the damage.
-                    Reject(RawName(p), "has a name that is not valid Unicode", "it is left out");
-                    continue;
+                    Reject(name.Raw, name.Problem!, "it is left out");
                 }
-                var problem = Read(p, lossy, out var value);
-                if (problem == null)
+                else if (problem == null)
                 {
-                    _values[name] = value!;
+                    _values[name.Text] = value!;
                 }
                 else
                 {
-                    Reject(name, problem);
+                    Reject(name.Text, problem);
                 }
+                stop = offset + (int)reader.BytesConsumed;
             }
+            stop = offset + (int)reader.BytesConsumed;
+            // Whatever follows the object's end is a fault of the file too.
+            reader.Read();
+        }
+        catch (JsonException)
+        {
+            if (pending != null)
+            {
+                Reject(pending, "holds something that is not JSON");
+            }
+        }
+        return started;
+    }
+
+    private readonly record struct Name(string? Text, string Raw, string? Problem);
+
+    private static Name NameOf(ref Utf8JsonReader reader, bool lossy)
+    {
+        // The name as the file spells it, for the warning: its escapes kept, so it can be found in the file.
+        var rawSpan = reader.ValueSpan;
+        var raw = Encoding.UTF8.GetString(rawSpan[..Math.Min(rawSpan.Length, MaxNameLength)]);
+        if (rawSpan.Length > 6 * MaxNameLength)
+        {
+            return new(null, raw + "…", "has a name far too long");
+        }
+        string name;
+        try
+        {
+            name = reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape.
+            return new(null, raw, "has a name that is not valid Unicode");
+        }
+        if ((lossy && name.Contains('\uFFFD')) || !IsWellFormed(name))
+        {
+            return new(null, raw, "has a name that is not valid Unicode");
+        }
+        return name.Length > MaxNameLength ? new(null, raw + "…", "has a name far too long") : new(name, raw, null);
+    }
+
+    private static string? ValueOf(ref Utf8JsonReader reader, bool lossy, out object? value)
+    {
+        value = null;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                var length = reader.ValueSpan.Length;
+                // Even escaped, a text this long in bytes is too long in letters.
+                if (length > 6L * MaxTextLength)
+                {
+                    return $"holds a text of {length} bytes, longer than any the game writes";
+                }
+                string s;
+                try
+                {
+                    s = reader.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return "holds text that is not valid Unicode";
+                }
+                if (s.Length > MaxTextLength)
+                {
+                    return $"holds a text of {s.Length} letters, longer than any the game writes";
+                }
+                // Lone surrogates from \u escapes, or bytes that were not UTF-8 (replaced while decoding).
+                if ((lossy && s.Contains('\uFFFD')) || !IsWellFormed(s))
+                {
+                    return "holds text that is not valid Unicode";
+                }
+                value = s;
+                return null;
+            case JsonTokenType.Number when reader.TryGetInt32(out var i):
+                value = i;
+                return null;
+            // An editor or another tool may write 1 as 1.0 or 1e0: the same integer.
+            case JsonTokenType.Number when reader.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                value = (int)d;
+                return null;
+            case JsonTokenType.Number:
+                var raw = Encoding.UTF8.GetString(reader.ValueSpan[..Math.Min(reader.ValueSpan.Length, 40)]);
+                return $"holds the number {raw}, not an integer or a string";
+            case JsonTokenType.True or JsonTokenType.False:
+                return "holds a boolean, not an integer or a string";
+            case JsonTokenType.Null:
+                return "holds null, not an integer or a string";
+            default:
+                var what = reader.TokenType == JsonTokenType.StartArray ? "an array" : "an object";
+                // Skipped whole; nesting too deep ends the stretch here, and the key is rejected all the same.
+                reader.Skip();
+                return $"holds {what}, not an integer or a string";
         }
     }
 
@@ -135,79 +343,16 @@ public sealed partial class PreferenceStore
             return;
         }
         _rejected.Add(key);
-        _log.Warning($"saved key '{key}' {problem}; {outcome}");
+        if (_rejected.Count <= MaxKeyWarnings)
+        {
+            _log.Warning($"saved key '{key}' {problem}; {outcome}");
+        }
+        else if (_rejected.Count == MaxKeyWarnings + 1)
+        {
+            _log.Warning("more saved keys could not be used; they are not named one by one");
+        }
         KeepOriginalAside();
     }
-
-    // A lone surrogate escape in a name throws when the name is read; bytes that were not UTF-8 became U+FFFD.
-    private static string? KeyName(JsonProperty p, bool lossy)
-    {
-        string name;
-        try
-        {
-            name = p.Name;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-        return (lossy && name.Contains('\uFFFD')) || !IsWellFormed(name) ? null : name;
-    }
-
-    // The name as the file spells it, for the warning: its escapes kept, so it can be found in the file.
-    private static string RawName(JsonProperty p)
-    {
-        var raw = p.ToString();
-        var end = 1;
-        while (end < raw.Length && raw[end] != '"')
-        {
-            end += raw[end] == '\\' ? 2 : 1;
-        }
-        return raw[1..Math.Min(end, raw.Length)];
-    }
-
-    private static string? Read(JsonProperty p, bool lossy, out object? value)
-    {
-        value = null;
-        switch (p.Value.ValueKind)
-        {
-            case JsonValueKind.String:
-                string s;
-                try
-                {
-                    s = p.Value.GetString()!;
-                }
-                catch (InvalidOperationException)
-                {
-                    return "holds text that is not valid Unicode";
-                }
-                // Lone surrogates from \u escapes, or bytes that were not UTF-8 (replaced while decoding).
-                if ((lossy && s.Contains('\uFFFD')) || !IsWellFormed(s))
-                {
-                    return "holds text that is not valid Unicode";
-                }
-                value = s;
-                return null;
-            case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                value = i;
-                return null;
-            // An editor or another tool may write 1 as 1.0 or 1e0: the same integer.
-            case JsonValueKind.Number when p.Value.TryGetDouble(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
-                value = (int)d;
-                return null;
-            default:
-                return $"holds {Describe(p.Value)}, not an integer or a string";
-        }
-    }
-
-    private static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Number => "the number " + e.GetRawText(),
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "an array",
-        _ => "an object",
-    };
 
     private static bool IsWellFormed(string s)
     {
@@ -225,33 +370,68 @@ public sealed partial class PreferenceStore
         return true;
     }
 
-    // Some editors start a UTF-8 file with a byte-order mark; bytes that are not UTF-8 spoil only the keys they are in.
-    private static string DecodeText(byte[] bytes, out bool lossy)
+    // Some editors start a UTF-8 file with a byte-order mark (one is normal; a second comes from saving twice
+    // through such an editor), others write UTF-16. NUL bytes come from a disk that lost the end of a write. Bytes
+    // that are not UTF-8 spoil only the keys they are in. oddText says what was unusual, or is null.
+    private static string DecodeText(byte[] bytes, out bool lossy, out string? oddText)
     {
         ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        oddText = null;
+        lossy = false;
+        string text;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
         {
-            span = span[3..];
+            oddText = "it is written in UTF-16";
+            var encoding = span[0] == 0xFF ? new UnicodeEncoding(false, false, true) : new UnicodeEncoding(true, false, true);
+            try
+            {
+                text = encoding.GetString(span[2..]);
+            }
+            catch (DecoderFallbackException)
+            {
+                lossy = true;
+                text = (span[0] == 0xFF ? Encoding.Unicode : Encoding.BigEndianUnicode).GetString(span[2..]);
+            }
         }
-        try
+        else
         {
-            lossy = false;
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(span);
+            var marks = 0;
+            while (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                span = span[3..];
+                marks++;
+            }
+            if (marks > 1)
+            {
+                oddText = $"it starts with {marks} byte-order marks";
+            }
+            try
+            {
+                text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(span);
+            }
+            catch (DecoderFallbackException)
+            {
+                lossy = true;
+                text = Encoding.UTF8.GetString(span);
+            }
         }
-        catch (DecoderFallbackException)
+        text = text.TrimStart('\uFEFF');
+        if (text.Contains('\0'))
         {
-            lossy = true;
-            return Encoding.UTF8.GetString(span);
+            oddText ??= "it holds NUL bytes";
+            text = text.Replace("\0", "", StringComparison.Ordinal);
         }
+        return text;
     }
 
-    // A FIFO or device in the file's place must not hang the start: open it without blocking and read only as
-    // many bytes as the file says it holds.
-    private static byte[] ReadWithoutBlocking(string path)
+    // A FIFO or device in the file's place must not hang the start: open it without blocking and read no more
+    // than the file says it holds. Null when it holds more than limit bytes: such a file is never read.
+    private static byte[]? ReadWithoutBlocking(string path, long limit)
     {
         if (!OperatingSystem.IsLinux())
         {
-            return File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+            return stream.Length > limit ? null : ReadAtMost(stream.SafeFileHandle, stream.Length);
         }
         var fd = open(path, 0x800 /* O_RDONLY | O_NONBLOCK */);
         if (fd < 0)
@@ -261,6 +441,11 @@ public sealed partial class PreferenceStore
         using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
         // The length of what was opened: a symbolic link's own length is that of the path it holds.
         var length = RandomAccess.GetLength(handle);
+        return length > limit ? null : ReadAtMost(handle, length);
+    }
+
+    private static byte[] ReadAtMost(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)
+    {
         if (length == 0)
         {
             return [];
@@ -282,6 +467,7 @@ public sealed partial class PreferenceStore
     private void MoveAside(string why)
     {
         _values.Clear();
+        ReadProblem = why;
         if (ReadOnly)
         {
             _log.Warning($"the saved game {FilePath} could not be read ({why}); it is left as it is, for the copy of the game that uses it");
