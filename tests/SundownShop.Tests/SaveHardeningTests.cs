@@ -131,3 +131,43 @@ public sealed class SaveHardeningTests
         Assert.Empty(InventoryRules.Broken(game.World));
     }
 }
+
+/// <summary>What the title says of a saved game it could not use as it was.</summary>
+public sealed class KeptAsideNoticeTests
+{
+    [Theory]
+    // Damaged, with keys read: Continue plays on from them, and the card says where the file as it was lies.
+    [InlineData("en", "{\"presentScene\": \"room2\", \"status4\": \"got\", \"positions0\": 4,}", "Continue plays on", true)]
+    [InlineData("ja", "{\"presentScene\": \"room2\", \"tv_ok\": NaN}", "「つづきから」で続けられます", true)]
+    [InlineData("en", "{\"presentScene\": \"room2\", \"x\": \"\\ud800\"}", "Continue plays on", true)]
+    // Nothing readable: said too, not just a title with New Game alone.
+    [InlineData("en", "this is not json", "could not be read", false)]
+    [InlineData("ja", "[1, 2]", "読めませんでした", false)]
+    public void A_save_set_aside_is_said_on_the_title_once_with_where_it_lies(string language, string file, string says, bool canContinue)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-aside-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), file);
+        using var game = new TestGame(language, dataDir: dir).Load("Title");
+        var notice = game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!;
+        Assert.True(notice.Showing);
+        Assert.Contains(says, notice.Shown, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
+        Assert.Contains(aside, notice.Shown, StringComparison.Ordinal);
+        Assert.Equal(canContinue, game.Handlers().Contains("OnLoadBtn"));
+
+        game.Press("Onclick_keptAside");
+        Assert.False(notice.Showing);
+        game.Load("Title");
+        Assert.False(game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!.Showing);
+    }
+
+    [Fact]
+    public void A_save_read_as_it_is_says_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-aside-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "\uFEFF{\"presentScene\": \"room2\"}");
+        using var game = new TestGame(dataDir: dir).Load("Title");
+        Assert.False(game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!.Showing);
+        Assert.Contains("OnLoadBtn", game.Handlers());
+    }
+}

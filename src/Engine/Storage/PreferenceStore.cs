@@ -500,11 +500,11 @@ public sealed partial class PreferenceStore
         {
             File.WriteAllBytes(aside, _original);
             KeptAsidePath = aside;
-            _log.Warning($"the saved game had unusable keys; the file as it was is kept as {aside}");
+            _log.Warning($"the saved game could not be used as it was; the file as it was is kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"the saved game had unusable keys, and could not be kept aside ({e.Message})");
+            _log.Warning($"the saved game could not be used as it was, nor kept aside ({e.Message})");
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class Game
     /// <summary>The game scene's view loader, while one is shown.</summary>
     public Move? Views { get; internal set; }
 
+    /// <summary>Whether the title has said this run that the saved game was set aside.</summary>
+    public bool KeptAsideTold { get; internal set; }
+
     /// <summary>The one audio component: the first made keeps the part for the whole run.</summary>
     public AudioManager? Audio { get; internal set; }
 
