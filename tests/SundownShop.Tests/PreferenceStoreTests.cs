@@ -97,4 +97,25 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("room6", PreferenceStore.Open(File_, _log).GetString("presentScene"));
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
+
+    // Two New Games in a row must not leave the real game only in a backup that the second one replaces.
+    [Fact]
+    public void Backups_keep_the_three_newest_and_leave_an_older_single_backup_alone()
+    {
+        File.WriteAllText(File_ + ".backup", "an earlier version's backup");
+        File.WriteAllText(File_ + ".backup-mine", "the player's own");
+        var store = PreferenceStore.Open(File_, _log);
+        for (var n = 1; n <= 5; n++)
+        {
+            store.SetString("presentScene", "room" + n);
+            Assert.True(store.Flush());
+            Assert.True(store.KeepBackup());
+            Assert.Equal(store.LastBackupPath, store.Backups()[0]);
+        }
+        Assert.Equal(["room5", "room4", "room3"], store.Backups().Select(b => PreferenceStore.Open(b, _log).GetString("presentScene")));
+        Assert.Equal(PreferenceStore.BackupsKept + 1, Directory.GetFiles(_dir, "prefs.json.backup-*").Length);
+        Assert.Equal("an earlier version's backup", File.ReadAllText(File_ + ".backup"));
+        Assert.Equal("the player's own", File.ReadAllText(File_ + ".backup-mine"));
+        Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
+    }
 }

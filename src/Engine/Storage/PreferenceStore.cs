@@ -736,12 +736,45 @@ public sealed partial class PreferenceStore
         }
     }
 
-    /// <summary>The one backup of the file, beside it.</summary>
-    public string? BackupPath => FilePath == null ? null : FilePath + ".backup";
+    /// <summary>How many backups New Game keeps; the oldest goes when a newer one is made.</summary>
+    public const int BackupsKept = 3;
 
-    /// <summary>Keeps the file as it is on disk now as the one backup beside it (replacing an older backup),
-    /// written atomically like a save. True when there was nothing to keep; false (and logged) when the disk
-    /// refused, which leaves the file itself as it was.</summary>
+    /// <summary>The backups beside the file, "prefs.json.backup-TIME", newest first. A single
+    /// "prefs.json.backup" from an earlier version is the player's and is left alone, not counted here.</summary>
+    public IReadOnlyList<string> Backups()
+    {
+        if (FilePath == null)
+        {
+            return [];
+        }
+        var full = Path.GetFullPath(FilePath);
+        try
+        {
+            return Directory.GetFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + ".backup-*")
+                .Select(f => (File: f, Time: BackupTime(full, f)))
+                // Only the game's own names: a file the player named so is not the game's to drop.
+                .Where(b => b.Time.Stamp.Length == 15 && b.Time.Stamp[8] == '-' && b.Time.Stamp.Remove(8, 1).All(char.IsAsciiDigit))
+                .OrderByDescending(b => b.Time.Stamp, StringComparer.Ordinal).ThenByDescending(b => b.Time.Count)
+                .Select(b => b.File).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    // "…backup-20270104-053012-2" is the third backup made in that second.
+    private static (string Stamp, int Count) BackupTime(string file, string backup)
+    {
+        var time = Path.GetFileName(backup)[(Path.GetFileName(file).Length + ".backup-".Length)..];
+        var dash = time.LastIndexOf('-');
+        return dash > 8 && int.TryParse(time[(dash + 1)..], out var n) ? (time[..dash], n) : (time, 0);
+    }
+
+    /// <summary>Keeps the file as it is on disk now as a new backup beside it, named with the time and written
+    /// atomically like a save, then drops the oldest beyond <see cref="BackupsKept"/>. True when it is kept or
+    /// there was nothing to keep; false (and logged) when the disk refused, which leaves the file itself and the
+    /// backups as they were: the caller must not replace the save then.</summary>
     public bool KeepBackup()
     {
         if (FilePath == null || ReadOnly)
@@ -749,6 +782,7 @@ public sealed partial class PreferenceStore
             return true;
         }
         string? temp = null;
+        var kept = false;
         try
         {
             var source = TargetPath();
@@ -756,18 +790,39 @@ public sealed partial class PreferenceStore
             {
                 return true;
             }
-            var backup = Path.GetFullPath(BackupPath!);
-            temp = Path.Combine(Path.GetDirectoryName(backup)!, $".{Path.GetFileName(backup)}.{Environment.ProcessId}.tmp");
+            var full = Path.GetFullPath(FilePath);
+            var dir = Path.GetDirectoryName(full)!;
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            // Later in the same second than any backup there, so that the newest is always known.
+            var same = Backups().Select(b => BackupTime(full, b)).Where(t => t.Stamp == stamp).Select(t => t.Count + 1).DefaultIfEmpty(0).Max();
+            var backup = same == 0 ? $"{full}.backup-{stamp}" : $"{full}.backup-{stamp}-{same}";
+            for (var n = same + 1; File.Exists(backup) || Directory.Exists(backup); n++)
+            {
+                backup = $"{full}.backup-{stamp}-{n}";
+            }
+            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.backup.{Environment.ProcessId}.tmp");
             using (var from = new FileStream(source, FileMode.Open, FileAccess.Read))
             using (var to = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // A save past the size limit was set aside when it was read; one grown since is no save to keep.
+                if (from.Length > MaxFileBytes)
+                {
+                    throw new IOException($"the saved game is larger than {MaxFileBytes >> 20} MiB");
+                }
                 from.CopyTo(to);
                 to.Flush(flushToDisk: true);
             }
-            File.Move(temp, backup, overwrite: true);
+            File.Move(temp, backup, overwrite: false);
             temp = null;
-            SyncDirectory(Path.GetDirectoryName(backup)!);
+            kept = true;
+            SyncDirectory(dir);
+            LastBackupPath = backup;
             _log.Info($"the saved game is kept as {backup}");
+            foreach (var old in Backups().Skip(BackupsKept))
+            {
+                File.Delete(old);
+                _log.Info($"the oldest backup {old} is dropped");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -784,9 +839,13 @@ public sealed partial class PreferenceStore
                     // Removed by the next start with the other left-over temporary files.
                 }
             }
-            return false;
+            // Dropping an old backup may fail once the new one is kept: the new one still counts.
+            return kept;
         }
     }
+
+    /// <summary>The backup made last in this run, or null.</summary>
+    public string? LastBackupPath { get; private set; }
 
     // The rename is durable only once the directory entry is on disk too.
     private static void SyncDirectory(string dir)

@@ -3,11 +3,15 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The title: a new game always, "Continue" only when a saved game exists. A new game over a saved one
-/// asks first; once confirmed, the saved game is kept as a backup beside the save before the new one replaces it.</summary>
+/// asks first; once confirmed, the saved game is kept as a dated backup beside the save before the new one
+/// replaces it. When that backup cannot be made, nothing is replaced: the question says so and asks again.</summary>
 public sealed class TitleManager : GameComponent
 {
     public SceneObject? ContinueBtn;
     public SceneObject? NewGameQuestion;
+    // What the question says, and what it says instead once the backup failed.
+    public SceneObject? NewGameText;
+    public SceneObject? BackupFailedText;
 
     protected override void Awake()
     {
@@ -24,7 +28,7 @@ public sealed class TitleManager : GameComponent
         // A copy that does not save replaces nothing.
         if (NewGameQuestion != null && SavedGame.Exists(World.Prefs) && !World.Prefs.ReadOnly)
         {
-            NewGameQuestion.SetActive(true);
+            Ask(backupFailed: false);
             return;
         }
         World.LoadScene("Opening");
@@ -33,8 +37,19 @@ public sealed class TitleManager : GameComponent
     [Handler, LoadsScene("Opening")]
     public void ConfirmNewGame()
     {
-        World.Prefs.KeepBackup();
+        if (!World.Prefs.KeepBackup() && NewGameQuestion != null)
+        {
+            Ask(backupFailed: true);
+            return;
+        }
         World.LoadScene("Opening");
+    }
+
+    private void Ask(bool backupFailed)
+    {
+        NewGameText?.SetActive(!backupFailed);
+        BackupFailedText?.SetActive(backupFailed);
+        NewGameQuestion?.SetActive(true);
     }
 
     [Handler]
