@@ -24,8 +24,58 @@ public sealed partial class PreferenceStore
     /// <summary>The file the store lives in; null for a store that only lives in memory.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Whether this store leaves its file alone (another copy of the game is using it).</summary>
-    public bool ReadOnly { get; }
+    /// <summary>Whether this store leaves its file alone (another copy of the game is using it, or the folder's
+    /// lock cannot be used). It stops being so once <see cref="TakeOver"/> says this copy may write.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>Set when the store is read only because the folder's lock cannot be used at all, not because
+    /// another copy holds it.</summary>
+    public bool LockUnusable { get; set; }
+
+    /// <summary>Asked by a read-only store before a save is written, and by <see cref="TryTakeOver"/>: true once
+    /// this copy holds the folder (the copy that held it has closed). Cheap enough to ask at every save.</summary>
+    public Func<bool>? TakeOver { get; set; }
+
+    /// <summary>Whether this store was read only and has taken over the file.</summary>
+    public bool TookOver { get; private set; }
+
+    // Changes this copy made while it could not write them, so that quitting still writes them once it may.
+    private bool _unsaved;
+
+    /// <summary>Takes the file over if this store is read only and <see cref="TakeOver"/> now allows it. A copy
+    /// that changed nothing meanwhile reads the file again, so it goes on from what the other copy saved; one that
+    /// played keeps its own game, and the other copy's newer save is kept as a backup before this one replaces
+    /// it. True when the store may write.</summary>
+    public bool TryTakeOver()
+    {
+        if (!ReadOnly)
+        {
+            return true;
+        }
+        if (FilePath == null || TakeOver?.Invoke() != true)
+        {
+            return false;
+        }
+        ReadOnly = false;
+        TookOver = true;
+        LockUnusable = false;
+        _log.Info($"the other copy of the game has closed: this one saves to {FilePath} from now on");
+        if (!_unsaved && !_dirty)
+        {
+            _values.Clear();
+            _rejected.Clear();
+            _original = null;
+            _keptAside = false;
+            Load();
+            return true;
+        }
+        if (LastWriteOfFile() != _lastWrite)
+        {
+            KeepBackup();
+        }
+        _lastWrite = LastWriteOfFile();
+        return true;
+    }
 
     public static PreferenceStore InMemory(Log? log = null) => new(null, log ?? new Log());
 
@@ -627,7 +677,7 @@ public sealed partial class PreferenceStore
 
     /// <summary>Flushes only when something changed: quitting a copy of the game that made no progress must not
     /// write its old state over what another copy saved meanwhile.</summary>
-    public bool FlushIfChanged() => !_dirty || Flush();
+    public bool FlushIfChanged() => !(_dirty || (_unsaved && ReadOnly)) || Flush();
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
 
@@ -665,7 +715,13 @@ public sealed partial class PreferenceStore
 
     private bool Write()
     {
-        if (FilePath == null || ReadOnly)
+        if (FilePath != null && ReadOnly && !TryTakeOver())
+        {
+            _unsaved |= _dirty;
+            _dirty = false;
+            return true;
+        }
+        if (FilePath == null)
         {
             _dirty = false;
             return true;
@@ -706,6 +762,7 @@ public sealed partial class PreferenceStore
             SyncDirectory(dir);
             _lastWrite = LastWriteOfFile();
             _dirty = false;
+            _unsaved = false;
             if (LastFlushFailed)
             {
                 _log.Info($"saving to {FilePath} works again");

@@ -15,6 +15,8 @@ public sealed class TitleManager : GameComponent
 
     protected override void Awake()
     {
+        // A copy that could not save checks whether the other copy has closed: then it takes the save over.
+        World.Prefs.TryTakeOver();
         NewGameQuestion?.SetActive(false);
         if (!SavedGame.Exists(World.Prefs))
         {
@@ -26,6 +28,7 @@ public sealed class TitleManager : GameComponent
     public void PushStartButton()
     {
         // A copy that does not save replaces nothing.
+        World.Prefs.TryTakeOver();
         if (NewGameQuestion != null && SavedGame.Exists(World.Prefs) && !World.Prefs.ReadOnly)
         {
             Ask(backupFailed: false);
@@ -58,6 +61,7 @@ public sealed class TitleManager : GameComponent
     [Handler, LoadsScene("GameScene", SavedView = true)]
     public void OnLoadBtn()
     {
+        World.Prefs.TryTakeOver();
         State.Continue = true;
         World.LoadScene("GameScene");
         Game.Audio?.PlayBGM(0);
