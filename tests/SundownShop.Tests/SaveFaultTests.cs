@@ -145,6 +145,28 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_is_a_link_to_a_folder_fails_clearly_and_touches_nothing_where_it_points()
+    {
+        var elsewhere = Path.Combine(_dir, "elsewhere");
+        var folder = Path.Combine(elsewhere, "folder");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "kept.txt"), "the player's");
+        File.CreateSymbolicLink(Prefs, folder);
+        // Making and removing a file in a folder changes the folder's time.
+        var before = (Directory.GetLastWriteTimeUtc(elsewhere), Directory.GetLastWriteTimeUtc(folder));
+
+        var store = PreferenceStore.Open(Prefs, _log);
+        store.SetString("presentScene", "room1");
+        Assert.False(store.Flush());
+        Assert.False(store.KeepBackup() && store.Backups().Count > 0);
+        Assert.Contains(_log.All, e => e.Level == LogLevel.Error && e.Text.Contains("link to the folder", StringComparison.Ordinal));
+        Assert.Equal(before, (Directory.GetLastWriteTimeUtc(elsewhere), Directory.GetLastWriteTimeUtc(folder)));
+        Assert.Equal(["folder"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(folder, "kept.txt")));
+        Assert.Equal(folder, new FileInfo(Prefs).LinkTarget);
+    }
+
+    [Fact]
     public void Temporary_files_of_runs_no_longer_alive_are_removed_at_start_and_a_live_ones_kept()
     {
         var dead = Path.Combine(_dir, ".prefs.json.999999999.tmp");

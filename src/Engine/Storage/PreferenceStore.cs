@@ -730,6 +730,11 @@ public sealed partial class PreferenceStore
         try
         {
             var target = TargetPath();
+            // A folder, or a link to one, in the save's place: nothing is made beside it, wherever it is.
+            if (Directory.Exists(target))
+            {
+                throw new IOException(target == Path.GetFullPath(FilePath) ? "a folder is in its place" : $"it is a link to the folder {target}");
+            }
             var dir = Path.GetDirectoryName(target)!;
             temp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}.tmp");
             Directory.CreateDirectory(dir);
