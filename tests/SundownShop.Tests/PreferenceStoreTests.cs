@@ -118,4 +118,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("the player's own", File.ReadAllText(File_ + ".backup-mine"));
         Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
     }
+
+    // A file spoiled all through, just under the size limit: read in linear time, and the log names a few keys
+    // rather than a quarter of a million.
+    [Fact]
+    public void A_save_full_of_unusable_keys_is_read_quickly_and_logged_briefly()
+    {
+        File.WriteAllText(File_, "{" + string.Concat(Enumerable.Range(0, 250_000).Select(n => $"\"k{n}\":true,")) + "\"presentScene\": \"room2\"}");
+        Assert.True(new FileInfo(File_).Length < PreferenceStore.MaxFileBytes);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var store = PreferenceStore.Open(File_, _log);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Equal(250_000, store.RejectedKeys.Count);
+        Assert.Equal("room2", store.GetString("presentScene"));
+        Assert.InRange(_log.All.Count(e => e.Text.StartsWith("saved key", StringComparison.Ordinal)), 1, 50);
+    }
 }

@@ -64,6 +64,7 @@ public sealed partial class PreferenceStore
         {
             _values.Clear();
             _rejected.Clear();
+            _rejectedSet.Clear();
             _original = null;
             _keptAside = false;
             Load();
@@ -95,6 +96,8 @@ public sealed partial class PreferenceStore
     private bool _dirty;
     private DateTime? _lastWrite;
     private readonly List<string> _rejected = [];
+    // The same keys, to look up: a spoiled file may hold a great many.
+    private readonly HashSet<string> _rejectedSet = new(StringComparer.Ordinal);
 
     /// <summary>Keys of the file that could not be used (wrong type, broken text); each was left out with a warning.</summary>
     public IReadOnlyList<string> RejectedKeys => _rejected;
@@ -388,7 +391,7 @@ public sealed partial class PreferenceStore
     public void Reject(string key, string problem, string outcome = "it gets its default")
     {
         _values.Remove(key);
-        if (_rejected.Contains(key))
+        if (!_rejectedSet.Add(key))
         {
             return;
         }
