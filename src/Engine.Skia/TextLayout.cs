@@ -190,6 +190,8 @@ public static class TextLayout
                 // A number keeps its counter ("3つ", "2番目") and a code its dots ("3・1・4・2").
                 : IsDigit(a) || (a == '・' && IsDigit(b)) ? Break.None
                 : phrases != null && phrases.Contains(i) ? Break.Phrase
+                // A file's path has no spaces; it may break after each folder.
+                : a is '/' or '\\' ? Break.Character
                 : IsWide(a) || IsWide(b) ? Break.Character
                 : Break.None;
         }

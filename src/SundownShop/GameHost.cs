@@ -94,13 +94,16 @@ public static class GameHost
         var stateDir = options.ResolveStateDir() ?? dataDir;
         FolderLock? folderLock;
         bool otherCopy;
+        var lockUnusable = false;
+        var lockPath = Path.Combine(dataDir, LockFile);
         var moved = new List<string>();
         try
         {
             Directory.CreateDirectory(dataDir);
             Directory.CreateDirectory(stateDir);
-            (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
-            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
+            (folderLock, var outcome) = FolderLock.TryTake(lockPath);
+            lockUnusable = outcome == FolderLock.Outcome.Unusable;
+            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere || lockUnusable;
             if (!otherCopy)
             {
                 moved = AppInfo.MoveStateFiles(dataDir, stateDir);
@@ -112,8 +115,12 @@ public static class GameHost
             Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
             return 2;
         }
-        using var heldLock = folderLock;
-        if (otherCopy)
+        if (lockUnusable)
+        {
+            // Nothing says that no other copy plays on the folder: safer to save nothing than to undo its steps.
+            log.Warning($"the lock {lockPath} cannot be used (a folder or an unreadable file in its place): this copy leaves the save alone and does not save");
+        }
+        else if (otherCopy)
         {
             // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
@@ -139,6 +146,12 @@ public static class GameHost
             audio = (IAudioBackend?)SdlAudio.TryOpen(log) ?? new SilentAudio();
         }
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
+        if (otherCopy)
+        {
+            prefs.LockUnusable = lockUnusable;
+            // Asked at each save: once the other copy has closed, this one holds the lock and saves.
+            prefs.TakeOver = () => (folderLock ??= FolderLock.TryTake(lockPath).Lock) != null;
+        }
         IPlatform platform = options.Headless
             ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
             : new DesktopPlatform(log, options.Language);
@@ -206,7 +219,7 @@ public static class GameHost
             world.Shutdown();
             world.Speech.Shutdown();
             audio.Shutdown();
-            if (!otherCopy)
+            if (!prefs.ReadOnly)
             {
                 window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
             }
@@ -214,6 +227,7 @@ public static class GameHost
             renderer.Dispose();
             window?.Dispose();
             log.Close();
+            folderLock?.Dispose();
         }
         return code;
     }

@@ -63,9 +63,9 @@ public class StartAndScenesTests
     }
 
     [Theory]
-    [InlineData("en", "Start a new game?")]
-    [InlineData("ja", "はじめから遊びますか？")]
-    public void New_game_over_a_saved_game_asks_first_and_a_confirmed_one_keeps_the_old_save_as_one_backup(string language, string question)
+    [InlineData("en", "Start a new game?", "the three newest copies stay")]
+    [InlineData("ja", "はじめから遊びますか？", "新しい三つまで")]
+    public void New_game_over_a_saved_game_asks_first_and_a_confirmed_one_keeps_the_old_save_as_a_dated_backup(string language, string question, string kept)
     {
         var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;
         var prefs = Path.Combine(dir, "prefs.json");
@@ -84,6 +84,7 @@ public class StartAndScenesTests
         game.Press("PushStartButton");
         Assert.True(panel.ActiveSelf);
         Assert.Equal(question, game.World.AllObjects().First(o => o.Name == "newGameTitle").GetComponent<Text>()!.text);
+        Assert.Contains(kept, game.World.AllObjects().First(o => o.Name == "newGameText").GetComponent<Text>()!.text, StringComparison.Ordinal);
         Assert.Equal("Title", game.World.ActiveSceneName);
         // The question covers the title: a tap on the title's buttons under it does nothing.
         game.World.Input.EnqueueTap(game.World.AllObjects().First(o => o.Name == "LoadGame").CanvasRect.Center);
@@ -97,20 +98,60 @@ public class StartAndScenesTests
         Assert.False(panel.ActiveSelf);
         Assert.Equal("Title", game.World.ActiveSceneName);
         Assert.Equal(saved, File.ReadAllBytes(prefs));
-        Assert.False(File.Exists(prefs + ".backup"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.backup*"));
 
         // Confirmed: the save as it was is kept beside it, and the new game replaces the save once it begins.
         game.Press("PushStartButton");
         game.Press("ConfirmNewGame");
         game.Frames(1);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        Assert.Equal(saved, File.ReadAllBytes(prefs + ".backup"));
+        var backup = Assert.Single(Directory.GetFiles(dir, "prefs.json.backup*"));
+        Assert.Matches(@"prefs\.json\.backup-\d{8}-\d{6}$", backup);
+        Assert.Equal(saved, File.ReadAllBytes(backup));
         Assert.Equal(saved, File.ReadAllBytes(prefs)); // closing on the letter still leaves the old game
         game.Press("Startbutton");
         game.Frames(1);
         Assert.Equal("room1", PreferenceStore.Open(prefs, game.Log).GetString("presentScene"));
-        Assert.Equal("room2", PreferenceStore.Open(prefs + ".backup", game.Log).GetString("presentScene"));
-        Assert.Equal(["prefs.json", "prefs.json.backup"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("room2", PreferenceStore.Open(backup, game.Log).GetString("presentScene"));
+        Assert.Equal(["prefs.json", Path.GetFileName(backup)], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("en", "could not be made")]
+    [InlineData("ja", "控えを作れなかった")]
+    public void New_game_whose_backup_fails_replaces_nothing_says_so_and_asks_again(string language, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{"presentScene": "room4", "status4": "got", "positions0": 4}""");
+        var saved = File.ReadAllBytes(prefs);
+        // A folder where the backup is written first: the disk refuses it as a full one would.
+        var blocked = Path.Combine(dir, $".prefs.json.backup.{Environment.ProcessId}.tmp");
+        using var game = new TestGame(language, dataDir: dir).Load("Title");
+        Directory.CreateDirectory(blocked);
+        game.Press("PushStartButton");
+        game.Press("ConfirmNewGame");
+        game.Frames(2);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        var failed = game.World.AllObjects().First(o => o.Name == "backupFailedText");
+        Assert.True(failed.ActiveInHierarchy);
+        Assert.False(game.World.AllObjects().First(o => o.Name == "newGameText").ActiveInHierarchy);
+        Assert.Contains(says, failed.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Contains("ConfirmNewGame", game.Handlers());
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.backup*"));
+
+        // Asked again once there is room: now it goes ahead.
+        Directory.Delete(blocked);
+        game.Press("ConfirmNewGame");
+        game.Frames(1);
+        Assert.Equal("Opening", game.World.ActiveSceneName);
+        Assert.Equal(saved, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json.backup-*"))));
+        // The question starts afresh the next time.
+        game.Load("Title");
+        game.Press("PushStartButton");
+        Assert.True(game.World.AllObjects().First(o => o.Name == "newGameText").ActiveInHierarchy);
+        Assert.False(game.World.AllObjects().First(o => o.Name == "backupFailedText").ActiveInHierarchy);
     }
 
     [Fact]
@@ -120,7 +161,7 @@ public class StartAndScenesTests
         game.Press("PushStartButton");
         game.Frames(1);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        Assert.False(File.Exists(Path.Combine(game.Dir, "prefs.json.backup")));
+        Assert.Empty(Directory.GetFiles(game.Dir, "prefs.json.backup*"));
     }
 
     [Fact]

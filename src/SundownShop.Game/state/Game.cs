@@ -45,6 +45,12 @@ public sealed class Game
     /// <summary>The speech of the game's words (made at boot, for the whole run).</summary>
     public Narrator? Narrator { get; internal set; }
 
+    /// <summary>Whether the title has said this run that the saved game was set aside.</summary>
+    public bool KeptAsideTold { get; internal set; }
+
+    /// <summary>Whether this copy has said that it took the save over from a copy that closed.</summary>
+    public bool TakeOverTold { get; internal set; }
+
     /// <summary>The one audio component: the first made keeps the part for the whole run.</summary>
     public AudioManager? Audio { get; internal set; }
 
