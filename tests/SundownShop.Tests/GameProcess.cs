@@ -23,7 +23,15 @@ public sealed class GameProcess : IDisposable
         }
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
         {
-            start.Environment[k] = v;
+            // A null value takes the variable out of the game's environment.
+            if (v == null)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
         }
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (Errors) { Errors.Add(e.Data); } } };
