@@ -17,6 +17,7 @@ public sealed class StartCheckTests : IDisposable
         { "game.json cut in half", "game.json", "content/game.json:" },
         { "texts.json cut in half", "texts.json", "content/texts.json:" },
         { "hints.json cut in half", "hints.json", "content/hints.json:" },
+        { "speech.json cut in half", "speech.json", "content/speech.json:" },
         { "a font of garbage", "fonts/game-font.otf", "content/fonts/game-font.otf:1: the game font does not load" },
         { "a picture with neither a compiled form nor a readable SVG", "art/ui/lantern.svg", "content/art/ui/lantern.svg:1: the picture could not be read" },
         { "a sound cut to nothing", "audio/se1.wav", "content/audio/se1.wav:1: not a WAV sound file" },
@@ -70,6 +71,39 @@ public sealed class StartCheckTests : IDisposable
         File.WriteAllText(Path.Combine(_copy.Root, file), json);
         var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root));
         Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    // Each part file, and what the start and the lint must say: the circle, not a stack overflow.
+    [Theory]
+    [InlineData("a part that uses itself", "loop_a:parts/loop_a", "parts/loop_a -> parts/loop_a")]
+    [InlineData("two parts that use each other", "loop_b:parts/loop_c loop_c:parts/loop_b", "parts/loop_b -> parts/loop_c -> parts/loop_b")]
+    [InlineData("a circle under the root, one part deeper", "loop_d:parts/loop_e loop_e:parts/loop_f loop_f:parts/loop_e", "parts/loop_e -> parts/loop_f -> parts/loop_e")]
+    public void Parts_that_use_each_other_stop_the_start_naming_the_circle(string name, string parts, string chain)
+    {
+        _ = name;
+        foreach (var part in parts.Split(' '))
+        {
+            var (file, uses) = (part.Split(':')[0], part.Split(':')[1]);
+            File.WriteAllText(Path.Combine(_copy.Root, "parts", file + ".json"),
+                $$$"""{"root": {"name": "{{{file}}}", "children": [{"name": "x"}, {"use": "{{{uses}}}", "name": "inner"}]}}""");
+        }
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root));
+        Assert.Contains("parts use each other in a circle: " + chain, e.Message, StringComparison.Ordinal);
+        Assert.Matches(@"^content/parts/loop_\w\.json:\d+: ", e.Message);
+        Assert.Contains(ContentLint.Run(new Sundown.Engine.Skia.SkiaArtChecks(), _copy.Root), p => p.Contains(chain, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Parts_that_multiply_without_a_circle_are_refused_not_expanded()
+    {
+        // Eight levels, each using the next ten times: a hundred million objects from eight small files.
+        for (var level = 0; level < 8; level++)
+        {
+            var children = level == 7 ? """{"name": "leaf"}""" : string.Join(", ", Enumerable.Range(0, 10).Select(i => $$"""{"use": "parts/many{{level + 1}}", "name": "c{{i}}"}"""));
+            File.WriteAllText(Path.Combine(_copy.Root, "parts", $"many{level}.json"), $$$"""{"root": {"name": "m{{{level}}}", "children": [{{{children}}}]}}""");
+        }
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root));
+        Assert.Contains("more than 10,000 parts in one file", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
