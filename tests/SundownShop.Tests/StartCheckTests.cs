@@ -73,6 +73,46 @@ public sealed class StartCheckTests : IDisposable
         Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
     }
 
+    // A text the game fills in, its English changed to a bad one, and what the start and the lint must say.
+    [Theory]
+    [InlineData("end.figures", "Out in {5}.", "{5}: the game gives this text 2 values, {0} to {1}")]
+    [InlineData("end.time.minutes", "{0:D99999999} minutes", "'{0:D99999999}': a format of at most 16 characters and numbers up to 99")]
+    [InlineData("end.time.minutes", "{0,100000000} minutes", "'{0,100000000}': a width is a number up to 99")]
+    [InlineData("end.time.minute", "{0} minute", "{0}: the game gives this text no values")]
+    [InlineData("item.left", "{0 is gone", "a '{' that is not closed (write {{ for a brace)")]
+    [InlineData("item.left", "{0} is gone}", "a '}' that closes nothing (write }} for a brace)")]
+    [InlineData("item.left", "{x} is gone", "'{x}' is not a place for a value (write {0}, {1} ...)")]
+    [InlineData("end.hints.many", "{0:Q} hints", "Format specifier was invalid.")]
+    public void A_filled_in_text_that_would_fail_or_flood_stops_the_start_on_its_line(string key, string english, string problem)
+    {
+        var file = Path.Combine(_copy.Root, "texts.json");
+        var lines = File.ReadAllLines(file);
+        var at = Array.FindIndex(lines, l => l.TrimStart().StartsWith($"\"{key}\"", StringComparison.Ordinal));
+        lines[at] = $"  \"{key}\": {{ \"en\": {System.Text.Json.JsonSerializer.Serialize(english)}, \"ja\": \"x\" }},";
+        File.WriteAllLines(file, lines);
+        var expected = $"content/texts.json:{at + 1}: text '{key}' (\"en\"): {problem}";
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root));
+        Assert.Equal(expected, e.Message);
+        Assert.Contains(expected, ContentLint.Run(new Sundown.Engine.Skia.SkiaArtChecks(), _copy.Root));
+    }
+
+    [Fact]
+    public void Texts_past_their_length_are_refused_and_braces_written_twice_are_braces()
+    {
+        var file = Path.Combine(_copy.Root, "texts.json");
+        var json = File.ReadAllText(file).Replace("\"{0} hints\"", "\"{{{0:D2}}} hints\"", StringComparison.Ordinal);
+        File.WriteAllText(file, json);
+        using (var game = new TestGame(contentRoot: _copy.Root))
+        {
+            Assert.Equal("Out in 5 minutes, with {07} hints.", EndManager.Figures(game.World, 300, 7, japanese: false));
+        }
+        var texts = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        texts["howto.text"]!["en"] = new string('a', GameTexts.MaxLength + 1);
+        File.WriteAllText(file, texts.ToJsonString());
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root));
+        Assert.EndsWith("text 'howto.text' (\"en\"): 10,001 characters, more than the 10,000 a text may have", e.Message, StringComparison.Ordinal);
+    }
+
     // Each part file, and what the start and the lint must say: the circle, not a stack overflow.
     [Theory]
     [InlineData("a part that uses itself", "loop_a:parts/loop_a", "parts/loop_a -> parts/loop_a")]
