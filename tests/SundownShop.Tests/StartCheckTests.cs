@@ -73,6 +73,47 @@ public sealed class StartCheckTests : IDisposable
         Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
     }
 
+    // A content file replaced by something the start must not read whole (sizes one past each kind's limit,
+    // made sparse so that they take no disk), and the reason it must give.
+    [Theory]
+    [InlineData("texts.json", "pipe", "is not a plain file (a pipe, a device or a socket)")]
+    [InlineData("gameScenes/room1.json", "pipe", "is not a plain file (a pipe, a device or a socket)")]
+    [InlineData("game.json", "huge", "is 4,194,305 bytes, more than the 4,194,304 it may be")]
+    [InlineData("speech.json", "device", "is not a plain file (a pipe, a device or a socket)")]
+    [InlineData("fonts/game-font.otf", "huge", "is 33,554,433 bytes, more than the 33,554,432 it may be")]
+    [InlineData("compiled/art/front/title_bg.skp", "device", "is not a plain file (a pipe, a device or a socket)")]
+    [InlineData("art/front/title_bg.svg", "huge", "is 8,388,609 bytes, more than the 8,388,608 it may be")]
+    [InlineData("audio/bgm0.wav", "huge", "is 67,108,865 bytes, more than the 67,108,864 it may be")]
+    public async Task A_content_file_that_is_a_pipe_a_device_or_too_big_is_refused_unread(string file, string what, string reason)
+    {
+        var path = Path.Combine(_copy.Root, file);
+        File.Delete(path);
+        switch (what)
+        {
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", [path])!)
+                {
+                    p.WaitForExit();
+                }
+                break;
+            case "device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (var f = File.Create(path))
+                {
+                    f.SetLength(FileLimits.For(path) + 1);
+                }
+                break;
+        }
+        var expected = $"content/{file}:1: {reason}";
+        // A hang fails the test (a timeout) rather than stopping the run.
+        var start = await Task.Run(() => Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root))).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(expected, start.Message);
+        var lint = await Task.Run(() => ContentLint.Run(new Sundown.Engine.Skia.SkiaArtChecks(), _copy.Root)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal([expected], lint);
+    }
+
     // A text the game fills in, its English changed to a bad one, and what the start and the lint must say.
     [Theory]
     [InlineData("end.figures", "Out in {5}.", "{5}: the game gives this text 2 values, {0} to {1}")]

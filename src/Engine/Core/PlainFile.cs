@@ -6,8 +6,31 @@ namespace Sundown.Engine;
 /// <summary>What a path names, as the file system says before anything is opened.</summary>
 public enum FileKind { Missing, Regular, Directory, Link, Other }
 
-/// <summary>A file refused before it was read: too big, or not a plain file (a pipe, a device, a folder).</summary>
-public sealed class FileRefusedException(string message) : IOException(message);
+/// <summary>A file refused before it was read: too big, or not a plain file (a pipe, a device, a folder).
+/// <see cref="Reason"/> is the message without the file's path.</summary>
+public sealed class FileRefusedException(string path, string reason) : IOException($"{path} {reason}")
+{
+    public string Reason { get; } = reason;
+}
+
+/// <summary>How big each kind of outside file may be: many times the biggest the game ships, and far below what
+/// would take the memory. A file past its limit is refused before it is read.</summary>
+public static class FileLimits
+{
+    public const long Data = 4L << 20;
+    public const long Picture = 8L << 20;
+    public const long Font = 32L << 20;
+    public const long Sound = 64L << 20;
+
+    /// <summary>The limit for a content file, by its kind (its extension).</summary>
+    public static long For(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".svg" or ".skp" or ".png" => Picture,
+        ".otf" or ".ttf" => Font,
+        ".wav" or ".ogg" => Sound,
+        _ => Data,
+    };
+}
 
 /// <summary>Reads and writes files that come from outside the program (content, the player's folders) only when
 /// they are plain files of a bounded size: a named pipe would hang the read, a device or a huge file would fill
@@ -47,7 +70,7 @@ public static partial class PlainFile
         }
         if (kind != FileKind.Regular)
         {
-            throw new FileRefusedException($"{path} is not a plain file ({Describe(kind)})");
+            throw new FileRefusedException(path, $"is not a plain file ({Describe(kind)})");
         }
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
         try
@@ -55,11 +78,11 @@ public static partial class PlainFile
             // Checked again on what was opened: the name may have been swapped since.
             if (HandleKind(stream.SafeFileHandle) != FileKind.Regular)
             {
-                throw new FileRefusedException($"{path} is not a plain file");
+                throw new FileRefusedException(path, "is not a plain file");
             }
             if (stream.Length > limit)
             {
-                throw new FileRefusedException($"{path} is {stream.Length:N0} bytes, more than the {limit:N0} it may be");
+                throw new FileRefusedException(path, $"is {stream.Length:N0} bytes, more than the {limit:N0} it may be");
             }
             return stream;
         }
@@ -68,6 +91,20 @@ public static partial class PlainFile
             stream.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Why a file could not be read within <paramref name="limit"/> (null: it can), from the file
+    /// system's word alone: nothing is opened, so a pipe cannot hang it.</summary>
+    public static string? Problem(string path, long limit, bool followLinks = true)
+    {
+        var (kind, size) = StatusAndSize(path, followLinks);
+        return kind switch
+        {
+            FileKind.Missing => "is missing",
+            FileKind.Regular when size > limit => $"is {size:N0} bytes, more than the {limit:N0} it may be",
+            FileKind.Regular => null,
+            _ => $"is not a plain file ({Describe(kind)})",
+        };
     }
 
     /// <summary>A new plain file at <paramref name="path"/> for writing, in place of whatever plain file or link
@@ -81,7 +118,7 @@ public static partial class PlainFile
         }
         else if (kind != FileKind.Missing)
         {
-            throw new FileRefusedException($"{path} is not a plain file ({Describe(kind)})");
+            throw new FileRefusedException(path, $"is not a plain file ({Describe(kind)})");
         }
         // Exclusive creation never follows a link and never opens a pipe: one planted since the check fails it.
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
@@ -97,13 +134,13 @@ public static partial class PlainFile
         }
         if (kind != FileKind.Regular)
         {
-            throw new FileRefusedException($"{path} is not a plain file ({Describe(kind)})");
+            throw new FileRefusedException(path, $"is not a plain file ({Describe(kind)})");
         }
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         if (HandleKind(stream.SafeFileHandle) != FileKind.Regular)
         {
             stream.Dispose();
-            throw new FileRefusedException($"{path} is not a plain file");
+            throw new FileRefusedException(path, "is not a plain file");
         }
         return stream;
     }
@@ -115,28 +152,36 @@ public static partial class PlainFile
         _ => "a pipe, a device or a socket",
     };
 
-    private static FileKind Status(string path, bool follow)
+    private static FileKind Status(string path, bool follow) => StatusAndSize(path, follow).Kind;
+
+    private static (FileKind Kind, long Size) StatusAndSize(string path, bool follow)
     {
         if (OperatingSystem.IsWindows())
         {
-            FileSystemInfo info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                info = new DirectoryInfo(path);
-                if (!info.Exists)
-                {
-                    return info.LinkTarget != null ? FileKind.Link : FileKind.Missing;
-                }
-            }
-            if (!follow && info.Attributes.HasFlag(FileAttributes.ReparsePoint))
-            {
-                return FileKind.Link;
-            }
-            return info is DirectoryInfo ? FileKind.Directory : FileKind.Regular;
+            var kind = WindowsStatus(path, follow);
+            return (kind, kind == FileKind.Regular ? new FileInfo(path).Length : 0);
         }
         var status = default(NativeStatus);
         var result = follow ? Stat(path, out status) : LStat(path, out status);
-        return result != 0 ? FileKind.Missing : KindOfMode(status.Mode);
+        return result != 0 ? (FileKind.Missing, 0) : (KindOfMode(status.Mode), status.Size);
+    }
+
+    private static FileKind WindowsStatus(string path, bool follow)
+    {
+        FileSystemInfo info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            info = new DirectoryInfo(path);
+            if (!info.Exists)
+            {
+                return info.LinkTarget != null ? FileKind.Link : FileKind.Missing;
+            }
+        }
+        if (!follow && info.Attributes.HasFlag(FileAttributes.ReparsePoint))
+        {
+            return FileKind.Link;
+        }
+        return info is DirectoryInfo ? FileKind.Directory : FileKind.Regular;
     }
 
     private static FileKind HandleKind(SafeFileHandle handle)
