@@ -41,7 +41,8 @@ public sealed class CloseSignalTests : IDisposable
         // Ten seconds of the night on the simulated clock, then the game waits for the next command.
         Assert.Equal("ok", game.Ask("frames 100"));
         Send(game.Pid, signal);
-        Assert.True(game.WaitForExit(30_000), "the game did not close on the signal");
+        // Input stays open: the end of the script would close the game too.
+        Assert.True(game.WaitForExitWithInputOpen(30_000), "the game did not close on the signal");
         Assert.Equal(code, game.ExitCode);
         Assert.Contains($"info: SIG{signal}: closing the game", LogText, StringComparison.Ordinal);
         Assert.Contains("info: Sundown Shop closed", LogText, StringComparison.Ordinal);
@@ -49,18 +50,22 @@ public sealed class CloseSignalTests : IDisposable
         Assert.InRange(saved.RootElement.GetProperty("playSeconds").GetInt32(), 10, 11);
     }
 
-    [Fact]
-    public void A_signal_to_a_window_keeps_its_place_and_writes_the_log_line()
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    [InlineData("HUP", 129)]
+    public void A_signal_to_a_window_keeps_its_place_and_writes_the_log_line(string signal, int code)
     {
         using var display = new PrivateDisplay();
         using var game = new GameProcess(["--data-dir", _dir, "--script", "-"], display.Env);
         EnterTheGame(game);
         Assert.Equal("ok", game.Ask("wait 0.5"));
         Assert.False(File.Exists(Path.Combine(_dir, "window.json")));
-        Send(game.Pid, "TERM");
-        Assert.True(game.WaitForExit(30_000), "the game did not close on the signal");
-        Assert.Equal(143, game.ExitCode);
-        Assert.Contains("info: SIGTERM: closing the game", LogText, StringComparison.Ordinal);
+        Send(game.Pid, signal);
+        // Input stays open: the end of the script would close the game too.
+        Assert.True(game.WaitForExitWithInputOpen(30_000), "the game did not close on the signal");
+        Assert.Equal(code, game.ExitCode);
+        Assert.Contains($"info: SIG{signal}: closing the game", LogText, StringComparison.Ordinal);
         Assert.Contains("info: Sundown Shop closed", LogText, StringComparison.Ordinal);
         using var place = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "window.json")));
         Assert.True(place.RootElement.GetProperty("Width").GetInt32() > 0);

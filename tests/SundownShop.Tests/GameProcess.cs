@@ -45,6 +45,9 @@ public sealed class GameProcess : IDisposable
         _process.StandardInput.Close();
         return _process.WaitForExit(ms);
     }
+    /// <summary>Waits for the game to end by itself, its input left open.</summary>
+    public bool WaitForExitWithInputOpen(int ms) => _process.WaitForExit(ms);
+
     public int Pid => _process.Id;
 
     /// <summary>The exit code, once the game and its error output have finished.</summary>
