@@ -165,6 +165,20 @@ public static class GameHost
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
         SdlWindow? window = null;
+        StdinSource? stdin = null;
+        // From here on, a logout (SIGHUP), a kill (SIGTERM) or Ctrl+C (SIGINT) closes the game as its close button
+        // does, so that the window's place, the time played and the log's last line are kept.
+        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
+            PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (Interlocked.CompareExchange(ref _signal, SignalNumber(context.Signal), 0) == 0)
+                {
+                    log.Info($"{context.Signal}: closing the game");
+                    stdin?.Stop();
+                    window?.Wake();
+                }
+            })).ToList();
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
@@ -225,11 +239,14 @@ public static class GameHost
             }
         }
         ScriptRunner? runner = null;
-        StdinSource? stdin = null;
         if (options.Script != null)
         {
             IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : stdin = new StdinSource(Console.In, blocking: options.Headless);
             runner = new ScriptRunner(world, source, Screenshot, Console.Out);
+            if (_signal != 0)
+            {
+                stdin?.Stop(); // asked to close while loading
+            }
         }
         if (moved.Count > 0)
         {
@@ -237,19 +254,6 @@ public static class GameHost
         }
         log.Info($"Sundown Shop started: data in {dataDir}, log in {stateDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
 
-        // A logout (SIGHUP), a kill (SIGTERM) or Ctrl+C (SIGINT) closes the game as its close button does, so
-        // that the window's place, the time played and the log's last line are kept.
-        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
-            PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = true;
-                if (Interlocked.CompareExchange(ref _signal, SignalNumber(context.Signal), 0) == 0)
-                {
-                    log.Info($"{context.Signal}: closing the game");
-                    stdin?.Stop();
-                    window?.Wake();
-                }
-            })).ToList();
         var code = 0;
         try
         {
