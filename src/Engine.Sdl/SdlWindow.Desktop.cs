@@ -51,7 +51,7 @@ public sealed unsafe partial class SdlWindow
     /// place to restore.</summary>
     public bool RestorePlacement(string file, Log log)
     {
-        if (WindowPlacement.Read(file) is not { } saved)
+        if (WindowPlacement.Read(file, log) is not { } saved)
         {
             return false;
         }

@@ -105,7 +105,7 @@ public sealed partial class SkiaRenderer
         byte[] source;
         try
         {
-            source = File.ReadAllBytes(file);
+            source = PlainFile.ReadBytes(file, FileLimits.Picture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +129,7 @@ public sealed partial class SkiaRenderer
         }
         // An SVG edited into something unreadable: the picture compiled from it before is better than none.
         if (CompiledPictures.PathFor(file, name) is { } olderFile && CompiledPictures.Present(olderFile)
-            && CompiledPictures.Decode(File.ReadAllBytes(olderFile)) is { } older)
+            && CompiledPictures.Decode(PlainFile.ReadBytes(olderFile, FileLimits.Picture)) is { } older)
         {
             _log.Warning($"{name}: {problem}; the picture compiled from an earlier version of it is shown");
             return new LoadedPicture(older, null);

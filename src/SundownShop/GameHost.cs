@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Sundown.Engine;
 using Sundown.Engine.Sdl;
 using Sundown.Engine.Skia;
@@ -9,7 +10,51 @@ namespace SundownShop;
 /// <summary>Runs the game: in a window at the pace the game asks for, or headless on simulated time.</summary>
 public static class GameHost
 {
+    // The log of the run, once it is open: where a crash is written before the process ends.
+    private static Log? _log;
+    // The termination signal that asked the game to close (0 for none).
+    private static volatile int _signal;
+
     public static int Run(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // A thread of its own went down (the main thread's crash is logged on its way out, below).
+            if (e.ExceptionObject is Exception x)
+            {
+                LogCrash(_log, x);
+            }
+        };
+        return Guarded(() => _log, () => RunGame(args));
+    }
+
+    /// <summary>Runs <paramref name="body"/>; an exception it lets out is written to the log before anything
+    /// unwinds (the close in its finally blocks shuts the log), then goes on to end the process as before.</summary>
+    internal static T Guarded<T>(Func<Log?> log, Func<T> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (Exception e) when (LogCrash(log(), e))
+        {
+            throw;
+        }
+    }
+
+    private static int _crashLogged;
+
+    /// <summary>Writes a crash to the log, once; never handles it (returns false).</summary>
+    internal static bool LogCrash(Log? log, Exception e)
+    {
+        if (log != null && Interlocked.Exchange(ref _crashLogged, 1) == 0)
+        {
+            log.Error($"crash: {e}");
+        }
+        return false;
+    }
+
+    private static int RunGame(string[] args)
     {
         var (options, error) = GameOptions.Parse(args);
         if (options == null)
@@ -85,6 +130,7 @@ public static class GameHost
         }
 
         var log = new Log();
+        _log = log;
         if (options.ResolveDataDir() is not { } dataDir)
         {
             Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
@@ -126,6 +172,20 @@ public static class GameHost
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
         SdlWindow? window = null;
+        StdinSource? stdin = null;
+        // From here on, a logout (SIGHUP), a kill (SIGTERM) or Ctrl+C (SIGINT) closes the game as its close button
+        // does, so that the window's place, the time played and the log's last line are kept.
+        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
+            PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (Interlocked.CompareExchange(ref _signal, SignalNumber(context.Signal), 0) == 0)
+                {
+                    log.Info($"{context.Signal}: closing the game");
+                    stdin?.Stop();
+                    window?.Wake();
+                }
+            })).ToList();
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
@@ -194,8 +254,12 @@ public static class GameHost
         ScriptRunner? runner = null;
         if (options.Script != null)
         {
-            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : new StdinSource(Console.In, blocking: options.Headless);
+            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : stdin = new StdinSource(Console.In, blocking: options.Headless);
             runner = new ScriptRunner(world, source, Screenshot, Console.Out);
+            if (_signal != 0)
+            {
+                stdin?.Stop(); // asked to close while loading
+            }
         }
         if (moved.Count > 0)
         {
@@ -208,9 +272,16 @@ public static class GameHost
         {
             using var dev = options.Developer && window != null ? new DevTools(world, renderer) : null;
             code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, renderer, runner, dev);
+            if (_signal != 0)
+            {
+                // The shell's way of telling that a signal ended the program.
+                code = 128 + _signal;
+            }
         }
         finally
         {
+            // The time since the last step is the night's too, however the game closes.
+            Game.Of(world).Close();
             // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
             // that made no progress does not overwrite what another copy on the same folder saved.
             prefs.FlushLater = false;
@@ -226,11 +297,20 @@ public static class GameHost
             // The window's textures go before the window does.
             renderer.Dispose();
             window?.Dispose();
+            log.Info("Sundown Shop closed");
             log.Close();
             folderLock?.Dispose();
+            signals.ForEach(s => s.Dispose());
         }
         return code;
     }
+
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        _ => 15,
+    };
 
     /// <summary>The name the desktop knows the game by: its menu entry's file, the window's class on X11 and its
     /// app id on Wayland.</summary>
@@ -251,7 +331,7 @@ public static class GameHost
     private static int RunHeadless(World world, ScriptRunner runner)
     {
         runner.Tick();
-        while (!runner.Finished)
+        while (!runner.Finished && _signal == 0)
         {
             world.Step(1f / Math.Max(1, world.Time.TargetFrameRate));
             runner.Tick();
@@ -303,7 +383,7 @@ public static class GameHost
         }
         renderer.AheadReady = window.Wake;
         runner?.Tick();
-        while (!window.ShouldClose && runner is not { Finished: true })
+        while (!window.ShouldClose && runner is not { Finished: true } && _signal == 0)
         {
             window.Poll(world.Input);
             window.UpdatePointer(world);

@@ -36,6 +36,21 @@ public sealed class DesktopIntegrationTests
         Assert.Equal(Path.Combine(expected.Split('|')), AppInfo.DefaultStateDir(desktop, k => vars.GetValueOrDefault(k), "/home/ann"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/no/such/home")]
+    public void No_home_folder_and_no_data_dir_exits_2_rather_than_use_the_accounts_home(string? home)
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = home!, ["XDG_DATA_HOME"] = null!, ["XDG_STATE_HOME"] = null!,
+        };
+        var (code, _, err) = GameProcess.Run(["--headless", "--script", "-"], "frames 1\n", env: env);
+        Assert.Equal(2, code);
+        Assert.Contains("the home folder (HOME) is not set or names no folder", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_log_and_window_place_beside_the_save_move_once_to_the_state_folder()
     {

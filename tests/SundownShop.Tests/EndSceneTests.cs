@@ -74,6 +74,20 @@ public sealed class EndSceneTests
     }
 
     [Fact]
+    public void Closing_counts_the_time_since_the_last_step_and_saves_it()
+    {
+        using var game = new TestGame().NewGame();
+        var clock = 1000.0;
+        game.World.Time.RealClock = () => clock;
+        game.Frames(1);
+        game.Game.Save();
+        var saved = game.SavedFile().RootElement.GetProperty("playSeconds").GetInt32();
+        clock += 40; // reading the room, then the window is closed
+        game.Game.Close();
+        Assert.Equal(saved + 40, game.SavedFile().RootElement.GetProperty("playSeconds").GetInt32());
+    }
+
+    [Fact]
     public void A_save_from_before_the_figures_were_kept_continues_and_ends_without_them()
     {
         using var first = new TestGame().NewGame();

@@ -444,9 +444,9 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Contains(log.All, e => e.Text == "still logged");
         log.Close();
 
-        // A full disk under the log (the kernel's own full device).
+        // A full disk under the log (the kernel's own full device, opened here: the log itself refuses devices).
         var full = new Log { ToStandardError = false };
-        Assert.True(full.OpenFile("/dev/full"));
+        full.UseStream(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), "/dev/full");
         for (var i = 0; i < 3; i++)
         {
             full.Info(new string('x', 10000));

@@ -8,7 +8,7 @@ namespace SundownShop.Tests;
 /// keep the original aside and continue a consistent game.</summary>
 public sealed class SaveHardeningTests
 {
-    private const string NoView = " : ゲームシーンのプレハブが見つかりません";
+    private const string NoView = ": no such view";
 
     public sealed record BrokenSave(string Name, byte[] File, string View, int[] Slots, string[] BadKeys, string? LoaderError = null, string? Says = null, bool? Aside = null)
     {

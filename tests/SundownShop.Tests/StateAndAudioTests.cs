@@ -80,7 +80,7 @@ public class StateAndAudioTests
         game.Frames(1);
 
         Assert.Equal(!wiped, game.Prefs.HasKey("presentScene"));
-        Assert.Equal(wiped, game.Log.All.Any(e => e.Text == "保存データ消去"));
+        Assert.Equal(wiped, game.Log.All.Any(e => e.Text == "saved data wiped"));
         Assert.Equal("room1", game.State.View); // the game in memory goes on
     }
 

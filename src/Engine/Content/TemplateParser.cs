@@ -16,6 +16,13 @@ internal sealed class TemplateParser
     private readonly HashSet<string> _names = [];
     private readonly HashSet<string> _duplicateNames = [];
     private readonly List<(string Name, string Where)> _references = [];
+    // The parts being expanded, outermost first: a part met again inside itself is a circle, not content.
+    private readonly List<string> _chain = [];
+    private int _expansions;
+
+    /// <summary>More parts than any view needs: a few parts each using another many times would otherwise grow
+    /// without bound.</summary>
+    private const int MaxExpansions = 10_000;
 
     private TemplateParser(ComponentRegistry registry, Resources resources, string file)
     {
@@ -27,6 +34,7 @@ internal sealed class TemplateParser
     public static Template Parse(ComponentRegistry registry, Resources resources, string resourcePath, string file, string json)
     {
         var parser = new TemplateParser(registry, resources, file) { _json = json };
+        parser._chain.Add(resourcePath);
         using (var doc = ContentLines.Parse(json, file, JsonMembers.Options))
         {
             try
@@ -65,10 +73,24 @@ internal sealed class TemplateParser
 
     private ObjectTemplate ParseObject(JsonElement e, string parentPath)
     {
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("use", out _))
+        var chained = _chain.Count;
+        try
         {
-            e = Expand(e, parentPath, 0);
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("use", out _))
+            {
+                e = Expand(e, parentPath, 0);
+            }
+            return ParseExpanded(e, parentPath);
         }
+        finally
+        {
+            // The parts this object was made of stay on the chain while its children are read.
+            _chain.RemoveRange(chained, _chain.Count - chained);
+        }
+    }
+
+    private ObjectTemplate ParseExpanded(JsonElement e, string parentPath)
+    {
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException($"{_file}:{ContentLines.OfObject(_json, parentPath)}: under '{parentPath}': an object must be a JSON object");
@@ -144,6 +166,15 @@ internal sealed class TemplateParser
             throw Bad($"parts include each other without end ({use.GetString()})");
         }
         var partPath = use.GetString()!;
+        if (_chain.Contains(partPath))
+        {
+            throw Bad($"parts use each other in a circle: {string.Join(" -> ", _chain.SkipWhile(p => p != partPath))} -> {partPath}");
+        }
+        if (++_expansions > MaxExpansions)
+        {
+            throw Bad($"more than {MaxExpansions:N0} parts in one file (parts that use each other many times over)");
+        }
+        _chain.Add(partPath);
         var text = _resources.ReadText(partPath + ".json") ?? throw Bad($"no part '{partPath}' (content/{partPath}.json)");
         JsonElement partRoot;
         try

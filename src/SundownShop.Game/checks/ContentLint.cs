@@ -59,8 +59,13 @@ public static class ContentLint
     /// <paramref name="art"/>.</summary>
     public static List<string> Run(IArtChecks art, string? contentRoot = null)
     {
-        var problems = new List<string>();
         var resources = new Resources(contentRoot ?? GameBoot.DefaultContentRoot, GameBoot.Registry);
+        // A pipe, a device or a huge file is told first and alone: the other checks would read it.
+        var problems = StartChecks.FileProblems(resources.ContentRoot).ToList();
+        if (problems.Count > 0)
+        {
+            return problems;
+        }
         var templates = new List<Template>();
         foreach (var path in resources.AllTemplatePaths())
         {

@@ -16,9 +16,15 @@ public static class StartChecks
     /// read are the game's. (What a hint points at is the lint's to check.)</summary>
     public static (GameTexts Texts, HintBook.Book Hints, IReadOnlyList<string> Flags) Run(Resources resources, IArtChecks? art)
     {
+        if (FileProblems(resources.ContentRoot).FirstOrDefault() is { } file)
+        {
+            throw new ContentException(file);
+        }
         var texts = GameTexts.Load(resources);
         var flags = ProgressFlags.Read(resources);
         var hints = HintBook.Load(resources);
+        // What the game says aloud is read now too: a broken file found later would be spoken as its keys.
+        SpokenWords.Load(resources);
         if (SoundProblems(resources.ContentRoot).FirstOrDefault() is { } sound)
         {
             throw new ContentException(sound);
@@ -38,6 +44,23 @@ public static class StartChecks
         return (texts, hints, flags);
     }
 
+    /// <summary>Content files that are not plain files within the limit of their kind (<see cref="FileLimits"/>):
+    /// a pipe would hang the start, a device or a huge file take the memory. Only sizes are read.</summary>
+    public static IEnumerable<string> FileProblems(string contentRoot)
+    {
+        if (!Directory.Exists(contentRoot))
+        {
+            yield break;
+        }
+        foreach (var file in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (PlainFile.Problem(file, FileLimits.For(file)) is { } problem)
+            {
+                yield return $"content/{Path.GetRelativePath(contentRoot, file).Replace('\\', '/')}:1: {problem}";
+            }
+        }
+    }
+
     /// <summary>Sound files that are not what their name says (a WAV is RIFF/WAVE, an Ogg file starts "OggS"):
     /// the audio device would play silence for them. Only their first bytes are read.</summary>
     public static IEnumerable<string> SoundProblems(string contentRoot)
@@ -54,9 +77,13 @@ public static class StartChecks
             {
                 continue;
             }
+            if (PlainFile.Problem(file, FileLimits.Sound) != null)
+            {
+                continue; // told as a file that cannot be read
+            }
             var head = new byte[12];
             int read;
-            using (var stream = File.OpenRead(file))
+            using (var stream = PlainFile.OpenRead(file, FileLimits.Sound))
             {
                 read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             }

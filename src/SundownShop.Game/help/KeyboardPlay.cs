@@ -57,7 +57,7 @@ public sealed class KeyboardPlay : GameComponent
         if (World.DeveloperMode && Input.GetKey(Key.LeftShift) && Input.GetKeyDown(Key.C))
         {
             World.Prefs.DeleteAll();
-            Log.Info("保存データ消去");
+            Log.Info(State.Japanese ? "保存データ消去" : "saved data wiped");
         }
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         // Up and Down move the ring too (a gamepad's D-pad and stick come as these).

@@ -122,12 +122,12 @@ public sealed class Item : GameComponent
     {
         if (itemNumber >= totalItems || itemNumber < 0)
         {
-            Log.Error(totalItems + "アイテム番号が間違っています アイテム番号：" + itemNumber);
+            Log.Error(State.Japanese ? totalItems + "アイテム番号が間違っています アイテム番号：" + itemNumber : $"no item number {itemNumber} (there are {totalItems})");
             return;
         }
         if (G.Status[itemNumber] == ItemStatus.Got)
         {
-            Log.Info("アイテム" + itemNumber + "は、既に取得済みです。");
+            Log.Info(State.Japanese ? "アイテム" + itemNumber + "は、既に取得済みです。" : $"item {itemNumber} is already in hand");
             return;
         }
         G.Status[itemNumber] = ItemStatus.Got;
@@ -169,7 +169,7 @@ public sealed class Item : GameComponent
     {
         if (itemNumber >= totalItems || itemNumber < 0)
         {
-            Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
+            Log.Error(State.Japanese ? "アイテム番号が間違っています アイテム番号：" + itemNumber : $"no item number {itemNumber} to use");
             return;
         }
         // An item the player did not hand over leaves the bar with a word, not silently.

@@ -30,7 +30,8 @@ public sealed class Move : GameComponent
         var template = World.Resources.LoadTemplate("gameScenes/" + sceneName);
         if (template == null)
         {
-            Log.Error(sceneName + " : ゲームシーンのプレハブが見つかりません");
+            // The log speaks the player's language: it is what they read out or send after a fault.
+            Log.Error(State.Japanese ? sceneName + " : ゲームシーンのプレハブが見つかりません" : sceneName + ": no such view");
             return;
         }
         Destroy(now);

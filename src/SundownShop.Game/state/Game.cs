@@ -108,6 +108,16 @@ public sealed class Game
         World.Prefs.Flush();
     }
 
+    /// <summary>The game closes: the time since the last step is counted and, in the game scene, saved with the
+    /// rest (a store that has nothing new writes nothing).</summary>
+    public void Close()
+    {
+        if (World.ActiveSceneName == "GameScene")
+        {
+            Save();
+        }
+    }
+
     // Time is counted between the moments the game is looked at (frames, saves) on the real clock, as a still
     // screen gets no frames; a gap of more than a few minutes without one is a player away from the game.
     private const double AwayAfter = 300;
