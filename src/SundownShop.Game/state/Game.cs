@@ -112,7 +112,7 @@ public sealed class Game
     /// rest (a store that has nothing new writes nothing).</summary>
     public void Close()
     {
-        if (World.ActiveSceneName == "GameScene")
+        if (World.ActiveSceneName == Scenes.Game)
         {
             Save();
         }
