@@ -100,6 +100,24 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_drawn_under_the_views_back_arrow_is_reported()
+    {
+        // The panel's close button lies where the back arrow is; drawn first, the arrow would take its taps.
+        File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
+            { "root": { "name": "attic", "children": [
+              { "name": "open", "rect": [100, 100, 90, 90], "components": [ { "type": "Hotspot", "id": "Onclick_open", "show": ["@panel"] } ] },
+              { "name": "panel", "active": false, "rect": [0, 0, 720, 960], "children": [
+                { "name": "shut", "rect": [300, 860, 120, 100], "components": [ { "type": "Hotspot", "id": "Onclick_shut", "hide": ["@panel"] } ] } ] },
+              { "name": "back", "rect": [310, 880, 100, 64], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] } ] } }
+            """);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains(problems, p => p.StartsWith("content/gameScenes/attic.json:4: object 'shut': the control of the panel 'panel' lies under 'back'", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("object 'open'", StringComparison.Ordinal) && p.Contains("lies under", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_with_a_view_loader_but_no_inventory_bar_or_audio_is_reported()
     {
         File.WriteAllText(Path.Combine(_root, "scenes/Attic.json"), """

@@ -433,8 +433,18 @@ public static class ContentLint
             {
                 problems.Add($"{where}: the control is covered whole by '{cover.Name}', which is drawn over it and takes its taps");
             }
+            // A panel shown over the view must be drawn over the view's own controls too (its last part), or a
+            // view control drawn after it, such as the back arrow, takes the panel's taps where the two overlap.
+            if (part != view && drawn.Skip(index + 1).FirstOrDefault(x => !part.SelfAndDescendants().Contains(x) && !changing.Contains(x.Name)
+                    && x.GetComponent<TapControl>() != null && Overlap(x.CanvasRect, r)) is { } above)
+            {
+                problems.Add($"{where}: the control of the panel '{part.Name}' lies under '{above.Name}', a control of the view drawn after the panel, which takes the taps where they overlap (put the panel after it)");
+            }
         }
     }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private static bool Contains(Rect outer, Rect inner) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
