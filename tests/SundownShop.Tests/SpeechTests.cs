@@ -158,15 +158,12 @@ public class SpeechTests
     [InlineData("[]")]
     [InlineData("{ \"controls\": [] }")]
     [InlineData("{ \"items\": { \"4\": { \"name\": { \"en\": \"x\" } } } }")]
-    public void Broken_words_are_logged_and_speech_goes_on_with_labels(string broken)
+    public void Broken_words_stop_the_start_naming_the_file_rather_than_be_spoken_as_keys(string broken)
     {
         using var content = new ContentCopy("sundown-speech-words-");
         File.WriteAllText(Path.Combine(content.Root, SpokenWords.File), broken);
-        using var game = new TestGame(contentRoot: content.Root, speech: new SilentSpeech(screenReaderRunning: true)).Load("Title");
-        Press(game, Key.Tab);
-        Assert.Contains(game.ErrorLines(), l => l.Contains("speech.json", StringComparison.Ordinal));
-        // Without words the ringed control (the gear, first in reading order) is said by its name.
-        Assert.Equal("SystemButton.", game.Speech.Said.Last().Text);
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: content.Root, speech: new SilentSpeech(screenReaderRunning: true)));
+        Assert.StartsWith("content/speech.json", e.Message, StringComparison.Ordinal);
     }
 
     // ---- the line to the service ------------------------------------------------------------------------

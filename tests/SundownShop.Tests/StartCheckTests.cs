@@ -114,6 +114,31 @@ public sealed class StartCheckTests : IDisposable
         Assert.Equal([expected], lint);
     }
 
+    // A change to the game's own se1.wav at a byte offset, and what the start must say (null: it plays).
+    [Theory]
+    [InlineData(0, new byte[0], null)]
+    [InlineData(22, new byte[] { 0x00, 0xE3 }, "58112 channels (1 to 8)")] // found by the fuzzer: SDL loaded it as no channels
+    [InlineData(22, new byte[] { 0x00, 0x00 }, "0 channels (1 to 8)")]
+    [InlineData(24, new byte[] { 0x00, 0x00, 0x00, 0x00 }, "0 samples a second")]
+    [InlineData(34, new byte[] { 12, 0 }, "12 bits a sample")]
+    [InlineData(20, new byte[] { 0x55, 0 }, "format 85")]
+    [InlineData(16, new byte[] { 8, 0, 0, 0 }, "its format is cut short")]
+    [InlineData(12, new byte[] { (byte)'J', (byte)'U', (byte)'N', (byte)'K', 0xFF, 0xFF, 0xFF, 0x7F }, "no format in its first 4 KiB")]
+    public void A_wav_whose_format_would_play_as_silence_stops_the_start(int at, byte[] bytes, string? problem)
+    {
+        var path = Path.Combine(_copy.Root, "audio", "se1.wav");
+        var wav = File.ReadAllBytes(path);
+        bytes.CopyTo(wav, at);
+        File.WriteAllBytes(path, wav);
+        if (problem == null)
+        {
+            using var game = new TestGame(contentRoot: _copy.Root);
+            return;
+        }
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: _copy.Root));
+        Assert.Equal("content/audio/se1.wav:1: a WAV sound the game cannot play: " + problem, e.Message);
+    }
+
     // A text the game fills in, its English changed to a bad one, and what the start and the lint must say.
     [Theory]
     [InlineData("end.figures", "Out in {5}.", "{5}: the game gives this text 2 values, {0} to {1}")]

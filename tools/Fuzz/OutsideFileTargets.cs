@@ -134,7 +134,7 @@ public static class OutsideFileTargets
         uint length;
         if (SDL3.SDL_LoadWAV(file, &spec, &data, &length))
         {
-            Program.Check(spec.channels > 0 && spec.freq > 0, "a loaded sound has channels and a rate");
+            Program.Check(spec.channels > 0 && spec.freq > 0, $"a loaded sound has channels and a rate ({spec.channels}, {spec.freq}, {spec.format}, {length})");
             SDL3.SDL_free(data);
         }
     }
