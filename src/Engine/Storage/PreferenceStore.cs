@@ -67,6 +67,7 @@ public sealed partial class PreferenceStore
             _rejectedSet.Clear();
             _original = null;
             _keptAside = false;
+            _lastWrite = null;
             Load();
             return true;
         }
