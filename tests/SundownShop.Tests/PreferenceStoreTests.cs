@@ -60,6 +60,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("\0\0\0\0")]
     [InlineData("NaN")]
     [InlineData("{NaN, // nothing here\n @@}")]
+    [InlineData("{\"presentScene\": \"never closed, nor anything after")]
     public void An_unreadable_file_is_kept_aside_with_a_warning_and_the_game_starts_without_a_save(string content)
     {
         File.WriteAllText(File_, content);

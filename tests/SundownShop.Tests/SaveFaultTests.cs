@@ -117,6 +117,32 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_game_started_on_a_3_GiB_save_shows_the_title_and_says_the_save_was_set_aside()
+    {
+        using (var f = File.Create(Prefs))
+        {
+            f.SetLength(3L << 30);
+        }
+        using var game = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", game.Ask("wait 4"));
+        using (var state = System.Text.Json.JsonDocument.Parse(game.Ask("state -")))
+        {
+            var root = state.RootElement;
+            Assert.Equal("Title", root.GetProperty("scene").GetString());
+            var controls = root.GetProperty("controls").EnumerateArray().Select(c => c.GetProperty("name").GetString()).ToList();
+            Assert.Contains("keptAsideCard", controls);
+            Assert.DoesNotContain("LoadGame", controls);
+        }
+        Assert.Equal("ok", game.Ask("press PushStartButton"));
+        Assert.Equal("ok", game.Ask("press Startbutton"));
+        Assert.True(game.WaitForExit(30000));
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal("room1", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+        Assert.Equal(3L << 30, new FileInfo(Assert.Single(Directory.GetFiles(_dir, "prefs.json.broken-*"))).Length);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.backup*"));
+    }
+
+    [Fact]
     public void A_save_reached_through_a_symbolic_link_is_read_whole_and_written_where_the_link_points()
     {
         // A relative link: its own path is far shorter than the save it leads to.

@@ -67,6 +67,7 @@ public sealed partial class PreferenceStore
             _rejectedSet.Clear();
             _original = null;
             _keptAside = false;
+            _lastWrite = null;
             Load();
             return true;
         }
@@ -164,7 +165,10 @@ public sealed partial class PreferenceStore
         _original = bytes;
         _lastWrite = LastWriteOfFile();
         var text = DecodeText(bytes, out var lossy, out var oddText);
+        // A key refused while reading waits for the outcome: a file then moved aside whole needs no copy as well.
+        _reading = true;
         var outcome = ReadObject(text, lossy);
+        _reading = false;
         if (outcome == Parse.NotAnObject)
         {
             MoveAside(text.Length == 0 ? "it is empty" : "it is not a JSON object");
@@ -183,7 +187,13 @@ public sealed partial class PreferenceStore
             _log.Warning($"the saved game {FilePath} was read as far as it could be: {why}");
             KeepOriginalAside();
         }
+        else if (_rejected.Count > 0)
+        {
+            KeepOriginalAside();
+        }
     }
+
+    private bool _reading;
 
     private enum Parse { Strict, Repaired, NotAnObject }
 
@@ -543,7 +553,7 @@ public sealed partial class PreferenceStore
     /// <summary>Copies the file as it was read to a "broken" file beside it, once per run.</summary>
     private void KeepOriginalAside()
     {
-        if (_keptAside || _original == null || FilePath == null || ReadOnly)
+        if (_keptAside || _original == null || FilePath == null || ReadOnly || _reading)
         {
             return;
         }
