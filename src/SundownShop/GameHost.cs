@@ -363,6 +363,12 @@ public static class GameHost
                 var due = Math.Max(0, nextFrame - now);
                 wait = wait < 0 ? due : Math.Min(wait, due);
             }
+            // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
+            world.Audio.Update();
+            if (world.Audio.UpdateDue is var soundDue and >= 0)
+            {
+                wait = wait < 0 ? soundDue : Math.Min(wait, soundDue);
+            }
             window.Wait(wait, world.Input);
         }
         return runner?.ExitCode ?? 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Sundown.Engine;
 using Sundown.Engine.Sdl;
 
@@ -66,5 +67,74 @@ public sealed class AudioDeviceTests : IDisposable
         var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second, second));
         Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
         Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
+    }
+
+    private static AudioClip Clip(string name) => new("audio/" + name, Path.Combine(AppContext.BaseDirectory, "content", "audio", name + ".wav"));
+
+    /// <summary>Calls Update as a host would until the device closes; the seconds it took, or -1.</summary>
+    private static double UntilClosed(SdlAudio audio, double within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < within)
+        {
+            audio.Update();
+            if (!audio.DeviceOpen)
+            {
+                return clock.Elapsed.TotalSeconds;
+            }
+            Thread.Sleep(20);
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void The_device_is_open_only_while_something_is_to_be_heard_and_sound_still_comes_out_after_it_reopens()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        pulse.ServeThisProcess();
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        try
+        {
+            var voice = audio!.CreateVoice();
+            Assert.True(audio.DeviceOpen);
+            Assert.True(pulse.WaitForPlayers(1, TimeSpan.FromSeconds(5)), "the opened device is not on the server");
+
+            // Nothing played: closed after the grace, not before, and gone from the server too.
+            var idle = UntilClosed(audio, 10);
+            Assert.InRange(idle, SdlAudio.GraceSeconds - 0.1, 10);
+            Assert.True(pulse.WaitForPlayers(0, TimeSpan.FromSeconds(5)), "the server still has the closed device's stream");
+            Assert.True(audio.UpdateDue < 0, "a closed device still asks to be woken");
+
+            // An effect opens it again and is heard; it closes again a grace after the effect ends.
+            voice.PlayOneShot(Clip("se0"), 1);
+            Assert.True(audio.DeviceOpen);
+            var effectFrames = audio.DeviceBufferFrames;
+            Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(3)) >= 0, "the effect was not heard after the device reopened");
+            Assert.InRange(UntilClosed(audio, 10), 0, 10);
+
+            // Music alone opens it with the larger buffer and keeps it open past the grace while it loops.
+            voice.Play(Clip("bgm0"), loop: true, 1);
+            var musicFrames = audio.DeviceBufferFrames;
+            Assert.True(musicFrames > effectFrames, $"the music's buffer is {musicFrames} frames, the effects' {effectFrames}");
+            var start = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
+            Assert.True(start >= 0, "the music was not heard after the device reopened");
+            Assert.Equal(-1, UntilClosed(audio, SdlAudio.GraceSeconds + 0.5));
+            Assert.True(audio.UpdateDue < 0, "looping music asks to be woken");
+
+            // Stopped: silent at once (past what was already on its way), then closed after the grace.
+            voice.Stop();
+            var stop = pulse.Count;
+            Assert.InRange(UntilClosed(audio, 10), SdlAudio.GraceSeconds - 0.1, 10);
+            pulse.WaitUntilRecorded(stop + second * 2);
+            var samples = pulse.StopAndTake();
+            Assert.True(NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second)) > 0.05f, "the music was silent");
+            Assert.True(NullSinkRecorder.Peak(samples.AsSpan(stop + second / 2, second)) < 0.001f, "the music went on after the stop");
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
     }
 }
