@@ -287,6 +287,9 @@ public static class GameHost
             Save();
         }
         renderer.AheadReady = window.Wake;
+        // A frame never waits for a raster in the player's window; scripted play keeps its frames sharp, as its
+        // screenshots are.
+        renderer.StandIns = runner == null;
         runner?.Tick();
         while (!window.ShouldClose && runner is not { Finished: true })
         {
@@ -324,6 +327,12 @@ public static class GameHost
                 continue;
             }
             if (window.Resized)
+            {
+                Draw();
+                continue;
+            }
+            // A picture the screen shows a stand-in for has its sharp raster: drawn again with it.
+            if (renderer.SharpReady)
             {
                 Draw();
                 continue;
