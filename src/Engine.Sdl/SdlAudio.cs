@@ -34,6 +34,7 @@ public sealed unsafe class SdlAudio : IAudioBackend
     {
         _device = device;
         _log = log;
+        Attach(fadeIn: false);
     }
 
     /// <summary>Opens the default audio device, or returns null (and logs one warning) when there is none. The
@@ -99,6 +100,13 @@ public sealed unsafe class SdlAudio : IAudioBackend
         _heardUntil = Math.Max(_heardUntil, Now);
         if (_device != 0)
         {
+            if (_swapping)
+            {
+                // An effect during the swap's fade: heard at once, the swap tried again once it is out.
+                _fader.Target = 1;
+                _swapping = false;
+                _swapAt = Now;
+            }
             // Music starting on a device opened for effects takes the larger buffer, if no effect would be cut.
             if (!forMusic || _openForMusic || Audible(out _))
             {
@@ -106,6 +114,11 @@ public sealed unsafe class SdlAudio : IAudioBackend
             }
             CloseDevice();
         }
+        return Reopen(forMusic, fadeIn: false);
+    }
+
+    private bool Reopen(bool forMusic, bool fadeIn)
+    {
         _device = OpenDevice(forMusic);
         if (_device == 0)
         {
@@ -113,11 +126,32 @@ public sealed unsafe class SdlAudio : IAudioBackend
             return false;
         }
         _openForMusic = forMusic;
+        // Paused until all is in place, so that a fade in begins with the sound, not on the silence before it.
+        SDL_PauseAudioDevice(_device);
+        Attach(fadeIn);
         foreach (var v in _voices)
         {
             v.Bind(_device);
         }
+        SDL_ResumeAudioDevice(_device);
         return true;
+    }
+
+    // The fader goes between the device's mix and its output.
+    private void Attach(bool fadeIn)
+    {
+        SDL_AudioSpec spec;
+        int frames;
+        var rate = SDL_GetAudioDeviceFormat(_device, &spec, &frames) && spec.freq > 0 ? spec.freq : 48000;
+        _fader.Step = 1f / (rate * FadeSeconds);
+        _fader.Level = fadeIn ? 0 : 1;
+        _fader.Target = 1;
+        _fader.Silent = false;
+        if (!_faderHandle.IsAllocated)
+        {
+            _faderHandle = GCHandle.Alloc(_fader);
+        }
+        SDL_SetAudioPostmixCallback(_device, &Fade, GCHandle.ToIntPtr(_faderHandle));
     }
 
     private void CloseDevice()
@@ -125,6 +159,8 @@ public sealed unsafe class SdlAudio : IAudioBackend
         // The streams bound to it are unbound, not destroyed: they keep what they hold for the next open.
         SDL_CloseAudioDevice(_device);
         _device = 0;
+        _swapping = false;
+        _swapAt = double.NaN;
     }
 
     private double Now => _clock.Elapsed.TotalSeconds;
@@ -141,7 +177,54 @@ public sealed unsafe class SdlAudio : IAudioBackend
         return seconds > 0;
     }
 
-    /// <summary>Closes the device once nothing has sounded for the grace.</summary>
+    // Music that began over an effect plays through the small buffer the effect opened; once the effect is out,
+    // the device is faded out, opened again with the larger buffer and faded in: a dip of some tens of
+    // milliseconds in the music, once, rather than twice the wake-ups for as long as it plays.
+    private const float FadeSeconds = 0.005f;
+    // How long after the effects' streams run dry their last samples are out of the device's buffer.
+    private const double BufferOut = 0.06;
+    private readonly Fader _fader = new();
+    private GCHandle _faderHandle;
+    private bool _swapping;
+    private double _swapAt = double.NaN;
+
+    private void Swap(double now)
+    {
+        var effects = 0.0;
+        var looping = false;
+        foreach (var v in _voices)
+        {
+            effects = Math.Max(effects, v.EffectSeconds());
+            looping |= v.Looping;
+        }
+        if (!looping || _openForMusic)
+        {
+            _swapAt = double.NaN;
+            return;
+        }
+        if (_swapping)
+        {
+            // Faded out and what the device still held was silence: the larger buffer, faded in.
+            if (_fader.Silent && now >= _swapAt)
+            {
+                CloseDevice();
+                Reopen(forMusic: true, fadeIn: true);
+            }
+            return;
+        }
+        if (effects > 0 || double.IsNaN(_swapAt))
+        {
+            _swapAt = now + effects + BufferOut;
+        }
+        else if (now >= _swapAt)
+        {
+            _fader.Target = 0;
+            _swapping = true;
+            _swapAt = now + BufferOut;
+        }
+    }
+
+    /// <summary>Closes the device once nothing has sounded for the grace; gives music alone the larger buffer.</summary>
     public void Update()
     {
         if (_device == 0)
@@ -149,6 +232,7 @@ public sealed unsafe class SdlAudio : IAudioBackend
             return;
         }
         var now = Now;
+        Swap(now);
         if (Audible(out var seconds))
         {
             _heardUntil = now + seconds;
@@ -163,18 +247,62 @@ public sealed unsafe class SdlAudio : IAudioBackend
         }
     }
 
-    /// <summary>Seconds until <see cref="Update"/> may close the device; negative when it has nothing to do (closed,
-    /// or music playing, which is stopped by the game's own call).</summary>
+    /// <summary>Seconds until <see cref="Update"/> has something to do; negative when nothing (closed, or music
+    /// alone playing, which is stopped by the game's own call).</summary>
     public double UpdateDue
     {
         get
         {
-            if (_device == 0 || double.IsInfinity(_heardUntil))
+            if (_device == 0)
             {
                 return -1;
             }
-            return Math.Max(0, _heardUntil + GraceSeconds - Now);
+            var now = Now;
+            var due = double.IsInfinity(_heardUntil) ? -1 : Math.Max(0, _heardUntil + GraceSeconds - now);
+            if (!double.IsNaN(_swapAt))
+            {
+                var swap = Math.Max(0.001, _swapAt - now);
+                due = due < 0 ? swap : Math.Min(due, swap);
+            }
+            return due;
         }
+    }
+
+    // The device's mix on its way out, on SDL's audio thread: scaled towards the fader's target a little each
+    // sample frame.
+    private sealed class Fader
+    {
+        public volatile float Target = 1;
+        public float Level = 1;
+        public float Step = 1f / 240;
+        public volatile bool Silent;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fade(IntPtr self, SDL_AudioSpec* spec, float* buffer, int bytes)
+    {
+        if (GCHandle.FromIntPtr(self).Target is not Fader f)
+        {
+            return;
+        }
+        var target = f.Target;
+        var level = f.Level;
+        if (level == 1 && target == 1)
+        {
+            return;
+        }
+        var channels = Math.Max(1, spec->channels);
+        var frames = bytes / sizeof(float) / channels;
+        for (var i = 0; i < frames; i++)
+        {
+            level = target > level ? Math.Min(target, level + f.Step) : Math.Max(target, level - f.Step);
+            for (var c = 0; c < channels; c++)
+            {
+                buffer[i * channels + c] *= level;
+            }
+        }
+        f.Level = level;
+        f.Silent = target == 0 && level == 0;
     }
 
     private sealed class Clip(SDL_AudioSpec spec, IntPtr data, int length)
@@ -237,6 +365,10 @@ public sealed unsafe class SdlAudio : IAudioBackend
             }
         }
         _clips.Clear();
+        if (_faderHandle.IsAllocated)
+        {
+            _faderHandle.Free();
+        }
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
     }
 
@@ -360,6 +492,20 @@ public sealed unsafe class SdlAudio : IAudioBackend
             {
                 SDL_BindAudioStream(device, _music.Stream);
             }
+        }
+
+        /// <summary>Whether this voice's music is playing in a loop.</summary>
+        public bool Looping => _music is { Playing: true, Loop: true, Stream: not null };
+
+        /// <summary>How long this voice's effects still sound, in seconds.</summary>
+        public double EffectSeconds()
+        {
+            var longest = 0.0;
+            foreach (var s in _shots)
+            {
+                longest = Math.Max(longest, Seconds((SDL_AudioStream*)s));
+            }
+            return longest;
         }
 
         /// <summary>How long what this voice has queued lasts, in seconds; infinite while its music loops.</summary>

@@ -137,4 +137,57 @@ public sealed class AudioDeviceTests : IDisposable
             audio!.Shutdown();
         }
     }
+
+    // The largest step from one sample to the next of a channel: where the sound is cut, a click.
+    private static float LargestStep(ReadOnlySpan<float> samples)
+    {
+        var step = 0f;
+        for (var i = 2; i < samples.Length; i++)
+        {
+            step = Math.Max(step, Math.Abs(samples[i] - samples[i - 2]));
+        }
+        return step;
+    }
+
+    [Fact]
+    public void Music_begun_over_an_effect_gets_the_larger_buffer_once_the_effect_is_out_without_a_click()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        pulse.ServeThisProcess();
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        try
+        {
+            var effects = audio!.CreateVoice();
+            var music = audio.CreateVoice();
+            Assert.Equal(-1, UntilClosed(audio, 0.2)); // open, for the effect that follows
+            var small = audio.DeviceBufferFrames;
+            effects.PlayOneShot(Clip("se0"), 1);
+            music.Play(Clip("bgm0"), loop: true, 1);
+            Assert.Equal(small, audio.DeviceBufferFrames); // not under the effect
+            Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(3)) >= 0, "nothing was heard");
+
+            var clock = Stopwatch.StartNew();
+            while (audio.DeviceBufferFrames <= small && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                audio.Update();
+                Assert.True(audio.DeviceBufferFrames > small || audio.UpdateDue >= 0, "the swap does not ask to be woken");
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(audio.UpdateDue, 0.001, 0.05)));
+            }
+            Assert.True(audio.DeviceBufferFrames > small, "the music kept the effects' buffer");
+            var swapped = pulse.Count;
+            pulse.WaitUntilRecorded(swapped + second * 3);
+            var samples = pulse.StopAndTake();
+            // From before the fade out (the recording lags the device) to well after the fade in.
+            var around = LargestStep(samples.AsSpan(swapped - second * 3 / 10, second));
+            var after = LargestStep(samples.AsSpan(swapped + second, second * 2));
+            Assert.True(NullSinkRecorder.Peak(samples.AsSpan(swapped + second, second)) > 0.05f, "the music was not heard after the swap");
+            Assert.True(around <= 2 * after + 0.01f, $"a click where the device was swapped: a step of {around} against the music's {after}");
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
+    }
 }
