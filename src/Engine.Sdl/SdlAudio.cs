@@ -20,8 +20,9 @@ public sealed unsafe class SdlAudio : IAudioBackend
     private const int StreamsPerVoice = 6;
     /// <summary>How long the device stays open after the last sound ends.</summary>
     public const double GraceSeconds = 1.5;
-    /// <summary>The device's buffer while only music plays, in sample frames (about 43 ms at 48 kHz).</summary>
-    public const int MusicBufferFrames = 2048;
+    /// <summary>The buffer asked for while only music plays, in sample frames (64 ms at 48 kHz): where a sound server
+    /// runs, the fewer buffers a second, the fewer times the process wakes.</summary>
+    public const int MusicBufferFrames = 3072;
     private SDL_AudioDeviceID _device;
     private readonly Dictionary<string, Clip?> _clips = [];
     private readonly List<Voice> _voices = [];

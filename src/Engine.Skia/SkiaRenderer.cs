@@ -41,9 +41,14 @@ public sealed partial class SkiaRenderer : IDisposable
 
     // The sharp rasters the latest frame drew a stand-in for.
     private readonly HashSet<TextureKey> _standingIn = [];
+    // Texts: the raster each was last made as, those the latest frame drew at another size, and those this frame
+    // makes sharp.
+    private readonly Dictionary<TextStyle, TextureKey> _lastText = [];
+    private HashSet<TextureKey> _textsLater = [];
+    private HashSet<TextureKey> _textsNow = [];
 
     /// <summary>Whether the latest frame drew a stand-in for a picture (for tests and the benchmark).</summary>
-    public bool DrewStandIns => _standingIn.Count > 0;
+    public bool DrewStandIns => _standingIn.Count > 0 || _textsLater.Count > 0;
 
     /// <summary>Whether a sharp raster that the latest frame drew a stand-in for is made: the frame is worth
     /// drawing again.</summary>
@@ -51,6 +56,10 @@ public sealed partial class SkiaRenderer : IDisposable
     {
         get
         {
+            if (_textsLater.Count > 0)
+            {
+                return true;
+            }
             if (_standingIn.Count == 0)
             {
                 return false;
@@ -103,6 +112,8 @@ public sealed partial class SkiaRenderer : IDisposable
         _frame++;
         shelf.Drawn.Clear();
         _standingIn.Clear();
+        (_textsNow, _textsLater) = (_textsLater, _textsNow);
+        _textsLater.Clear();
         var box = Letterbox.Fit(world.ScreenSize, width, height);
         var canvasW = world.ScreenSize.X * box.Scale;
         var canvasH = world.ScreenSize.Y * box.Scale;
@@ -128,6 +139,14 @@ public sealed partial class SkiaRenderer : IDisposable
         target.End();
         shelf.Trim(target, _ahead);
         TrimPictures();
+        if (_lastText.Count > 256)
+        {
+            // Only a raster still held can stand in.
+            foreach (var (style, key) in _lastText.Where(p => !shelf.Contains(p.Value)).ToList())
+            {
+                _lastText.Remove(style);
+            }
+        }
     }
 
     // Where an object's box lands in the target: its top left and its scale, in pixels.
@@ -202,7 +221,8 @@ public sealed partial class SkiaRenderer : IDisposable
         }
     }
 
-    // Below this many pixels a raster is quick enough to make while the frame waits.
+    // Below this many pixels a raster is quick enough to make while the frame waits, when there is none of the
+    // picture at another size to draw at once.
     private const long StandInFrom = 256 * 256;
     // A rough stand-in is made at this fraction of the width and height: a sixteenth of the pixels.
     private const int RoughDivisor = 4;
@@ -213,7 +233,7 @@ public sealed partial class SkiaRenderer : IDisposable
     private TextureKey? EnsurePicture(FrameContext f, TextureKey key, Sprite sprite)
     {
         SKImage? Make(TextureKey k) => Picture(sprite) is { } loaded ? Rasterise(loaded.Picture, k.Width, k.Height) : null;
-        if (!StandIns || f.Target == _memory || key.Pixels < StandInFrom || f.Shelf.Contains(key))
+        if (!StandIns || f.Target == _memory || f.Shelf.Contains(key))
         {
             return Ensure(f, key, () => Make(key)) ? key : null;
         }
@@ -222,8 +242,6 @@ public sealed partial class SkiaRenderer : IDisposable
         {
             return Ensure(f, key, () => Make(key)) ? key : null;
         }
-        _standingIn.Add(key);
-        Want(key, sprite);
         TextureKey? nearest = null;
         foreach (var k in f.Shelf.Keys)
         {
@@ -233,6 +251,13 @@ public sealed partial class SkiaRenderer : IDisposable
                 nearest = k;
             }
         }
+        // One at another size costs nothing to draw, whatever its size; a small one is quicker made than a rough one.
+        if (nearest is null && key.Pixels < StandInFrom)
+        {
+            return Ensure(f, key, () => Make(key)) ? key : null;
+        }
+        _standingIn.Add(key);
+        Want(key, sprite);
         if (nearest is { } stand && f.Shelf.Touch(stand, f.Target))
         {
             f.Shelf.Drawn.Add(stand);
@@ -300,8 +325,19 @@ public sealed partial class SkiaRenderer : IDisposable
         {
             return;
         }
+        // A text of a resized window is drawn from its raster at the last size, and made sharp in the next frame
+        // (the host draws it at once), so that the first frame at the new size makes none.
+        if (StandIns && f.Target != _memory && !f.Shelf.Contains(r.Key) && !_textsNow.Contains(r.Key) &&
+            _lastText.TryGetValue(style, out var last) && last != r.Key && f.Shelf.Touch(last, f.Target))
+        {
+            f.Shelf.Drawn.Add(last);
+            _textsLater.Add(r.Key);
+            f.Target.Draw(last, r.Dest, new Color(1, 1, 1, opacity));
+            return;
+        }
         if (Ensure(f, r.Key, () => TextRaster.Rasterise(style, _typeface, r)))
         {
+            _lastText[style] = r.Key;
             f.Target.Draw(r.Key, r.Dest, new Color(1, 1, 1, opacity));
         }
     }

@@ -12,13 +12,19 @@ public sealed class StandInTests
     {
         private readonly SkiaCompositor _inner = new();
         public List<TextureKey> Drawn { get; } = [];
+        public List<TextureKey> Made { get; } = [];
         public int MaxTextureSize => _inner.MaxTextureSize;
         public bool Has(TextureKey key) => _inner.Has(key);
-        public void Upload(TextureKey key, IntPtr pixels, int rowBytes) => _inner.Upload(key, pixels, rowBytes);
+        public void Upload(TextureKey key, IntPtr pixels, int rowBytes)
+        {
+            Made.Add(key);
+            _inner.Upload(key, pixels, rowBytes);
+        }
         public void Release(TextureKey key) => _inner.Release(key);
         public void Begin(int width, int height, Color background)
         {
             Drawn.Clear();
+            Made.Clear();
             _inner.Begin(width, height, background);
         }
         public void Clip(Rect? rect) => _inner.Clip(rect);
@@ -65,9 +71,11 @@ public sealed class StandInTests
             Assert.Equal((k.Width / 4, k.Height / 4), (rough[k.Name].Width, rough[k.Name].Height));
         }
 
-        // A taller window: the first frame at the new size draws the rasters it has, scaled, and makes none.
+        // A taller window: the first frame at the new size draws the rasters it has, scaled, texts too, and makes none.
         renderer.Compose(game.World, target, 1215, 2160);
         Assert.True(renderer.DrewStandIns);
+        Assert.Empty(target.Made);
+        Assert.True(renderer.SharpReady, "the texts are not made sharp next");
         var scaled = Pictures(target);
         foreach (var k in large)
         {
