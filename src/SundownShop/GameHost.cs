@@ -382,6 +382,9 @@ public static class GameHost
             Save();
         }
         renderer.AheadReady = window.Wake;
+        // A frame never waits for a raster in the player's window; scripted play keeps its frames sharp, as its
+        // screenshots are.
+        renderer.StandIns = runner == null;
         runner?.Tick();
         while (!window.ShouldClose && runner is not { Finished: true } && _signal == 0)
         {
@@ -423,6 +426,12 @@ public static class GameHost
                 Draw();
                 continue;
             }
+            // A picture the screen shows a stand-in for has its sharp raster: drawn again with it.
+            if (renderer.SharpReady)
+            {
+                Draw();
+                continue;
+            }
             // Rasters made ahead go into the compositor between frames, one at a time (a tap that comes meanwhile
             // waits for one copy at most), so that the frame a tap asks for copies nothing.
             if (renderer.HasReady)
@@ -457,6 +466,12 @@ public static class GameHost
             {
                 var due = Math.Max(0, nextFrame - now);
                 wait = wait < 0 ? due : Math.Min(wait, due);
+            }
+            // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
+            world.Audio.Update();
+            if (world.Audio.UpdateDue is var soundDue and >= 0)
+            {
+                wait = wait < 0 ? soundDue : Math.Min(wait, soundDue);
             }
             window.Wait(wait, world.Input);
         }

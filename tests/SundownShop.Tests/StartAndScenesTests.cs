@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sundown.Engine;
 
 namespace SundownShop.Tests;
@@ -186,6 +187,36 @@ public class StartAndScenesTests
         Assert.Equal("Splash", game.World.ActiveSceneName);
         Assert.Equal(0.1, splash.Alpha, 2);
         game.Seconds(0.2);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("click between frames")]
+    [InlineData("click on a frame")]
+    [InlineData("key")]
+    public void A_click_or_a_key_skips_the_splash_to_the_title_and_nothing_else_is_tapped(string how)
+    {
+        using var game = new TestGame().Load("Splash");
+        game.Seconds(0.5); // while the logo fades in
+        Assert.Equal("Splash", game.World.ActiveSceneName);
+        // The middle of the screen: where the title's own buttons are, which the skipping tap must not reach.
+        var middle = new Vector2(360, 960);
+        switch (how)
+        {
+            case "click between frames":
+                game.World.Input.EnqueueTap(middle);
+                Assert.True(game.World.HandleTapNow());
+                break;
+            case "click on a frame":
+                game.World.Input.EnqueueTap(middle);
+                break;
+            default:
+                game.World.Input.KeyPressed(Key.Space);
+                break;
+        }
+        game.Frames(1);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        game.Seconds(1);
         Assert.Equal("Title", game.World.ActiveSceneName);
     }
 

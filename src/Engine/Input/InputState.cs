@@ -18,6 +18,9 @@ public sealed class InputState
     /// <summary>Whether the key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
 
+    /// <summary>Whether any key went down in this frame.</summary>
+    public bool AnyKeyDown => _pressed.Count > 0;
+
     public int PendingTaps => _taps.Count;
 
     /// <summary>Where the pointer is held down now (canvas point), or null; the host sets it (a long press).</summary>
