@@ -9,6 +9,9 @@ namespace SundownShop;
 /// <summary>Runs the game: in a window at the pace the game asks for, or headless on simulated time.</summary>
 public static class GameHost
 {
+    /// <summary>The log of the last run, once it was opened: where a player is sent when the game cannot start.</summary>
+    public static string? LogFile { get; private set; }
+
     public static int Run(string[] args)
     {
         var (options, error) = GameOptions.Parse(args);
@@ -105,7 +108,8 @@ public static class GameHost
             {
                 moved = AppInfo.MoveStateFiles(dataDir, stateDir);
             }
-            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"), append: otherCopy);
+            LogFile = Path.Combine(stateDir, "sundown-shop.log");
+            log.OpenFile(LogFile, append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
