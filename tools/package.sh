@@ -194,8 +194,10 @@ EOF
   LIPO=$(command -v llvm-lipo || ls /usr/bin/llvm-lipo-* 2>/dev/null | sort -V | tail -1)
   [ -n "$LIPO" ] || { echo "llvm-lipo is needed (tools/setup-packaging.sh)" >&2; exit 1; }
   for lib in "$APP"/Contents/MacOS/*.dylib "$APP/Contents/MacOS/SundownShop"; do
-    if [ "$("$LIPO" -archs "$lib")" != arm64 ]; then
-      "$LIPO" "$lib" -thin arm64 -output "$lib.arm64" && mv "$lib.arm64" "$lib"
+    archs=$("$LIPO" -archs "$lib")
+    if [ "$(echo $archs)" != arm64 ]; then
+      "$LIPO" "$lib" -thin arm64 -output "$lib.arm64"
+      mv "$lib.arm64" "$lib"
     fi
   done
   mkdir -p "$APP/Contents/Resources" "$MAC/iconset"
