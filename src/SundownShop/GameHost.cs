@@ -14,6 +14,8 @@ public static class GameHost
     private static Log? _log;
     // The termination signal that asked the game to close (0 for none).
     private static volatile int _signal;
+    /// <summary>The log of the last run, once it was opened: where a player is sent when the game cannot start.</summary>
+    public static string? LogFile { get; private set; }
 
     public static int Run(string[] args)
     {
@@ -154,7 +156,8 @@ public static class GameHost
             {
                 moved = AppInfo.MoveStateFiles(dataDir, stateDir);
             }
-            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"), append: otherCopy);
+            LogFile = Path.Combine(stateDir, "sundown-shop.log");
+            log.OpenFile(LogFile, append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
