@@ -25,6 +25,13 @@ public sealed class RoomStateTests
         { "room5", "20=used 21=got", "catFed", "cat catKey" },
         { "room5", "cat_key", "clockOpen clockLever", "" },
         { "room5", "cat_key 7=got", "clockOpen", "clockLever" },
+        { "room1", "", "", "pantryOpen pantryBulb pantryNote" },
+        { "room1", "open_pantry 1=got", "pantryOpen pantryNote", "pantryBulb" },
+        { "room3", "", "", "toiletOpen toiletBolt toiletBulb toiletBoards toiletHole" },
+        { "room3", "3=used", "toiletOpen toiletBolt toiletBoards", "toiletBulb toiletHole" },
+        { "room3", "3=used 1=used 5=used 6=used", "toiletOpen toiletBulb toiletHole", "toiletBolt toiletBoards" },
+        { "room3_after", "3=used 1=used 5=used 6=used 7=used roomanima_ok", "toiletOpen toiletBulb toiletHole", "toiletBolt toiletBoards" },
+        { "toilet1", "3=used", "boards", "hole" },
     };
 
     private static bool Shown(TestGame game, string name) =>
@@ -79,7 +86,8 @@ public sealed class RoomStateTests
     }
 
     /// <summary>A picture in a room and the one in its close-up that it stands for, and the states, in the order
-    /// the game reaches them, in which both must agree.</summary>
+    /// the game reaches them, in which both must agree. A close-up picture written "!name" is the room picture's
+    /// opposite (a shut door in the close-up, the open doorway in the room).</summary>
     public static TheoryData<string, string, string, string, string> Pairs => new()
     {
         // room, its picture, close-up, the close-up's picture, states separated by |
@@ -103,6 +111,16 @@ public sealed class RoomStateTests
         { "room3_after", "kitchenPot", "kitchen", "pot2", "roomanima_ok 7=used|roomanima_ok 7=used 6=got" },
         { "room6", "cupboardOpen", "r6_shelf2", "rdoor2", "17=used board_ok|17=used board_ok 19=used weatherbutton" },
         { "room6", "chestItem", "r6_shelf2", "Item20", "17=used board_ok|17=used board_ok 19=used weatherbutton|17=used board_ok 19=used weatherbutton 20=got" },
+        { "room1", "pantryOpen", "r1_pantry", "opendoor", "|open_pantry|open_pantry 1=got 2=got" },
+        { "room1", "pantryOpen", "r1_pantry", "!closedoor", "|open_pantry|open_pantry 1=got 2=got" },
+        { "room3", "toiletOpen", "toilet1", "!toilet_door", "|3=used|3=used 6=used" },
+        { "room3", "toiletBolt", "toilet1_bolt", "bolt", "3=used|3=used 6=used" },
+        { "room3", "toiletBulb", "toilet1", "useitem1", "3=used|3=used 1=used" },
+        { "room3", "toiletBoards", "toilet1_wall", "board", "3=used|3=used 1=used 5=used" },
+        { "room3", "toiletHole", "toilet1", "hole", "3=used|3=used 1=used 5=used" },
+        { "toilet1", "boards", "toilet1_wall", "board", "3=used|3=used 1=used 5=used" },
+        { "toilet1", "hole", "toilet1_wall", "!board", "3=used|3=used 1=used 5=used" },
+        { "room3_after", "toiletHole", "toilet1", "hole", "3=used 6=used 7=used roomanima_ok|3=used 1=used 5=used 6=used 7=used roomanima_ok" },
     };
 
     [Theory]
@@ -116,7 +134,7 @@ public sealed class RoomStateTests
             Set(game, state);
             game.Move.OnMove(closeUp);
             game.Frames(1);
-            var inCloseUp = Shown(game, closeUpPicture);
+            var inCloseUp = closeUpPicture.StartsWith('!') ? !Shown(game, closeUpPicture[1..]) : Shown(game, closeUpPicture);
             game.Move.OnMove(room);
             game.Frames(1);
             Assert.True(inCloseUp == Shown(game, picture), $"after \"{state}\": {closeUp} {(inCloseUp ? "shows" : "hides")} {closeUpPicture}, {room} {(inCloseUp ? "hides" : "shows")} {picture}");
