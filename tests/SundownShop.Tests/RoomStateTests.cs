@@ -111,6 +111,8 @@ public sealed class RoomStateTests
         { "room3_after", "kitchenPot", "kitchen", "pot2", "roomanima_ok 7=used|roomanima_ok 7=used 6=got" },
         { "room6", "cupboardOpen", "r6_shelf2", "rdoor2", "17=used board_ok|17=used board_ok 19=used weatherbutton" },
         { "room6", "chestItem", "r6_shelf2", "Item20", "17=used board_ok|17=used board_ok 19=used weatherbutton|17=used board_ok 19=used weatherbutton 20=got" },
+        { "room1", "whiskey", "room1_uppanda", "Item9", "|uppanda_ok|uppanda_ok 9=got" },
+        { "room1", "panda", "room1_uppanda", "panda", "|uppanda_ok" },
         { "room1", "pantryOpen", "r1_pantry", "opendoor", "|open_pantry|open_pantry 1=got 2=got" },
         { "room1", "pantryOpen", "r1_pantry", "!closedoor", "|open_pantry|open_pantry 1=got 2=got" },
         { "room3", "toiletOpen", "toilet1", "!toilet_door", "|3=used|3=used 6=used" },
