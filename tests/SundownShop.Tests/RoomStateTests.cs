@@ -94,6 +94,7 @@ public sealed class RoomStateTests
         { "room1", "doorOpen", "r1_entrance", "opendoor", "|21=got|21=used" },
         { "room2", "boxOpen", "room2_table", "lid1", "|four_colors|four_colors 0=got" },
         { "room2", "boxKnife", "room2_table", "Item0", "|four_colors|four_colors 0=got" },
+        { "room2", "boxLockFaces", "room2_table", "lockFaces", "|four_colors|four_colors 0=got" },
         { "room2", "dolphinboxOpen", "dolphin_box", "lid", "|open_dolphinbox|open_dolphinbox 6=got" },
         { "room2", "boxScrewdriver", "dolphin_box", "Item6", "|open_dolphinbox|open_dolphinbox 6=got" },
         { "room4", "registerOpen", "register", "regi2", "|regi_open 4=used|regi_open 4=used 5=got" },
