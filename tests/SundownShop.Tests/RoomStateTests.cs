@@ -69,6 +69,36 @@ public sealed class RoomStateTests
         }
     }
 
+    /// <summary>The chest's buttons seen on the shelf are the faces its lock shows, button by button: the first
+    /// ones (the moon once fitted) until it opens, then the ones that opened it.</summary>
+    [Theory]
+    [InlineData("17=used board_ok", "chestSun chestCloud")]
+    [InlineData("17=used board_ok 18=used", "chestSun chestCloud moon")]
+    [InlineData("17=used board_ok 18=used 19=used weatherbutton", "chestSunOpen chestCloudOpen chestMoonOpen")]
+    public void The_shelf_shows_the_chest_buttons_its_close_up_shows(string state, string shelfButtons)
+    {
+        using var game = new TestGame().NewGame();
+        Set(game, state);
+        game.Move.OnMove("r6_chestbutton");
+        game.Frames(1);
+        var faceLock = game.World.AllObjects().Select(o => o.GetComponent<FaceLock>()).Single(l => l != null)!;
+        var inCloseUp = faceLock.positions
+            .Select(faces => faces.Where(f => f.ActiveInHierarchy && !f.IsRemovalPending).Select(Picture).ToList())
+            .Where(shown => shown.Count > 0)
+            .ToList();
+        Assert.All(inCloseUp, shown => Assert.Single(shown));
+        game.Move.OnMove("r6_shelf2");
+        game.Frames(1);
+        var onShelf = shelfButtons.Split(' ').Select(n => game.World.AllObjects().Single(o => o.Name == n && o.ActiveInHierarchy && !o.IsRemovalPending)).Select(Picture);
+        Assert.Equal(inCloseUp.Select(shown => shown[0]), onShelf);
+        // nothing else of the lock shows on the shelf
+        var others = game.World.AllObjects().Where(o => o.Name.StartsWith("chest", StringComparison.Ordinal) || o.Name == "moon")
+            .Where(o => o.ActiveInHierarchy && !o.IsRemovalPending && Picture(o).Contains("r6_chestbutton_", StringComparison.Ordinal));
+        Assert.Equal(shelfButtons.Split(' ').Order(), others.Select(o => o.Name).Order());
+
+        static string Picture(SceneObject o) => o.GetComponent<Image>()?.sprite?.Path ?? "";
+    }
+
     /// <summary>Item statuses ("21=used") and progress flags ("regi_open"), as a continued game would have them.</summary>
     private static void Set(TestGame game, string state)
     {
