@@ -132,6 +132,7 @@ public sealed class RoomStateTests
         { "room5", "cat", "blackcat", "cat1", "|20=used" },
         { "room5", "catFed", "blackcat", "cat2", "|20=used" },
         { "room5", "gift", "blackcat", "Item13", "|13=got" },
+        { "room5", "catFed", "blackcat", "!bowl", "|20=used" },
         { "room5", "clockOpen", "up_cat", "open_key", "|cat_key" },
         { "room6", "shelfDoorB", "r6_shelf1", "doorb2", "|door1answer_ok|door1answer_ok 18=got" },
         { "room6", "shelfMedal", "r6_shelf1", "Item18", "|door1answer_ok|door1answer_ok 18=got" },
