@@ -139,6 +139,7 @@ public sealed class RoomStateTests
         { "room6", "shelfDoorG", "r6_shelf1", "doorg2", "door1answer_ok 18=got|door1answer_ok 18=got door2answer_ok|door1answer_ok 18=got door2answer_ok 19=got" },
         { "room6", "shelfKey", "r6_shelf1", "Item19", "door1answer_ok 18=got|door1answer_ok 18=got door2answer_ok|door1answer_ok 18=got door2answer_ok 19=got" },
         { "room6", "keyplate", "r6_shelf2", "boardkey", "|17=used" },
+        { "room6", "tableLid", "r6_table", "lid", "|8=used|8=used 9=used|8=used 9=used 10=got" },
         { "room3_after", "kitchenDusk", "kitchen", "back1", "roomanima_ok 7=used|roomanima_ok 7=used 6=got" },
         { "room3_after", "kitchenPot", "kitchen", "pot2", "roomanima_ok 7=used|roomanima_ok 7=used 6=got" },
         { "room6", "cupboardOpen", "r6_shelf2", "rdoor2", "17=used board_ok|17=used board_ok 19=used weatherbutton" },
