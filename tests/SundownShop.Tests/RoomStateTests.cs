@@ -156,6 +156,7 @@ public sealed class RoomStateTests
         { "toilet1", "boards", "toilet1_wall", "board", "3=used|3=used 1=used 5=used" },
         { "toilet1", "unlit", "toilet1_wall", "wall1", "3=used|3=used 1=used" },
         { "room3", "toiletUnlit", "toilet1", "unlit", "3=used|3=used 1=used" },
+        { "toilet1", "unlit", "toilet1_bolt", "unlit", "3=used|3=used 1=used" },
         { "toilet1", "hole", "toilet1_wall", "!board", "3=used|3=used 1=used 5=used" },
         { "room3_after", "toiletHole", "toilet1", "hole", "3=used 6=used 7=used roomanima_ok|3=used 1=used 5=used 6=used 7=used roomanima_ok" },
     };
