@@ -145,6 +145,7 @@ public sealed class RoomStateTests
         { "room6", "cupboardOpen", "r6_shelf2", "rdoor2", "17=used board_ok|17=used board_ok 19=used weatherbutton" },
         { "room6", "chestItem", "r6_shelf2", "Item20", "17=used board_ok|17=used board_ok 19=used weatherbutton|17=used board_ok 19=used weatherbutton 20=got" },
         { "room1", "whiskey", "room1_uppanda", "Item9", "|uppanda_ok|uppanda_ok 9=got" },
+        { "room1", "whiskey", "r1_pantry", "shelfBottle", "|uppanda_ok|uppanda_ok 9=got" },
         { "room1", "panda", "room1_uppanda", "panda", "|uppanda_ok" },
         { "room1", "pantryOpen", "r1_pantry", "opendoor", "|open_pantry|open_pantry 1=got 2=got" },
         { "room1", "pantryOpen", "r1_pantry", "!closedoor", "|open_pantry|open_pantry 1=got 2=got" },
