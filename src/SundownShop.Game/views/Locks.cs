@@ -79,7 +79,8 @@ public sealed class SequenceKey : Hotspot
 /// A lock of positions that each turn through faces (coloured discs, symbols): a tap on a position's face
 /// (<see cref="FaceKey"/>) shows its next face, and the enter key tests the faces shown, one letter of
 /// <see cref="letters"/> each, against the setting <see cref="solution"/>: <see cref="opened"/>, or a wrong entry.
-/// Every visit starts on the first faces.
+/// Every visit starts on the first faces, except once the lock is open (the flag of <see cref="opened"/> is set):
+/// then it shows the faces that opened it.
 /// </summary>
 public sealed class FaceLock : GameComponent
 {
@@ -100,6 +101,23 @@ public sealed class FaceLock : GameComponent
             foreach (var face in faces.Skip(1))
             {
                 face.SetActive(false);
+            }
+        }
+        // An open lock left on blank faces would say the symbols were never set.
+        if (opened.flag.Length > 0 && State.Flag(opened.flag))
+        {
+            var code = Game.Settings[solution];
+            for (var p = 0; p < positions.Length && p < code.Length; p++)
+            {
+                var face = letters.IndexOf(code[p]);
+                if (face >= 0 && face < positions[p].Length)
+                {
+                    _shown[p] = face;
+                    for (var i = 0; i < positions[p].Length; i++)
+                    {
+                        positions[p][i].SetActive(i == face);
+                    }
+                }
             }
         }
     }
