@@ -242,7 +242,7 @@ public class HintPlayTests
 
     private static readonly Dictionary<char, (string En, string Ja)> Faces = new()
     {
-        ['c'] = ("gold", "金色"), ['a'] = ("indigo", "藍色"), ['b'] = ("rose", "バラ色"),
+        ['c'] = ("gold", "金色"), ['a'] = ("indigo", "藍色"), ['b'] = ("rose", "ばら色"),
     };
 
     /// <summary>The answers that spell a solution out in words say what content/settings.json says, so a changed
