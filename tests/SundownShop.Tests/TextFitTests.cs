@@ -35,8 +35,45 @@ public class TextFitTests
         {
             return $"{lines.Count} lines, letters from {inkTop:0} to {inkBottom:0} of {box.Height:0} px, widest {widest:0} of {box.Width:0} px: \"{lines[0]}…\"";
         }
-        return JapaneseFault(lines);
+        return JapaneseFault(lines) ?? PauseFault(text, s => font.MeasureText(s), box.Width);
     }
+
+    /// <summary>A paragraph whose last line is one word or one character alone, or one of two lines broken inside
+    /// a sentence where breaking at a sentence's end would fit as well; or null.</summary>
+    private static string? PauseFault(string text, Func<string, float> measure, float width)
+    {
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var lines = TextLayout.Wrap(paragraph, width, measure);
+            if (lines.Count < 2)
+            {
+                continue;
+            }
+            var last = lines[^1].Trim();
+            var japanese = paragraph.Any(c => c >= 0x2E80);
+            if (japanese ? last.Count(c => !NoLineStart.Contains(c, StringComparison.Ordinal) && !NoLineEnd.Contains(c, StringComparison.Ordinal)) <= 1 : !last.Contains(' '))
+            {
+                return $"\"{lines[^2]}\" / \"{lines[^1]}\" leaves {(japanese ? "one character" : "one word")} alone";
+            }
+            if (lines.Count == 2 && !EndsAPause(lines[0]))
+            {
+                for (var i = 1; i < paragraph.Length - 1; i++)
+                {
+                    if (paragraph[i - 1] is '。' or '！' or '？' || (paragraph[i - 1] is '.' or '!' or '?' && paragraph[i] == ' '))
+                    {
+                        var (head, tail) = (paragraph[..i].TrimEnd(), paragraph[i..].Trim());
+                        if (measure(head) <= width && measure(tail) <= width)
+                        {
+                            return $"\"{lines[0]}\" / \"{lines[1]}\" breaks inside a sentence where \"{head}\" / \"{tail}\" fits";
+                        }
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    private static bool EndsAPause(string line) => line.TrimEnd() is { Length: > 0 } l && "。！？、，.,!?;:：；」）".Contains(l[^1], StringComparison.Ordinal);
 
     /// <summary>A line that breaks the rules of Japanese line breaking, or null.</summary>
     private static string? JapaneseFault(List<string> lines)
