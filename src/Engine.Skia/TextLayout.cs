@@ -49,9 +49,12 @@ public static class TextLayout
         return lines;
     }
 
-    /// <summary>The length of a list mark and the space after it ("〇 "), or 0.</summary>
+    /// <summary>The length of a list mark and the space after it ("• "), or 0. A Japanese bullet needs no space
+    /// ("・選ぶ"): at a paragraph's start "・" is only ever a mark.</summary>
     private static int BulletLength(string paragraph) =>
-        paragraph.Length > 1 && paragraph[0] is '〇' or '•' or '・' && paragraph[1] is ' ' or '\u3000' ? 2 : 0;
+        paragraph.Length < 2 || paragraph[0] is not ('•' or '・') ? 0
+        : paragraph[1] is ' ' or '\u3000' ? 2
+        : paragraph[0] == '・' ? 1 : 0;
 
     private static void WrapParagraph(string s, float width, Func<string, float> measure, List<string> lines)
     {

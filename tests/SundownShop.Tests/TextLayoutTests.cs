@@ -26,7 +26,7 @@ public class TextLayoutTests
         // No line ends on an opening bracket or starts with a closing one, even when that leaves room.
         { "鍵の札には「水滴」の印。", 6, ["鍵の札には", "「水滴」", "の印。"] },
         // A list item's later lines hang under its first word.
-        { "〇 アイテムを1回タップすると選べます。", 10, ["〇 アイテムを", "   1回タップすると", "   選べます。"] },
+        { "・アイテムを1回タップすると選べます。", 10, ["・アイテムを", "  1回タップすると", "  選べます。"] },
         { "• Tap an item once to select it.", 10, ["• Tap an item once", "  to select it."] },
         // English breaks between words.
         { "Tap an item once to select it, then tap where you want to use it.", 20, ["Tap an item once to select it,", "then tap where you want to use it."] },

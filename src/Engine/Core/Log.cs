@@ -21,6 +21,9 @@ public sealed class Log : IDisposable
     /// adds to a log another running copy is writing, without touching what it has written. A log that cannot be
     /// written (disk full, no permission) never stops the game: lines still go to standard error and the file is
     /// tried again now and then.</summary>
+    /// <summary>The file the log is written to, or null while it goes to standard error only.</summary>
+    public string? FilePath => _path;
+
     public bool OpenFile(string path, bool append = false)
     {
         _path = path;

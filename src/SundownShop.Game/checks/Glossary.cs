@@ -10,7 +10,7 @@ namespace SundownShop;
 /// a listed other name with its file and line, and the word to write instead; hints may not name a place by a name
 /// the screen never shows.
 /// </summary>
-public static class Glossary
+public static partial class Glossary
 {
     public const string File = "glossary.json";
 
@@ -73,6 +73,13 @@ public static class Glossary
                         .Select(n => $"{text.File}:{text.Line}: \"{n}\" is another name for {thing.What}: the glossary's word is \"{thing.En}\""));
                 }
             }
+            var plain = text.Value.Replace(DeviceWords.Tap, "", StringComparison.Ordinal).Replace(DeviceWords.CapitalTap, "", StringComparison.Ordinal);
+            if (DeviceVerb().Match(plain) is { Success: true } verb)
+            {
+                problems.Add(text.File == "content/" + SpokenWords.File
+                    ? $"{text.File}:{text.Line}: \"{verb.Value}\" is the verb of one device: spoken words name the action (\"open it\"), not how it is done"
+                    : $"{text.File}:{text.Line}: \"{verb.Value}\" is the verb of one device: write {DeviceWords.Tap} (or {DeviceWords.CapitalTap}), which says click or tap as the player's last pointer did");
+            }
             if (text.File == "content/hints.json")
             {
                 var unseen = (text.Language == "ja" ? book.UnseenJa.Where(n => text.Value.Contains(n, StringComparison.Ordinal)) : [])
@@ -82,6 +89,9 @@ public static class Glossary
         }
         return problems;
     }
+
+    [GeneratedRegex(@"(?<![\p{L}_])(tap|taps|tapped|tapping|click|clicks|clicked|clicking)(?![\p{L}_])|タップ|クリック", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex DeviceVerb();
 
     // English names are whole words in any case: "dial" is not in "dials" or "catDial".
     private static bool IsWordIn(string name, string text) =>
