@@ -57,7 +57,7 @@ public sealed class RemarkTests
         { "room2", "0=used", -1, "wallpaper", "A drawing was hidden under the wallpaper." },
         { "room1", "9=got", -1, "shelf", "Nothing more on the shelf." },
         { "room1", "1=got 2=got", -1, "pantry", "The pantry holds nothing more." },
-        { "room2", "3=got", -1, "portrait", "The host smiles down from his frame." },
+        { "room2", "3=got", -1, "portrait", "The shopkeeper smiles down from his frame." },
         { "room2", "0=got", -1, "table", "The box on the table holds nothing more." },
         { "room2", "6=got", -1, "dolphinbox", "The blue box holds nothing more." },
         { "room3", "four_colors 5=got", -1, "cake", "A cake with its candles. It has told all it can." },

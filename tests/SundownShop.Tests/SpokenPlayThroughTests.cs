@@ -194,7 +194,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Expect("The shop front");
 
         // The whiskey by the panda.
-        p.Tap("The shelf with the panda", "The shelf up close");
+        p.Tap("The shelf above the little counter", "The shelf up close");
         p.Tap("bottle of whiskey", "You take the bottle of whiskey");
         p.Back("The shelf up close");
         p.Back("The shop front");
@@ -406,7 +406,7 @@ public sealed partial class SpokenPlayThroughTests
         Assert.Equal(5, second.Count);
         p.Back("The bedroom");
         p.Tap("Turn right", "The study");
-        p.Tap("The first shelf, with eight small doors", "The first shelf");
+        p.Tap("The shelf with eight small doors", "The first shelf");
         foreach (var door in first)
         {
             p.Tap(door);
@@ -422,7 +422,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Back("The study");
 
         // The second shelf: the left door's key, the board behind it, the chest behind the right door.
-        p.Tap("The second shelf, with two tall doors", "The second shelf");
+        p.Tap("The shelf with two tall doors", "The second shelf");
         p.Select("small iron key");
         p.Tap("The keyhole of the left door", "You have used the small iron key");
         p.Tap("The board behind the left door");
