@@ -195,6 +195,8 @@ public sealed unsafe partial class SdlWindow
     public bool PointerIsHand => _handShown;
 
     /// <summary>Gives the window the game's icon, RGBA pixels of a square picture.</summary>
+    public void SetTitle(string title) => SDL_SetWindowTitle(_window, title);
+
     public void SetIcon(byte[] rgba, int size)
     {
         if (rgba.Length != size * size * 4)

@@ -367,9 +367,17 @@ public static class GameHost
             toldSoon |= prefs.LastFlushFailed != failing;
             failing = prefs.LastFlushFailed;
         }
+        bool? titled = null;
+        var wordedTouch = world.Input.LastTapByTouch;
         void Draw()
         {
             drawnVersion = world.Version;
+            // The window's title is in the game's language, from the first frame on and after a switch.
+            if (Game.Of(world).State.Japanese != titled)
+            {
+                titled = Game.Of(world).State.Japanese;
+                window.SetTitle(GameTexts.Get(world, "window.title", titled.Value));
+            }
             var (w, h) = window.PixelSize;
             renderer.Compose(world, window.Compositor, w, h);
             lastDraw = clock.Elapsed.TotalSeconds;
@@ -393,6 +401,12 @@ public static class GameHost
         {
             window.Poll(world.Input);
             window.UpdatePointer(world);
+            // Texts that say "click" say "tap" once a finger taps, and back after a mouse's click.
+            if (world.Input.LastTapByTouch != wordedTouch)
+            {
+                wordedTouch = world.Input.LastTapByTouch;
+                Language.Reword(world);
+            }
             var now = clock.Elapsed.TotalSeconds;
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
             // Frames run while something needs them: a script, the developer's tools, input held, or the game

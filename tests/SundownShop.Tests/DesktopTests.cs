@@ -99,6 +99,28 @@ public sealed partial class DesktopTests : IDisposable
     [System.Text.RegularExpressions.GeneratedRegex(@"HEIGHT=(?<h>\d+)")]
     private static partial System.Text.RegularExpressions.Regex GeometryHeight();
 
+    /// <summary>The window is named in the game's language from the start, and again after a switch in the
+    /// settings, both ways.</summary>
+    [Theory]
+    [InlineData("ja", "サンダウン商店", "Sundown Shop")]
+    [InlineData("en", "Sundown Shop", "サンダウン商店")]
+    public void The_window_title_is_in_the_game_language_and_follows_a_switch(string language, string title, string switched)
+    {
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data-" + language), "--lang", language, "--script", "-"], Display.Env);
+        // Found by its process: a search by name does not match every script.
+        var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
+        // The splash, then the title with its settings.
+        Assert.Equal("ok", game.Ask("wait 4"));
+        Assert.Equal(title, Run("xdotool", "getwindowname", wid).TrimEnd('\n'));
+        Assert.Equal("ok", game.Ask("tap SystemButton"));
+        Assert.Equal("ok", game.Ask("tap language"));
+        Assert.Equal("ok", game.Ask("wait 1"));
+        Assert.Equal(switched, Run("xdotool", "getwindowname", wid).TrimEnd('\n'));
+        Assert.Equal("ok", game.Ask("tap language"));
+        Assert.Equal("ok", game.Ask("wait 1"));
+        Assert.Equal(title, Run("xdotool", "getwindowname", wid).TrimEnd('\n'));
+    }
+
     [Fact]
     public void Sound_really_comes_out_of_the_running_game()
     {

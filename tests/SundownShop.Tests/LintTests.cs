@@ -28,6 +28,34 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_second_name_for_a_thing_is_named_with_its_file_line_and_the_glossary_word()
+    {
+        // Planted in a view's refusal, a hint and the speech, in both languages; a word that only contains a
+        // listed name ("dials" beside "dial") and a glossary word itself pass.
+        var toilet = File.ReadAllText(Path.Combine(_root, "gameScenes/toilet1.json"));
+        Assert.Contains("トイレのドアには鍵がかかっている。", toilet);
+        File.WriteAllText(Path.Combine(_root, "gameScenes/toilet1.json"), toilet.Replace("トイレのドアには鍵がかかっている。", "トイレの扉には鍵がかかっている。", StringComparison.Ordinal));
+        var hints = Read("hints.json");
+        var first = hints["objectives"]![0]!["hints"]![0]!.AsObject();
+        first["en"] = "The Whiskey Flask is near; the TV has dials and a padlock has a number wheel.";
+        first["ja"] = "ロウソクの火。奥の部屋を見ましょう。";
+        File.WriteAllText(Path.Combine(_root, "hints.json"), hints.ToJsonString(new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        var toiletLine = Array.FindIndex(File.ReadAllLines(Path.Combine(_root, "gameScenes/toilet1.json")), l => l.Contains("トイレの扉", StringComparison.Ordinal)) + 1;
+        Assert.Contains($"content/gameScenes/toilet1.json:{toiletLine}: \"トイレの扉\" is another name for a room's door (the entrance, the pantry, the toilets): the glossary's word is \"ドア\"", problems);
+        var lines = File.ReadAllLines(Path.Combine(_root, "hints.json"));
+        var enLine = Array.FindIndex(lines, l => l.Contains("Whiskey Flask", StringComparison.Ordinal)) + 1;
+        var jaLine = Array.FindIndex(lines, l => l.Contains("ロウソクの火", StringComparison.Ordinal)) + 1;
+        Assert.Contains($"content/hints.json:{enLine}: \"flask\" is another name for the bottle of whiskey: the glossary's word is \"bottle of whiskey\"", problems);
+        Assert.Contains($"content/hints.json:{jaLine}: \"ロウソク\" is another name for the cake's candles: the glossary's word is \"ろうそく\"", problems);
+        Assert.Contains($"content/hints.json:{jaLine}: a hint names \"奥の部屋\", which the screen never shows: name the place by what is in it", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("\"dial\"", StringComparison.Ordinal) || p.Contains("\"padlock\" is", StringComparison.Ordinal));
+        Assert.Equal(4, problems.Count(p => p.Contains("another name", StringComparison.Ordinal) || p.Contains("never shows", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_component_reference_in_the_docs_is_the_one_the_code_makes()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

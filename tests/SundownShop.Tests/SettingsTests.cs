@@ -212,8 +212,9 @@ public class SettingsTests
         Assert.IsType<Image>(game.World.HitTest(Obj(game, "icon0").CanvasRect.Center));
     }
 
-    /// <summary>The help explains the four things done with items, each a list point with a space after its mark,
-    /// and names the title's continue button as the button itself reads.</summary>
+    /// <summary>The help explains the four things done with items, each a list point with a real bullet (a space
+    /// after "•"; "・" set close as Japanese sets it, never the numeral "〇"), the lantern's hints and the glow that
+    /// Space or a long press on the lantern brings, and names the title's continue button as the button itself reads.</summary>
     [Theory]
     [InlineData("en")]
     [InlineData("ja")]
@@ -221,9 +222,12 @@ public class SettingsTests
     {
         using var game = new TestGame(language).Load("Title");
         var text = Obj(game, "comment2").GetComponent<Text>()!.text;
-        var points = text.Split('\n').Where(l => l.StartsWith('〇')).ToList();
+        var points = text.Split('\n').Where(l => l.StartsWith(language == "ja" ? '・' : '•')).ToList();
         Assert.Equal(4, points.Count);
-        Assert.All(points, p => Assert.Equal(' ', p[1]));
+        Assert.All(points, p => Assert.True(language == "ja" ? p[1] != ' ' : p[1] == ' ', p));
+        Assert.DoesNotContain('〇', text);
+        Assert.Contains(language == "ja" ? "スペースキー" : "Space", text, StringComparison.Ordinal);
+        Assert.Contains(language == "ja" ? "長押し" : "press and hold the lantern", text, StringComparison.Ordinal);
         Assert.Contains(Obj(game, "LoadGameLabel").GetComponent<Text>()!.text, text, StringComparison.Ordinal);
         Assert.Contains(">>", text, StringComparison.Ordinal);
     }

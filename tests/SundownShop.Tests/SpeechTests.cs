@@ -149,7 +149,7 @@ public class SpeechTests
         Assert.StartsWith("店の入り口の部屋。", Said(game).Last(), StringComparison.Ordinal);
         Press(game, Key.Tab);
         Press(game, Key.Tab);
-        Assert.Equal("パンダのいる棚。", Said(game).Last());
+        Assert.Equal("小さなカウンターの上の棚。", Said(game).Last());
         Assert.All(game.Speech.Said, s => Assert.Equal("ja", s.Language));
     }
 

@@ -194,7 +194,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Expect("The shop front");
 
         // The whiskey by the panda.
-        p.Tap("The shelf with the panda", "The shelf up close");
+        p.Tap("The shelf above the little counter", "The shelf up close");
         p.Tap("bottle of whiskey", "You take the bottle of whiskey");
         p.Back("The shelf up close");
         p.Back("The shop front");
@@ -239,8 +239,8 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn right", "The shop counter");
         p.Tap("The small round table", "The small round table up close");
         p.Tap("gratin", "You take the gratin");
-        p.Tap("The gratin: tap to eat it", "The tray is empty");
-        var tray = p.Tap("The empty tray: tap to turn it over", "domino dots");
+        p.Tap("The gratin: eat it", "The tray is empty");
+        var tray = p.Tap("The empty tray: turn it over", "domino dots");
         var registerCode = NumbersAfter(tray, "from left to right", 4);
         p.Back();
         p.Back("The shop counter");
@@ -299,12 +299,12 @@ public sealed partial class SpokenPlayThroughTests
         p.Back();
         p.Back("The sitting corner");
 
-        // The screwdriver on the bolt.
+        // The screwdriver on the latch.
         p.Tap("Turn right", "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
-        p.Tap("The bolt inside the toilet", "The bolt of the toilet up close");
+        p.Tap("The latch inside the toilet", "The bolt of the toilet up close");
         p.Select("screwdriver");
-        p.Tap("The bolt", "You have used the screwdriver");
+        p.Tap("The latch", "You have used the screwdriver");
         p.Back();
         p.Back("The back room");
 
@@ -322,7 +322,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo(new[] { "First wheel", "Second wheel", "Third wheel", "Fourth wheel" }[i], "showing " + dial[i]);
         }
-        p.Tap("The dial's button: try the digits", "stands open");
+        p.Tap("The padlock's button: try the digits", "stands open");
         p.Tap("wooden lever", "You take the wooden lever");
         p.Back();
         p.Back("The bedroom");
@@ -366,7 +366,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn left", "The bedroom");
         p.Tap("The black cat", "The black cat up close");
         p.Tap("wrapped gift", "You take the wrapped gift");
-        p.Tap("The wrapped gift: tap to unwrap it", "cat teaser wand");
+        p.Tap("The wrapped gift: unwrap it", "cat teaser wand");
         p.Back();
         p.Back("The bedroom");
         p.Tap("The bed", "The bed up close");
@@ -383,7 +383,7 @@ public sealed partial class SpokenPlayThroughTests
 
         // The batteries into the remote, in its close-up.
         p.Open("TV remote without batteries");
-        p.Tap("The remote: tap to turn it over", "both slots are empty");
+        p.Tap("The remote: turn it over", "both slots are empty");
         p.Select("two batteries");
         p.Tap("The back of the remote", "TV remote");
         p.Back("The study");
@@ -406,7 +406,7 @@ public sealed partial class SpokenPlayThroughTests
         Assert.Equal(5, second.Count);
         p.Back("The bedroom");
         p.Tap("Turn right", "The study");
-        p.Tap("The first shelf, with eight small doors", "The first shelf");
+        p.Tap("The shelf with eight small doors", "The first shelf");
         foreach (var door in first)
         {
             p.Tap(door);
@@ -422,7 +422,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Back("The study");
 
         // The second shelf: the left door's key, the board behind it, the chest behind the right door.
-        p.Tap("The second shelf, with two tall doors", "The second shelf");
+        p.Tap("The shelf with two tall doors", "The second shelf");
         p.Select("small iron key");
         p.Tap("The keyhole of the left door", "You have used the small iron key");
         p.Tap("The board behind the left door");

@@ -64,8 +64,8 @@ public class StartAndScenesTests
     }
 
     [Theory]
-    [InlineData("en", "Start a new game?", "the three newest copies stay")]
-    [InlineData("ja", "はじめから遊びますか？", "新しい三つまで")]
+    [InlineData("en", "Start a new game?", "the three newest backups stay")]
+    [InlineData("ja", "はじめから遊びますか？", "新しい3つまで")]
     public void New_game_over_a_saved_game_asks_first_and_a_confirmed_one_keeps_the_old_save_as_a_dated_backup(string language, string question, string kept)
     {
         var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;
@@ -119,7 +119,7 @@ public class StartAndScenesTests
 
     [Theory]
     [InlineData("en", "could not be made")]
-    [InlineData("ja", "控えを作れなかった")]
+    [InlineData("ja", "バックアップを作れなかった")]
     public void New_game_whose_backup_fails_replaces_nothing_says_so_and_asks_again(string language, string says)
     {
         var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;

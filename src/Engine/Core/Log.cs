@@ -17,6 +17,9 @@ public sealed class Log : IDisposable
     private string? _path;
     private DateTime _retryAt;
 
+    /// <summary>The file the log is written to, or null while it goes to standard error only.</summary>
+    public string? FilePath => _path;
+
     /// <summary>Writes the log to a file too. A new log keeps the previous run's as ".1"; <paramref name="append"/>
     /// adds to a log another running copy is writing, without touching what it has written. A log that cannot be
     /// written (disk full, no permission) never stops the game: lines still go to standard error and the file is

@@ -23,6 +23,10 @@ public sealed class InputState
 
     public int PendingTaps => _taps.Count;
 
+    /// <summary>Whether the last tap came from a touch screen rather than a mouse (the host says which; keys,
+    /// gamepads and scripts leave it as it was).</summary>
+    public bool LastTapByTouch { get; set; }
+
     /// <summary>Where the pointer is held down now (canvas point), or null; the host sets it (a long press).</summary>
     public Vector2? PointerHeld { get; set; }
 

@@ -8,7 +8,7 @@ namespace SundownShop;
 /// Checks all content without a window and reports each problem as <c>file:line: message</c>: templates that do
 /// not load, handlers with nothing to call, views no move reaches, pictures and sounds nothing uses, hotspots off
 /// the stage or hidden under another control, texts missing a language or a glyph, lock solutions that do not
-/// fit their lock. `--lint` prints them; the content tests run the same checks.
+/// fit their lock, a thing called by another name than the glossary's. `--lint` prints them; the content tests run the same checks.
 /// </summary>
 public static class ContentLint
 {
@@ -94,6 +94,7 @@ public static class ContentLint
         problems.AddRange(art.StalePictures(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
         problems.AddRange(SpeechLint.Problems(resources, templates));
+        problems.AddRange(Glossary.Problems(resources));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         problems.AddRange(StartChecks.SoundProblems(resources.ContentRoot));
         try

@@ -26,7 +26,7 @@ public sealed class GameTexts
     public static readonly string[] Required =
     [
         "opening.letter", "howto.text", "welcome.note", "item.left", "item.other", "lock.wrong",
-        "end.figures", "end.time.minute", "end.time.minutes", "end.time.hours", "end.hints.none", "end.hints.one", "end.hints.many",
+        "end.figures", "end.time.minute", "end.time.minutes", "end.time.hours", "end.hints.none", "end.hints.one", "end.hints.many", "window.title",
     ];
 
     /// <summary>The texts the game fills in, with the values it gives each in order ('i' a whole number, 's' a

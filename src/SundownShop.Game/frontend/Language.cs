@@ -29,6 +29,13 @@ public static class Language
         Game.Of(world).State.Japanese = japanese;
         world.Prefs.SetString(Key, japanese ? "ja" : "en");
         Game.Of(world).MarkChanged();
+        Reword(world);
+    }
+
+    /// <summary>Puts everything there is, shown or hidden, in the current words again (the language's, the
+    /// pointer's verb).</summary>
+    public static void Reword(World world)
+    {
         foreach (var o in world.AllObjects().ToList())
         {
             foreach (var c in o.Components.OfType<ILocalized>())
