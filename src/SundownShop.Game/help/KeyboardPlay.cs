@@ -112,6 +112,11 @@ public sealed class KeyboardPlay : GameComponent
         {
             Narrator.Of(World)?.SayPlace();
         }
+        // D: a place visited before is named briefly, or described in full every time.
+        if (Input.GetKeyDown(Key.D))
+        {
+            Narrator.Of(World)?.ToggleFull();
+        }
         if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.PageDown))
         {
             StepSelection(Input.GetKeyDown(Key.PageDown) ? 1 : -1);
@@ -232,17 +237,17 @@ public sealed class KeyboardPlay : GameComponent
 
     /// <summary>The layer the player is in: the topmost panel or close-up (a backdrop over the whole stage that
     /// takes the taps, or what holds it when it is only a backdrop), else the view, else the scene.</summary>
-    private SceneObject? Layer()
+    public static SceneObject? Layer(World world)
     {
         SceneObject? top = null;
-        foreach (var o in World.AllObjects())
+        foreach (var o in world.AllObjects())
         {
             if (o.ActiveInHierarchy && !o.IsRemovalPending && o.GetComponent<Image>() is { raycastTarget: true } && Covers(o.CanvasRect, GameLayout.Stage))
             {
                 top = o.SelfAndDescendants().Any(d => d != o && d.GetComponent<TapControl>() != null) ? o : o.Parent ?? o;
             }
         }
-        return top ?? (Game.Of(World).Views?.Current is { IsDestroyed: false } view ? view : null);
+        return top ?? (Game.Of(world).Views?.Current is { IsDestroyed: false } view ? view : null);
     }
 
     private static bool Covers(Rect outer, Rect inner) =>
@@ -252,7 +257,7 @@ public sealed class KeyboardPlay : GameComponent
     /// the player left that layer for one on top), and it is said after the place; within a layer the ring stays.</summary>
     private void FollowLayer()
     {
-        var layer = Layer();
+        var layer = Layer(World);
         if (layer == _layer && World.ActiveSceneName == _layerScene)
         {
             return;
@@ -283,7 +288,7 @@ public sealed class KeyboardPlay : GameComponent
         }
         Focus.Set(World, to);
         World.MarkDirty();
-        Narrator.Of(World)?.SayControl(to);
+        Narrator.Of(World)?.SayControl(to, moved: true);
     }
 
     private static bool IsIn(SceneObject o, SceneObject layer)
