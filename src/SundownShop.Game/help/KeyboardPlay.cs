@@ -7,7 +7,8 @@ namespace SundownShop;
 /// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
 /// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints, S turns speech on and
-/// off, R says again where the player is. Holding Space (or a
+/// off, R says again where the player is, P steps back through what was said, D switches brief and full
+/// descriptions, F1 shows the keys. Holding Space (or a
 /// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
@@ -111,6 +112,14 @@ public sealed class KeyboardPlay : GameComponent
         if (Input.GetKeyDown(Key.R))
         {
             Narrator.Of(World)?.SayPlace();
+        }
+        if (Input.GetKeyDown(Key.F1))
+        {
+            World.FindComponent<HowtoplayManager>()?.ShowKeys();
+        }
+        if (Input.GetKeyDown(Key.P))
+        {
+            Narrator.Of(World)?.SayBack();
         }
         // D: a place visited before is named briefly, or described in full every time.
         if (Input.GetKeyDown(Key.D))

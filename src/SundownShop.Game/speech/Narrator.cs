@@ -17,6 +17,10 @@ public sealed class Narrator : GameComponent
 
     private readonly List<string> _said = [];
     private readonly List<string> _told = [];
+    private readonly List<string> _history = [];
+    private bool _toldMissing;
+    private double _saidAt = double.NegativeInfinity;
+    private int _back;
     // What was said of each place while the player was there, so a return says only what changed.
     private readonly Dictionary<string, HashSet<string>> _heardIn = [];
     private bool _full;
@@ -202,6 +206,13 @@ public sealed class Narrator : GameComponent
         Say(Join(Tidy(parts.Select(p => Sentence(p, Japanese)))));
     }
 
+    // Frames only while waiting a little for the service's first answer, so a missing one is told at once.
+    protected override bool WantsFrames => On && !_toldMissing && World.Speech.Available == null && World.Time.Time - _saidAt < 10;
+
+    protected override void Update()
+    {
+    }
+
     // Looked at in the GUI pass, after every frame hook has made its changes for this frame.
     protected override void OnGUI()
     {
@@ -210,6 +221,13 @@ public sealed class Narrator : GameComponent
         {
             _ringed = null;
             return;
+        }
+        // Speech asked for and nothing can be heard: said on screen, once a run.
+        if (!_toldMissing && World.Speech.Available == false)
+        {
+            _toldMissing = true;
+            World.Log.Warning("speech is on but no speech service answers: the notice is shown");
+            SpeechMissingNotice.Show(World);
         }
         var parts = new List<string>();
         if (World.Version != _version)
@@ -295,14 +313,39 @@ public sealed class Narrator : GameComponent
 
     private static bool IsStop(char c) => c is '.' or '。' or ':' or '：' or ',' or '、' or '!' or '?' or '！' or '？';
 
-    private void Say(string text)
+    private void Say(string text, bool again = false)
     {
         if (!On || text.Length == 0)
         {
             return;
         }
+        if (!again)
+        {
+            _history.Add(text);
+            if (_history.Count > HistoryLength)
+            {
+                _history.RemoveAt(0);
+            }
+            _back = 0;
+        }
         _said.Add(text);
+        _saidAt = World.Time.Time;
         World.Speech.Say(text, Japanese ? "ja" : "en");
+    }
+
+    /// <summary>How many of the last things said P steps back through.</summary>
+    public const int HistoryLength = 20;
+
+    /// <summary>Says again what was said before: each call one further back, up to <see cref="HistoryLength"/>,
+    /// then the oldest again; anything new said starts from the latest again.</summary>
+    public void SayBack()
+    {
+        if (!On || _history.Count == 0)
+        {
+            return;
+        }
+        _back = Math.Min(_back + 1, _history.Count);
+        Say(_history[^_back], again: true);
     }
 
     private string Join(IEnumerable<string> parts) => string.Join(Japanese ? "" : " ", parts.Where(p => p.Length > 0));
