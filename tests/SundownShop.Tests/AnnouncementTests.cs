@@ -167,6 +167,24 @@ public class AnnouncementTests
     }
 
     [Fact]
+    public void R_right_after_S_says_the_place_and_reads_a_panel_entry_by_entry()
+    {
+        using var game = new TestGame().Load("Title");
+        game.Frames(2);
+        Press(game, Key.S);
+        Said(game);
+        Press(game, Key.R);
+        Assert.StartsWith("Sundown Shop. The title screen.", Assert.Single(Said(game)), StringComparison.Ordinal);
+        game.Tap("SystemButton");
+        game.Frames(2);
+        Said(game);
+        Press(game, Key.R);
+        var panel = Assert.Single(Said(game));
+        // Each entry a sentence of its own, so the voice pauses between them.
+        Assert.Contains("Sound effects, on. Music, on. Speech, on.", panel, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_return_names_the_place_briefly_and_R_or_the_setting_gives_it_whole()
     {
         using var game = Speaking("room1");
