@@ -58,6 +58,7 @@ public class KeyboardPlayTests
     [InlineData("r6_chestbutton", "19=got", -1, "", "sunbutton1", "sunbutton2")] // a chest symbol (once the winding key is found)
     [InlineData("r6_chestbutton", "18=got", 18, "", "moonsocket", "moonbutton1")] // the medallion fitted
     [InlineData("r5_tv", "16=got", 16, "", "tv1", "tv2")] // the next channel
+    [InlineData("room6", "10=got", -1, "icon0 icon0", "remo1", "remo2")] // an item turned over in its large view
     [InlineData("register", "", -1, "", "num3", "num3")] // a keypad digit
     [InlineData("up_cat", "", -1, "Key", "cat_wheel1", "cat_wheel1")] // a number wheel
     [InlineData("dolphin_box", "", -1, "", "up", "up")] // a press of the arrow lock
