@@ -23,6 +23,19 @@ public sealed partial class SpokenPlayThroughTests
 
         public string Transcript => string.Join("\n", _heard.TakeLast(90));
 
+        /// <summary>Utterances that say one of their sentences twice.</summary>
+        public List<string> Repeated { get; } = [];
+
+        /// <summary>Whether a sentence of four words or more, or the lead of one before its colon ("The tray's
+        /// bottom: …"), comes twice; short states ("It is shut.") may stand for two doors.</summary>
+        private static bool SaysASentenceTwice(string said)
+        {
+            var keys = Regex.Split(said, @"(?<=[.!?])\s+").Select(x => x.Trim().TrimEnd('.'))
+                .Select(x => x.Contains(": ", StringComparison.Ordinal) ? x[..x.IndexOf(": ", StringComparison.Ordinal)] + ":" : x)
+                .Where(x => x.EndsWith(':') ? x.Split(' ').Length >= 2 : x.Split(' ').Length >= 4).ToList();
+            return keys.Count != keys.Distinct(StringComparer.Ordinal).Count();
+        }
+
         /// <summary>Every key pressed so far.</summary>
         public int Keys { get; private set; }
 
@@ -34,6 +47,7 @@ public sealed partial class SpokenPlayThroughTests
             using var doc = JsonDocument.Parse(StateSnapshot.Build(game.World));
             var said = doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
             _heard.AddRange(said);
+            Repeated.AddRange(said.Where(SaysASentenceTwice));
             return string.Join(" ", said);
         }
 
@@ -559,5 +573,6 @@ public sealed partial class SpokenPlayThroughTests
         Console.WriteLine($"spoken play-through: {p.Keys} keys, {p.Hints} hints");
         Assert.True(p.Keys <= 800, $"{p.Keys} keys");
         Assert.Equal(0, p.Hints);
+        Assert.True(p.Repeated.Count == 0, "said twice within one utterance:\n" + string.Join("\n", p.Repeated));
     }
 }

@@ -729,7 +729,20 @@ public sealed class Narrator : GameComponent
         // A state that is a sentence of its own follows the name as one ("The pantry door. It is shut."), a word
         // or two joins it ("Sound effects, on").
         var said = "";
-        foreach (var part in Tidy(parts).Select((p, i) => i == 0 ? Capital(p) : p))
+        var kept = Tidy(parts);
+        // "The tray's bottom: tap to turn it back" and the picture's "The tray's bottom: under …": the lead once.
+        if (kept.Count > 1 && kept[0].IndexOfAny([':', '：']) is > 0 and var colon)
+        {
+            var lead = kept[0][..(colon + 1)];
+            for (var i = 1; i < kept.Count; i++)
+            {
+                if (kept[i].StartsWith(lead, StringComparison.Ordinal) && kept[i].Length > lead.Length)
+                {
+                    kept[i] = Capital(kept[i][lead.Length..].TrimStart());
+                }
+            }
+        }
+        foreach (var part in kept.Select((p, i) => i == 0 ? Capital(p) : p))
         {
             said = said.Length == 0 ? part
                 : IsSentence(part) ? Sentence(said, japanese) + (japanese ? "" : " ") + part
