@@ -167,6 +167,27 @@ public class AnnouncementTests
     }
 
     [Fact]
+    public void Closing_a_large_view_that_replaced_another_says_the_place_once_and_nothing_of_the_view_gone()
+    {
+        using var game = Speaking("room6", "10=got 15=got");
+        Press(game, Key.One);
+        Press(game, Key.One);
+        game.Tap("remo1");
+        Press(game, Key.Two);
+        game.Tap("remo2"); // the batteries in: the working remote's large view takes its place
+        game.Frames(3);
+        Said(game);
+        game.World.Input.PressTogether([Key.Escape]);
+        var said = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            game.Frames(1);
+            said.AddRange(Said(game));
+        }
+        Assert.StartsWith("The study.", Assert.Single(said), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void R_right_after_S_says_the_place_and_reads_a_panel_entry_by_entry()
     {
         using var game = new TestGame().Load("Title");

@@ -96,7 +96,7 @@ public sealed class Focus
         SceneObject? window = null;
         foreach (var o in world.AllObjects())
         {
-            if (o.Parent != null && o.ActiveInHierarchy && !o.IsRemovalPending && o.GetComponent<Image>() is { raycastTarget: true }
+            if (o.Parent != null && o.ActiveInHierarchy && !Going(o) && o.GetComponent<Image>() is { raycastTarget: true }
                 && o.CanvasRect.Contains(new Vector2(0, 0)) && o.CanvasRect.Contains(new Vector2(screen.Right - 1, screen.Bottom - 1)))
             {
                 window = o.Parent;
@@ -145,11 +145,24 @@ public sealed class Focus
         return result;
     }
 
+    /// <summary>Destroyed, or on its way out with what holds it (a closed panel goes at the end of the frame).</summary>
+    public static bool Going(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.IsDestroyed || p.IsRemovalPending)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A point of the control where a tap reaches it (its middle if free, else the first free point of a
     /// grid over it), or null when other things cover it entirely.</summary>
     public static Vector2? PointOf(World world, TapControl button)
     {
-        if (!button.SceneObject.ActiveInHierarchy || button.SceneObject.IsDestroyed || button.SceneObject.IsRemovalPending)
+        if (!button.SceneObject.ActiveInHierarchy || Going(button.SceneObject))
         {
             return null;
         }

@@ -251,7 +251,7 @@ public sealed class KeyboardPlay : GameComponent
         SceneObject? top = null;
         foreach (var o in world.AllObjects())
         {
-            if (o.ActiveInHierarchy && !o.IsRemovalPending && o.GetComponent<Image>() is { raycastTarget: true } && Covers(o.CanvasRect, GameLayout.Stage))
+            if (o.ActiveInHierarchy && !Focus.Going(o) && o.GetComponent<Image>() is { raycastTarget: true } && Covers(o.CanvasRect, GameLayout.Stage))
             {
                 top = o.SelfAndDescendants().Any(d => d != o && d.GetComponent<TapControl>() != null) ? o : o.Parent ?? o;
             }

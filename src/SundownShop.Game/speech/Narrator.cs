@@ -254,6 +254,17 @@ public sealed class Narrator : GameComponent
             if (!_ringed.SceneObject.IsDestroyed)
             {
                 parts.Add(ControlText(_ringed.SceneObject));
+                // What the control shows is heard now, even where the look had it still out of sight.
+                foreach (var o in _ringed.SceneObject.SelfAndDescendants())
+                {
+                    foreach (var kind in new[] { 'p', 't' })
+                    {
+                        if (_shown.TryGetValue((o, kind), out var shown) && !shown.Heard)
+                        {
+                            _shown[(o, kind)] = (shown.Value, true);
+                        }
+                    }
+                }
             }
             _ringed = null;
         }
