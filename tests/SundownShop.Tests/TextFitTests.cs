@@ -132,6 +132,8 @@ public class TextFitTests
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
         ["item.left"] = [("scenes/GameScene", "remarkText")],
+        ["howto.keys"] = [("scenes/GameScene", "comment2"), ("scenes/Title", "comment2")],
+        ["speech.missing"] = [("parts/speech_notice", "speechMissingText")],
         ["item.other"] = [("scenes/GameScene", "remarkText")],
         ["lock.wrong"] = [("scenes/GameScene", "remarkText")],
         ["end.figures"] = [("scenes/EndScene", "figuresText")],

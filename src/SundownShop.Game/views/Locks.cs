@@ -25,19 +25,35 @@ public sealed class SequenceLock : GameComponent
     public Rule opened = new();
 
     private string _tapped = "";
+    // Presses counted in entries of the sequence's length, for a player who cannot see the taps land.
+    private int _entered;
 
     internal bool Listening => when.Holds(State);
 
-    internal void Hear(string letter)
+    internal void Hear(string letter, TapControl key)
     {
         _tapped += letter;
         // An unset solution must never open the lock.
         var sequence = Game.Settings[solution];
-        if (sequence.Length > 0 && _tapped.Contains(sequence, StringComparison.Ordinal))
+        if (sequence.Length == 0)
+        {
+            return;
+        }
+        _entered++;
+        var opens = _tapped.Contains(sequence, StringComparison.Ordinal);
+        var wrong = !opens && sequence.EndsWith(letter, StringComparison.Ordinal) && !UnderWay(sequence);
+        // A wrong entry, or as many presses as the sequence has, and the count begins again.
+        var again = !opens && (wrong || _entered == sequence.Length);
+        Narrator.Of(World)?.SayPress(key, _entered, sequence.Length, again);
+        if (again)
+        {
+            _entered = 0;
+        }
+        if (opens)
         {
             opened.Apply(Game);
         }
-        else if (sequence.Length > 0 && sequence.EndsWith(letter, StringComparison.Ordinal) && !UnderWay(sequence))
+        else if (wrong)
         {
             WrongEntry.Answer(Game);
         }
@@ -70,7 +86,7 @@ public sealed class SequenceKey : Hotspot
         base.Carry(rule);
         foreach (var l in listening)
         {
-            l.Hear(letter);
+            l.Hear(letter, this);
         }
     }
 }
