@@ -24,12 +24,19 @@ dotnet src/SundownShop/bin/Release/net10.0/linux-x64/SundownShop.dll --data-dir 
 pid=$!
 # The splash, the title's fade and the audio device's grace are over by then.
 sleep 8
-switches() { cat /proc/"$pid"/task/*/status 2>/dev/null | awk '/^(non)?voluntary_ctxt_switches/ { n += $2 } END { print n }'; }
+# Each thread's context switches, "TID COUNT": a thread that ends meanwhile is left out, one that starts counts
+# from nothing.
+switches() {
+  for t in /proc/"$pid"/task/*; do
+    awk -v tid="${t##*/}" '/^(non)?voluntary_ctxt_switches/ { n += $2 } END { print tid, n }' "$t/status" 2>/dev/null || true
+  done
+}
 tick=$(getconf CLK_TCK)
 t0=$(awk '{print $14+$15}' "/proc/$pid/stat")
-s0=$(switches)
+switches >"$data/before"
 sleep "$seconds"
 t1=$(awk '{print $14+$15}' "/proc/$pid/stat")
-s1=$(switches)
-awk -v a="$t0" -v b="$t1" -v t="$tick" -v s="$seconds" -v w0="$s0" -v w1="$s1" -v srv="$server" \
-  'BEGIN { printf "still title, %s: %.2f %% of one core, %.1f wake-ups a second (all threads), over %d s\n", srv, 100*(b-a)/t/s, (w1-w0)/s, s }'
+switches >"$data/after"
+woke=$(awk 'NR == FNR { was[$1] = $2; next } { n += $2 - was[$1] } END { print n + 0 }' "$data/before" "$data/after")
+awk -v a="$t0" -v b="$t1" -v t="$tick" -v s="$seconds" -v w="$woke" -v srv="$server" \
+  'BEGIN { printf "still title, %s: %.2f %% of one core, %.1f wake-ups a second (all threads), over %d s\n", srv, 100*(b-a)/t/s, w/s, s }'

@@ -340,6 +340,10 @@ public sealed partial class SkiaRenderer : IDisposable
             _lastText[style] = r.Key;
             f.Target.Draw(r.Key, r.Dest, new Color(1, 1, 1, opacity));
         }
+        else
+        {
+            _lastText.Remove(style); // not put off again: the host would draw frame after frame for it
+        }
     }
 
     private static void DrawGui(FrameContext f, World world, Placement canvas)
