@@ -88,7 +88,9 @@ grep -q '\bxdg-utils\b' <(sed -n 's/^Recommends: //p' "$T/control/control") || f
 has_string() { # PROGRAM TEXT: the program holds TEXT (Native AOT keeps its strings as UTF-16)
   /usr/bin/python3 -c 'import sys; d = open(sys.argv[1], "rb").read(); t = sys.argv[2]; sys.exit(0 if t.encode() in d or t.encode("utf-16-le")[:-1] in d else 1)' "$1" "$2"
 }
-has_string "$ROOT/usr/lib/games/sundown-shop/SundownShop" xdg-open || fail "xdg-utils is recommended, but the program never starts xdg-open"
+# The store link goes through SDL_OpenURL, which starts xdg-open from SDL's library.
+has_string "$ROOT/usr/lib/games/sundown-shop/SundownShop" xdg-open || has_string "$ROOT/usr/lib/games/sundown-shop/libSDL3.so" xdg-open \
+  || fail "xdg-utils is recommended, but neither the program nor SDL starts xdg-open"
 DEPENDS=$(sed -n 's/^Depends: //p' "$T/control/control")
 RECOMMENDS=$(sed -n 's/^Recommends: //p' "$T/control/control")
 RUNTIME=$(sed -n '/^Package: sundown-shop/,$p' debian/control | sed -n '/^Depends:/,/^[A-Z]/p' | grep -v '^[A-Z]' | tr -d ' ,' | grep -v '^\$' || true)
