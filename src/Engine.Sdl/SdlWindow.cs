@@ -125,15 +125,13 @@ public sealed unsafe partial class SdlWindow : IDisposable
         }
     }
 
-    /// <summary>Whether the window changed size or was uncovered since the last call: it must be drawn again.</summary>
-    public bool Resized
+    /// <summary>Whether the window changed size or was uncovered since the last call (it must be drawn again), and
+    /// forgets it.</summary>
+    public bool TakeResizeOrExpose()
     {
-        get
-        {
-            var was = _resized;
-            _resized = false;
-            return was;
-        }
+        var was = _resized;
+        _resized = false;
+        return was;
     }
 
     public Letterbox Layout()

@@ -287,7 +287,7 @@ public static class GameHost
             Game.Of(world).Close();
             // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
             // that made no progress does not overwrite what another copy on the same folder saved.
-            prefs.FlushLater = false;
+            prefs.DeferFlushes = false;
             Game.Of(world).Commit();
             prefs.FlushIfChanged();
             world.Shutdown();
@@ -342,48 +342,15 @@ public static class GameHost
         return runner.ExitCode;
     }
 
-    private const double SettleSeconds = 1.0;
-
     private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
         world.Time.RealClock = () => clock.Elapsed.TotalSeconds;
-        var nextFrame = 0.0;
-        long drawnVersion = -1;
-        string? prefetched = null;
-        var lastDraw = 0.0;
-        var settled = true;
-        var trimmed = true;
         // A tap's save is written once its frame is on screen, so that the player does not wait for the disk.
         // Scripted play saves at once, as its commands come.
         var prefs = world.Prefs;
-        prefs.FlushLater = runner == null;
-        var failing = prefs.LastFlushFailed;
-        var toldSoon = false;
-        void Save()
-        {
-            prefs.FlushPending();
-            // A save that failed, or works again, is told on screen at the next frame.
-            toldSoon |= prefs.LastFlushFailed != failing;
-            failing = prefs.LastFlushFailed;
-        }
-        void Draw()
-        {
-            drawnVersion = world.Version;
-            var (w, h) = window.PixelSize;
-            renderer.Compose(world, window.Compositor, w, h);
-            lastDraw = clock.Elapsed.TotalSeconds;
-            settled = false;
-            // Once a view is on screen (or the window has a new size), the pictures of what its taps lead to are
-            // rasterised in the background.
-            var shown = $"{world.ActiveSceneName}/{Game.Of(world).State.View} {w}x{h}";
-            if (shown != prefetched)
-            {
-                prefetched = shown;
-                renderer.Prefetch(PictureNeighbours.For(world));
-            }
-            Save();
-        }
+        prefs.DeferFlushes = runner == null;
+        var scheduler = new FrameScheduler(() => clock.Elapsed.TotalSeconds, scripted: runner != null, saveFailing: prefs.LastFlushFailed);
         renderer.AheadReady = window.Wake;
         // A frame never waits for a raster in the player's window; scripted play keeps its frames sharp, as its
         // screenshots are.
@@ -393,90 +360,64 @@ public static class GameHost
         {
             window.Poll(world.Input);
             window.UpdatePointer(world);
-            var now = clock.Elapsed.TotalSeconds;
+            if (window.TakeResizeOrExpose())
+            {
+                scheduler.Resized();
+            }
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
-            // Frames run while something needs them: a script, the developer's tools, input held, or the game
-            // (a fade, a timed call, an animation, what a tap just changed).
-            var wanted = runner != null || dev != null || window.Holding || world.WantsFrames || toldSoon;
-            if (wanted && now >= nextFrame)
+            var next = scheduler.Next(new LoopSituation(
+                // Frames run while something needs them: a script, the developer's tools, input held, or the game
+                // (a fade, a timed call, an animation, what a tap just changed).
+                Wanted: runner != null || dev != null || window.Holding || world.WantsFrames,
+                Version: world.Version,
+                FrameSeconds: frame,
+                TapWaiting: world.Input.PendingTaps > 0,
+                FlushDue: prefs.FlushRequested,
+                SharpReady: renderer.SharpReady,
+                RasterReady: renderer.HasReady));
+            switch (next.Action)
             {
-                toldSoon = false;
-                // A late frame does not make the game rush to catch up.
-                nextFrame = Math.Max(nextFrame + frame, now);
-                window.SampleHeld(world.Input);
-                world.Step((float)frame);
-                window.HandleDesktopKeys(world.Input);
-                dev?.AfterFrame();
-                runner?.Tick();
-                if (world.Version != drawnVersion || window.Resized)
-                {
-                    Draw();
-                }
-                continue;
-            }
-            // A click is answered when it comes, not at the next frame; time does not move for it. Scripted play
-            // keeps its taps on frames, so that it plays the same every time.
-            if (runner == null && world.HandleTapNow())
-            {
-                if (world.Version != drawnVersion)
-                {
-                    Draw();
-                }
-                continue;
-            }
-            if (window.Resized)
-            {
-                Draw();
-                continue;
-            }
-            // A picture the screen shows a stand-in for has its sharp raster: drawn again with it.
-            if (renderer.SharpReady)
-            {
-                Draw();
-                continue;
-            }
-            // Rasters made ahead go into the compositor between frames, one at a time (a tap that comes meanwhile
-            // waits for one copy at most), so that the frame a tap asks for copies nothing.
-            if (renderer.HasReady)
-            {
-                renderer.UploadReady();
-                trimmed = false;
-                continue;
-            }
-            // Until the next frame something needs, or until input comes; a screen still for a second first keeps
-            // only what it shows and what its taps lead to, and hands the heap's free pages back.
-            var wait = wanted ? nextFrame - now : -1;
-            if (!settled)
-            {
-                var settleIn = lastDraw + SettleSeconds - now;
-                if (settleIn <= 0)
-                {
-                    settled = true;
+                case LoopAction.Step:
+                    window.SampleHeld(world.Input);
+                    world.Step((float)frame);
+                    window.HandleDesktopKeys(world.Input);
+                    dev?.AfterFrame();
+                    runner?.Tick();
+                    break;
+                case LoopAction.Tap:
+                    world.HandleTapNow();
+                    break;
+                case LoopAction.Draw:
+                    var (w, h) = window.PixelSize;
+                    renderer.Compose(world, window.Compositor, w, h);
+                    // Once a view is on screen (or the window has a new size), the pictures of what its taps lead
+                    // to are rasterised in the background.
+                    if (scheduler.Drawn(world.Version, $"{world.ActiveSceneName}/{Game.Of(world).State.View} {w}x{h}"))
+                    {
+                        renderer.Prefetch(PictureNeighbours.For(world));
+                    }
+                    break;
+                case LoopAction.Flush:
+                    prefs.CompleteRequestedFlush();
+                    scheduler.Flushed(prefs.LastFlushFailed);
+                    break;
+                case LoopAction.Upload:
+                    renderer.UploadReady();
+                    break;
+                case LoopAction.Settle:
                     renderer.Settle();
                     NativeHeap.Trim();
-                    trimmed = true;
-                    continue;
-                }
-                wait = wait < 0 ? settleIn : Math.Min(wait, settleIn);
+                    break;
+                case LoopAction.Wait:
+                    if (next.TrimFirst)
+                    {
+                        NativeHeap.Trim();
+                    }
+                    // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
+                    world.Audio.Update();
+                    window.Wait(FrameScheduler.Sooner(next.Seconds, world.Audio.UpdateDue), world.Input);
+                    break;
             }
-            else if (!trimmed)
-            {
-                NativeHeap.Trim();
-                trimmed = true;
-            }
-            Save();
-            if (toldSoon)
-            {
-                var due = Math.Max(0, nextFrame - now);
-                wait = wait < 0 ? due : Math.Min(wait, due);
-            }
-            // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
-            world.Audio.Update();
-            if (world.Audio.UpdateDue is var soundDue and >= 0)
-            {
-                wait = wait < 0 ? soundDue : Math.Min(wait, soundDue);
-            }
-            window.Wait(wait, world.Input);
         }
         return runner?.ExitCode ?? 0;
     }
