@@ -286,13 +286,6 @@ public sealed unsafe partial class SdlWindow : IDisposable
     /// <summary>Whether a key or the pointer is held down (the game then needs its frames: a long press).</summary>
     public bool Holding => _held.Count > 0 || _pointerDown || _finger != null;
 
-    /// <summary>Draws the world with the renderer's textures at the window's pixel size.</summary>
-    public void Present(Action<ICompositor, int, int> compose)
-    {
-        var (w, h) = PixelSize;
-        compose(Compositor, w, h);
-    }
-
     public void Dispose()
     {
         foreach (var pad in _gamepads.Values)
