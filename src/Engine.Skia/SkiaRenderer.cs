@@ -508,8 +508,9 @@ public sealed partial class SkiaRenderer : IDisposable
     private bool IsMade(TextureKey key) => _ready.ContainsKey(key) || _shelves.Values.Any(s => s.Keys.Contains(key));
 
     /// <summary>For a screen at rest: keeps the textures it shows and those asked for ahead by the latest
-    /// <see cref="Prefetch"/> (what its taps lead to), and lets the rest go.</summary>
-    public void Settle()
+    /// <see cref="Prefetch"/> (what its taps lead to), and lets the rest go. True when rasters were made since the
+    /// last settle: reading their pictures left garbage behind.</summary>
+    public bool Settle()
     {
         while (UploadReady())
         {
@@ -522,6 +523,7 @@ public sealed partial class SkiaRenderer : IDisposable
                 shelf.Remove(key, target);
             }
         }
+        return Interlocked.Exchange(ref _madeSinceSettle, 0) > 0;
     }
 
     /// <summary>Files with a raster made at some size right now (for tests and the benchmark).</summary>

@@ -485,7 +485,12 @@ public static class GameHost
                     renderer.UploadReady();
                     break;
                 case LoopAction.Settle:
-                    renderer.Settle();
+                    // Reading pictures leaves garbage and freed native buffers behind: they go back while the
+                    // player looks, once, rather than as the heap would grow.
+                    if (renderer.Settle())
+                    {
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    }
                     NativeHeap.Trim();
                     break;
                 case LoopAction.Wait:
