@@ -30,6 +30,7 @@ internal readonly record struct LoopDecision(LoopAction Action, double Seconds =
 /// <param name="FlushDue">The save was asked for and not yet written.</param>
 /// <param name="SharpReady">A picture shown as a stand-in has its sharp raster.</param>
 /// <param name="RasterReady">A raster made ahead waits to be copied into the compositor.</param>
+/// <param name="SaveFailing">The last write of the save failed: a change either way is told at the next frame.</param>
 internal readonly record struct LoopSituation(
     bool Wanted,
     long Version,
@@ -37,7 +38,8 @@ internal readonly record struct LoopSituation(
     bool TapWaiting = false,
     bool FlushDue = false,
     bool SharpReady = false,
-    bool RasterReady = false);
+    bool RasterReady = false,
+    bool SaveFailing = false);
 
 /// <summary>The window loop's decisions, apart from the window so that they can be tried on a clock of one's own:
 /// when to step, draw, write the save, copy rasters in and settle, and how long a still screen sleeps. A still
@@ -75,6 +77,9 @@ internal sealed class FrameScheduler
     public LoopDecision Next(in LoopSituation s)
     {
         var now = _clock();
+        // A save that starts failing, or works again, whoever wrote it, is told on screen at the next frame.
+        _toldSoon |= s.SaveFailing != _saveFailing;
+        _saveFailing = s.SaveFailing;
         // What a step or a tap changed goes on screen before anything else, a new size with it.
         if (s.Version != _drawnVersion || _resized)
         {
@@ -141,13 +146,6 @@ internal sealed class FrameScheduler
         }
         _prefetched = shown;
         return true;
-    }
-
-    /// <summary>The save was written, or not: a save that starts failing, or works again, is told at the next frame.</summary>
-    public void Flushed(bool failed)
-    {
-        _toldSoon |= failed != _saveFailing;
-        _saveFailing = failed;
     }
 
     /// <summary>The sooner of two waits, where a negative one is until input.</summary>

@@ -454,7 +454,8 @@ public static class GameHost
                 TapWaiting: world.Input.PendingTaps > 0,
                 FlushDue: prefs.FlushRequested,
                 SharpReady: renderer.SharpReady,
-                RasterReady: renderer.HasReady));
+                RasterReady: renderer.HasReady,
+                SaveFailing: prefs.LastFlushFailed));
             switch (next.Action)
             {
                 case LoopAction.Step:
@@ -479,7 +480,6 @@ public static class GameHost
                     break;
                 case LoopAction.Flush:
                     prefs.CompleteRequestedFlush();
-                    scheduler.Flushed(prefs.LastFlushFailed);
                     break;
                 case LoopAction.Upload:
                     renderer.UploadReady();

@@ -13,11 +13,16 @@ public class FrameSchedulerTests
         public long Version = 1;
         public readonly FrameScheduler Scheduler;
 
-        public Loop(bool scripted = false, bool saveFailing = false) =>
+        public Loop(bool scripted = false, bool saveFailing = false)
+        {
+            SaveFailing = saveFailing;
             Scheduler = new FrameScheduler(() => Now, scripted, saveFailing);
+        }
+
+        public bool SaveFailing;
 
         public LoopDecision Next(bool wanted = false, bool tap = false, bool flush = false, bool sharp = false, bool raster = false) =>
-            Scheduler.Next(new LoopSituation(wanted, Version, Frame, tap, flush, sharp, raster));
+            Scheduler.Next(new LoopSituation(wanted, Version, Frame, tap, flush, sharp, raster, SaveFailing));
 
         /// <summary>Draws the current version, as the host does when told to.</summary>
         public void Draw(string shown = "game/room1 1280x720") => Scheduler.Drawn(Version, shown);
@@ -58,9 +63,20 @@ public class FrameSchedulerTests
         ["the trim after settling is done once"] = (Loop.Settled, l => { l.Next(raster: true); l.Next(); return l.Next(); }, new(LoopAction.Wait, Forever)),
         ["frames wanted sleep until the next one"] = (() => Loop.Drawn(), l => { l.Next(wanted: true); l.Now = 0.03; return l.Next(wanted: true); }, new(LoopAction.Wait, 0.07)),
         ["settling sooner than the next frame ends the sleep first"] = (() => Loop.Drawn(0.95), l => { l.Next(wanted: true); l.Next(wanted: true); l.Now = 0.97; return l.Next(wanted: true); }, new(LoopAction.Wait, 0.03)),
-        ["a save that starts failing is told at the next frame"] = (Loop.Settled, l => { l.Scheduler.Flushed(failed: true); return l.Next(); }, new(LoopAction.Step)),
-        ["a save that works as before asks for no frame"] = (Loop.Settled, l => { l.Scheduler.Flushed(failed: false); return l.Next(); }, new(LoopAction.Wait, Forever)),
+        ["a save that starts failing is told at the next frame"] = (Loop.Settled, l => { l.SaveFailing = true; return l.Next(); }, new(LoopAction.Step)),
+        ["a save that works again is told at the next frame"] = (() => FailingSettled(), l => { l.SaveFailing = false; return l.Next(); }, new(LoopAction.Step)),
+        ["a save failing as before asks for no frame"] = (() => FailingSettled(), l => l.Next(), new(LoopAction.Wait, Forever)),
+        ["the told frame comes at the frames' pace"] = (() => Loop.Drawn(), l => { l.Next(wanted: true); l.Now = 0.04; l.SaveFailing = true; return l.Next(); }, new(LoopAction.Wait, 0.06)),
     };
+
+    private static Loop FailingSettled()
+    {
+        var loop = new Loop(saveFailing: true);
+        loop.Draw();
+        loop.Now = FrameScheduler.SettleSeconds;
+        Assert.Equal(LoopAction.Settle, loop.Next().Action);
+        return loop;
+    }
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
 
