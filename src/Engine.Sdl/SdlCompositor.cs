@@ -21,9 +21,6 @@ public sealed unsafe class SdlCompositor : ICompositor
 
     public int MaxTextureSize { get; }
 
-    /// <summary>How many pixels the textures made hold (for the benchmark and the tests).</summary>
-    public long TexturePixels => _textures.Keys.Sum(k => k.Pixels);
-
     public bool Has(TextureKey key) => _textures.ContainsKey(key);
 
     public void Upload(TextureKey key, IntPtr pixels, int rowBytes)

@@ -191,9 +191,6 @@ public sealed unsafe partial class SdlWindow
         SDL_SetCursor(over && _hand != null ? _hand : SDL_GetDefaultCursor());
     }
 
-    /// <summary>Whether the pointer shows the hand now.</summary>
-    public bool PointerIsHand => _handShown;
-
     /// <summary>Gives the window the game's icon, RGBA pixels of a square picture.</summary>
     public void SetTitle(string title) => SDL_SetWindowTitle(_window, title);
 

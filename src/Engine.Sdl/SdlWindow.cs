@@ -125,15 +125,13 @@ public sealed unsafe partial class SdlWindow : IDisposable
         }
     }
 
-    /// <summary>Whether the window changed size or was uncovered since the last call: it must be drawn again.</summary>
-    public bool Resized
+    /// <summary>Whether the window changed size or was uncovered since the last call (it must be drawn again), and
+    /// forgets it.</summary>
+    public bool TakeResizeOrExpose()
     {
-        get
-        {
-            var was = _resized;
-            _resized = false;
-            return was;
-        }
+        var was = _resized;
+        _resized = false;
+        return was;
     }
 
     public Letterbox Layout()
@@ -289,13 +287,6 @@ public sealed unsafe partial class SdlWindow : IDisposable
 
     /// <summary>Whether a key or the pointer is held down (the game then needs its frames: a long press).</summary>
     public bool Holding => _held.Count > 0 || _pointerDown || _finger != null;
-
-    /// <summary>Draws the world with the renderer's textures at the window's pixel size.</summary>
-    public void Present(Action<ICompositor, int, int> compose)
-    {
-        var (w, h) = PixelSize;
-        compose(Compositor, w, h);
-    }
 
     public void Dispose()
     {

@@ -18,12 +18,14 @@ public sealed partial class SkiaRenderer
     private readonly Dictionary<TextureKey, int> _queued = [];
     private readonly HashSet<TextureKey> _making = [];
     private int _generation;
-    private int _madeSinceCollect;
+    // Rasters made, here or on a picture thread, since the screen last settled.
+    private int _madeSinceSettle;
     // Made on the background thread, for the main thread to take at its next frame.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(TextureKey Key, SKImage Image)> _readyRasters = new();
 
-    private static SKImage? Rasterise(SKPicture picture, int w, int h)
+    private SKImage? Rasterise(SKPicture picture, int w, int h)
     {
+        Interlocked.Increment(ref _madeSinceSettle);
         var cull = picture.CullRect;
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         if (surface == null)
@@ -301,18 +303,6 @@ public sealed partial class SkiaRenderer
             if (!_readyRasters.IsEmpty)
             {
                 AheadReady?.Invoke();
-            }
-            // Reading and drawing ahead leaves garbage and freed native buffers behind; once eight are made and the
-            // last of the threads is done, the memory goes back while the player looks. The count is the threads'
-            // together: one each, it would seldom come round.
-            bool idle;
-            lock (_queued)
-            {
-                idle = _making.Count == 0 && _prefetch.Count == 0;
-            }
-            if (Interlocked.Increment(ref _madeSinceCollect) >= 8 && idle && Interlocked.Exchange(ref _madeSinceCollect, 0) >= 8)
-            {
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
     }

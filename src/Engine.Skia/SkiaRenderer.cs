@@ -80,9 +80,6 @@ public sealed partial class SkiaRenderer : IDisposable
         return _memory.Bitmap!;
     }
 
-    /// <summary>Lets go of the last rendered bitmap's pixels; the next render makes them anew.</summary>
-    public void ReleaseFrame() => _memory.ReleaseFrame();
-
     public void SavePng(World world, string path, int width = 0, int height = 0)
     {
         var bitmap = Render(world, width > 0 ? width : (int)world.ScreenSize.X, height > 0 ? height : (int)world.ScreenSize.Y);
@@ -95,13 +92,6 @@ public sealed partial class SkiaRenderer : IDisposable
         }
         using var file = File.Create(path);
         data.SaveTo(file);
-    }
-
-    /// <summary>Scale and offset that fit the canvas into a pixel area, centred.</summary>
-    public static (float Scale, float OffsetX, float OffsetY) Fit(World world, int width, int height)
-    {
-        var box = Letterbox.Fit(world.ScreenSize, width, height);
-        return (box.Scale, box.OffsetX, box.OffsetY);
     }
 
     /// <summary>Puts one frame of the world together on a compositor of the given pixel size.</summary>
@@ -348,39 +338,10 @@ public sealed partial class SkiaRenderer : IDisposable
 
     private static void DrawGui(FrameContext f, World world, Placement canvas)
     {
-        foreach (var draw in world.Gui.Draws)
+        foreach (var fill in world.Gui.Draws)
         {
-            var t = draw.Texture;
-            if (draw.Tint.a <= 0)
-            {
-                continue; // a faded-out overlay would still cost a blend over the whole screen
-            }
-            var device = canvas.Of(draw.Rect.X, draw.Rect.Y, draw.Rect.Width, draw.Rect.Height);
-            if (t.Width == 1 && t.Height == 1)
-            {
-                var p = t.GetPixel(0, 0);
-                f.Target.Fill(device, new Color(p.r * draw.Tint.r, p.g * draw.Tint.g, p.b * draw.Tint.b, p.a * draw.Tint.a));
-                continue;
-            }
-            var key = new TextureKey($"\u0001gui {System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t)} {draw.TextureVersion}", t.Width, t.Height);
-            if (f.Renderer.Ensure(f, key, () => GuiImage(t)))
-            {
-                f.Target.Draw(key, device, draw.Tint);
-            }
+            f.Target.Fill(canvas.Of(fill.Rect.X, fill.Rect.Y, fill.Rect.Width, fill.Rect.Height), fill.Color);
         }
-    }
-
-    private static SKImage GuiImage(PixelTexture t)
-    {
-        using var bitmap = new SKBitmap(t.Width, t.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        for (var y = 0; y < t.Height; y++)
-        {
-            for (var x = 0; x < t.Width; x++)
-            {
-                bitmap.SetPixel(x, y, SkiaCompositor.ToSk(t.GetPixel(x, y)));
-            }
-        }
-        return SKImage.FromBitmap(bitmap);
     }
 
     private void DrawControls(FrameContext f, World world, Placement canvas)
@@ -551,8 +512,9 @@ public sealed partial class SkiaRenderer : IDisposable
     private bool IsMade(TextureKey key) => _ready.ContainsKey(key) || _shelves.Values.Any(s => s.Keys.Contains(key));
 
     /// <summary>For a screen at rest: keeps the textures it shows and those asked for ahead by the latest
-    /// <see cref="Prefetch"/> (what its taps lead to), and lets the rest go.</summary>
-    public void Settle()
+    /// <see cref="Prefetch"/> (what its taps lead to), and lets the rest go. True when rasters were made since the
+    /// last settle: reading their pictures left garbage behind.</summary>
+    public bool Settle()
     {
         while (UploadReady())
         {
@@ -565,6 +527,7 @@ public sealed partial class SkiaRenderer : IDisposable
                 shelf.Remove(key, target);
             }
         }
+        return Interlocked.Exchange(ref _madeSinceSettle, 0) > 0;
     }
 
     /// <summary>Files with a raster made at some size right now (for tests and the benchmark).</summary>

@@ -65,6 +65,78 @@ public static class GameHost
             Console.Error.WriteLine(AppInfo.Usage);
             return 2;
         }
+        if (RunCommand(options) is { } commandCode)
+        {
+            return commandCode;
+        }
+        IReadOnlyList<string>? scriptLines = null;
+        if (options.Script is { } file && file != "-")
+        {
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"error: script '{file}' not found");
+                return 2;
+            }
+            scriptLines = File.ReadAllLines(file);
+        }
+        var run = new Session(options, new Log());
+        _log = run.Log;
+        if (!TakeFolders(run))
+        {
+            return 2;
+        }
+        // From here on, a logout (SIGHUP), a kill (SIGTERM) or Ctrl+C (SIGINT) closes the game as its close button
+        // does, so that the window's place, the time played and the log's last line are kept.
+        var signals = ListenForSignals(run);
+        if (!options.Headless && !OpenWindow(run))
+        {
+            return 4;
+        }
+        OpenStore(run);
+        if (!LoadWorld(run))
+        {
+            return 3;
+        }
+        var code = 0;
+        try
+        {
+            StartPlay(run, scriptLines);
+            code = Play(run);
+        }
+        finally
+        {
+            Close(run);
+            signals.ForEach(s => s.Dispose());
+        }
+        return code;
+    }
+
+    /// <summary>What one run of the game holds, made step by step as it starts and let go of as it closes.</summary>
+    private sealed class Session(GameOptions options, Log log)
+    {
+        public readonly GameOptions Options = options;
+        public readonly Log Log = log;
+        public string DataDir = "";
+        public string StateDir = "";
+        public string LockPath = "";
+        public FolderLock? FolderLock;
+        // Another copy plays on the folder (or its lock cannot be used): this one saves nothing until it may.
+        public bool OtherCopy;
+        public bool LockUnusable;
+        public List<string> Moved = [];
+        public SdlWindow? Window;
+        public StdinSource? Stdin;
+        public IAudioBackend Audio = new SilentAudio();
+        public PreferenceStore Prefs = null!;
+        public IPlatform Platform = null!;
+        public World World = null!;
+        public SkiaRenderer? Renderer;
+        public ScriptRunner? Runner;
+    }
+
+    /// <summary>The commands that do one thing and end (help, version, the tools for content); null for playing.</summary>
+    private static int? RunCommand(GameOptions options)
+    {
         if (options.Help)
         {
             Console.WriteLine(AppInfo.Help);
@@ -120,126 +192,137 @@ public static class GameHost
             Console.Error.WriteLine(problems.Count == 0 ? $"{root}: no problems" : $"{root}: {problems.Count} problem(s)");
             return problems.Count == 0 ? 0 : 1;
         }
-        IReadOnlyList<string>? scriptLines = null;
-        if (options.Script is { } file && file != "-")
-        {
-            if (!File.Exists(file))
-            {
-                Console.Error.WriteLine($"error: script '{file}' not found");
-                return 2;
-            }
-            scriptLines = File.ReadAllLines(file);
-        }
+        return null;
+    }
 
-        var log = new Log();
-        _log = log;
+    /// <summary>The data and state folders, the lock on them, and the log in the state folder. False (told on the
+    /// console) when they cannot be used.</summary>
+    private static bool TakeFolders(Session run)
+    {
+        var (options, log) = (run.Options, run.Log);
         if (options.ResolveDataDir() is not { } dataDir)
         {
             Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
-            return 2;
+            return false;
         }
         // Where the state folder cannot be known (a data folder given by XDG_DATA_HOME alone), the log stays beside the save.
         var stateDir = options.ResolveStateDir() ?? dataDir;
-        FolderLock? folderLock;
-        bool otherCopy;
-        var lockUnusable = false;
-        var lockPath = Path.Combine(dataDir, LockFile);
-        var moved = new List<string>();
+        (run.DataDir, run.StateDir) = (dataDir, stateDir);
+        run.LockPath = Path.Combine(dataDir, LockFile);
         try
         {
             Directory.CreateDirectory(dataDir);
             Directory.CreateDirectory(stateDir);
-            (folderLock, var outcome) = FolderLock.TryTake(lockPath);
-            lockUnusable = outcome == FolderLock.Outcome.Unusable;
-            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere || lockUnusable;
-            if (!otherCopy)
+            (run.FolderLock, var outcome) = FolderLock.TryTake(run.LockPath);
+            run.LockUnusable = outcome == FolderLock.Outcome.Unusable;
+            run.OtherCopy = outcome == FolderLock.Outcome.HeldElsewhere || run.LockUnusable;
+            if (!run.OtherCopy)
             {
-                moved = AppInfo.MoveStateFiles(dataDir, stateDir);
+                run.Moved = AppInfo.MoveStateFiles(dataDir, stateDir);
             }
             LogFile = Path.Combine(stateDir, "sundown-shop.log");
-            log.OpenFile(LogFile, append: otherCopy);
+            log.OpenFile(LogFile, append: run.OtherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
-            return 2;
+            return false;
         }
-        if (lockUnusable)
+        if (run.LockUnusable)
         {
             // Nothing says that no other copy plays on the folder: safer to save nothing than to undo its steps.
-            log.Warning($"the lock {lockPath} cannot be used (a folder or an unreadable file in its place): this copy leaves the save alone and does not save");
+            log.Warning($"the lock {run.LockPath} cannot be used (a folder or an unreadable file in its place): this copy leaves the save alone and does not save");
         }
-        else if (otherCopy)
+        else if (run.OtherCopy)
         {
             // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
-        SdlWindow? window = null;
-        StdinSource? stdin = null;
-        // From here on, a logout (SIGHUP), a kill (SIGTERM) or Ctrl+C (SIGINT) closes the game as its close button
-        // does, so that the window's place, the time played and the log's last line are kept.
-        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
+        return true;
+    }
+
+    private static List<PosixSignalRegistration> ListenForSignals(Session run) =>
+        new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
             PosixSignalRegistration.Create(signal, context =>
             {
                 context.Cancel = true;
                 if (Interlocked.CompareExchange(ref _signal, SignalNumber(context.Signal), 0) == 0)
                 {
-                    log.Info($"{context.Signal}: closing the game");
-                    stdin?.Stop();
-                    window?.Wake();
+                    run.Log.Info($"{context.Signal}: closing the game");
+                    run.Stdin?.Stop();
+                    run.Window?.Wake();
                 }
             })).ToList();
-        IAudioBackend audio = new SilentAudio();
-        if (!options.Headless)
-        {
-            NativeHeap.ReturnLargeBuffers();
-            // The window opens before anything else is read, showing the splash's own colour while the content
-            // loads and the first frame is made.
-            window = SdlWindow.TryOpen(AppInfo.Name, AppId, AppInfo.Version, GameLayout.Canvas, log, SplashColour, out var problem);
-            if (window == null)
-            {
-                log.Error($"cannot open the window: {problem}");
-                log.Close();
-                return 4;
-            }
-            if (window.RestorePlacement(Path.Combine(stateDir, WindowFile), log))
-            {
-                window.Fill(SplashColour);
-            }
-            audio = (IAudioBackend?)SdlAudio.TryOpen(log) ?? new SilentAudio();
-        }
-        var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
-        if (otherCopy)
-        {
-            prefs.LockUnusable = lockUnusable;
-            // Asked at each save: once the other copy has closed, this one holds the lock and saves.
-            prefs.TakeOver = () => (folderLock ??= FolderLock.TryTake(lockPath).Lock) != null;
-        }
-        IPlatform platform = options.Headless
-            ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
-            : new DesktopPlatform(log, options.Language);
 
-        World world;
+    /// <summary>The window and the sound device; false (logged) when no window opens.</summary>
+    private static bool OpenWindow(Session run)
+    {
+        NativeHeap.ReturnLargeBuffers();
+        // The window opens before anything else is read, showing the splash's own colour while the content
+        // loads and the first frame is made.
+        var window = SdlWindow.TryOpen(AppInfo.Name, AppId, AppInfo.Version, GameLayout.Canvas, run.Log, SplashColour, out var problem);
+        if (window == null)
+        {
+            run.Log.Error($"cannot open the window: {problem}");
+            run.Log.Close();
+            return false;
+        }
+        run.Window = window;
+        if (window.RestorePlacement(Path.Combine(run.StateDir, WindowFile), run.Log))
+        {
+            window.Fill(SplashColour);
+        }
+        run.Audio = (IAudioBackend?)SdlAudio.TryOpen(run.Log) ?? new SilentAudio();
+        return true;
+    }
+
+    /// <summary>The save's store (read only while another copy holds the folder) and the platform's services.</summary>
+    private static void OpenStore(Session run)
+    {
+        var prefs = PreferenceStore.Open(Path.Combine(run.DataDir, "prefs.json"), run.Log, readOnly: run.OtherCopy);
+        if (run.OtherCopy)
+        {
+            prefs.LockUnusable = run.LockUnusable;
+            // Asked at each save: once the other copy has closed, this one holds the lock and saves.
+            prefs.TakeOver = () => (run.FolderLock ??= FolderLock.TryTake(run.LockPath).Lock) != null;
+        }
+        run.Prefs = prefs;
+        run.Platform = run.Options.Headless
+            ? new RecordingPlatform(run.Options.Language ?? DesktopPlatform.SystemLanguage())
+            : new DesktopPlatform(run.Log, run.Options.Language);
+    }
+
+    /// <summary>The world with its content and first scene; false (logged) when the content is at fault.</summary>
+    private static bool LoadWorld(Session run)
+    {
+        var options = run.Options;
         try
         {
-            world = GameBoot.Create(prefs, audio, platform, log, developer: options.Developer, art: new SkiaArtChecks(), language: options.Language);
+            run.World = GameBoot.Create(run.Prefs, run.Audio, run.Platform, run.Log, developer: options.Developer, art: new SkiaArtChecks(), language: options.Language);
             // The system's speech in a window; headless play only records what would have been said.
             if (!options.Headless)
             {
-                world.Speech = SystemSpeech.Open(log);
+                run.World.Speech = SystemSpeech.Open(run.Log);
             }
-            world.LoadSceneImmediately(GameBoot.StartScene(world));
+            run.World.LoadSceneImmediately(GameBoot.StartScene(run.World));
+            return true;
         }
         catch (ContentException e)
         {
-            log.Error(e.Message);
-            window?.Dispose();
-            return 3;
+            run.Log.Error(e.Message);
+            run.Window?.Dispose();
+            return false;
         }
-        using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
-        if (window != null && WindowIcon(world) is { } icon && IconPicture.Render(icon.FilePath, icon.Path, IconSize) is { } pixels)
+    }
+
+    /// <summary>The renderer, the window's icon and the script, then the log's line that the game started.</summary>
+    private static void StartPlay(Session run, IReadOnlyList<string>? scriptLines)
+    {
+        var (options, world, log) = (run.Options, run.World, run.Log);
+        var renderer = run.Renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
+        if (run.Window != null && WindowIcon(world) is { } icon && IconPicture.Render(icon.FilePath, icon.Path, IconSize) is { } pixels)
         {
-            window.SetIcon(pixels, IconSize);
+            run.Window.SetIcon(pixels, IconSize);
         }
         bool Screenshot(string path)
         {
@@ -254,58 +337,55 @@ public static class GameHost
                 return false;
             }
         }
-        ScriptRunner? runner = null;
         if (options.Script != null)
         {
-            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : stdin = new StdinSource(Console.In, blocking: options.Headless);
-            runner = new ScriptRunner(world, source, Screenshot, Console.Out);
+            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : run.Stdin = new StdinSource(Console.In, blocking: options.Headless);
+            run.Runner = new ScriptRunner(world, source, Screenshot, Console.Out);
             if (_signal != 0)
             {
-                stdin?.Stop(); // asked to close while loading
+                run.Stdin?.Stop(); // asked to close while loading
             }
         }
-        if (moved.Count > 0)
+        if (run.Moved.Count > 0)
         {
-            log.Info($"moved {string.Join(", ", moved)} from {dataDir} to {stateDir}");
+            log.Info($"moved {string.Join(", ", run.Moved)} from {run.DataDir} to {run.StateDir}");
         }
-        log.Info($"Sundown Shop started: data in {dataDir}, log in {stateDir}, language {platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
+        log.Info($"Sundown Shop started: data in {run.DataDir}, log in {run.StateDir}, language {run.Platform.DeviceLanguage}{(options.Headless ? ", headless" : "")}");
+    }
 
-        var code = 0;
-        try
+    /// <summary>Plays until the game, its script or a signal ends it; the process's exit code.</summary>
+    private static int Play(Session run)
+    {
+        using var dev = run.Options.Developer && run.Window != null ? new DevTools(run.World, run.Renderer!) : null;
+        var code = run.Window == null ? RunHeadless(run.World, run.Runner!) : RunWindow(run.World, run.Window, run.Renderer!, run.Runner, dev);
+        // The shell's way of telling that a signal ended the program.
+        return _signal != 0 ? 128 + _signal : code;
+    }
+
+    /// <summary>Keeps what is to be kept and lets everything go, however the game ends.</summary>
+    private static void Close(Session run)
+    {
+        var (world, prefs) = (run.World, run.Prefs);
+        // The time since the last step is the night's too, however the game closes.
+        Game.Of(world).Close();
+        // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
+        // that made no progress does not overwrite what another copy on the same folder saved.
+        prefs.DeferFlushes = false;
+        Game.Of(world).Commit();
+        prefs.FlushIfChanged();
+        world.Shutdown();
+        world.Speech.Shutdown();
+        run.Audio.Shutdown();
+        if (!prefs.ReadOnly)
         {
-            using var dev = options.Developer && window != null ? new DevTools(world, renderer) : null;
-            code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, renderer, runner, dev);
-            if (_signal != 0)
-            {
-                // The shell's way of telling that a signal ended the program.
-                code = 128 + _signal;
-            }
+            run.Window?.SavePlacement(Path.Combine(run.StateDir, WindowFile), run.Log);
         }
-        finally
-        {
-            // The time since the last step is the night's too, however the game closes.
-            Game.Of(world).Close();
-            // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
-            // that made no progress does not overwrite what another copy on the same folder saved.
-            prefs.FlushLater = false;
-            Game.Of(world).Commit();
-            prefs.FlushIfChanged();
-            world.Shutdown();
-            world.Speech.Shutdown();
-            audio.Shutdown();
-            if (!prefs.ReadOnly)
-            {
-                window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
-            }
-            // The window's textures go before the window does.
-            renderer.Dispose();
-            window?.Dispose();
-            log.Info("Sundown Shop closed");
-            log.Close();
-            folderLock?.Dispose();
-            signals.ForEach(s => s.Dispose());
-        }
-        return code;
+        // The window's textures go before the window does.
+        run.Renderer?.Dispose();
+        run.Window?.Dispose();
+        run.Log.Info("Sundown Shop closed");
+        run.Log.Close();
+        run.FolderLock?.Dispose();
     }
 
     private static int SignalNumber(PosixSignal signal) => signal switch
@@ -342,56 +422,17 @@ public static class GameHost
         return runner.ExitCode;
     }
 
-    private const double SettleSeconds = 1.0;
-
     private static int RunWindow(World world, SdlWindow window, SkiaRenderer renderer, ScriptRunner? runner, DevTools? dev)
     {
         var clock = Stopwatch.StartNew();
         world.Time.RealClock = () => clock.Elapsed.TotalSeconds;
-        var nextFrame = 0.0;
-        long drawnVersion = -1;
-        string? prefetched = null;
-        var lastDraw = 0.0;
-        var settled = true;
-        var trimmed = true;
         // A tap's save is written once its frame is on screen, so that the player does not wait for the disk.
         // Scripted play saves at once, as its commands come.
         var prefs = world.Prefs;
-        prefs.FlushLater = runner == null;
-        var failing = prefs.LastFlushFailed;
-        var toldSoon = false;
-        void Save()
-        {
-            prefs.FlushPending();
-            // A save that failed, or works again, is told on screen at the next frame.
-            toldSoon |= prefs.LastFlushFailed != failing;
-            failing = prefs.LastFlushFailed;
-        }
+        prefs.DeferFlushes = runner == null;
+        var scheduler = new FrameScheduler(() => clock.Elapsed.TotalSeconds, scripted: runner != null, saveFailing: prefs.LastFlushFailed);
         bool? titled = null;
         var wordedTouch = world.Input.LastTapByTouch;
-        void Draw()
-        {
-            drawnVersion = world.Version;
-            // The window's title is in the game's language, from the first frame on and after a switch.
-            if (Game.Of(world).State.Japanese != titled)
-            {
-                titled = Game.Of(world).State.Japanese;
-                window.SetTitle(GameTexts.Get(world, "window.title", titled.Value));
-            }
-            var (w, h) = window.PixelSize;
-            renderer.Compose(world, window.Compositor, w, h);
-            lastDraw = clock.Elapsed.TotalSeconds;
-            settled = false;
-            // Once a view is on screen (or the window has a new size), the pictures of what its taps lead to are
-            // rasterised in the background.
-            var shown = $"{world.ActiveSceneName}/{Game.Of(world).State.View} {w}x{h}";
-            if (shown != prefetched)
-            {
-                prefetched = shown;
-                renderer.Prefetch(PictureNeighbours.For(world));
-            }
-            Save();
-        }
         renderer.AheadReady = window.Wake;
         // A frame never waits for a raster in the player's window; scripted play keeps its frames sharp, as its
         // screenshots are.
@@ -407,90 +448,75 @@ public static class GameHost
                 wordedTouch = world.Input.LastTapByTouch;
                 Language.Reword(world);
             }
-            var now = clock.Elapsed.TotalSeconds;
+            if (window.TakeResizeOrExpose())
+            {
+                scheduler.Resized();
+            }
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
-            // Frames run while something needs them: a script, the developer's tools, input held, or the game
-            // (a fade, a timed call, an animation, what a tap just changed).
-            var wanted = runner != null || dev != null || window.Holding || world.WantsFrames || toldSoon;
-            if (wanted && now >= nextFrame)
+            var next = scheduler.Next(new LoopSituation(
+                // Frames run while something needs them: a script, the developer's tools, input held, or the game
+                // (a fade, a timed call, an animation, what a tap just changed).
+                Wanted: runner != null || dev != null || window.Holding || world.WantsFrames,
+                Version: world.Version,
+                FrameSeconds: frame,
+                TapWaiting: world.Input.PendingTaps > 0,
+                FlushDue: prefs.FlushRequested,
+                SharpReady: renderer.SharpReady,
+                RasterReady: renderer.HasReady,
+                SaveFailing: prefs.LastFlushFailed));
+            switch (next.Action)
             {
-                toldSoon = false;
-                // A late frame does not make the game rush to catch up.
-                nextFrame = Math.Max(nextFrame + frame, now);
-                window.SampleHeld(world.Input);
-                world.Step((float)frame);
-                window.HandleDesktopKeys(world.Input);
-                dev?.AfterFrame();
-                runner?.Tick();
-                if (world.Version != drawnVersion || window.Resized)
-                {
-                    Draw();
-                }
-                continue;
-            }
-            // A click is answered when it comes, not at the next frame; time does not move for it. Scripted play
-            // keeps its taps on frames, so that it plays the same every time.
-            if (runner == null && world.HandleTapNow())
-            {
-                if (world.Version != drawnVersion)
-                {
-                    Draw();
-                }
-                continue;
-            }
-            if (window.Resized)
-            {
-                Draw();
-                continue;
-            }
-            // A picture the screen shows a stand-in for has its sharp raster: drawn again with it.
-            if (renderer.SharpReady)
-            {
-                Draw();
-                continue;
-            }
-            // Rasters made ahead go into the compositor between frames, one at a time (a tap that comes meanwhile
-            // waits for one copy at most), so that the frame a tap asks for copies nothing.
-            if (renderer.HasReady)
-            {
-                renderer.UploadReady();
-                trimmed = false;
-                continue;
-            }
-            // Until the next frame something needs, or until input comes; a screen still for a second first keeps
-            // only what it shows and what its taps lead to, and hands the heap's free pages back.
-            var wait = wanted ? nextFrame - now : -1;
-            if (!settled)
-            {
-                var settleIn = lastDraw + SettleSeconds - now;
-                if (settleIn <= 0)
-                {
-                    settled = true;
-                    renderer.Settle();
+                case LoopAction.Step:
+                    window.SampleHeld(world.Input);
+                    world.Step((float)frame);
+                    window.HandleDesktopKeys(world.Input);
+                    dev?.AfterFrame();
+                    runner?.Tick();
+                    break;
+                case LoopAction.Tap:
+                    world.HandleTapNow();
+                    break;
+                case LoopAction.Draw:
+                    // The window's title is in the game's language, from the first frame on and after a switch.
+                    if (Game.Of(world).State.Japanese != titled)
+                    {
+                        titled = Game.Of(world).State.Japanese;
+                        window.SetTitle(GameTexts.Get(world, "window.title", titled.Value));
+                    }
+                    var (w, h) = window.PixelSize;
+                    renderer.Compose(world, window.Compositor, w, h);
+                    // Once a view is on screen (or the window has a new size), the pictures of what its taps lead
+                    // to are rasterised in the background.
+                    if (scheduler.Drawn(world.Version, $"{world.ActiveSceneName}/{Game.Of(world).State.View} {w}x{h}"))
+                    {
+                        renderer.Prefetch(PictureNeighbours.For(world));
+                    }
+                    break;
+                case LoopAction.Flush:
+                    prefs.CompleteRequestedFlush();
+                    break;
+                case LoopAction.Upload:
+                    renderer.UploadReady();
+                    break;
+                case LoopAction.Settle:
+                    // Reading pictures leaves garbage and freed native buffers behind: they go back while the
+                    // player looks, once, rather than as the heap would grow.
+                    if (renderer.Settle())
+                    {
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    }
                     NativeHeap.Trim();
-                    trimmed = true;
-                    continue;
-                }
-                wait = wait < 0 ? settleIn : Math.Min(wait, settleIn);
+                    break;
+                case LoopAction.Wait:
+                    if (next.TrimFirst)
+                    {
+                        NativeHeap.Trim();
+                    }
+                    // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
+                    world.Audio.Update();
+                    window.Wait(FrameScheduler.Sooner(next.Seconds, world.Audio.UpdateDue), world.Input);
+                    break;
             }
-            else if (!trimmed)
-            {
-                NativeHeap.Trim();
-                trimmed = true;
-            }
-            Save();
-            if (toldSoon)
-            {
-                var due = Math.Max(0, nextFrame - now);
-                wait = wait < 0 ? due : Math.Min(wait, due);
-            }
-            // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
-            world.Audio.Update();
-            if (world.Audio.UpdateDue is var soundDue and >= 0)
-            {
-                wait = wait < 0 ? soundDue : Math.Min(wait, soundDue);
-            }
-            window.Wait(wait, world.Input);
         }
         return runner?.ExitCode ?? 0;
     }

@@ -33,23 +33,32 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     // The window's host puts a tap's frame on screen before it waits for the disk: a flush is only noted, and
-    // written by the host's next FlushPending or by the last flush at quitting.
+    // written when the host completes the request or by the last flush at quitting; a plain flush always writes.
     [Fact]
     public void A_flush_put_off_is_written_when_the_host_asks_or_at_the_end()
     {
         var store = PreferenceStore.Open(File_, _log);
-        store.FlushLater = true;
+        store.DeferFlushes = true;
         store.SetString("presentScene", "room2");
-        Assert.True(store.Flush());
+        Assert.True(store.RequestFlush());
+        Assert.True(store.FlushRequested);
         Assert.False(File.Exists(File_));
-        Assert.True(store.FlushPending());
+        Assert.True(store.CompleteRequestedFlush());
+        Assert.False(store.FlushRequested);
         Assert.Equal("room2", PreferenceStore.Open(File_, _log).GetString("presentScene"));
 
         store.SetString("presentScene", "room3");
-        store.Flush();
-        store.FlushLater = false;
+        store.RequestFlush();
+        Assert.Equal(1, store.Writes);
+        store.DeferFlushes = false;
         Assert.True(store.FlushIfChanged());
         Assert.Equal("room3", PreferenceStore.Open(File_, _log).GetString("presentScene"));
+
+        // Deferring never holds back an explicit flush.
+        store.DeferFlushes = true;
+        store.SetString("presentScene", "room4");
+        Assert.True(store.Flush());
+        Assert.Equal("room4", PreferenceStore.Open(File_, _log).GetString("presentScene"));
     }
 
     [Theory]

@@ -126,7 +126,7 @@ public class TapNowTests
         renderer.Render(game.World, 360, 640);
         var before = renderer.RasterisedPictures.ToHashSet();
 
-        renderer.Settle();
+        Assert.True(renderer.Settle(), "rasters were made, yet the settle has nothing to collect");
         var drawn = game.World.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Image>())
             .Select(i => i.sprite?.FilePath).OfType<string>().ToHashSet();
         var kept = renderer.RasterisedPictures.ToHashSet();
@@ -135,9 +135,10 @@ public class TapNowTests
         Assert.Subset(drawn.Union(ahead.Select(a => a.Sprite.FilePath)).ToHashSet(), kept);
         Assert.True(before.Count > kept.Count, "the view left behind kept all its rasters");
 
-        // What it shows is drawn from what was kept.
+        // What it shows is drawn from what was kept; with nothing rasterised since, nothing is left to collect.
         renderer.Render(game.World, 360, 640);
         Assert.Empty(renderer.ParsedPictures);
+        Assert.False(renderer.Settle());
     }
 
     [Theory]

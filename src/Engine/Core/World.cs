@@ -84,7 +84,8 @@ public sealed class World
     private readonly Dictionary<Type, object> _services = [];
 
     /// <summary>Hands this world an object its components share (the game's context): one per type, owned by the
-    /// world, so two worlds in one process never see each other's.</summary>
+    /// world, so two worlds in one process never see each other's. Keyed by type because the engine cannot name
+    /// the game's: a single slot would be an object cast at every use, and a test fixture brings its own.</summary>
     public void Provide<T>(T service) where T : class => _services[typeof(T)] = service;
 
     /// <summary>The shared object of that type this world was given.</summary>

@@ -694,38 +694,37 @@ public sealed partial class PreferenceStore
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
 
-    /// <summary>While set, <see cref="Flush"/> only notes that the store is to be written, and
-    /// <see cref="FlushPending"/> writes it: a window's host puts the frame a tap made on screen first and waits
-    /// for the disk after.</summary>
-    public bool FlushLater { get; set; }
+    /// <summary>While set, <see cref="RequestFlush"/> only notes that the store is to be written, and the host's
+    /// <see cref="CompleteRequestedFlush"/> writes it: a window's host puts the frame a tap made on screen first and
+    /// waits for the disk after.</summary>
+    public bool DeferFlushes { get; set; }
 
     /// <summary>How many times this store has been written to its file.</summary>
     public int Writes { get; private set; }
 
-    private bool _flushDue;
+    /// <summary>A flush was asked for while <see cref="DeferFlushes"/> was set and is not yet written.</summary>
+    public bool FlushRequested { get; private set; }
 
-    /// <summary>Writes the store if a flush was put off (<see cref="FlushLater"/>); what <see cref="Flush"/>
-    /// returns.</summary>
-    public bool FlushPending()
+    /// <summary>Asks for the store to be written: at once, or when the host completes it (<see cref="DeferFlushes"/>).
+    /// Returns false when the write, or the last one, failed.</summary>
+    public bool RequestFlush()
     {
-        if (!_flushDue)
+        if (DeferFlushes && FilePath != null && !ReadOnly)
         {
-            return true;
-        }
-        _flushDue = false;
-        return Write();
-    }
-
-    /// <summary>Writes the store to its file, atomically (or notes it for <see cref="FlushPending"/>). Returns false
-    /// (and logs) when the disk refuses; the next flush tries again.</summary>
-    public bool Flush()
-    {
-        if (FlushLater && FilePath != null && !ReadOnly)
-        {
-            _flushDue = true;
+            FlushRequested = true;
             return !LastFlushFailed;
         }
-        _flushDue = false;
+        return Flush();
+    }
+
+    /// <summary>Writes the store if a flush was asked for and put off; what <see cref="Flush"/> returns.</summary>
+    public bool CompleteRequestedFlush() => !FlushRequested || Flush();
+
+    /// <summary>Writes the store to its file, atomically. Returns false (and logs) when the disk refuses; the next
+    /// flush tries again.</summary>
+    public bool Flush()
+    {
+        FlushRequested = false;
         return Write();
     }
 

@@ -7,14 +7,10 @@ public sealed class FadeInScreen : Component
 {
     public float speed = 1;
     private float variation;
-    private PixelTexture? texture;
     private float alpha;
 
     protected override void Start()
     {
-        texture = new PixelTexture(1, 1);
-        texture.SetPixel(0, 0, Color.Black);
-        texture.Apply();
         alpha = 1;
         variation = 1 / speed;
     }
@@ -29,8 +25,7 @@ public sealed class FadeInScreen : Component
         {
             return;
         }
-        Gui.Color = new Color(0, 0, 0, alpha);
-        Gui.DrawTexture(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), texture!);
+        Gui.Fill(new Rect(0, 0, ScreenSize.X, ScreenSize.Y), new Color(0, 0, 0, alpha));
     }
 
     internal float Alpha => alpha;

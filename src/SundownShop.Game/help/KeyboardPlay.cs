@@ -23,7 +23,6 @@ public sealed class KeyboardPlay : GameComponent
 
     private static readonly Key[] SlotKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero];
 
-    private readonly PixelTexture _white = new(1, 1);
     // Where the ring stood in each layer left for one on top (a view under its close-up), to go back to.
     private readonly Dictionary<SceneObject, TapControl> _left = [];
     private SceneObject? _layer;
@@ -46,12 +45,6 @@ public sealed class KeyboardPlay : GameComponent
         var holder = world.CreateObject("KeyboardPlay");
         world.MakePersistent(holder);
         return holder.AddComponent<KeyboardPlay>();
-    }
-
-    protected override void Awake()
-    {
-        _white.SetPixel(0, 0, Color.White);
-        _white.Apply();
     }
 
     // Reads keys and the pointer only: they bring frames while pressed and held.
@@ -326,7 +319,6 @@ public sealed class KeyboardPlay : GameComponent
         {
             Ring(focused.SceneObject.CanvasRect);
         }
-        Gui.Color = Color.White;
     }
 
     // Lamp light: a soft wash inside, a bright edge, then fading halos outside it.
@@ -351,11 +343,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
-    private void Fill(Rect r, Color c)
-    {
-        Gui.Color = c;
-        Gui.DrawTexture(r, _white);
-    }
+    private void Fill(Rect r, Color c) => Gui.Fill(r, c);
 
     private void Border(Rect r, float width, Color c)
     {

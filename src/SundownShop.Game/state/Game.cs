@@ -105,7 +105,7 @@ public sealed class Game
         State.Changed = false;
         CountTime();
         SavedGame.Write(State, World.Prefs);
-        World.Prefs.Flush();
+        World.Prefs.RequestFlush();
     }
 
     /// <summary>The game closes: the time since the last step is counted and, in the game scene, saved with the
