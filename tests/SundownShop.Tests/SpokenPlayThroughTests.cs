@@ -214,7 +214,7 @@ public sealed partial class SpokenPlayThroughTests
             p.TurnTo(new[] { "First disc", "Second disc", "Third disc", "Fourth disc" }[i], marks[i]);
         }
         // The right discs close the lock's close-up, and the open box is heard.
-        p.Tap("The lock's button: try the discs", "The box stands open");
+        p.Tap("The lock's button: try the discs", "the box opens");
         p.Tap("letter opener", "You take the letter opener");
         p.Back();
         p.Back("The sitting corner");
@@ -249,7 +249,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.Tap(digit.ToString());
         }
-        p.Tap("OK, enter", "drawer is open");
+        p.Tap("OK, enter", "the drawer opens");
         p.Tap("small crowbar", "You take the small crowbar");
         p.Back();
         p.Back("The shop counter");
@@ -294,7 +294,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             opened = p.Tap(char.ToUpperInvariant(arrow[0]) + arrow[1..] + " arrow button");
         }
-        p.Expect("The blue box stands open");
+        p.Expect("the blue box opens");
         p.Tap("screwdriver", "You take the screwdriver");
         p.Back();
         p.Back("The sitting corner");
@@ -302,7 +302,7 @@ public sealed partial class SpokenPlayThroughTests
         // The screwdriver on the bolt.
         p.Tap("Turn right", "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
-        p.Tap("The bolt inside the toilet", "The bolt of the toilet up close");
+        p.Tap("The bolt inside the toilet", "bolt up close");
         p.Select("screwdriver");
         p.Tap("The bolt", "You have used the screwdriver");
         p.Back();
@@ -353,7 +353,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn left", "The study");
         p.Tap("The low table", "The low table of the study");
         p.Select("whiskey glass");
-        p.Tap("The tray on the table", "The glass stands on the tray");
+        p.Tap("The tray on the table", "glass on the tray");
         p.Select("bottle of whiskey");
         var lid = p.Tap("The tray on the table", "Inside its lid");
         var symbols = Regex.Matches(lid, @"(gold|rose|indigo) (sun|crescent moon|cloud)").ToDictionary(m => m.Groups[2].Value.Replace("crescent ", "", StringComparison.Ordinal), m => m.Groups[1].Value);

@@ -92,7 +92,6 @@ public class TextFitTests
     /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
-        ["item.left"] = [("scenes/GameScene", "remarkText")],
         ["item.other"] = [("scenes/GameScene", "remarkText")],
         ["lock.wrong"] = [("scenes/GameScene", "remarkText")],
         ["end.figures"] = [("scenes/EndScene", "figuresText")],
@@ -188,13 +187,14 @@ public class TextFitTests
                 }
             }
         }
-        // An item that leaves the bar by itself, said with its name.
-        foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))
+        // What a tap changed of the things, and what a thing answers a tap with.
+        foreach (var t in ThingBook.Load(resources).Things)
         {
-            var caption = resources.LoadTemplate(path)!.Root.SelfAndDescendants().Where(o => o.Name == "caption").SelectMany(o => o.Components).First(c => c.Type == typeof(LocalText));
-            var (ja, en) = GameTexts.Load(game.World)["item.left"];
-            yield return ($"item.left {path} (en)", string.Format(System.Globalization.CultureInfo.InvariantCulture, en, Field(caption, "en", "")), remarkBox);
-            yield return ($"item.left {path} (ja)", string.Format(System.Globalization.CultureInfo.InvariantCulture, ja, Field(caption, "ja", "")), remarkBox);
+            foreach (var w in t.States.Select(s => s.Said).Append(t.Answer).Where(w => !w.IsSilent))
+            {
+                yield return ($"thing {t.Name} says (en)", w.En, remarkBox);
+                yield return ($"thing {t.Name} says (ja)", w.Ja, remarkBox);
+            }
         }
         // The end scene's figures at their longest.
         foreach (var japanese in new[] { false, true })

@@ -19,6 +19,7 @@ public static class StartChecks
         var texts = GameTexts.Load(resources);
         var flags = ProgressFlags.Read(resources);
         var hints = HintBook.Load(resources);
+        _ = ThingBook.Load(resources);
         if (SoundProblems(resources.ContentRoot).FirstOrDefault() is { } sound)
         {
             throw new ContentException(sound);

@@ -169,15 +169,10 @@ public sealed class Item : GameComponent
             Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
             return;
         }
-        // An item the player did not hand over leaves the bar with a word, not silently.
-        var byItself = selected != itemNumber && G.Status[itemNumber] == ItemStatus.Got;
+        // An item the player did not hand over leaves the bar with a word of its own: the line of the thing that
+        // changed with it (content/things.json), which the content check asks for.
         G.Status[itemNumber] = ItemStatus.Used;
         OnDeselect();
-        if (byItself && Name(itemNumber) is var (en, ja) && en.Length > 0)
-        {
-            var left = Line.Of(World, "item.left");
-            Game.Say(new Line { en = string.Format(CultureInfo.InvariantCulture, left.en, en), ja = string.Format(CultureInfo.InvariantCulture, left.ja, ja) });
-        }
         overflow.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {

@@ -19,6 +19,7 @@ public sealed class Narrator : GameComponent
     private Dictionary<(SceneObject, char), (string Value, bool Heard)> _shown = [];
     private HashSet<SceneObject> _roots = [];
     private string? _place;
+    private Dictionary<string, string> _thingStates = [];
     private string _scene = "";
     private string[] _status = [];
     private int _selected = -1;
@@ -232,6 +233,7 @@ public sealed class Narrator : GameComponent
                     {
                         seen.Add(DetailWords(w, japanese));
                     }
+                    seen.Add(ThingWords(name, japanese));
                 }
             }
             // A backdrop that takes the taps is a panel's or a close-up's: its going is the panel closing.
@@ -241,8 +243,9 @@ public sealed class Narrator : GameComponent
             }
             // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
             // is said when the panel goes, what was heard before the panel came is not said again.
+            // A thing's words are the place's (and its changes are said as lines of their own), not its picture's.
             if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent
-                && !InBar(o))
+                && !InBar(o) && o.GetComponent<Thing>() == null)
             {
                 var heard = _shown.TryGetValue((o, 'p'), out var before) && before.Value == sprite && before.Heard;
                 var inSight = !OutOfSight(o, at);
@@ -285,14 +288,21 @@ public sealed class Narrator : GameComponent
             }
         }
         var place = view ?? scene;
+        // A thing that changed where the player stands (the view, an item's close-up) is said as it now is (the
+        // drawing under the torn wallpaper), after the line that told the change.
+        var book = ThingBook.Load(World.Resources);
+        var things = roots.Select(r => SpokenWords.TemplateName(r.TemplatePath!)).Distinct()
+            .SelectMany(place => book.In(place).Select(t => (Key: place + "/" + t.Name, Seen: t.Look(place, t.StateIn(State).Name) is { IsSeen: true }, Now: t.StateIn(State))))
+            .ToList();
+        seen.AddRange(things.Where(x => _thingStates.TryGetValue(x.Key, out var was) && was != x.Now.Name && x.Seen).Select(x => x.Now.Words.In(japanese)));
+        _thingStates = things.ToDictionary(x => x.Key, x => x.Now.Name, StringComparer.Ordinal);
         // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
         // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
             && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if ((place != _place || closed) && place != null)
         {
-            var placeWords = view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!);
-            parts.Add(placeWords.In(japanese));
+            parts.Add(view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese));
         }
         parts.AddRange(seen);
         _place = place;
@@ -301,6 +311,17 @@ public sealed class Narrator : GameComponent
         _looked = true;
         return parts.Where(p => p.Length > 0).ToList();
     }
+
+    /// <summary>What a view is: its fixed words, then each thing it shows as that thing stands now (a thing not
+    /// seen from here in its present state is not said).</summary>
+    public string Describe(string view, bool japanese) =>
+        Join([Words.Views.GetValueOrDefault(view).In(japanese), ThingWords(view, japanese)]);
+
+    private string ThingWords(string view, bool japanese) =>
+        Join(ThingBook.Load(World.Resources).In(view)
+            .Select(t => (Thing: t, Now: t.StateIn(State)))
+            .Where(x => x.Thing.Look(view, x.Now.Name) is { IsSeen: true })
+            .Select(x => x.Now.Words.In(japanese)));
 
     /// <summary>Items taken and used since the last look, and a changed selection; within one scene only (a new
     /// game scene restores the saved items, which is no news).</summary>
@@ -453,6 +474,10 @@ public sealed class Narrator : GameComponent
             if (o != control && SpokenWords.IconItem(sprite) is { } item)
             {
                 parts.Add(words.ItemName(item, japanese));
+            }
+            else if (o.GetComponent<Thing>()?.Def is { } thing)
+            {
+                parts.Add(thing.StateIn(State).Words.In(japanese));
             }
             else if (sprite != null && words.Pictures.TryGetValue(sprite, out var w) && !w.IsSilent)
             {

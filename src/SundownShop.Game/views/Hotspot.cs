@@ -63,6 +63,11 @@ public class Hotspot : TapControl
         if (refused.when.Holds(Game.State))
         {
             refused.Apply(Game, speak: !wrongItem);
+            // A thing answers for itself where the control has no line of its own.
+            if (!wrongItem && refused.say.IsEmpty && GetComponent<Thing>()?.Def is { Answer.IsSilent: false } def)
+            {
+                Game.Say(new Line { en = def.Answer.En, ja = def.Answer.Ja });
+            }
         }
         if (wrongItem)
         {
