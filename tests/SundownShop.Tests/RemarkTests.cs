@@ -51,7 +51,7 @@ public sealed class RemarkTests
         { "r6_chestbutton", "", -1, "sunbutton1", "It won't budge. The symbols seem to want winding." },
         { "r6_chestbutton", "", -1, "moonsocket", "A round hollow, the size of a medal." },
         { "register", "", -1, "regi1", "The drawer won't open." },
-        { "r5_tv", "", -1, "tv1", "The set has no buttons of its own: it wants its remote." },
+        { "r5_tv", "", -1, "tv1", "The set's own buttons do nothing: it needs its remote." },
         { "room2", "", -1, "wallpaper", "The wallpaper lifts a little here: something flat is pasted under it." },
         // Already done: the place says so instead of nothing.
         { "room2", "0=used", -1, "wallpaper", "A drawing was hidden under the wallpaper." },

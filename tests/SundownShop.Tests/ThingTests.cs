@@ -182,6 +182,39 @@ public sealed class ThingTests
 
     private static string Remark(TestGame game) => game.World.FindComponent<RemarkLine>()!.Said;
 
+    // ---- looks ------------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Every_look_answers_with_its_own_line_in_both_languages_changes_nothing_and_does_not_glow()
+    {
+        var resources = new Resources(GameBoot.DefaultContentRoot, GameBoot.Registry);
+        var looks = resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal))
+            .SelectMany(p => resources.LoadTemplate(p)!.Root.SelfAndDescendants()
+                .Where(o => o.Components.Any(c => c.Type == typeof(Look))).Select(o => (View: p["gameScenes/".Length..], o.Name)))
+            .ToList();
+        Assert.True(looks.Count >= 14, $"only {looks.Count} looks");
+        var lines = new HashSet<string>();
+        foreach (var language in new[] { "en", "ja" })
+        {
+            foreach (var (view, name) in looks)
+            {
+                using var game = new TestGame(language).NewGame();
+                Visit(game, view);
+                var look = game.World.AllObjects().Single(o => o.Name == name && o.GetComponent<Look>() != null).GetComponent<Look>()!;
+                var keys = game.World.FindComponent<KeyboardPlay>()!;
+                Assert.DoesNotContain(look, keys.Glowing);
+                Assert.NotEmpty(keys.Glowing); // the view's own controls still glow
+                var before = Book.Snapshot(game.State);
+                game.Tap(name);
+                var said = Remark(game);
+                Assert.Equal(language == "en" ? look.say.en : look.say.ja, said);
+                Assert.True(said.Length > 0 && lines.Add(said), $"{view}/{name} says \"{said}\", empty or another look's line");
+                Assert.Equal(before, Book.Snapshot(game.State));
+                Assert.Equal(view, game.View);
+            }
+        }
+    }
+
     // ---- the check -------------------------------------------------------------------------------------------
 
     [Fact]

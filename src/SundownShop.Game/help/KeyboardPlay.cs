@@ -223,11 +223,14 @@ public sealed class KeyboardPlay : GameComponent
         return true;
     }
 
+    /// <summary>What the reveal glows: what acts. A look at a thing drawn in the backdrop is no lead.</summary>
+    public IEnumerable<TapControl> Glowing => Focus.Controls(World).Where(b => b is not Look);
+
     protected override void OnGUI()
     {
         if (Revealing)
         {
-            foreach (var button in Focus.Controls(World))
+            foreach (var button in Glowing)
             {
                 Glow(button.SceneObject.CanvasRect);
             }

@@ -134,6 +134,12 @@ public sealed class PickUp : Hotspot
     }
 }
 
+/// <summary>Something drawn that a player could take for usable (a bell, a teacup): a tap only looks at it and
+/// says its <see cref="Hotspot.say"/> line. It changes nothing, so the reveal does not glow it.</summary>
+public sealed class Look : Hotspot
+{
+}
+
 /// <summary>A picture that follows the game state: removed for good when <see cref="goneWhen"/> holds, else shown
 /// exactly while <see cref="shownWhen"/> holds (left as authored without one). Decided when the view is made.</summary>
 public sealed class StatePicture : Component
