@@ -240,6 +240,12 @@ public sealed class ThingTests
         var room5 = Path.Combine(copy.Root, "gameScenes", "room5.json");
         File.WriteAllText(room5, File.ReadAllText(room5).Replace("\"thing\": \"cat_bowl\"", "\"thing\": \"bowl\"", StringComparison.Ordinal));
 
+        // A picture that follows the state written in one view only.
+        var toilet2 = Path.Combine(copy.Root, "gameScenes", "toilet2.json");
+        var view = JsonNode.Parse(File.ReadAllText(toilet2))!;
+        view["root"]!["children"]!.AsArray().Add(JsonNode.Parse("""{ "name": "stain", "components": [ { "type": "StatePicture", "shownWhen": "cat_key" } ] }"""));
+        File.WriteAllText(toilet2, view.ToJsonString(new() { WriteIndented = true }));
+
         var problems = Problems(copy.Root);
 
         // The line where a text first comes inside a thing's entry, as the file stands.
@@ -256,6 +262,7 @@ public sealed class ThingTests
             $"content/things.json:{Line("wooden_lever", "\"room3\":")}: thing 'wooden_lever': states 'fitted' and 'empty' look different in 'r3_lever' but the same in 'room3'",
             $"content/things.json:{Line("cat_clock", "\"up_cat\":")}: thing 'cat_clock' changes the look of 'up_cat' but is not declared in 'room5'",
             $"content/things.json:{Line("floor_lid", "\"open\": \"stairs\"")}: thing 'floor_lid', state 'open': 'stairs_up' has no object 'stairs' placing it",
+            $"content/gameScenes/toilet2.json:{File.ReadAllLines(toilet2).TakeWhile(l => !l.Contains("\"name\": \"stain\"", StringComparison.Ordinal)).Count() + 1}: object 'stain': a picture that follows the state is the look of a thing",
             $"content/gameScenes/room5.json:{File.ReadAllLines(room5).TakeWhile(l => !l.Contains("\"name\": \"food\"", StringComparison.Ordinal)).Count() + 1}: object 'food': places 'bowl', which is not a thing",
         ];
         foreach (var line in expected)
@@ -263,7 +270,7 @@ public sealed class ThingTests
             Assert.Contains(problems, p => p.StartsWith(line, StringComparison.Ordinal));
         }
         // Nothing else is blamed: each problem is one of the faults planted (or what follows from it).
-        Assert.All(problems, p => Assert.Matches("pantry_door|'panda'|wooden_lever|cat_clock|floor_lid|bowl", p));
+        Assert.All(problems, p => Assert.Matches("pantry_door|'panda'|wooden_lever|cat_clock|floor_lid|bowl|stain", p));
     }
 
     [Fact]

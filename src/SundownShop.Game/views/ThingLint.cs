@@ -91,6 +91,14 @@ public static class ThingLint
                 }
             }
         }
+        // A picture that follows the state is a thing's look: written per view, it would fall behind the others.
+        foreach (var t in templates)
+        {
+            foreach (var o in t.Root.SelfAndDescendants().Where(o => o.Components.Any(c => c.Type == typeof(StatePicture))))
+            {
+                problems.Add($"{t.FilePath}:{o.Line}: object '{o.Name}': a picture that follows the state is the look of a thing: declare it in {Where} and place it with a \"Thing\"");
+            }
+        }
         foreach (var (template, o, name) in placed)
         {
             var view = SpokenWords.TemplateName(template.ResourcePath);
