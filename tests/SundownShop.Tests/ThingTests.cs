@@ -234,6 +234,8 @@ public sealed class ThingTests
         things["cat_clock"]!["views"]!.AsObject().Remove("room5");
         // A look naming an object that does not place the thing.
         things["floor_lid"]!["views"]!["stairs_up"]!["open"] = "stairs";
+        // An item that leaves the bar by itself with no line for it.
+        things["shopkeeper_note"]!["states"]![0]!.AsObject().Remove("said");
         File.WriteAllText(path, root.ToJsonString(new() { WriteIndented = true }));
         var text = File.ReadAllText(path);
         // An object placing a thing there is not.
@@ -262,6 +264,7 @@ public sealed class ThingTests
             $"content/things.json:{Line("wooden_lever", "\"room3\":")}: thing 'wooden_lever': states 'fitted' and 'empty' look different in 'r3_lever' but the same in 'room3'",
             $"content/things.json:{Line("cat_clock", "\"up_cat\":")}: thing 'cat_clock' changes the look of 'up_cat' but is not declared in 'room5'",
             $"content/things.json:{Line("floor_lid", "\"open\": \"stairs\"")}: thing 'floor_lid', state 'open': 'stairs_up' has no object 'stairs' placing it",
+            $"content/gameScenes/toilet1_wall.json:{File.ReadAllLines(Path.Combine(copy.Root, "gameScenes", "toilet1_wall.json")).TakeWhile(l => !l.Contains("\"name\": \"board\"", StringComparison.Ordinal)).Count() + 1}: object 'board': item 2 leaves the bar here without being handed over",
             $"content/gameScenes/toilet2.json:{File.ReadAllLines(toilet2).TakeWhile(l => !l.Contains("\"name\": \"stain\"", StringComparison.Ordinal)).Count() + 1}: object 'stain': a picture that follows the state is the look of a thing",
             $"content/gameScenes/room5.json:{File.ReadAllLines(room5).TakeWhile(l => !l.Contains("\"name\": \"food\"", StringComparison.Ordinal)).Count() + 1}: object 'food': places 'bowl', which is not a thing",
         ];
@@ -270,7 +273,7 @@ public sealed class ThingTests
             Assert.Contains(problems, p => p.StartsWith(line, StringComparison.Ordinal));
         }
         // Nothing else is blamed: each problem is one of the faults planted (or what follows from it).
-        Assert.All(problems, p => Assert.Matches("pantry_door|'panda'|wooden_lever|cat_clock|floor_lid|bowl|stain", p));
+        Assert.All(problems, p => Assert.Matches("pantry_door|'panda'|wooden_lever|cat_clock|floor_lid|bowl|stain|item 2 ", p));
     }
 
     [Fact]

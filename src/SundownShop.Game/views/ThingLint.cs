@@ -113,8 +113,62 @@ public static class ThingLint
             }
         }
         problems.AddRange(CloseUps(book, templates));
+        problems.AddRange(LeftUnsaid(book, templates));
         return problems;
     }
+
+    /// <summary>An item a rule uses up without the player handing it over (the note that goes with the board) must
+    /// change a thing whose new state says what became of it: no generic line can.</summary>
+    private static IEnumerable<string> LeftUnsaid(ThingBook book, IReadOnlyList<Template> templates)
+    {
+        bool Told(int item) => book.Things.Any(t => t.States.Any(s => !s.Said.IsSilent && s.When.Items.Contains(item)));
+        foreach (var t in templates)
+        {
+            foreach (var o in t.Root.SelfAndDescendants())
+            {
+                foreach (var c in o.Components)
+                {
+                    // A use hands its item over; a pick-up that joins uses the other item by itself.
+                    var handed = c.Type == typeof(Use) ? Number(c.Fields, "item") : -1;
+                    var byItself = ByItself(c.Fields, handed).ToList();
+                    if (c.Type == typeof(PickUp) && Number(c.Fields, "joins") is >= 0 and var joins)
+                    {
+                        byItself.Add(joins);
+                    }
+                    foreach (var n in byItself.Distinct().Where(n => !Told(n)))
+                    {
+                        yield return $"{t.FilePath}:{o.Line}: object '{o.Name}': item {n} leaves the bar here without being handed over: give a thing a state on it with a \"said\" line (what became of it) in {Where}";
+                    }
+                }
+            }
+        }
+    }
+
+    private static readonly string[] RuleFields = ["also", "orElse", "refused", "opened"];
+
+    private static IEnumerable<int> ByItself(IEnumerable<FieldValue> fields, int handed)
+    {
+        var list = fields.ToList();
+        var select = Number(list, "select") is >= 0 and var s ? s : handed;
+        foreach (var n in Numbers(list, "use").Where(n => n != select))
+        {
+            yield return n;
+        }
+        foreach (var f in list.Where(f => RuleFields.Contains(f.Member.Name)))
+        {
+            var rules = f.Value switch { StructValue one => [one], ArrayValue many => many.Items.OfType<StructValue>(), _ => [] };
+            foreach (var n in rules.SelectMany(r => ByItself(r.Fields, -1)))
+            {
+                yield return n;
+            }
+        }
+    }
+
+    private static int Number(IEnumerable<FieldValue> fields, string name) =>
+        fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: int n } ? n : -1;
+
+    private static IEnumerable<int> Numbers(IEnumerable<FieldValue> fields, string name) =>
+        fields.FirstOrDefault(f => f.Member.Name == name)?.Value is ArrayValue a ? a.Items.OfType<LiteralValue>().Select(l => l.Value).OfType<int>() : [];
 
     /// <summary>A state change a close-up shows must show from the views that lead to it (the ones nearer the rooms).</summary>
     private static IEnumerable<string> CloseUps(ThingBook book, IReadOnlyList<Template> templates)
