@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Fuzzes a reader of outside input with afl-fuzz for SECONDS: tools/fuzz.sh TARGET SECONDS, TARGET one of
-# save, template, settings, hints, script, or all (each in turn). The game's assemblies are published and
+# save, template, settings, hints, things, script, or all (each in turn). The game's assemblies are published and
 # instrumented (SharpFuzz) in a work folder; the run starts from the committed seeds in tools/Fuzz/corpus/TARGET.
 # Each run prints its executions and distinct crashes and hangs; any crash or hang fails the script, and its
 # input is kept in the work folder (replay it with: dotnet WORK/publish/Fuzz.dll TARGET FILE).
 # FUZZ_WORK names the work folder (default: one of this user's and this checkout's under the temporary directory).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-targets=(save template settings hints script)
+targets=(save template settings hints things script)
 if [ $# -ne 2 ] || ! [[ "$2" =~ ^[0-9]+$ ]] || { [ "$1" != all ] && ! printf '%s\n' "${targets[@]}" | grep -qx "$1"; }; then
   echo "usage: tools/fuzz.sh TARGET SECONDS   (TARGET: ${targets[*]} or all)" >&2
   exit 2
