@@ -17,6 +17,7 @@ public sealed class StartCheckTests : IDisposable
         { "game.json cut in half", "game.json", "content/game.json:" },
         { "texts.json cut in half", "texts.json", "content/texts.json:" },
         { "hints.json cut in half", "hints.json", "content/hints.json:" },
+        { "things.json cut in half", "things.json", "content/things.json:" },
         { "a font of garbage", "fonts/game-font.otf", "content/fonts/game-font.otf:1: the game font does not load" },
         { "a picture with neither a compiled form nor a readable SVG", "art/ui/lantern.svg", "content/art/ui/lantern.svg:1: the picture could not be read" },
         { "a sound cut to nothing", "audio/se1.wav", "content/audio/se1.wav:1: not a WAV sound file" },
@@ -64,6 +65,7 @@ public sealed class StartCheckTests : IDisposable
     [InlineData("{\n  \"howto.text\": {\"ja\": \"x\"}\n}", "content/texts.json:2: text 'howto.text' needs \"en\"")]
     [InlineData("""{"labels": {}, "objectives": [{"id": "a", "when": "x"}]}""", "content/hints.json:1: objective 'a': \"when\" must be a list")]
     [InlineData("{\"labels\": {}, \"objectives\": [\n{\"id\": \"a\", \"when\": [\"99999999999=\"]}]}", "content/hints.json:2: objective 'a': no item in '99999999999='")]
+    [InlineData("{\"things\": {\n\"x\": {\"states\": [\n{\"name\": \"a\", \"when\": \"99=\", \"en\": \"\", \"ja\": \"\"}]}}}", "content/things.json:3: thing 'x': state 'a': \"when\" is not a condition")]
     public void A_content_file_that_reads_but_makes_no_sense_is_named_with_its_line(string json, string expected)
     {
         var file = expected[8..expected.IndexOf(':', StringComparison.Ordinal)];
