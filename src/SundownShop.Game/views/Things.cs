@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Sundown.Engine;
 
@@ -31,9 +30,9 @@ public readonly record struct ThingLook(string Value, int Line)
 /// and the line it answers a tap with.</summary>
 public sealed class ThingDef
 {
-    // States are listed from the last the game reaches to the first: the first whose condition holds is the thing's.
     public required string Name { get; init; }
     public required int Line { get; init; }
+    /// <summary>From the last state the game reaches to the first: the first whose condition holds is the thing's.</summary>
     public required IReadOnlyList<ThingState> States { get; init; }
     /// <summary>By view: the look of each state, by state name.</summary>
     public required IReadOnlyDictionary<string, (int Line, IReadOnlyDictionary<string, ThingLook> Looks)> Views { get; init; }
