@@ -195,7 +195,7 @@ public sealed class RemarkTests
     [Theory]
     [InlineData("r1_pantry", "pantryCode", "closedoor", "open_pantry", "The code is right: the pantry door opens.")]
     [InlineData("register", "registerCode", "", "regi_open",
-        "The code is right: the drawer opens on a small crowbar. You leave the empty tray behind.")]
+        "Right code: the drawer opens on a crowbar. You leave the tray behind.")]
     public void The_keypads_show_error_on_a_wrong_code_and_open_on_the_right_one_with_what_opened(string view, string code, string opener, string flag, string said)
     {
         using var game = At(view, "4=got");

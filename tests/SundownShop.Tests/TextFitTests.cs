@@ -188,12 +188,27 @@ public class TextFitTests
             }
         }
         // What a tap changed of the things, and what a thing answers a tap with.
-        foreach (var t in ThingBook.Load(resources).Things)
+        var things = ThingBook.Load(resources);
+        foreach (var t in things.Things)
         {
             foreach (var w in t.States.Select(s => s.Said).Append(t.Answer).Where(w => !w.IsSilent))
             {
                 yield return ($"thing {t.Name} says (en)", w.En, remarkBox);
                 yield return ($"thing {t.Name} says (ja)", w.Ja, remarkBox);
+            }
+        }
+        // Things that change together along the item chain share the line.
+        var state = new GameState(ProgressFlags.Read(resources), japanese: false);
+        foreach (var step in ThingTests.Chain)
+        {
+            var before = things.Snapshot(state);
+            ThingTests.Gain(state, step);
+            var lines = things.Changed(before, state).Select(t => t.StateIn(state).Said).Where(w => !w.IsSilent).Select(w => new Line { en = w.En, ja = w.Ja }).ToList();
+            if (lines.Count > 1)
+            {
+                var line = Rule.Join(lines);
+                yield return ($"things after \"{step}\" (en)", line.en, remarkBox);
+                yield return ($"things after \"{step}\" (ja)", line.ja, remarkBox);
             }
         }
         // The end scene's figures at their longest.

@@ -32,7 +32,7 @@ public sealed class ThingTests
             .Select(c => (r, c, t))))];
     }
 
-    private static void Gain(GameState state, string step)
+    internal static void Gain(GameState state, string step)
     {
         foreach (var part in step.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
