@@ -239,7 +239,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn right", "The shop counter");
         p.Tap("The small round table", "The small round table up close");
         p.Tap("gratin", "You take the gratin");
-        p.Tap("The gratin: tap to eat it", "The tray is empty");
+        p.Tap("The gratin: tap to eat it", "You eat the gratin");
         var tray = p.Tap("The empty tray: tap to turn it over", "domino dots");
         var registerCode = NumbersAfter(tray, "from left to right", 4);
         p.Back();
@@ -262,7 +262,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.Tap(digit.ToString());
         }
-        p.Tap("OK, enter", "stands open");
+        p.Tap("OK, enter", "the pantry door opens");
         p.Tap("light bulb", "You take the light bulb");
         p.Back();
         p.Tap("shopkeeper's note", "You take the shopkeeper's note");
@@ -274,7 +274,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn left", "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
         p.Select("light bulb");
-        p.Tap("The lamp inside the toilet", "shines");
+        p.Tap("The lamp inside the toilet", "lights the toilet");
         p.Tap("The wall inside the toilet", "The toilet wall");
         p.Select("small crowbar");
         p.Tap("The board nailed to the wall", "You have used the small crowbar");
@@ -322,7 +322,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo(new[] { "First wheel", "Second wheel", "Third wheel", "Fourth wheel" }[i], "showing " + dial[i]);
         }
-        p.Tap("The dial's button: try the digits", "stands open");
+        p.Tap("The dial's button: try the digits", "little door opens");
         p.Tap("wooden lever", "You take the wooden lever");
         p.Back();
         p.Back("The bedroom");
@@ -390,7 +390,7 @@ public sealed partial class SpokenPlayThroughTests
 
         // The lid on the landing hides a key.
         p.Tap("Turn right", "The upper landing");
-        p.Tap("The lid in the floor", "open");
+        p.Tap("The lid in the floor", "lift the lid");
         p.Tap("small iron key", "You take the small iron key");
         p.Back("The upper landing");
 
@@ -443,7 +443,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Tap("Turn left", "The bedroom");
         p.Tap("The black cat", "The black cat up close");
         p.Select("tin of cat food");
-        p.Tap("The black cat", "eating");
+        p.Tap("The black cat", "comes to eat");
         p.Tap("big old key", "You take the big old key");
         p.Back();
         p.Back("The bedroom");

@@ -177,6 +177,33 @@ public sealed class ThingTests
         Assert.True(Shown(game, "rdoor2"));
     }
 
+    [Fact]
+    public void Speech_says_a_change_once_and_what_a_door_opened_by_hand_shows()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-things-speech-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"speech\": 1}");
+        using var game = new TestGame(dataDir: dir, speech: new SilentSpeech(false)).NewGame();
+        Gain(game.State, "8=got board_ok 17=used");
+        game.Item.CreateItemlist();
+        Visit(game, "r6_table");
+        game.Speech.Said.Clear();
+        game.Item.selected = 8;
+        game.Tap("tray");
+        game.Frames(1);
+        var said = string.Join(" ", game.Speech.Said.Select(s => s.Text));
+        Assert.Contains("You stand the whiskey glass on the tray.", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("The whiskey glass stands on the tray.", said, StringComparison.Ordinal);
+
+        Visit(game, "r6_shelf2");
+        game.Speech.Said.Clear();
+        game.Tap("rdoor");
+        game.Frames(1);
+        // No state changed, yet what the door hid is news: said alone, not the whole shelf again.
+        said = string.Join(" ", game.Speech.Said.Select(s => s.Text));
+        Assert.Contains("a chest with a lock of symbols", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("The second shelf", said, StringComparison.Ordinal);
+    }
+
     private static bool Shown(TestGame game, string name) =>
         game.World.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy && !o.IsRemovalPending);
 

@@ -201,6 +201,7 @@ public sealed class Narrator : GameComponent
         var opened = false;
         string? view = null, scene = null;
         var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o)).ToList();
+        var sighted = new List<(string Key, string Words)>();
         // What lies wholly under a picture drawn later that takes the taps there (a shut door, a panel's backdrop)
         // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
         // hotspot is not seen at all.
@@ -258,6 +259,19 @@ public sealed class Narrator : GameComponent
                         : Expand(picture.In(japanese), o));
                 }
             }
+            // A thing's object that comes into sight where the player stands (a door opened by hand, a panel put
+            // away) says the thing as it stands; on entering a place the place's words have said it already.
+            else if (o.GetComponent<Thing>() is { Def: { } def } && !InBar(o))
+            {
+                var now = def.StateIn(State).Words.In(japanese);
+                var heard = _shown.TryGetValue((o, 'p'), out var before) && before.Value == now && before.Heard;
+                var inSight = !OutOfSight(o, at);
+                shown[(o, 'p')] = (now, heard || inSight);
+                if (!heard && inSight && now.Length > 0)
+                {
+                    sighted.Add((Thing.ViewOf(o) + "/" + def.Name, now));
+                }
+            }
             if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
             {
                 var known = _shown.TryGetValue((o, 't'), out var before);
@@ -294,7 +308,17 @@ public sealed class Narrator : GameComponent
         var things = roots.Select(r => SpokenWords.TemplateName(r.TemplatePath!)).Distinct()
             .SelectMany(place => book.In(place).Select(t => (Key: place + "/" + t.Name, Seen: t.Look(place, t.StateIn(State).Name) is { IsSeen: true }, Now: t.StateIn(State))))
             .ToList();
-        seen.AddRange(things.Where(x => _thingStates.TryGetValue(x.Key, out var was) && was != x.Now.Name && x.Seen).Select(x => x.Now.Words.In(japanese)));
+        // Words that say no more than the line just said (the glass stands on the tray) are not said twice; a
+        // clue's words say more (the drawing under the wallpaper).
+        seen.AddRange(things.Where(x => _thingStates.TryGetValue(x.Key, out var was) && was != x.Now.Name && x.Seen
+                && x.Now.Words.In(japanese).Length > x.Now.Said.In(japanese).Length)
+            .Select(x => x.Now.Words.In(japanese)));
+        // What came into sight without changing (a thing that changed was said above).
+        if (place == _place)
+        {
+            seen.AddRange(sighted.Where(x => _thingStates.TryGetValue(x.Key, out var was) && things.Any(t => t.Key == x.Key && t.Now.Name == was))
+                .Select(x => x.Words).Where(w => !seen.Contains(w)).Distinct());
+        }
         _thingStates = things.ToDictionary(x => x.Key, x => x.Now.Name, StringComparer.Ordinal);
         // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
         // line of text that goes is no such news.)
