@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Fuzzes a reader of outside input with afl-fuzz for SECONDS: tools/fuzz.sh TARGET SECONDS, TARGET one of
-# save, template, settings, hints, things, script, or all (each in turn). The game's assemblies are published and
-# instrumented (SharpFuzz) in a work folder; the run starts from the committed seeds in tools/Fuzz/corpus/TARGET.
+# save, template, settings, hints, things, script, window, speech, texts, game, flags, font, picture, sound, or all
+# (each in turn). The game's assemblies are published and instrumented (SharpFuzz) in a work folder; the run
+# starts from the committed seeds in tools/Fuzz/corpus/TARGET and the game's own content file of that kind.
 # Each run prints its executions and distinct crashes and hangs; any crash or hang fails the script, and its
 # input is kept in the work folder (replay it with: dotnet WORK/publish/Fuzz.dll TARGET FILE).
 # FUZZ_WORK names the work folder (default: one of this user's and this checkout's under the temporary directory).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-targets=(save template settings hints things script)
+targets=(save template settings hints things script window speech texts game flags font picture sound)
 if [ $# -ne 2 ] || ! [[ "$2" =~ ^[0-9]+$ ]] || { [ "$1" != all ] && ! printf '%s\n' "${targets[@]}" | grep -qx "$1"; }; then
   echo "usage: tools/fuzz.sh TARGET SECONDS   (TARGET: ${targets[*]} or all)" >&2
   exit 2
@@ -28,7 +29,7 @@ root=$PWD
   if [ ! -f "$work/bin-$stamp/instrumented" ]; then
     rm -rf "$work/bin-$stamp" && cp -r "$work/publish" "$work/bin-$stamp"
     dotnet tool restore >/dev/null
-    for dll in Sundown.Engine.dll SundownShop.Game.dll; do
+    for dll in Sundown.Engine.dll Sundown.Engine.Sdl.dll Sundown.Engine.Skia.dll SundownShop.Game.dll; do
       dotnet tool run sharpfuzz "$work/bin-$stamp/$dll" >/dev/null
     done
     touch "$work/bin-$stamp/instrumented"
@@ -49,8 +50,17 @@ run() {
   local dict=()
   [ -f "tools/Fuzz/dict/$target.dict" ] && dict=(-x "$root/tools/Fuzz/dict/$target.dict")
   rm -rf "$out"
+  # The seeds: the committed ones, and the game's own file of that kind as it is now.
+  local seeds="$work/seeds-$target-$$"
+  rm -rf "$seeds" && mkdir -p "$seeds"
+  [ -d "tools/Fuzz/corpus/$target" ] && cp tools/Fuzz/corpus/"$target"/* "$seeds/"
+  case $target in
+    speech|texts|game|flags) cp "content/$target.json" "$seeds/content.json" ;;
+    font) cp content/fonts/game-font.otf "$seeds/content.otf" ;;
+    sound) cp content/audio/se1.wav "$seeds/content.wav" ;;
+  esac
   # Each input gets 5 s; -V ends the run after SECONDS.
-  if ! afl-fuzz -i "tools/Fuzz/corpus/$target" -o "$out" -t 5000 -m none -V "$2" "${dict[@]}" \
+  if ! afl-fuzz -i "$seeds" -o "$out" -t 5000 -m none -V "$2" "${dict[@]}" \
       -- dotnet "$bin/Fuzz.dll" "$target" >"$out.log" 2>&1; then
     tail -n 30 "$out.log" >&2
     echo "fuzz $target: afl-fuzz failed (log: $out.log)" >&2
@@ -74,6 +84,7 @@ run() {
   else
     rm -rf "$out" "$out.log"
   fi
+  rm -rf "$seeds"
 }
 
 if [ "$1" = all ]; then

@@ -52,6 +52,12 @@ step "the .deb's control files, changelog, copyright and man page"
 [ "$(wc -l <"$T/control/md5sums")" -eq "$(find "$ROOT" -type f | wc -l)" ] || fail "md5sums does not list every file"
 DOC=$ROOT/usr/share/doc/sundown-shop
 zcat "$DOC/changelog.gz" | head -1 | grep -q "^sundown-shop ($VERSION) " || fail "the changelog does not start with $VERSION"
+# Its first line after the heading is an entry of the release, not the words that lead into the list.
+first=$(zcat "$DOC/changelog.gz" | sed -n '3p')
+[[ $first == "  * "* && $first != *: ]] || fail "the changelog's first line is not an entry: '$first'"
+# Debian compresses what it ships in /usr/share/doc, the notices too (a quarter of a megabyte as text).
+[ -f "$DOC/THIRD-PARTY-NOTICES.txt.gz" ] && [ ! -e "$DOC/THIRD-PARTY-NOTICES.txt" ] || fail "the .deb's notices are not compressed"
+zcat "$DOC/THIRD-PARTY-NOTICES.txt.gz" >"$T/deb-notices.txt"
 grep -q '^Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/' "$DOC/copyright" || fail "copyright"
 grep -qx "Maintainer: $DEBFULLNAME <$DEBEMAIL>" "$T/control/control" || fail "the maintainer is not the packager named"
 MAN=$ROOT/usr/share/man/man6/sundown-shop.6.gz
@@ -64,11 +70,25 @@ grep -q '^SYNOPSIS' "$T/man.txt" && grep -A1 '^SYNOPSIS' "$T/man.txt" | grep -q 
 for word in $(grep -oE -- '--[a-z-]+|[a-z-]+\.(json|log)' "$T/help.txt" | sort -u); do
   grep -qF -- "$word" "$T/man.txt" || fail "the man page lacks $word, which --help names"
 done
+# The exit codes --help gives are the man page's EXIT STATUS section, each of them.
+codes=$(sed -n '/^Exit status:/,/^$/p' "$T/help.txt" | grep -oE '^ +[0-9]+ ' | tr -d ' ')
+[ "$(echo $codes)" = "0 1 2 3 4" ] || fail "--help does not give the exit codes 0 to 4 (it gives: $(echo $codes))"
+sed -n '/^EXIT STATUS/,/^[A-Z]/p' "$T/man.txt" >"$T/man-exit.txt"
+for code in $codes; do
+  grep -qE "^ +$code( |$)" "$T/man-exit.txt" || fail "the man page's EXIT STATUS lacks $code"
+done
 
 step "the .deb depends on what the game links and loads, no more"
 # Libraries the programs link: computed by dpkg-shlibdeps when the package was built. What is opened at run time
 # (the window's X11 and OpenGL, the sound libraries) is named in debian/control: the game, run in a window below,
-# must load nothing that those do not bring, and each of them must be loaded (xdg-open: the store link's program).
+# must load nothing that those do not bring, and each of them must be loaded. xdg-open (the store link's program)
+# is recommended, not depended on: the game plays without it.
+grep -q '\bxdg-utils\b' <(sed -n 's/^Depends: //p' "$T/control/control") && fail "the .deb depends on xdg-utils"
+grep -q '\bxdg-utils\b' <(sed -n 's/^Recommends: //p' "$T/control/control") || fail "the .deb does not recommend xdg-utils"
+has_string() { # PROGRAM TEXT: the program holds TEXT (Native AOT keeps its strings as UTF-16)
+  /usr/bin/python3 -c 'import sys; d = open(sys.argv[1], "rb").read(); t = sys.argv[2]; sys.exit(0 if t.encode() in d or t.encode("utf-16-le")[:-1] in d else 1)' "$1" "$2"
+}
+has_string "$ROOT/usr/lib/games/sundown-shop/SundownShop" xdg-open || fail "xdg-utils is recommended, but the program never starts xdg-open"
 DEPENDS=$(sed -n 's/^Depends: //p' "$T/control/control")
 RECOMMENDS=$(sed -n 's/^Recommends: //p' "$T/control/control")
 RUNTIME=$(sed -n '/^Package: sundown-shop/,$p' debian/control | sed -n '/^Depends:/,/^[A-Z]/p' | grep -v '^[A-Z]' | tr -d ' ,' | grep -v '^\$' || true)
@@ -188,13 +208,8 @@ for path in open(loaded_file).read().split():
     if pkg not in closure:
         bad.append(f"{path} (from {pkg}): loaded, but nothing the .deb depends on or recommends brings it")
 used = set(owner_of.values())
-program = open(os.path.join(root, "usr/lib/games/sundown-shop/SundownShop"), "rb").read()
 for alternatives in sorted(set(runtime.split()) - {""}):
-    if alternatives == "xdg-utils":
-        # The program's strings are UTF-16.
-        if "xdg-open".encode("utf-16-le")[:-1] not in program and b"xdg-open" not in program:
-            bad.append("xdg-utils: depended on, but the program never starts xdg-open")
-    elif not set(alternatives.split("|")) & used:
+    if not set(alternatives.split("|")) & used:
         bad.append(f"{alternatives}: depended on for run time, but the game loaded none of it")
 print(f"{len(owner_of)} libraries from {len(used)} packages loaded, and {len(plugins)} modules the system's libraries"
       f" loaded themselves")
@@ -243,13 +258,41 @@ tar -xzf "$TGZ" -C "$T"
 TD=$T/sundown-shop-$VERSION-linux-x64
 env -i HOME="$T/home" PATH=/usr/bin:/bin "$TD/sundown-shop" --version | grep -q "^Sundown Shop $VERSION" || fail "the tarball's launcher"
 same_content "$TD/content" "the tarball"
-notices() { # NOTICES FOLDER WHAT: every program and library in FOLDER has its entry
+notices() { # NOTICES FOLDER WHAT ASSETS: every program and library in FOLDER has its entry, with its own licence
   [ -s "$1" ] || fail "$3 carries no third-party notices"
-  python3 tools/third-party-notices.py --check "$1" "$2" || fail "$3: the notices are not complete"
+  python3 tools/third-party-notices.py --check "$1" --assets "$4" "$2" || fail "$3: the notices are not complete"
+  # SDL carries HIDAPI inside its library, under a licence of its own.
+  sdl=$(find "$2" -maxdepth 1 -name '*SDL3.*' ! -name '*-CS.dll' | head -1)
+  [ -n "$sdl" ] || fail "$3: no SDL library"
+  if grep -qai hidapi "$sdl"; then
+    grep -q 'HIDAPI' "$1" && grep -q 'Alan Ott, Signal 11 Software' "$1" || fail "$3: SDL's HIDAPI is not in the notices"
+  fi
 }
-notices "$DOC/THIRD-PARTY-NOTICES.txt" "$ROOT/usr/lib/games/sundown-shop" "the .deb"
-notices "$TD/THIRD-PARTY-NOTICES.txt" "$TD" "the tarball"
-cmp -s "$TD/THIRD-PARTY-NOTICES.txt" "$DOC/THIRD-PARTY-NOTICES.txt" || fail "the tarball's notices are not the .deb's"
+# Each font's licence is the font's own: the copyright its name table gives, under the SIL Open Font License
+# (not a distribution's copyright file for its font package).
+/usr/bin/python3 - content/fonts <<'PY' || fail "a font's licence file is not its own"
+import glob, os, sys
+from fontTools.ttLib import TTFont
+folder, bad = sys.argv[1], []
+licences = {f: open(f, encoding="utf-8").read() for f in glob.glob(os.path.join(folder, "LICENSE-*.txt"))}
+for font in sorted(glob.glob(os.path.join(folder, "*.otf")) + glob.glob(os.path.join(folder, "*.ttf"))):
+    owner = TTFont(font)["name"].getDebugName(0)
+    mine = [f for f, text in licences.items() if owner and owner in text]
+    if not mine:
+        bad.append(f"{font}: no licence file gives its copyright {owner!r}")
+    for f in mine:
+        text = licences[f]
+        if "SIL OPEN FONT LICENSE Version 1.1" not in text:
+            bad.append(f"{f}: not the SIL Open Font License 1.1")
+        if "\nFiles:" in text or "GPL" in text:
+            bad.append(f"{f}: a packaging's copyright file, not the font's licence")
+for b in bad:
+    print("  " + b)
+sys.exit(1 if bad else 0)
+PY
+notices "$T/deb-notices.txt" "$ROOT/usr/lib/games/sundown-shop" "the .deb" debian/build/artifacts/obj/SundownShop/project.assets.json
+notices "$TD/THIRD-PARTY-NOTICES.txt" "$TD" "the tarball" debian/build/artifacts/obj/SundownShop/project.assets.json
+cmp -s "$TD/THIRD-PARTY-NOTICES.txt" "$T/deb-notices.txt" || fail "the tarball's notices are not the .deb's"
 
 step "the Windows archive"
 mkdir "$T/win" && unzip -q "$WIN" -d "$T/win"
@@ -264,14 +307,15 @@ for f in SDL3.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll; do
 done
 grep -q '"includedFrameworks"' "$WD/SundownShop.runtimeconfig.json" || fail "the Windows build is not self-contained"
 same_content "$WD/content" "the Windows archive"
-notices "$WD/THIRD-PARTY-NOTICES.txt" "$WD" "the Windows archive"
+notices "$WD/THIRD-PARTY-NOTICES.txt" "$WD" "the Windows archive" dist/.build/assets-win-x64.json
 # Explorer, Start and the taskbar show the program's icon; Task Manager its description.
 /usr/bin/python3 - "$WD/SundownShop.exe" "$TD/sundown-shop.png" "$VERSION" "$COPYRIGHT" <<'PY' || fail "SundownShop.exe's icon or version resource"
 import sys, pefile
 exe, png, version, copyright = sys.argv[1:]
 pe = pefile.PE(exe)
 strings = {k.decode(): v.decode() for fi in pe.FileInfo[0] if fi.Key == b"StringFileInfo" for t in fi.StringTable for k, v in t.entries.items()}
-want = {"FileDescription": "Sundown Shop", "ProductName": "Sundown Shop", "LegalCopyright": copyright, "CompanyName": "Sundown Shop developers"}
+want = {"FileDescription": "Sundown Shop", "ProductName": "Sundown Shop", "LegalCopyright": copyright, "CompanyName": "Sundown Shop developers",
+        "InternalName": "SundownShop.exe", "OriginalFilename": "SundownShop.exe"}
 bad = [f"{k} is {strings.get(k)!r}, not {v!r}" for k, v in want.items() if strings.get(k) != v]
 if not strings.get("FileVersion", "").startswith(version):
     bad.append(f"FileVersion is {strings.get('FileVersion')!r}")
@@ -281,6 +325,10 @@ for kind in pe.DIRECTORY_ENTRY_RESOURCE.entries:
         for lang in entry.directory.entries:
             data = pe.get_data(lang.data.struct.OffsetToData, lang.data.struct.Size)
             icons.setdefault(kind.id, []).append(data)
+# The application manifest names the game, not the SDK's default identity.
+manifests = icons.get(pefile.RESOURCE_TYPE["RT_MANIFEST"], [])
+if len(manifests) != 1 or b'name="SundownShop"' not in manifests[0] or b"MyApplication" in manifests[0]:
+    bad.append(f"the manifest does not name the game: {manifests[0][:300] if manifests else 'none'}")
 if not icons.get(pefile.RESOURCE_TYPE["RT_GROUP_ICON"]):
     bad.append("no icon group")
 elif open(png, "rb").read() not in icons.get(pefile.RESOURCE_TYPE["RT_ICON"], []):
@@ -309,6 +357,26 @@ under_wine $WINE "$WD/SundownShop.exe" --headless --data-dir "$(winpath "$T/wine
   || fail "the new game script failed under Wine: $(tail -5 "$T/wine-new.out")"
 grep -q '"view":"room2"' "$T/wine-new.json" || fail "under Wine the move did not reach room2"
 grep -q '"presentScene": *"room2"' "$T/wine-data/prefs.json" || fail "under Wine the game did not save"
+# What the game loads while it plays in its window: every file of the archive the Wine process maps.
+{ grep -v '^state ' "$T/new.txt"; printf 'tap left\nframes 3\nstate %s\n' "$(winpath "$T/wine-window.json")"; } >"$T/wine-window.txt"
+under_wine $WINE "$WD/SundownShop.exe" --data-dir "$(winpath "$T/wine-window-data")" --script "$(winpath "$T/wine-window.txt")" >"$T/wine-window.out" 2>&1 &
+player=$!
+while kill -0 $player 2>/dev/null; do
+  for pid in $(pgrep -f 'SundownShop\.exe' || true); do cat "/proc/$pid/maps" 2>/dev/null || true; done
+  sleep 0.2
+done | awk '{print $6}' | grep -F "$WD/" | sed "s|^$WD/||" | sort -u >"$T/wine-loaded.txt"
+wait $player || fail "the game did not play in its window under Wine: $(tail -5 "$T/wine-window.out")"
+grep -q '"view":"room1"' "$T/wine-window.json" || fail "under Wine the windowed play did not return to room1"
+for f in SundownShop.exe coreclr.dll SDL3.dll libSkiaSharp.dll SundownShop.dll content/fonts/game-font.otf; do
+  grep -qx "$f" "$T/wine-loaded.txt" || fail "the record of what the game loaded under Wine misses $f: the record is broken"
+done
+# Files the runtime loads only when told to (another garbage collector, the debugger, crash dumps, QUIC): the
+# game never does, so they stay out of the archive.
+never='^(clrgc|clrgcexp|mscordbi|mscordaccore.*|createdump|msquic|Microsoft\.DiaSymReader.*)\.(dll|exe)$'
+unused=$(cd "$WD" && ls | grep -E "$never" || true)
+[ -z "$unused" ] || fail "the Windows archive carries what the game never loads: $unused"
+(cd "$WD" && find . -type f \( -name '*.dll' -o -name '*.exe' \) | sed 's|^\./||' | LC_ALL=C sort) >"$T/wine-shipped.txt"
+echo "under Wine the game loaded $(comm -12 "$T/wine-shipped.txt" "$T/wine-loaded.txt" | wc -l) of the archive's $(wc -l <"$T/wine-shipped.txt") programs and libraries while it played; not loaded in that play: $(comm -23 "$T/wine-shipped.txt" "$T/wine-loaded.txt" | tr '\n' ' ')"
 under_wine bash tools/quick-clicks.sh 40 "$(winpath "$T/wine-clicks/data")" "$(winpath "$T/wine-clicks")" $WINE "$WD/SundownShop.exe" \
   || fail "the Windows build lost quick clicks under Wine"
 /usr/lib/wine/wineserver64 -k || true
@@ -328,9 +396,14 @@ for f in SundownShop.dll libcoreclr.dylib libhostfxr.dylib libclrjit.dylib Syste
   SkiaSharp.dll libSkiaSharp.dylib HarfBuzzSharp.dll libHarfBuzzSharp.dylib Svg.Skia.dll; do
   [ -f "$APP/MacOS/$f" ] || fail "the .app lacks $f"
 done
-for f in libSDL3.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib libcoreclr.dylib; do
-  file "$APP/MacOS/$f" | grep -q 'arm64' || fail "$f has no arm64 code"
+# An app for Apple silicon: every program and library is arm64 code alone, no universal file with x86_64 in it.
+for f in "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib; do
+  file "$f" | grep -q 'Mach-O 64-bit .*arm64' && ! file "$f" | grep -qE 'universal|x86_64' || fail "$(basename "$f") is not arm64 code alone: $(file -b "$f")"
 done
+# Finder shows the Japanese name on a Japanese system.
+grep -q '<string>ja</string>' "$APP/Info.plist" || fail "Info.plist names no Japanese localisation"
+grep -qx '"CFBundleDisplayName" = "サンダウン商店";' "$APP/Resources/ja.lproj/InfoPlist.strings" || fail "the .app has no Japanese display name"
+grep -qx '"CFBundleDisplayName" = "Sundown Shop";' "$APP/Resources/en.lproj/InfoPlist.strings" || fail "the .app has no English display name"
 grep -q '"includedFrameworks"' "$APP/MacOS/SundownShop.runtimeconfig.json" || fail "the macOS build is not self-contained"
 # Apple silicon runs no code without a signature: every arm64 program and library needs its LC_CODE_SIGNATURE.
 python3 - "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code Apple silicon will not run"
@@ -361,11 +434,14 @@ for path in sys.argv[1:]:
 sys.exit(1 if bad else 0)
 PY
 same_content "$APP/MacOS/content" "the .app"
-notices "$APP/Resources/THIRD-PARTY-NOTICES.txt" "$APP/MacOS" "the .app"
+notices "$APP/Resources/THIRD-PARTY-NOTICES.txt" "$APP/MacOS" "the .app" dist/.build/assets-osx-arm64.json
 # No library may ask for a newer macOS than Info.plist promises: the oldest system named there would not load it.
 python3 - "$APP/Info.plist" "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code that needs a newer macOS than it promises"
 import re, struct, sys
 promised = tuple(int(p) for p in re.search(r"<key>LSMinimumSystemVersion</key>\s*<string>([0-9.]+)</string>", open(sys.argv[1]).read()).group(1).split("."))
+# .NET 10 is supported on macOS 14 and later: promising an older one promises what the runtime does not.
+if promised < (14, 0):
+    sys.exit(f"Info.plist promises macOS {'.'.join(map(str, promised))}, older than .NET 10 supports (14)")
 def slices(d):
     if struct.unpack(">I", d[:4])[0] == 0xCAFEBABE:
         for i in range(struct.unpack(">I", d[4:8])[0]):
@@ -392,7 +468,24 @@ for path in sys.argv[2:]:
 sys.exit(1 if bad else 0)
 PY
 
+step "one app id everywhere"
+# SDL's app id (the Wayland app id and X11 class), the menu entry's name and window class, the metainfo's id and
+# the macOS bundle's identifier are the same name, so changing it is one change.
+APP_ID=$(sed -n 's/.*const string AppId = "\(.*\)";/\1/p' src/SundownShop/GameHost.cs)
+[ -n "$APP_ID" ] || fail "the game names no app id"
+[ -f "$ROOT/usr/share/applications/$APP_ID.desktop" ] || fail "the menu entry is not $APP_ID.desktop"
+grep -qx "StartupWMClass=$APP_ID" "$ROOT/usr/share/applications/$APP_ID.desktop" || fail "the menu entry's window class is not $APP_ID"
+grep -q "<id>$APP_ID</id>" "$ROOT/usr/share/metainfo/$APP_ID.metainfo.xml" || fail "the metainfo's id is not $APP_ID"
+grep -q "<key>CFBundleIdentifier</key><string>$APP_ID</string>" "$APP/Info.plist" || fail "the macOS bundle's identifier is not $APP_ID"
+has_string "$ROOT/usr/lib/games/sundown-shop/SundownShop" "$APP_ID" || fail "the program does not give SDL the app id $APP_ID"
+case "$APP_ID" in
+  com.example.*) echo "note: the app id is still the placeholder $APP_ID, waiting for a domain of the project's own (docs/PACKAGING.md)" ;;
+esac
+
 step "no debugging file and no placeholder in any package"
+# Nor the stand-alone garbage collectors, which the runtime loads only when told to.
+found=$(find "$ROOT" "$TD" "$WD" "$T/mac" -name '*clrgc*' || true)
+[ -z "$found" ] || fail "the packages carry garbage collectors the game never loads: $found"
 DEBUGGING='(\.pdb|\.dbg|\.dSYM|createdump(\.exe)?|mscordbi\..*|mscordaccore.*|Microsoft\.DiaSymReader.*|msquic\.dll|libmsquic\..*)$'
 found=$(find "$ROOT" "$TD" "$WD" "$T/mac" | grep -E "/$DEBUGGING" || true)
 [ -z "$found" ] || fail "debugging files in the packages: $found"
@@ -403,26 +496,37 @@ texts=$( (find "$ROOT" "$TD" "$WD" "$T/mac" -type f \( -name '*.desktop' -o -nam
   -o -name '*.plist' -o -name copyright \) ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
   ! -name '*.runtimeconfig.json'; echo "$T/control/control"; echo "$T/man.txt") )
 zcat "$DOC/changelog.gz" >"$T/changelog.txt"
-hits=$(grep -nHiE "$PLACEHOLDER" $texts "$T/changelog.txt" 2>/dev/null | grep -v 'com\.example\.SundownShop' || true)
+# The app id is the one placeholder allowed, as itself only: it waits for a domain of the project's own
+# (docs/PACKAGING.md, "The app id"). Any other example address on the same line still fails.
+hits=$(grep -nHiE "$PLACEHOLDER" $texts "$T/changelog.txt" 2>/dev/null | sed "s/${APP_ID//./\\.}//g" | grep -iE "$PLACEHOLDER" || true)
 [ -z "$hits" ] || fail "placeholders reach the player: $hits"
 
-step "a second build from a clone in another folder gives the same bytes"
-# The same sources (this checkout's commit and any change not yet committed) in a folder of another name and depth.
+step "a second build from a clone in another folder, time zone and umask gives the same bytes"
+# The same sources (this checkout's commit and any change not yet committed) in a folder of another name and
+# depth, checked out and built under umask 077 (files only their owner may read) and the clock of Tokyo: all at
+# once, so one more build covers them all.
 OTHER=$T/elsewhere/deeper/sundown-shop
-git clone -q --no-hardlinks . "$OTHER"
-git ls-files -z -co --exclude-standard | tar --null -cf - -T - | tar -xf - -C "$OTHER"
-(cd "$OTHER" && bash tools/package.sh linux >"$T/second.log" 2>&1) || { tail -20 "$T/second.log"; fail "the second build failed"; }
-for f in "$DEB" "$TGZ"; do
+(
+  umask 077
+  git clone -q --no-hardlinks . "$OTHER"
+  git ls-files -z -co --exclude-standard | tar --null -cf - -T - | tar --no-same-permissions -xf - -C "$OTHER"
+)
+[ "$(stat -c %a "$OTHER/content/game.json")" = 600 ] || fail "the second clone is not under umask 077"
+(cd "$OTHER" && umask 077 && TZ=Asia/Tokyo bash tools/package.sh all >"$T/second.log" 2>&1) \
+  || { tail -20 "$T/second.log"; fail "the second build failed"; }
+for f in "$DEB" "$TGZ" "$WIN" "$MAC"; do
   if ! cmp -s "$f" "$OTHER/$f"; then
     mkdir -p "$T/cmp/a" "$T/cmp/b"
     case "$f" in
       *.deb) dpkg-deb -R "$f" "$T/cmp/a/x"; dpkg-deb -R "$OTHER/$f" "$T/cmp/b/x" ;;
+      *.zip) unzip -q "$f" -d "$T/cmp/a"; unzip -q "$OTHER/$f" -d "$T/cmp/b"
+             zipinfo -T "$f" | head -5 >&2; zipinfo -T "$OTHER/$f" | head -5 >&2 ;;
       *) tar -xzf "$f" -C "$T/cmp/a"; tar -xzf "$OTHER/$f" -C "$T/cmp/b" ;;
     esac
     fail "$f differs between the two builds: $(diff -rq "$T/cmp/a" "$T/cmp/b" | head -5)"
   fi
 done
-echo "the .deb and the tarball are the same, byte for byte"
+echo "the .deb, the tarball and both zips are the same, byte for byte"
 
 step "sizes"
 for f in "$DEB" "$TGZ" "$WIN" "$MAC"; do printf '%6s KiB  %s\n' "$(( $(stat -c %s "$f") / 1024 ))" "$(basename "$f")"; done

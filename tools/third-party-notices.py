@@ -11,9 +11,11 @@
       Fails naming every library or program in DIR (an unpacked package) that NOTICES does not list, and every
       entry without a licence text.
 
-A package that ships no licence file has its licence from its nuspec's SPDX expression (the standard texts are in
-tools/licenses/). A native library inside such a package needs a text of its own, tools/licenses/native/NAME.txt:
-the package's expression covers only its managed code.
+A package that ships no licence file has its project's own licence file in tools/licenses/packages/ID.txt, or,
+where its nuspec names the copyright holder, its licence from its nuspec's SPDX expression (the standard texts are
+in tools/licenses/). A native library inside such a package needs a text of its own, tools/licenses/native/NAME.txt:
+the package's expression covers only its managed code. A licence with its template's blanks still in it
+("[yyyy] [name of copyright owner]"), or an entry that names no copyright holder, is an error.
 """
 import argparse
 import json
@@ -27,6 +29,9 @@ LICENSES = os.path.join(HERE, "licenses")
 LICENSE_FILE = re.compile(r"^(license|licence|copying|notice|third-party-notices|thirdpartynotices)(\.(txt|md))?$", re.I)
 BINARY_EXT = (".dll", ".so", ".dylib", ".exe")
 RULE = "=" * 80
+# The blanks of licence templates, left unfilled: the text is not the component's own.
+PLACEHOLDER = re.compile(r"\[yyyy\]|\[name of copyright owner\]|<year>|<copyright holders?>|\{yyyy\}|\[fullname\]", re.I)
+COPYRIGHT = re.compile(r"^(Copyright:? .*\S|.*(Copyright \([cC]\)|Copyright ©|©|Copyright \d{4}).*)$", re.M)
 
 
 def is_binary(path):
@@ -169,10 +174,17 @@ def generate(args):
         licences = p.shipped_licences()
         texts = [(os.path.basename(f), open(f, encoding="utf-8", errors="replace").read().strip()) for f in licences]
         natives = sorted(set(map(os.path.basename, files)) & p.native)
-        if not licences:
+        own_text = os.path.join(LICENSES, "packages", pid + ".txt")
+        if not licences and os.path.exists(own_text):
+            texts.append((f"{pid}'s licence", open(own_text, encoding="utf-8").read().strip()))
+        elif not licences:
             expr = p.expression()
             if not expr:
                 problems.append(f"{pid} {p.version}: ships no licence file and names no licence")
+                continue
+            if "copyright" not in p.meta:
+                problems.append(f"{pid} {p.version}: ships no licence file and names no copyright holder; put its "
+                                f"project's own licence in tools/licenses/packages/{pid}.txt")
                 continue
             for spdx in re.findall(r"[A-Za-z0-9.\-+]+", expr):
                 if spdx in ("AND", "OR", "WITH"):
@@ -201,7 +213,12 @@ def generate(args):
         if p.expression():
             lines.append(f"License: {p.expression()}")
         lines.append("")
+        shipped = {os.path.basename(f) for f in licences}
         for title, text in texts:
+            # A package's own files are its own words (FreeType's asks to fill in "<year>" where it is quoted);
+            # the texts this project supplies must be filled in.
+            if title not in shipped and PLACEHOLDER.search(text):
+                problems.append(f"{pid}: {title} is a licence template with its blanks unfilled ({PLACEHOLDER.search(text).group(0)})")
             if text in texts_seen:
                 lines.append(f"{title}: the same text as {texts_seen[text]}'s above.")
             else:
@@ -216,6 +233,8 @@ def generate(args):
             m = re.match(r"^LICENSE-(.+)\.txt$", name)
             if m:
                 text = open(os.path.join(args.sources, project, name), encoding="utf-8").read().strip()
+                if PLACEHOLDER.search(text) or not COPYRIGHT.search(text):
+                    problems.append(f"{project}/{name}: not the component's own licence (a template's blanks, or no copyright line)")
                 sections.append("\n".join([RULE, f"[{m.group(1)}, built into {project}]", f"License file: {name}", "", text, ""]))
 
     # Licences of third-party content (the font) ship beside it in the content folder.
@@ -225,6 +244,8 @@ def generate(args):
             if LICENSE_FILE.match(name) or name.upper().startswith("LICENSE"):
                 rel = os.path.relpath(os.path.join(root, name), args.publish)
                 text = open(os.path.join(root, name), encoding="utf-8").read().strip()
+                if PLACEHOLDER.search(text) or not COPYRIGHT.search(text):
+                    problems.append(f"{name}: not the component's own licence (a template's blanks, or no copyright line)")
                 sections.append("\n".join([RULE, f"[{os.path.relpath(root, args.publish)}]", f"License file: {rel}", "", text, ""]))
 
     if problems:
@@ -254,9 +275,24 @@ def check(args):
         if line.startswith("Files: "):
             listed |= {n.strip() for n in line[len("Files: "):].split(",")}
     problems = [f"{rel}: not in the notices" for rel in binaries(args.dir) if os.path.basename(rel) not in listed]
-    for title, section in re.findall(r"^=+\n\[(.+)\]\n(.*?)(?=^=+\n\[|\Z)", text, re.M | re.S)[1:]:
+    sections = re.findall(r"^=+\n\[(.+)\]\n(.*?)(?=^=+\n\[|\Z)", text, re.M | re.S)
+    for title, section in sections[1:]:
         if not re.search(r"^(--- .+|License file: .+)\n\n\S", section, re.M) and "the same text as" not in section:
             problems.append(f"{title}: no licence text")
+        if not COPYRIGHT.search(section) and "the same text as" not in section:
+            problems.append(f"{title}: names no copyright holder")
+    if args.assets:
+        # Where a package ships its own licence files, those are the texts its entry gives, word for word.
+        _, _, packages, _, _ = load_packages(args.assets)
+        whole = {title: section for title, section in sections}
+        for p in packages.values():
+            section = whole.get(f"{p.id} {p.version}")
+            if section is None:
+                continue
+            for f in p.shipped_licences():
+                own = open(f, encoding="utf-8", errors="replace").read().strip()
+                if own not in text:
+                    problems.append(f"{p.id}: its entry lacks the package's own {os.path.basename(f)}")
     if problems:
         sys.exit(f"notices {args.notices}:\n  " + "\n  ".join(problems))
 

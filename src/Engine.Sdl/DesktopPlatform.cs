@@ -1,25 +1,23 @@
-using System.Diagnostics;
+using SDL;
+using static SDL.SDL3;
 
 namespace Sundown.Engine.Sdl;
 
-/// <summary>The desktop's language and browser.</summary>
+/// <summary>The desktop's language and browser, through SDL.</summary>
 public sealed class DesktopPlatform(Log log, string? languageOverride) : IPlatform
 {
     public string DeviceLanguage { get; } = languageOverride ?? SystemLanguage();
 
-    /// <summary>The user's language as two letters, from the setting each system keeps it in: the preferred
-    /// languages on macOS, the display language on Windows, the locale variables elsewhere.</summary>
+    /// <summary>The user's language as two letters: the locale variables on Linux and the BSDs (where a terminal's
+    /// or a session's choice lives), else the system's preferred languages as SDL reads them (macOS's preferred
+    /// languages, Windows' display language).</summary>
     public static string SystemLanguage()
     {
-        if (OperatingSystem.IsMacOS() && FromAppleLanguages(ReadAppleLanguages()) is { } mac)
-        {
-            return mac;
-        }
-        if (!OperatingSystem.IsWindows() && FromLocaleVariables(Environment.GetEnvironmentVariable) is { } posix)
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && FromLocaleVariables(Environment.GetEnvironmentVariable) is { } posix)
         {
             return posix;
         }
-        return OperatingSystem.IsWindows() ? FromWindowsLanguage(GetUserDefaultUILanguage()) : "en";
+        return FromPreferredLanguages(PreferredLanguages()) ?? "en";
     }
 
     /// <summary>LC_ALL, LC_MESSAGES, LANG in the POSIX order; the first one set decides. "C" and "POSIX" mean
@@ -39,53 +37,30 @@ public sealed class DesktopPlatform(Log log, string? languageOverride) : IPlatfo
         return null;
     }
 
-    /// <summary>The first of macOS's preferred languages, from the output of <c>defaults read -g AppleLanguages</c>
-    /// (a list like <c>("ja-JP", "en-US")</c>). Null when there is none.</summary>
-    public static string? FromAppleLanguages(string? defaultsOutput)
+    /// <summary>The first of the preferred languages that names one ("ja", "en"), lower case; null when there is
+    /// none.</summary>
+    public static string? FromPreferredLanguages(IEnumerable<string> languages) =>
+        languages.FirstOrDefault(l => l.Length >= 2 && char.IsAsciiLetter(l[0]) && char.IsAsciiLetter(l[1]) && (l.Length == 2 || l[2] is '-' or '_'))?[..2].ToLowerInvariant();
+
+    // SDL asks the system: it needs no SDL_Init, so headless runs use it too.
+    private static unsafe List<string> PreferredLanguages()
     {
-        if (string.IsNullOrEmpty(defaultsOutput))
+        var found = new List<string>();
+        int count;
+        var locales = SDL_GetPreferredLocales(&count);
+        if (locales == null)
         {
-            return null;
+            return found;
         }
-        foreach (var part in defaultsOutput.Split(['(', ')', ',', '\n', '"', ' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries))
+        for (var i = 0; i < count; i++)
         {
-            if (part.Length >= 2 && char.IsAsciiLetter(part[0]) && char.IsAsciiLetter(part[1]) && (part.Length == 2 || part[2] is '-' or '_'))
+            if (locales[i] != null && System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)locales[i]->language) is { } language)
             {
-                return part[..2].ToLowerInvariant();
+                found.Add(language);
             }
         }
-        return null;
-    }
-
-    /// <summary>The display language Windows gives as a language id: its low ten bits name the language
-    /// (0x11 Japanese). The game has no culture data to ask (it runs without ICU), and speaks Japanese or English.</summary>
-    public static string FromWindowsLanguage(int languageId) => (languageId & 0x3ff) == 0x11 ? "ja" : "en";
-
-    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
-    private static extern ushort GetUserDefaultUILanguage();
-
-    // An app started from the Finder has no locale variables; the preferred languages are the user's setting.
-    private static string? ReadAppleLanguages()
-    {
-        try
-        {
-            var start = new ProcessStartInfo("/usr/bin/defaults") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "read", "-g", "AppleLanguages" })
-            {
-                start.ArgumentList.Add(a);
-            }
-            using var p = Process.Start(start);
-            if (p == null)
-            {
-                return null;
-            }
-            var output = p.StandardOutput.ReadToEnd();
-            return p.WaitForExit(2000) && p.ExitCode == 0 ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        SDL_free(locales);
+        return found;
     }
 
     public bool OpenUrl(string url)
@@ -95,26 +70,12 @@ public sealed class DesktopPlatform(Log log, string? languageOverride) : IPlatfo
             log.Error($"refused to open '{url}': only http and https addresses are opened");
             return false;
         }
-        // The address is one argument of the opener, never parsed by a shell.
-        var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
+        // SDL hands the address to the system's opener as one argument, never through a shell.
+        if (SDL_OpenURL(url))
         {
-            start = new ProcessStartInfo(url) { UseShellExecute = true };
+            return true;
         }
-        else
-        {
-            start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            start.ArgumentList.Add(url);
-        }
-        try
-        {
-            using var process = Process.Start(start);
-            return process != null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Error($"could not open the browser for {url}: {e.Message}");
-            return false;
-        }
+        log.Error($"could not open the browser for {url}: {SDL_GetError()}");
+        return false;
     }
 }

@@ -51,7 +51,7 @@ public sealed unsafe partial class SdlWindow
     /// place to restore.</summary>
     public bool RestorePlacement(string file, Log log)
     {
-        if (WindowPlacement.Read(file) is not { } saved)
+        if (WindowPlacement.Read(file, log) is not { } saved)
         {
             return false;
         }
@@ -195,6 +195,8 @@ public sealed unsafe partial class SdlWindow
     public bool PointerIsHand => _handShown;
 
     /// <summary>Gives the window the game's icon, RGBA pixels of a square picture.</summary>
+    public void SetTitle(string title) => SDL_SetWindowTitle(_window, title);
+
     public void SetIcon(byte[] rgba, int size)
     {
         if (rgba.Length != size * size * 4)

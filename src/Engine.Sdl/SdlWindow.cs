@@ -185,6 +185,7 @@ public sealed unsafe partial class SdlWindow : IDisposable
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.Button == SDLButton.SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                 _pointer = new Vector2(e.button.x, e.button.y);
                 _pointerDown = true;
+                input.LastTapByTouch = false;
                 Tap(input, _pointer);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.Button == SDLButton.SDL_BUTTON_LEFT:
@@ -270,6 +271,7 @@ public sealed unsafe partial class SdlWindow : IDisposable
         {
             _finger = f.fingerID;
             _fingerAt = at;
+            input.LastTapByTouch = true;
             Tap(input, at);
         }
         else if (_finger == f.fingerID)

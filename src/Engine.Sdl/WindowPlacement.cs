@@ -12,17 +12,21 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>How much of the window's top strip (where it is grabbed) must lie on a screen to count as visible.</summary>
     private const int Grab = 48;
 
+    /// <summary>More than any placement written here takes (five numbers): a bigger file is not this game's.</summary>
+    public const int MaxFileBytes = 4096;
+
     // Read and written with the plain JSON reader and writer: the serializer's machinery is memory and start-up
-    // time for five numbers.
-    public static WindowPlacement? Read(string file)
+    // time for five numbers. Only a plain file counts: a link, a pipe or a device in its place is not read (a
+    // pipe would hang the start, a device fill memory).
+    public static WindowPlacement? Read(string file, Log? log = null)
     {
         try
         {
-            if (!File.Exists(file))
+            if (PlainFile.KindOf(file) == FileKind.Missing)
             {
                 return null;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(PlainFile.ReadText(file, MaxFileBytes, followLinks: false));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -32,16 +36,23 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             var fullscreen = root.TryGetProperty(nameof(Fullscreen), out var f) && f.ValueKind == JsonValueKind.True;
             return new WindowPlacement(Number(nameof(X)), Number(nameof(Y)), Number(nameof(Width)), Number(nameof(Height)), fullscreen);
         }
+        catch (FileRefusedException e)
+        {
+            log?.Warning($"window place not read: {e.Message}");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             return null;
         }
     }
 
+    /// <summary>Written beside the file and renamed over it, so a link at either name is replaced, not written
+    /// through.</summary>
     public void Write(string file)
     {
         var temp = file + ".tmp";
-        using (var stream = File.Create(temp))
+        using (var stream = PlainFile.CreateNew(temp))
         using (var writer = new Utf8JsonWriter(stream))
         {
             writer.WriteStartObject();

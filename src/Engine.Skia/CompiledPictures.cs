@@ -42,7 +42,7 @@ public static class CompiledPictures
             {
                 return null;
             }
-            bytes = File.ReadAllBytes(compiledFile);
+            bytes = PlainFile.ReadBytes(compiledFile, FileLimits.Picture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,7 +73,7 @@ public static class CompiledPictures
     {
         try
         {
-            using var file = File.OpenRead(compiledFile);
+            using var file = PlainFile.OpenRead(compiledFile, FileLimits.Picture);
             Span<byte> header = stackalloc byte[HeaderLength];
             return file.Read(header) == HeaderLength && MadeFrom(header, svgSource);
         }
@@ -88,7 +88,7 @@ public static class CompiledPictures
     {
         try
         {
-            using var file = File.OpenRead(compiledFile);
+            using var file = PlainFile.OpenRead(compiledFile, FileLimits.Picture);
             Span<byte> header = stackalloc byte[HeaderLength];
             return file.Length > HeaderLength && file.Read(header) == HeaderLength && header[..Magic.Length].SequenceEqual(Magic);
         }

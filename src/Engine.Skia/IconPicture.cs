@@ -12,7 +12,7 @@ public static class IconPicture
         {
             return null;
         }
-        var source = File.ReadAllBytes(svgFile);
+        var source = PlainFile.ReadBytes(svgFile, FileLimits.Picture);
         using var compiled = CompiledPictures.PathFor(svgFile, resourcePath) is { } file ? CompiledPictures.TryLoad(file, source) : null;
         return compiled != null ? Draw(compiled, size) : FromSvg(svgFile, size);
     }

@@ -105,7 +105,7 @@ public sealed partial class SkiaRenderer
         byte[] source;
         try
         {
-            source = File.ReadAllBytes(file);
+            source = PlainFile.ReadBytes(file, FileLimits.Picture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +129,7 @@ public sealed partial class SkiaRenderer
         }
         // An SVG edited into something unreadable: the picture compiled from it before is better than none.
         if (CompiledPictures.PathFor(file, name) is { } olderFile && CompiledPictures.Present(olderFile)
-            && CompiledPictures.Decode(File.ReadAllBytes(olderFile)) is { } older)
+            && CompiledPictures.Decode(PlainFile.ReadBytes(olderFile, FileLimits.Picture)) is { } older)
         {
             _log.Warning($"{name}: {problem}; the picture compiled from an earlier version of it is shown");
             return new LoadedPicture(older, null);
@@ -170,8 +170,19 @@ public sealed partial class SkiaRenderer
     {
         _ahead.Clear();
         // What an earlier call asked for and is no longer wanted is passed over (a window being resized asks
-        // again at every size).
+        // again at every size); what the screen shows a stand-in for is still wanted, first.
         var generation = Interlocked.Increment(ref _generation);
+        lock (_queued)
+        {
+            foreach (var key in _standingIn)
+            {
+                _ahead.Add(key);
+                if (_queued.ContainsKey(key))
+                {
+                    _queued[key] = generation;
+                }
+            }
+        }
         foreach (var (sprite, width, height) in sprites)
         {
             var scale = _rasterScale;
@@ -200,6 +211,30 @@ public sealed partial class SkiaRenderer
             Interlocked.Increment(ref _pending);
             _prefetch.Add(key);
         }
+        StartPrefetchers();
+    }
+
+    /// <summary>Asks a picture thread for the sharp raster a frame drew a stand-in for, unless it is on its way.</summary>
+    private void Want(TextureKey key, Sprite sprite)
+    {
+        lock (_queued)
+        {
+            if (_making.Contains(key) || _queued.ContainsKey(key))
+            {
+                return;
+            }
+            _queued[key] = Volatile.Read(ref _generation);
+        }
+        var entry = EntryOf(sprite.FilePath, sprite.Path);
+        entry.LastDrawn = _frame;
+        Interlocked.Increment(ref entry.Pending);
+        Interlocked.Increment(ref _pending);
+        _prefetch.Add(key);
+        StartPrefetchers();
+    }
+
+    private void StartPrefetchers()
+    {
         if (_prefetchers.Length == 0)
         {
             // Several pictures at a time, each on a core of its own, so that what a screen's taps lead to is ready
@@ -262,7 +297,8 @@ public sealed partial class SkiaRenderer
                 Interlocked.Decrement(ref entry.Pending);
                 Done(key, mine);
             }
-            if (_prefetch.Count == 0 && !_readyRasters.IsEmpty)
+            // At once, not only once all are made: the screen may show a stand-in for this one.
+            if (!_readyRasters.IsEmpty)
             {
                 AheadReady?.Invoke();
             }

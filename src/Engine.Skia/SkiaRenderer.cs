@@ -33,6 +33,42 @@ public sealed partial class SkiaRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether a frame may show a picture whose sharp raster is not made yet from a raster of it at another
+    /// size (the last size of a resized window), or from a rough one made at once, while the sharp one is made on
+    /// a picture thread; the host draws again when it is ready (<see cref="SharpReady"/>). For the window: a frame
+    /// never waits for a raster there. Screenshots are always sharp.</summary>
+    public bool StandIns { get; set; }
+
+    // The sharp rasters the latest frame drew a stand-in for.
+    private readonly HashSet<TextureKey> _standingIn = [];
+    // Texts: the raster each was last made as, those the latest frame drew at another size, and those this frame
+    // makes sharp.
+    private readonly Dictionary<TextStyle, TextureKey> _lastText = [];
+    private HashSet<TextureKey> _textsLater = [];
+    private HashSet<TextureKey> _textsNow = [];
+
+    /// <summary>Whether the latest frame drew a stand-in for a picture (for tests and the benchmark).</summary>
+    public bool DrewStandIns => _standingIn.Count > 0 || _textsLater.Count > 0;
+
+    /// <summary>Whether a sharp raster that the latest frame drew a stand-in for is made: the frame is worth
+    /// drawing again.</summary>
+    public bool SharpReady
+    {
+        get
+        {
+            if (_textsLater.Count > 0)
+            {
+                return true;
+            }
+            if (_standingIn.Count == 0)
+            {
+                return false;
+            }
+            DrainReady();
+            return _standingIn.Any(IsMade);
+        }
+    }
+
     /// <summary>Outlines every shown tap control with the handler it calls (a developer's overlay).</summary>
     public bool ShowControls { get; set; }
 
@@ -75,13 +111,15 @@ public sealed partial class SkiaRenderer : IDisposable
         _lastTarget = target;
         _frame++;
         shelf.Drawn.Clear();
+        _standingIn.Clear();
+        (_textsNow, _textsLater) = (_textsLater, _textsNow);
+        _textsLater.Clear();
         var box = Letterbox.Fit(world.ScreenSize, width, height);
         var canvasW = world.ScreenSize.X * box.Scale;
         var canvasH = world.ScreenSize.Y * box.Scale;
         // A canvas larger than a texture may be is rasterised at the largest size and drawn scaled up.
         var reduce = Math.Min(1f, target.MaxTextureSize / Math.Max(1f, Math.Max(canvasW, canvasH)));
         _rasterScale = box.Scale * reduce;
-        shelf.Budget = Math.Max(MinBudgetPixels, (long)(BudgetScreens * canvasW * canvasH * reduce * reduce));
         DrainReady();
         var frame = new FrameContext(this, target, shelf, reduce);
         target.Begin(width, height, Bars);
@@ -101,6 +139,14 @@ public sealed partial class SkiaRenderer : IDisposable
         target.End();
         shelf.Trim(target, _ahead);
         TrimPictures();
+        if (_lastText.Count > 256)
+        {
+            // Only a raster still held can stand in.
+            foreach (var (style, key) in _lastText.Where(p => !shelf.Contains(p.Value)).ToList())
+            {
+                _lastText.Remove(style);
+            }
+        }
     }
 
     // Where an object's box lands in the target: its top left and its scale, in pixels.
@@ -167,12 +213,58 @@ public sealed partial class SkiaRenderer : IDisposable
         {
             return;
         }
-        if (Ensure(f, key, () => Picture(image.sprite) is { } loaded ? Rasterise(loaded.Picture, key.Width, key.Height) : null))
+        if (EnsurePicture(f, key, image.sprite) is { } drawn)
         {
             var left = MathF.Round(device.X);
             var top = MathF.Round(device.Y);
-            f.Target.Draw(key, new Rect(left, top, w, h), new Color(image.color.r, image.color.g, image.color.b, alpha));
+            f.Target.Draw(drawn, new Rect(left, top, w, h), new Color(image.color.r, image.color.g, image.color.b, alpha));
         }
+    }
+
+    // Below this many pixels a raster is quick enough to make while the frame waits, when there is none of the
+    // picture at another size to draw at once.
+    private const long StandInFrom = 256 * 256;
+    // A rough stand-in is made at this fraction of the width and height: a sixteenth of the pixels.
+    private const int RoughDivisor = 4;
+
+    /// <summary>The texture to draw for a picture: its sharp raster, or, where stand-ins are allowed and the sharp
+    /// one is not made, the nearest raster of the same picture at another size, else a rough one made now; the sharp
+    /// one is then asked of a picture thread.</summary>
+    private TextureKey? EnsurePicture(FrameContext f, TextureKey key, Sprite sprite)
+    {
+        SKImage? Make(TextureKey k) => Picture(sprite) is { } loaded ? Rasterise(loaded.Picture, k.Width, k.Height) : null;
+        if (!StandIns || f.Target == _memory || f.Shelf.Contains(key))
+        {
+            return Ensure(f, key, () => Make(key)) ? key : null;
+        }
+        DrainReady();
+        if (_ready.ContainsKey(key))
+        {
+            return Ensure(f, key, () => Make(key)) ? key : null;
+        }
+        TextureKey? nearest = null;
+        foreach (var k in f.Shelf.Keys)
+        {
+            if (k.Name == key.Name && k != key && f.Target.Has(k) &&
+                (nearest is not { } n || Math.Abs(k.Width - key.Width) < Math.Abs(n.Width - key.Width)))
+            {
+                nearest = k;
+            }
+        }
+        // One at another size costs nothing to draw, whatever its size; a small one is quicker made than a rough one.
+        if (nearest is null && key.Pixels < StandInFrom)
+        {
+            return Ensure(f, key, () => Make(key)) ? key : null;
+        }
+        _standingIn.Add(key);
+        Want(key, sprite);
+        if (nearest is { } stand && f.Shelf.Touch(stand, f.Target))
+        {
+            f.Shelf.Drawn.Add(stand);
+            return stand;
+        }
+        var rough = new TextureKey(key.Name, Math.Max(1, key.Width / RoughDivisor), Math.Max(1, key.Height / RoughDivisor));
+        return Ensure(f, rough, () => Make(rough)) ? rough : null;
     }
 
     /// <summary>Whether the target holds the key's texture, made now if it must be (from a raster made ahead when
@@ -233,9 +325,24 @@ public sealed partial class SkiaRenderer : IDisposable
         {
             return;
         }
+        // A text of a resized window is drawn from its raster at the last size, and made sharp in the next frame
+        // (the host draws it at once), so that the first frame at the new size makes none.
+        if (StandIns && f.Target != _memory && !f.Shelf.Contains(r.Key) && !_textsNow.Contains(r.Key) &&
+            _lastText.TryGetValue(style, out var last) && last != r.Key && f.Shelf.Touch(last, f.Target))
+        {
+            f.Shelf.Drawn.Add(last);
+            _textsLater.Add(r.Key);
+            f.Target.Draw(last, r.Dest, new Color(1, 1, 1, opacity));
+            return;
+        }
         if (Ensure(f, r.Key, () => TextRaster.Rasterise(style, _typeface, r)))
         {
+            _lastText[style] = r.Key;
             f.Target.Draw(r.Key, r.Dest, new Color(1, 1, 1, opacity));
+        }
+        else
+        {
+            _lastText.Remove(style); // not put off again: the host would draw frame after frame for it
         }
     }
 
@@ -305,13 +412,12 @@ public sealed partial class SkiaRenderer : IDisposable
 
     // ---- what the compositors hold ---------------------------------------------------------------------------
 
-    // At least this many pixels of textures are kept (about 24 MB), and room for this many screens of them: the view
-    // on screen and those it leads to, with room to spare. A large window keeps as many screens as the default one
-    // (where the least is some 13): with fewer, a quick player's walk drops backdrops that a few taps later must be
-    // made again, at half a second each in a 2160-pixel window, and the tap waits. A still screen keeps only what
-    // it shows and what its taps lead to either way (Settle).
-    private const long MinBudgetPixels = 6_000_000;
-    private const float BudgetScreens = 13;
+    // The textures kept, in bytes whatever the window's size: some 18 screens of the default window, 3 of a
+    // 2160-pixel one. A backdrop dropped and shown again is drawn at once from a rough raster while its sharp one is
+    // made (StandIns), so a large window need not keep many screens to answer a tap at once. Beyond the budget,
+    // what the last frame drew and what its taps lead to stay; a still screen keeps only those (Settle).
+    public const long BudgetBytes = 32L * 1024 * 1024;
+    private const long BytesPerPixel = 4;
 
     private Shelf ShelfOf(ICompositor target)
     {
@@ -330,8 +436,12 @@ public sealed partial class SkiaRenderer : IDisposable
         private long _pixels;
 
         public HashSet<TextureKey> Drawn { get; } = [];
-        public long Budget { get; set; } = MinBudgetPixels;
         public IEnumerable<TextureKey> Keys => _nodes.Keys;
+
+        public bool Contains(TextureKey key) => _nodes.ContainsKey(key);
+
+        /// <summary>The bytes the textures held take.</summary>
+        public long Bytes => _pixels * BytesPerPixel;
 
         public bool Touch(TextureKey key, ICompositor target)
         {
@@ -377,7 +487,7 @@ public sealed partial class SkiaRenderer : IDisposable
         public void Trim(ICompositor target, HashSet<TextureKey> ahead)
         {
             var node = _order.Last;
-            while (_pixels > Budget && node != null)
+            while (Bytes > BudgetBytes && node != null)
             {
                 var before = node.Previous;
                 if (!Drawn.Contains(node.Value) && !ahead.Contains(node.Value))
@@ -435,6 +545,9 @@ public sealed partial class SkiaRenderer : IDisposable
         return HasReady;
     }
 
+    /// <summary>The bytes of the textures the compositor that drew last holds (for tests and the benchmark).</summary>
+    public long TextureBytes => _lastTarget is { } t ? ShelfOf(t).Bytes : 0;
+
     private bool IsMade(TextureKey key) => _ready.ContainsKey(key) || _shelves.Values.Any(s => s.Keys.Contains(key));
 
     /// <summary>For a screen at rest: keeps the textures it shows and those asked for ahead by the latest
@@ -446,7 +559,8 @@ public sealed partial class SkiaRenderer : IDisposable
         }
         foreach (var (target, shelf) in _shelves)
         {
-            foreach (var key in shelf.Keys.Where(k => !shelf.Drawn.Contains(k) && !_ahead.Contains(k)).ToList())
+            // A sharp raster the screen shows a stand-in for stays: it is drawn next.
+            foreach (var key in shelf.Keys.Where(k => !shelf.Drawn.Contains(k) && !_ahead.Contains(k) && !_standingIn.Contains(k)).ToList())
             {
                 shelf.Remove(key, target);
             }

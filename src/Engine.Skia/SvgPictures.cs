@@ -13,8 +13,10 @@ public static class SvgPictures
     {
         try
         {
+            // Read within the limit first: the SVG reader would take a pipe or a device whole.
+            using var source = new MemoryStream(PlainFile.ReadBytes(file, FileLimits.Picture), writable: false);
             var svg = new SKSvg();
-            svg.Load(file);
+            svg.Load(source);
             if (svg.Picture == null)
             {
                 svg.Dispose();
@@ -52,7 +54,7 @@ public static class SvgPictures
             {
                 problems.Add((path + ".svg", "has no compiled picture"));
             }
-            else if (!CompiledPictures.IsCurrent(compiled, File.ReadAllBytes(file)))
+            else if (!CompiledPictures.IsCurrent(compiled, PlainFile.ReadBytes(file, FileLimits.Picture)))
             {
                 problems.Add((path + ".svg", "has changed since its picture was compiled"));
             }
@@ -74,7 +76,7 @@ public static class SvgPictures
         {
             var compiled = CompiledPictures.PathIn(contentRoot, path);
             known.Add(Path.GetFullPath(compiled));
-            var source = File.ReadAllBytes(file);
+            var source = PlainFile.ReadBytes(file, FileLimits.Picture);
             if (File.Exists(compiled) && CompiledPictures.IsCurrent(compiled, source))
             {
                 continue;

@@ -49,9 +49,12 @@ public static class TextLayout
         return lines;
     }
 
-    /// <summary>The length of a list mark and the space after it ("〇 "), or 0.</summary>
+    /// <summary>The length of a list mark and the space after it ("• "), or 0. A Japanese bullet needs no space
+    /// ("・選ぶ"): at a paragraph's start "・" is only ever a mark.</summary>
     private static int BulletLength(string paragraph) =>
-        paragraph.Length > 1 && paragraph[0] is '〇' or '•' or '・' && paragraph[1] is ' ' or '\u3000' ? 2 : 0;
+        paragraph.Length < 2 || paragraph[0] is not ('•' or '・') ? 0
+        : paragraph[1] is ' ' or '\u3000' ? 2
+        : paragraph[0] == '・' ? 1 : 0;
 
     private static void WrapParagraph(string s, float width, Func<string, float> measure, List<string> lines)
     {
@@ -79,6 +82,12 @@ public static class TextLayout
             start = Skip(s, end);
         }
         MendLoneEnding(s, breaks, starts, Fits);
+        // The first lines that fit, unless lines that pause better read clearly better (a clause's end at least).
+        if (starts.Count > 1 && Paused(s, breaks, starts.Count, width, measure) is { } paused
+            && Cost(s, breaks, paused, width, measure) + 1 <= Cost(s, breaks, starts, width, measure))
+        {
+            starts = paused;
+        }
         for (var i = 0; i < starts.Count; i++)
         {
             var to = i + 1 < starts.Count ? starts[i + 1] : s.Length;
@@ -126,6 +135,122 @@ public static class TextLayout
         }
         return i;
     }
+
+    /// <summary>The line starts of the same number of lines that break where a reader pauses: at the end of a
+    /// sentence first, then of a clause, then after a particle or between words, between characters last; a line
+    /// left short costs a little (a full line reads on, a ragged one stops), and a last line of one word or one
+    /// character costs more than any break. Null when no such lines fit (a word wider than the box).</summary>
+    private static List<int>? Paused(string s, Break[] breaks, int count, float width, Func<string, float> measure)
+    {
+        var japanese = IsJapanese(s);
+        var ends = new List<int>();
+        for (var i = 1; i < s.Length; i++)
+        {
+            if (breaks[i] != Break.None)
+            {
+                ends.Add(i);
+            }
+        }
+        ends.Add(s.Length);
+        // cost[k, e]: the least cost of k lines of which the last ends before ends[e]; from[k, e] the line's start.
+        var cost = new float[count + 1, ends.Count];
+        var from = new int[count + 1, ends.Count];
+        for (var k = 0; k <= count; k++)
+        {
+            for (var e = 0; e < ends.Count; e++)
+            {
+                cost[k, e] = float.PositiveInfinity;
+            }
+        }
+        for (var k = 1; k <= count; k++)
+        {
+            for (var a = -1; a < ends.Count - 1; a++)
+            {
+                var before = k == 1 ? (a == -1 ? 0f : float.PositiveInfinity) : a == -1 ? float.PositiveInfinity : cost[k - 1, a];
+                if (float.IsPositiveInfinity(before))
+                {
+                    continue;
+                }
+                var start = a == -1 ? 0 : ends[a];
+                for (var e = a + 1; e < ends.Count; e++)
+                {
+                    var end = ends[e];
+                    var last = end == s.Length;
+                    if (last != (k == count))
+                    {
+                        if (last)
+                        {
+                            break;
+                        }
+                        continue;
+                    }
+                    var used = measure(s[start..end].TrimEnd());
+                    if (used > width)
+                    {
+                        break;
+                    }
+                    var c = before + (last ? LoneCost(s.AsSpan(start), japanese) : PauseCost(s, breaks, end) + 4 * Square((width - used) / width));
+                    if (c < cost[k, e])
+                    {
+                        cost[k, e] = c;
+                        from[k, e] = a;
+                    }
+                }
+            }
+        }
+        if (float.IsPositiveInfinity(cost[count, ends.Count - 1]))
+        {
+            return null;
+        }
+        var starts = new int[count];
+        for (int k = count, e = ends.Count - 1; k >= 1; k--)
+        {
+            var a = from[k, e];
+            starts[k - 1] = a == -1 ? 0 : ends[a];
+            e = a;
+        }
+        return [.. starts];
+    }
+
+    private static float Square(float x) => x * x;
+
+    /// <summary>What lines starting at <paramref name="starts"/> cost the reader, as <see cref="Paused"/> counts.</summary>
+    private static float Cost(string s, Break[] breaks, List<int> starts, float width, Func<string, float> measure)
+    {
+        var cost = LoneCost(s.AsSpan(starts[^1]), IsJapanese(s));
+        for (var i = 0; i + 1 < starts.Count; i++)
+        {
+            var used = measure(s[starts[i]..starts[i + 1]].TrimEnd());
+            cost += PauseCost(s, breaks, starts[i + 1]) + 4 * Square(Math.Max(0, width - used) / width);
+        }
+        return cost;
+    }
+
+    /// <summary>What a break before s[at] costs the reader: nothing after a sentence, little after a clause.</summary>
+    private static float PauseCost(string s, Break[] breaks, int at)
+    {
+        var i = at - 1;
+        while (i > 0 && s[i] == ' ')
+        {
+            i--;
+        }
+        return s[i] switch
+        {
+            '。' or '！' or '？' or '!' or '?' => 0,
+            '.' when i + 1 < s.Length && s[i + 1] == ' ' => 0,
+            '、' or '，' or ',' or ';' or ':' or '：' or '；' or '」' or '）' => 1,
+            _ when breaks[at] == Break.Character => 12,
+            // After a particle a Japanese phrase is whole; after "の" or a verb's ending a noun is still to come.
+            'が' or 'を' or 'に' or 'で' or 'は' or 'も' or 'へ' or 'と' or 'て' or 'ば' or 'や' => 3,
+            _ when breaks[at] == Break.Space => 3,
+            _ => 5,
+        };
+    }
+
+    /// <summary>A last line of one word, or of one character and its punctuation, stands alone: it costs more
+    /// than any break.</summary>
+    private static float LoneCost(ReadOnlySpan<char> line, bool japanese) =>
+        (japanese ? Letters(line) <= 1 : !line.Trim().Contains(' ')) ? 40 : 0;
 
     /// <summary>A Japanese paragraph whose last line would be one syllable and its full stop ("う。") takes the
     /// last phrase of the line before along, when the last line still fits.</summary>
@@ -190,6 +315,8 @@ public static class TextLayout
                 // A number keeps its counter ("3つ", "2番目") and a code its dots ("3・1・4・2").
                 : IsDigit(a) || (a == '・' && IsDigit(b)) ? Break.None
                 : phrases != null && phrases.Contains(i) ? Break.Phrase
+                // A file's path has no spaces; it may break after each folder.
+                : a is '/' or '\\' ? Break.Character
                 : IsWide(a) || IsWide(b) ? Break.Character
                 : Break.None;
         }

@@ -47,6 +47,17 @@ public sealed class SpeechLine : ISpeech
 
     public string Name => _service.Name;
 
+    public bool? Available
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Connected;
+            }
+        }
+    }
+
     public Task<bool> ScreenReaderRunning => _screenReaderRunning ??= Task.Run(() => Ask(_screenReader));
 
     private bool Ask(Func<bool> query)

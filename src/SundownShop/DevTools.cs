@@ -75,7 +75,7 @@ public sealed class DevTools : IDisposable
             return;
         }
         _renderer.ForgetPictures();
-        if (_world.ActiveSceneName == "GameScene" && game.Views is { } move)
+        if (_world.ActiveSceneName == Scenes.Game && game.Views is { } move)
         {
             move.OnMove(game.State.View);
         }

@@ -30,13 +30,13 @@ public static class GalleryShots
         }
         try
         {
-            foreach (var scene in new[] { "Title", "Opening", "EndScene" })
+            foreach (var scene in new[] { Scenes.Title, Scenes.Opening, Scenes.End })
             {
                 world.LoadSceneImmediately(scene);
                 Frames(30);
                 Shot($"scene_{scene}");
             }
-            world.LoadSceneImmediately("GameScene");
+            world.LoadSceneImmediately(Scenes.Game);
             Frames(30);
             var move = Game.Of(world).Views!;
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))

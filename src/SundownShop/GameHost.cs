@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Sundown.Engine;
 using Sundown.Engine.Sdl;
 using Sundown.Engine.Skia;
@@ -9,7 +10,53 @@ namespace SundownShop;
 /// <summary>Runs the game: in a window at the pace the game asks for, or headless on simulated time.</summary>
 public static class GameHost
 {
+    // The log of the run, once it is open: where a crash is written before the process ends.
+    private static Log? _log;
+    // The termination signal that asked the game to close (0 for none).
+    private static volatile int _signal;
+    /// <summary>The log of the last run, once it was opened: where a player is sent when the game cannot start.</summary>
+    public static string? LogFile { get; private set; }
+
     public static int Run(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // A thread of its own went down (the main thread's crash is logged on its way out, below).
+            if (e.ExceptionObject is Exception x)
+            {
+                LogCrash(_log, x);
+            }
+        };
+        return Guarded(() => _log, () => RunGame(args));
+    }
+
+    /// <summary>Runs <paramref name="body"/>; an exception it lets out is written to the log before anything
+    /// unwinds (the close in its finally blocks shuts the log), then goes on to end the process as before.</summary>
+    internal static T Guarded<T>(Func<Log?> log, Func<T> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (Exception e) when (LogCrash(log(), e))
+        {
+            throw;
+        }
+    }
+
+    private static int _crashLogged;
+
+    /// <summary>Writes a crash to the log, once; never handles it (returns false).</summary>
+    internal static bool LogCrash(Log? log, Exception e)
+    {
+        if (log != null && Interlocked.Exchange(ref _crashLogged, 1) == 0)
+        {
+            log.Error($"crash: {e}");
+        }
+        return false;
+    }
+
+    private static int RunGame(string[] args)
     {
         var (options, error) = GameOptions.Parse(args);
         if (options == null)
@@ -85,6 +132,7 @@ public static class GameHost
         }
 
         var log = new Log();
+        _log = log;
         if (options.ResolveDataDir() is not { } dataDir)
         {
             Console.Error.WriteLine("error: the home folder (HOME) is not set or names no folder, so the save has no place; give one with --data-dir DIR");
@@ -94,31 +142,53 @@ public static class GameHost
         var stateDir = options.ResolveStateDir() ?? dataDir;
         FolderLock? folderLock;
         bool otherCopy;
+        var lockUnusable = false;
+        var lockPath = Path.Combine(dataDir, LockFile);
         var moved = new List<string>();
         try
         {
             Directory.CreateDirectory(dataDir);
             Directory.CreateDirectory(stateDir);
-            (folderLock, var outcome) = FolderLock.TryTake(Path.Combine(dataDir, LockFile));
-            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere;
+            (folderLock, var outcome) = FolderLock.TryTake(lockPath);
+            lockUnusable = outcome == FolderLock.Outcome.Unusable;
+            otherCopy = outcome == FolderLock.Outcome.HeldElsewhere || lockUnusable;
             if (!otherCopy)
             {
                 moved = AppInfo.MoveStateFiles(dataDir, stateDir);
             }
-            log.OpenFile(Path.Combine(stateDir, "sundown-shop.log"), append: otherCopy);
+            LogFile = Path.Combine(stateDir, "sundown-shop.log");
+            log.OpenFile(LogFile, append: otherCopy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder {(dataDir == stateDir ? dataDir : dataDir + " or " + stateDir)}: {e.Message}");
             return 2;
         }
-        using var heldLock = folderLock;
-        if (otherCopy)
+        if (lockUnusable)
+        {
+            // Nothing says that no other copy plays on the folder: safer to save nothing than to undo its steps.
+            log.Warning($"the lock {lockPath} cannot be used (a folder or an unreadable file in its place): this copy leaves the save alone and does not save");
+        }
+        else if (otherCopy)
         {
             // Both copies saving would each undo the other's steps: this one plays on, saving nothing.
             log.Warning($"the game is already open on {dataDir}: this copy leaves the save alone and does not save");
         }
         SdlWindow? window = null;
+        StdinSource? stdin = null;
+        // From here on, a logout (SIGHUP), a kill (SIGTERM) or Ctrl+C (SIGINT) closes the game as its close button
+        // does, so that the window's place, the time played and the log's last line are kept.
+        var signals = new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal =>
+            PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (Interlocked.CompareExchange(ref _signal, SignalNumber(context.Signal), 0) == 0)
+                {
+                    log.Info($"{context.Signal}: closing the game");
+                    stdin?.Stop();
+                    window?.Wake();
+                }
+            })).ToList();
         IAudioBackend audio = new SilentAudio();
         if (!options.Headless)
         {
@@ -139,6 +209,12 @@ public static class GameHost
             audio = (IAudioBackend?)SdlAudio.TryOpen(log) ?? new SilentAudio();
         }
         var prefs = PreferenceStore.Open(Path.Combine(dataDir, "prefs.json"), log, readOnly: otherCopy);
+        if (otherCopy)
+        {
+            prefs.LockUnusable = lockUnusable;
+            // Asked at each save: once the other copy has closed, this one holds the lock and saves.
+            prefs.TakeOver = () => (folderLock ??= FolderLock.TryTake(lockPath).Lock) != null;
+        }
         IPlatform platform = options.Headless
             ? new RecordingPlatform(options.Language ?? DesktopPlatform.SystemLanguage())
             : new DesktopPlatform(log, options.Language);
@@ -181,8 +257,12 @@ public static class GameHost
         ScriptRunner? runner = null;
         if (options.Script != null)
         {
-            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : new StdinSource(Console.In, blocking: options.Headless);
+            IScriptSource source = scriptLines != null ? new LinesSource(scriptLines) : stdin = new StdinSource(Console.In, blocking: options.Headless);
             runner = new ScriptRunner(world, source, Screenshot, Console.Out);
+            if (_signal != 0)
+            {
+                stdin?.Stop(); // asked to close while loading
+            }
         }
         if (moved.Count > 0)
         {
@@ -195,27 +275,45 @@ public static class GameHost
         {
             using var dev = options.Developer && window != null ? new DevTools(world, renderer) : null;
             code = window == null ? RunHeadless(world, runner!) : RunWindow(world, window, renderer, runner, dev);
+            if (_signal != 0)
+            {
+                // The shell's way of telling that a signal ended the program.
+                code = 128 + _signal;
+            }
         }
         finally
         {
+            // The time since the last step is the night's too, however the game closes.
+            Game.Of(world).Close();
             // Like closing the app on a phone: whatever is in the store is kept. Only changes are written, so a copy
             // that made no progress does not overwrite what another copy on the same folder saved.
             prefs.FlushLater = false;
+            Game.Of(world).Commit();
             prefs.FlushIfChanged();
             world.Shutdown();
             world.Speech.Shutdown();
             audio.Shutdown();
-            if (!otherCopy)
+            if (!prefs.ReadOnly)
             {
                 window?.SavePlacement(Path.Combine(stateDir, WindowFile), log);
             }
             // The window's textures go before the window does.
             renderer.Dispose();
             window?.Dispose();
+            log.Info("Sundown Shop closed");
             log.Close();
+            folderLock?.Dispose();
+            signals.ForEach(s => s.Dispose());
         }
         return code;
     }
+
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        _ => 15,
+    };
 
     /// <summary>The name the desktop knows the game by: its menu entry's file, the window's class on X11 and its
     /// app id on Wayland.</summary>
@@ -231,12 +329,12 @@ public static class GameHost
 
     /// <summary>The picture content/game.json names as the window's icon.</summary>
     private static Sprite? WindowIcon(World world) =>
-        GameFile.Read(world.Resources).WindowIcon is { } path ? world.Resources.LoadSprite(path) : null;
+        Game.Of(world).File.WindowIcon is { } path ? world.Resources.LoadSprite(path) : null;
 
     private static int RunHeadless(World world, ScriptRunner runner)
     {
         runner.Tick();
-        while (!runner.Finished)
+        while (!runner.Finished && _signal == 0)
         {
             world.Step(1f / Math.Max(1, world.Time.TargetFrameRate));
             runner.Tick();
@@ -269,9 +367,17 @@ public static class GameHost
             toldSoon |= prefs.LastFlushFailed != failing;
             failing = prefs.LastFlushFailed;
         }
+        bool? titled = null;
+        var wordedTouch = world.Input.LastTapByTouch;
         void Draw()
         {
             drawnVersion = world.Version;
+            // The window's title is in the game's language, from the first frame on and after a switch.
+            if (Game.Of(world).State.Japanese != titled)
+            {
+                titled = Game.Of(world).State.Japanese;
+                window.SetTitle(GameTexts.Get(world, "window.title", titled.Value));
+            }
             var (w, h) = window.PixelSize;
             renderer.Compose(world, window.Compositor, w, h);
             lastDraw = clock.Elapsed.TotalSeconds;
@@ -287,11 +393,20 @@ public static class GameHost
             Save();
         }
         renderer.AheadReady = window.Wake;
+        // A frame never waits for a raster in the player's window; scripted play keeps its frames sharp, as its
+        // screenshots are.
+        renderer.StandIns = runner == null;
         runner?.Tick();
-        while (!window.ShouldClose && runner is not { Finished: true })
+        while (!window.ShouldClose && runner is not { Finished: true } && _signal == 0)
         {
             window.Poll(world.Input);
             window.UpdatePointer(world);
+            // Texts that say "click" say "tap" once a finger taps, and back after a mouse's click.
+            if (world.Input.LastTapByTouch != wordedTouch)
+            {
+                wordedTouch = world.Input.LastTapByTouch;
+                Language.Reword(world);
+            }
             var now = clock.Elapsed.TotalSeconds;
             var frame = 1.0 / Math.Max(1, world.Time.TargetFrameRate);
             // Frames run while something needs them: a script, the developer's tools, input held, or the game
@@ -324,6 +439,12 @@ public static class GameHost
                 continue;
             }
             if (window.Resized)
+            {
+                Draw();
+                continue;
+            }
+            // A picture the screen shows a stand-in for has its sharp raster: drawn again with it.
+            if (renderer.SharpReady)
             {
                 Draw();
                 continue;
@@ -362,6 +483,12 @@ public static class GameHost
             {
                 var due = Math.Max(0, nextFrame - now);
                 wait = wait < 0 ? due : Math.Min(wait, due);
+            }
+            // The sound device closes a moment after the last sound, so a still screen does not keep it awake.
+            world.Audio.Update();
+            if (world.Audio.UpdateDue is var soundDue and >= 0)
+            {
+                wait = wait < 0 ? soundDue : Math.Min(wait, soundDue);
             }
             window.Wait(wait, world.Input);
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Sundown.Engine;
 using Sundown.Engine.Sdl;
 
@@ -66,5 +67,127 @@ public sealed class AudioDeviceTests : IDisposable
         var afterStop = NullSinkRecorder.Peak(samples.AsSpan(stop + second, second));
         Assert.True(whilePlaying > 0.05f, $"nothing played before the stop (peak {whilePlaying})");
         Assert.True(afterStop < 0.001f, $"the effect went on after the stop (peak {afterStop})");
+    }
+
+    private static AudioClip Clip(string name) => new("audio/" + name, Path.Combine(AppContext.BaseDirectory, "content", "audio", name + ".wav"));
+
+    /// <summary>Calls Update as a host would until the device closes; the seconds it took, or -1.</summary>
+    private static double UntilClosed(SdlAudio audio, double within)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < within)
+        {
+            audio.Update();
+            if (!audio.DeviceOpen)
+            {
+                return clock.Elapsed.TotalSeconds;
+            }
+            Thread.Sleep(20);
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void The_device_is_open_only_while_something_is_to_be_heard_and_sound_still_comes_out_after_it_reopens()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        pulse.ServeThisProcess();
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        try
+        {
+            var voice = audio!.CreateVoice();
+            Assert.True(audio.DeviceOpen);
+            Assert.True(pulse.WaitForPlayers(1, TimeSpan.FromSeconds(5)), "the opened device is not on the server");
+
+            // Nothing played: closed after the grace, not before, and gone from the server too.
+            var idle = UntilClosed(audio, 10);
+            Assert.InRange(idle, SdlAudio.GraceSeconds - 0.1, 10);
+            Assert.True(pulse.WaitForPlayers(0, TimeSpan.FromSeconds(5)), "the server still has the closed device's stream");
+            Assert.True(audio.UpdateDue < 0, "a closed device still asks to be woken");
+
+            // An effect opens it again and is heard; it closes again a grace after the effect ends.
+            voice.PlayOneShot(Clip("se0"), 1);
+            Assert.True(audio.DeviceOpen);
+            var effectFrames = audio.DeviceBufferFrames;
+            Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(3)) >= 0, "the effect was not heard after the device reopened");
+            Assert.InRange(UntilClosed(audio, 10), 0, 10);
+
+            // Music alone opens it with the larger buffer and keeps it open past the grace while it loops.
+            voice.Play(Clip("bgm0"), loop: true, 1);
+            var musicFrames = audio.DeviceBufferFrames;
+            Assert.True(musicFrames > effectFrames, $"the music's buffer is {musicFrames} frames, the effects' {effectFrames}");
+            var start = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
+            Assert.True(start >= 0, "the music was not heard after the device reopened");
+            Assert.Equal(-1, UntilClosed(audio, SdlAudio.GraceSeconds + 0.5));
+            Assert.True(audio.UpdateDue < 0, "looping music asks to be woken");
+
+            // Stopped: silent at once (past what was already on its way), then closed after the grace.
+            voice.Stop();
+            var stop = pulse.Count;
+            Assert.InRange(UntilClosed(audio, 10), SdlAudio.GraceSeconds - 0.1, 10);
+            pulse.WaitUntilRecorded(stop + second * 2);
+            var samples = pulse.StopAndTake();
+            Assert.True(NullSinkRecorder.Peak(samples.AsSpan(start + second / 5, second)) > 0.05f, "the music was silent");
+            Assert.True(NullSinkRecorder.Peak(samples.AsSpan(stop + second / 2, second)) < 0.001f, "the music went on after the stop");
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
+    }
+
+    // The largest step from one sample to the next of a channel: where the sound is cut, a click.
+    private static float LargestStep(ReadOnlySpan<float> samples)
+    {
+        var step = 0f;
+        for (var i = 2; i < samples.Length; i++)
+        {
+            step = Math.Max(step, Math.Abs(samples[i] - samples[i - 2]));
+        }
+        return step;
+    }
+
+    [Fact]
+    public void Music_begun_over_an_effect_gets_the_larger_buffer_once_the_effect_is_out_without_a_click()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        pulse.ServeThisProcess();
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        try
+        {
+            var effects = audio!.CreateVoice();
+            var music = audio.CreateVoice();
+            Assert.Equal(-1, UntilClosed(audio, 0.2)); // open, for the effect that follows
+            var small = audio.DeviceBufferFrames;
+            effects.PlayOneShot(Clip("se0"), 1);
+            music.Play(Clip("bgm0"), loop: true, 1);
+            Assert.Equal(small, audio.DeviceBufferFrames); // not under the effect
+            Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(3)) >= 0, "nothing was heard");
+
+            var clock = Stopwatch.StartNew();
+            while (audio.DeviceBufferFrames <= small && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                audio.Update();
+                Assert.True(audio.DeviceBufferFrames > small || audio.UpdateDue >= 0, "the swap does not ask to be woken");
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(audio.UpdateDue, 0.001, 0.05)));
+            }
+            Assert.True(audio.DeviceBufferFrames > small, "the music kept the effects' buffer");
+            var swapped = pulse.Count;
+            pulse.WaitUntilRecorded(swapped + second * 3);
+            var samples = pulse.StopAndTake();
+            // From before the fade out (the recording lags the device) to well after the fade in.
+            var around = LargestStep(samples.AsSpan(swapped - second * 3 / 10, second));
+            var after = LargestStep(samples.AsSpan(swapped + second, second * 2));
+            Assert.True(NullSinkRecorder.Peak(samples.AsSpan(swapped + second, second)) > 0.05f, "the music was not heard after the swap");
+            Assert.True(around <= 2 * after + 0.01f, $"a click where the device was swapped: a step of {around} against the music's {after}");
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
     }
 }

@@ -98,7 +98,7 @@ public class ContentTests
     [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/none" } ] } }""", "no part 'parts/none'")]
     [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/plate", "with": { "Image.sprite": "x" } } ] } }""", "part 'parts/plate' has no component for 'Image.sprite'")]
     [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/plate", "colour": "red" } ] } }""", "unknown key \"colour\" beside \"use\"")]
-    [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/loop" } ] } }""", "parts include each other without end")]
+    [InlineData("""{ "root": { "name": "r", "children": [ { "use": "parts/loop" } ] } }""", "parts use each other in a circle: parts/loop -> parts/loop")]
     public void A_broken_use_of_a_part_names_the_file(string json, string expected)
     {
         using var f = new EngineFixture(

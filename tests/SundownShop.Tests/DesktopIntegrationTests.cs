@@ -36,6 +36,21 @@ public sealed class DesktopIntegrationTests
         Assert.Equal(Path.Combine(expected.Split('|')), AppInfo.DefaultStateDir(desktop, k => vars.GetValueOrDefault(k), "/home/ann"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/no/such/home")]
+    public void No_home_folder_and_no_data_dir_exits_2_rather_than_use_the_accounts_home(string? home)
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = home!, ["XDG_DATA_HOME"] = null!, ["XDG_STATE_HOME"] = null!,
+        };
+        var (code, _, err) = GameProcess.Run(["--headless", "--script", "-"], "frames 1\n", env: env);
+        Assert.Equal(2, code);
+        Assert.Contains("the home folder (HOME) is not set or names no folder", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_log_and_window_place_beside_the_save_move_once_to_the_state_folder()
     {
@@ -94,26 +109,18 @@ public sealed class DesktopIntegrationTests
     }
 
     [Theory]
-    [InlineData("(\n    \"ja-JP\",\n    \"en-US\"\n)\n", "ja")]
-    [InlineData("(\n    \"en-GB\",\n    ja\n)\n", "en")]
-    [InlineData("(\n    ja\n)\n", "ja")]
-    [InlineData("(\n)\n", null)]
+    [InlineData("ja en", "ja")]
+    [InlineData("en ja", "en")]
+    [InlineData("JA", "ja")]
+    [InlineData("ja-JP", "ja")]
+    [InlineData("ja_JP", "ja")]
+    [InlineData("x ja", "ja")] // not a language: the next one decides
+    [InlineData("jap en", "en")]
+    [InlineData("de", "de")] // a language the game has no texts in is English to the game, not here
     [InlineData("", null)]
-    [InlineData(null, null)]
-    public void The_first_of_the_macos_preferred_languages_decides(string? output, string? expected)
+    public void The_first_of_the_preferred_languages_decides(string languages, string? expected)
     {
-        Assert.Equal(expected, DesktopPlatform.FromAppleLanguages(output));
-    }
-
-    [Theory]
-    [InlineData(0x0411, "ja")] // Japanese (Japan)
-    [InlineData(0x0409, "en")] // English (United States)
-    [InlineData(0x0809, "en")] // English (United Kingdom)
-    [InlineData(0x0407, "en")] // German: a language the game has no texts in
-    [InlineData(0x0000, "en")]
-    public void Windows_display_language_japanese_or_else_english(int languageId, string expected)
-    {
-        Assert.Equal(expected, DesktopPlatform.FromWindowsLanguage(languageId));
+        Assert.Equal(expected, DesktopPlatform.FromPreferredLanguages(languages.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

@@ -99,6 +99,28 @@ public sealed partial class DesktopTests : IDisposable
     [System.Text.RegularExpressions.GeneratedRegex(@"HEIGHT=(?<h>\d+)")]
     private static partial System.Text.RegularExpressions.Regex GeometryHeight();
 
+    /// <summary>The window is named in the game's language from the start, and again after a switch in the
+    /// settings, both ways.</summary>
+    [Theory]
+    [InlineData("ja", "サンダウン商店", "Sundown Shop")]
+    [InlineData("en", "Sundown Shop", "サンダウン商店")]
+    public void The_window_title_is_in_the_game_language_and_follows_a_switch(string language, string title, string switched)
+    {
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data-" + language), "--lang", language, "--script", "-"], Display.Env);
+        // Found by its process: a search by name does not match every script.
+        var wid = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
+        // The splash, then the title with its settings.
+        Assert.Equal("ok", game.Ask("wait 4"));
+        Assert.Equal(title, Run("xdotool", "getwindowname", wid).TrimEnd('\n'));
+        Assert.Equal("ok", game.Ask("tap SystemButton"));
+        Assert.Equal("ok", game.Ask("tap language"));
+        Assert.Equal("ok", game.Ask("wait 1"));
+        Assert.Equal(switched, Run("xdotool", "getwindowname", wid).TrimEnd('\n'));
+        Assert.Equal("ok", game.Ask("tap language"));
+        Assert.Equal("ok", game.Ask("wait 1"));
+        Assert.Equal(title, Run("xdotool", "getwindowname", wid).TrimEnd('\n'));
+    }
+
     [Fact]
     public void Sound_really_comes_out_of_the_running_game()
     {
@@ -114,5 +136,24 @@ public sealed partial class DesktopTests : IDisposable
         var (peak, count) = pulse.Stop();
         Assert.True(count > 48000, $"only {count} samples were recorded");
         Assert.True(peak > 0.05f, $"the recording is silent (peak {peak})");
+    }
+
+    [Fact]
+    public void The_running_game_lets_its_audio_device_go_on_the_silent_title_and_takes_it_again_for_a_sound()
+    {
+        using var pulse = new NullSinkRecorder(_dir);
+        var script = Path.Combine(_dir, "quiet.txt");
+        // The splash and the title make no sound; the start button does.
+        File.WriteAllText(script, "wait 9\npress PushStartButton\nwait 4\n");
+        using var game = new GameProcess(["--data-dir", Path.Combine(_dir, "data"), "--script", script],
+            new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Server, ["DISPLAY"] = Display.Name });
+        Assert.True(pulse.WaitForPlayers(1, TimeSpan.FromSeconds(20)), "the game never opened its audio device");
+        Assert.True(pulse.WaitForPlayers(0, TimeSpan.FromSeconds(6)), "the audio device stayed open on the silent title");
+        var (quiet, _) = pulse.Measure(() => Thread.Sleep(500));
+        Assert.True(pulse.WaitUntilHeard(TimeSpan.FromSeconds(12)) >= 0, "the start button's sound was not heard");
+        Assert.Equal(1, pulse.Players());
+        Assert.True(game.WaitForExit(60000));
+        Assert.DoesNotContain(game.Errors, l => l.Contains("audio device", StringComparison.Ordinal));
+        Assert.True(quiet < 0.001f, $"the title was not silent (peak {quiet})");
     }
 }

@@ -47,6 +47,30 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
+    public void An_edit_of_the_spoken_words_is_heard_after_the_reload()
+    {
+        using var game = new TestGame(contentRoot: _content).NewGame();
+        using var renderer = new SkiaRenderer(Path.Combine(_content, "fonts", "game-font.otf"), game.Log);
+        using var dev = new DevTools(game.World, renderer, watch: false);
+        var narrator = Narrator.Of(game.World)!;
+        narrator.Set(true);
+        game.Frames(1);
+        var path = Path.Combine(_content, "speech.json");
+        var words = JsonNode.Parse(File.ReadAllText(path))!;
+        words["phrases"]!["speech_on"]!["en"] = "Speech on, freshly edited.";
+        File.WriteAllText(path, words.ToJsonString());
+
+        dev.Reload();
+        game.Frames(1);
+        game.Speech.Said.Clear();
+        narrator.Set(false);
+        narrator.Set(true);
+        game.Frames(1);
+
+        Assert.Contains(game.Speech.Said, s => s.Text.StartsWith("Speech on, freshly edited.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_broken_edit_keeps_the_view_and_says_why()
     {
         using var game = new TestGame(contentRoot: _content).NewGame();

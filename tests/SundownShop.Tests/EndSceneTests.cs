@@ -36,7 +36,7 @@ public sealed class EndSceneTests
                 game.Tap("close");
                 Assert.InRange(game.State.PlaySeconds, 100, 102);
                 Assert.Equal(2, game.State.HintsUsed);
-                game.Move.OnMove("room2"); // a step, so a save
+                game.Move.OnMove("room2"); // a step, so a save at the close
             }
             using var next = new TestGame(dataDir: dir) { KeepFiles = true }.Load("Title");
             next.Press("OnLoadBtn");
@@ -71,6 +71,20 @@ public sealed class EndSceneTests
         clock += 3 * 3600; // gone for dinner
         game.Tap("left");
         Assert.Equal(45 + 300, game.State.PlaySeconds - start, 3);
+    }
+
+    [Fact]
+    public void Closing_counts_the_time_since_the_last_step_and_saves_it()
+    {
+        using var game = new TestGame().NewGame();
+        var clock = 1000.0;
+        game.World.Time.RealClock = () => clock;
+        game.Frames(1);
+        game.Game.Save();
+        var saved = game.SavedFile().RootElement.GetProperty("playSeconds").GetInt32();
+        clock += 40; // reading the room, then the window is closed
+        game.Game.Close();
+        Assert.Equal(saved + 40, game.SavedFile().RootElement.GetProperty("playSeconds").GetInt32());
     }
 
     [Fact]

@@ -130,14 +130,14 @@ public sealed class ExplorerTests : IDisposable
 
     public static TheoryData<string, string, string, string> Locks() => new()
     {
-        // view and the progress before, the tap that shows the lock's inputs (or ""), the flag it sets
-        { "view r1_pantry; got []; used []; flags []", "closedoor", "open_pantry", "pantry code" },
-        { "view register; got [4]; used [0 3]; flags [four_colors eat_item4]", "", "regi_open", "register code" },
-        { "view room2_table; got []; used []; flags []", "box", "four_colors", "colour combination" },
-        { "view dolphin_box; got []; used []; flags []", "", "open_dolphinbox", "box sequence" },
-        { "view up_cat; got []; used []; flags []", "Key", "cat_key", "dial code" },
-        { "view r6_shelf1; got []; used []; flags []", "", "door1answer_ok", "first door sequence" },
-        { "view r6_chestbutton; got [19]; used [17 18]; flags [stairs_open door1answer_ok door2answer_ok board_ok]", "", "weatherbutton", "chest solution" },
+        // view and the progress before, the tap that shows the lock's inputs (or ""), the flag it sets, the lock
+        { "view r1_pantry; got []; used []; flags []", "closedoor", "open_pantry", "pantryCode" },
+        { "view register; got [4]; used [0 3]; flags [four_colors eat_item4]", "", "regi_open", "registerCode" },
+        { "view room2_table; got []; used []; flags []", "box", "four_colors", "colourCombination" },
+        { "view dolphin_box; got []; used []; flags []", "", "open_dolphinbox", "boxSequence" },
+        { "view up_cat; got []; used []; flags []", "Key", "cat_key", "catDial" },
+        { "view r6_shelf1; got []; used []; flags []", "", "door1answer_ok", "door1Sequence" },
+        { "view r6_chestbutton; got [19]; used [17 18]; flags [stairs_open door1answer_ok door2answer_ok board_ok]", "", "weatherbutton", "chestSolution" },
     };
 
     [Theory]
@@ -158,8 +158,8 @@ public sealed class ExplorerTests : IDisposable
             }
             var entries = driver.Actions().OfType<EntryAction>().ToList();
             var action = right
-                ? entries.Single(a => a.Label.StartsWith("enter the " + entry, StringComparison.Ordinal))
-                : entries.Single(a => a.Label.StartsWith("enter a wrong", StringComparison.Ordinal));
+                ? entries.Single(a => a.Setting == entry && a.Entry == driver.Settings.Locks[entry].Solution)
+                : entries.Single(a => a.Setting == entry && a.Entry != driver.Settings.Locks[entry].Solution);
             driver.Apply(action);
             Assert.Equal(right, driver.Saved().Has(flag, Flags));
             Assert.Empty(driver.TakeErrors());

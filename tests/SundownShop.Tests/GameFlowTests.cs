@@ -70,16 +70,19 @@ public class GameFlowTests
         }
     }
 
-    [Fact]
-    public void A_view_without_a_template_logs_the_error_and_changes_nothing()
+    // The log line in the run's language: an English player can read what went wrong.
+    [Theory]
+    [InlineData("en", "attic: no such view")]
+    [InlineData("ja", "attic : ゲームシーンのプレハブが見つかりません")]
+    public void A_view_without_a_template_logs_the_error_and_changes_nothing(string language, string line)
     {
-        using var game = new TestGame().NewGame();
+        using var game = new TestGame(language).NewGame();
         game.Prefs.DeleteAll();
         game.Move.OnMove("attic");
         game.Frames(1);
         Assert.Equal("room1", game.View);
         Assert.Equal("room1", game.State.View);
-        Assert.Contains("attic : ゲームシーンのプレハブが見つかりません", game.ErrorLines());
+        Assert.Equal([line], game.ErrorLines());
         Assert.False(game.Prefs.HasKey("presentScene")); // no save happened
     }
 

@@ -23,7 +23,15 @@ public sealed class GameProcess : IDisposable
         }
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
         {
-            start.Environment[k] = v;
+            // A null value takes the variable out of the game's environment.
+            if (v == null)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
         }
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (Errors) { Errors.Add(e.Data); } } };
@@ -37,6 +45,9 @@ public sealed class GameProcess : IDisposable
         _process.StandardInput.Close();
         return _process.WaitForExit(ms);
     }
+    /// <summary>Waits for the game to end by itself, its input left open.</summary>
+    public bool WaitForExitWithInputOpen(int ms) => _process.WaitForExit(ms);
+
     public int Pid => _process.Id;
 
     /// <summary>The exit code, once the game and its error output have finished.</summary>

@@ -176,6 +176,78 @@ public class HintPlayTests
         Assert.Equal(0, hints.ShownLevel);
     }
 
+    // Things a hint may not name in a state: gone from the screen by then, or never there at all (the TV has no
+    // channels, no blade frees anything, the remote never had batteries to run down).
+    private static readonly (string En, string Ja, string GoneWhen)[] NotOnScreen =
+    [
+        ("panda", "パンダ", "uppanda_ok"),
+        ("channel", "チャンネル", ""),
+        ("blade", "刃物", ""),
+        ("remote is empty", "電池切れ", ""),
+    ];
+
+    /// <summary>In each state of the hint table (and the panda tapped before the whiskey is taken), every level of
+    /// the objective it gives is true then: an item it says to select is in hand, one it says to take is still to
+    /// be found, and nothing it names has gone from the screen.</summary>
+    [Fact]
+    public void Every_hint_level_is_true_in_the_states_it_is_shown_in()
+    {
+        var states = Chain.Select((c, i) => (c.name,
+                string.Join(' ', Chain.Take(i + 1).Select(x => x.statuses)), string.Join(' ', Chain.Take(i + 1).Select(x => x.flags))))
+            .Concat(Detours.Select(d =>
+            {
+                var i = Array.FindIndex(Chain, c => c.name == d.after);
+                return ($"{d.after} + {d.statuses}", string.Join(' ', Chain.Take(i + 1).Select(x => x.statuses)) + " " + d.statuses, string.Join(' ', Chain.Take(i + 1).Select(x => x.flags)));
+            }))
+            .Append(("panda tapped", "", "uppanda_ok"))
+            .ToList();
+        var problems = new List<string>();
+        var shown = new HashSet<string>();
+        foreach (var (name, statuses, flags) in states)
+        {
+            using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", statuses, flags);
+            var objective = HintBook.Current(game.World, game.State)!;
+            shown.Add(objective.Id);
+            var words = SpokenWords.Load(game.World.Resources);
+            for (var level = 0; level < HintBook.Levels; level++)
+            {
+                foreach (var japanese in new[] { false, true })
+                {
+                    var text = HintBook.Text(game.World, objective, level, japanese);
+                    var where = $"{name}: {objective.Id} {level + 1} ({(japanese ? "ja" : "en")}) \"{text}\"";
+                    foreach (var (item, _) in words.Items)
+                    {
+                        var itemName = words.ItemName(item, japanese);
+                        var select = japanese ? itemName + "を選" : "select the " + itemName;
+                        var take = japanese ? itemName + "を取" : "take the " + itemName;
+                        // Two items may share a name (the batteries): one of them is enough.
+                        var same = words.Items.Keys.Where(k => words.ItemName(k, japanese) == itemName).ToList();
+                        if (text.Contains(select, StringComparison.OrdinalIgnoreCase) && !text.Contains(select + "s", StringComparison.OrdinalIgnoreCase)
+                            && !same.Any(k => game.State.Is(k, ItemStatus.Got)))
+                        {
+                            problems.Add($"{where}: says to select the {itemName}, which is not in hand");
+                        }
+                        if (text.Contains(take, StringComparison.OrdinalIgnoreCase) && !text.Contains(take + "s", StringComparison.OrdinalIgnoreCase)
+                            && !same.Any(k => game.State.Is(k, ItemStatus.None)))
+                        {
+                            problems.Add($"{where}: says to take the {itemName}, which has been taken");
+                        }
+                    }
+                    foreach (var (en, ja, goneWhen) in NotOnScreen)
+                    {
+                        if (text.Contains(japanese ? ja : en, StringComparison.OrdinalIgnoreCase) && (goneWhen.Length == 0 || game.State.Flag(goneWhen)))
+                        {
+                            problems.Add($"{where}: names \"{(japanese ? ja : en)}\", which is not on the screen");
+                        }
+                    }
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // The table reaches every objective, so every hint was read in a state that shows it.
+        Assert.Equal(HintBook.Load(new TestGame().World).Objectives.Select(o => o.Id).Order(), shown.Order());
+    }
+
     [Fact]
     public void The_panel_goes_one_level_deeper_per_more_up_to_the_answer_and_remembers_it()
     {
@@ -242,7 +314,7 @@ public class HintPlayTests
 
     private static readonly Dictionary<char, (string En, string Ja)> Faces = new()
     {
-        ['c'] = ("gold", "金色"), ['a'] = ("indigo", "藍色"), ['b'] = ("rose", "バラ色"),
+        ['c'] = ("gold", "金色"), ['a'] = ("indigo", "藍色"), ['b'] = ("rose", "ばら色"),
     };
 
     /// <summary>The answers that spell a solution out in words say what content/settings.json says, so a changed

@@ -28,15 +28,16 @@ public class InventoryTests
         Assert.Equal(ItemStatus.Used, game.State.Status[4]);
 
         game.Item.OnGet(13);
-        Assert.Contains(game.Log.All, e => e.Level == LogLevel.Info && e.Text == "アイテム13は、既に取得済みです。");
+        Assert.Contains(game.Log.All, e => e.Level == LogLevel.Info && e.Text == "item 13 is already in hand");
     }
 
     [Theory]
-    [InlineData(30, "30アイテム番号が間違っています アイテム番号：30", "アイテム番号が間違っています アイテム番号：30")]
-    [InlineData(-1, "30アイテム番号が間違っています アイテム番号：-1", "アイテム番号が間違っています アイテム番号：-1")]
-    public void Item_numbers_out_of_range_log_an_error_and_change_nothing(int n, string getLine, string useLine)
+    [InlineData(30, "en", "no item number 30 (there are 30)", "no item number 30 to use")]
+    [InlineData(-1, "en", "no item number -1 (there are 30)", "no item number -1 to use")]
+    [InlineData(30, "ja", "30アイテム番号が間違っています アイテム番号：30", "アイテム番号が間違っています アイテム番号：30")]
+    public void Item_numbers_out_of_range_log_an_error_and_change_nothing(int n, string language, string getLine, string useLine)
     {
-        using var game = new TestGame().NewGame();
+        using var game = new TestGame(language).NewGame();
         game.Item.OnGet(n);
         game.Item.OnUse(n);
         Assert.Equal([getLine, useLine], game.ErrorLines());

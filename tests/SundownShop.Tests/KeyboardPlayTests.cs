@@ -52,6 +52,66 @@ public class KeyboardPlayTests
         Assert.Equal(view, game.View); // moving the ring taps nothing
     }
 
+    [Theory]
+    // view, held items, the one selected, taps before, the ringed control, what stands there after Enter
+    [InlineData("room2_table", "9=got", -1, "box", "aw", "ab")] // a disc turns to its next mark
+    [InlineData("r6_chestbutton", "19=got", -1, "", "sunbutton1", "sunbutton2")] // a chest symbol (once the winding key is found)
+    [InlineData("r6_chestbutton", "18=got", 18, "", "moonsocket", "moonbutton1")] // the medallion fitted
+    [InlineData("r5_tv", "16=got", 16, "", "tv1", "tv2")] // the next channel
+    [InlineData("room6", "10=got", -1, "icon0 icon0", "remo1", "remo2")] // an item turned over in its large view
+    [InlineData("register", "", -1, "", "num3", "num3")] // a keypad digit
+    [InlineData("up_cat", "", -1, "Key", "cat_wheel1", "cat_wheel1")] // a number wheel
+    [InlineData("dolphin_box", "", -1, "", "up", "up")] // a press of the arrow lock
+    [InlineData("r6_shelf1", "", -1, "", "doorc", "doorc")] // a shelf door
+    public void After_a_tap_the_ring_stays_where_it_was(string view, string statuses, int selected, string before, string ringed, string after)
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), view, statuses);
+        if (selected >= 0)
+        {
+            ViewsBTests.Select(game, selected);
+        }
+        foreach (var name in before.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            game.Tap(name);
+        }
+        Press(game, Key.Tab, 1);
+        Assert.True(Keys(game).Focus.Set(game.World, Obj(game, ringed).GetComponent<TapControl>()!));
+        var place = Obj(game, ringed).CanvasRect;
+        Press(game, Key.Enter, 3);
+        Assert.Equal(view, game.View);
+        Assert.Equal(after, Ringed(game));
+        Assert.Equal(place.Center, Obj(game, after).CanvasRect.Center);
+        using (var state = System.Text.Json.JsonDocument.Parse(StateSnapshot.Build(game.World)))
+        {
+            Assert.Equal(after, state.RootElement.GetProperty("focus").GetString());
+        }
+        // The next Enter taps it again, not the lantern.
+        Press(game, Key.Enter, 3);
+        Assert.Null(game.World.FindComponent<HintManager>()!.Shown);
+        Assert.Equal(view, game.View);
+    }
+
+    [Fact]
+    public void A_window_over_the_screen_holds_the_ring_and_the_keys_until_it_closes()
+    {
+        using var game = ViewsBTests.Enter(new TestGame().NewGame(), "room1", "0=got");
+        game.Tap("SystemButton");
+        var order = Order(game).Split(' ');
+        Assert.Contains("speechSwitch", order);
+        // The lantern and the bar are drawn above the window, yet out of the ring and of their keys.
+        Assert.DoesNotContain("hint", order);
+        Assert.DoesNotContain("icon0", order);
+        Press(game, Key.H);
+        Press(game, Key.One);
+        Assert.Null(game.World.FindComponent<HintManager>()!.Shown);
+        Assert.Equal(-1, game.Item.selected);
+        game.Tap("privacyButton");
+        Assert.DoesNotContain("systemClose", Order(game).Split(' '));
+        Press(game, Key.Escape);
+        Press(game, Key.Escape);
+        Assert.Contains("hint", Order(game).Split(' '));
+    }
+
     [Fact]
     public void An_open_panel_takes_the_ring_and_Escape_closes_it_before_anything_else()
     {
@@ -115,7 +175,7 @@ public class KeyboardPlayTests
         Assert.Equal("shelf", Ringed(game));
         Press(game, Key.Enter);
         Assert.Equal("room1_uppanda", game.View);
-        Assert.Null(Ringed(game)); // the ringed control went with its view
+        Assert.Equal("panda", Ringed(game)); // a new view rings its own first control
         Press(game, Key.Escape);
         Assert.Equal("room1", game.View);
         Press(game, Key.Right);

@@ -13,7 +13,7 @@ public sealed class LanguageTests
         {
             if (o.GetComponent<LocalText>() is { } local && o.GetComponent<Text>() is { } text)
             {
-                var want = local.key.Length > 0 ? GameTexts.Get(game.World, local.key, japanese) : japanese ? local.ja : local.en;
+                var want = GameFolders.Expand(game.World, DeviceWords.Expand(game.World, local.key.Length > 0 ? GameTexts.Get(game.World, local.key, japanese) : japanese ? local.ja : local.en, japanese), japanese);
                 if (text.text != want)
                 {
                     wrong.Add($"{o.Name}: \"{text.text}\"");
@@ -43,6 +43,64 @@ public sealed class LanguageTests
         game.Tap("HowtoButton");
         Assert.Empty(WrongLanguage(game, japanese));
         game.Tap("howtoClose");
+    }
+
+    /// <summary>A text that names the pointer's verb says "click" until a finger taps, then "tap", and "click"
+    /// again after a mouse's click, in the help, the hints and the banner alike; keys change nothing.</summary>
+    [Theory]
+    [InlineData("en", "Click", "Tap")]
+    [InlineData("ja", "クリック", "タップ")]
+    public void Texts_name_the_verb_of_the_last_pointer(string language, string mouse, string touch)
+    {
+        using var game = new TestGame(language);
+        game.Load("Title");
+        game.Tap("HowtoButton");
+        var help = game.World.Find("comment2")!.GetComponent<Text>()!;
+        var hint = HintBook.Load(game.World).Objectives.Single(o => o.Id == "whiskey");
+        string Hint() => HintBook.Text(game.World, hint, 1, language == "ja");
+        Assert.Contains(mouse, help.text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(touch, help.text, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(mouse, Hint(), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("{", help.text + Hint(), StringComparison.Ordinal);
+
+        game.World.Input.LastTapByTouch = true;
+        Language.Reword(game.World);
+        Assert.Contains(touch, help.text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(mouse, help.text, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(touch, Hint(), StringComparison.OrdinalIgnoreCase);
+
+        game.World.Input.LastTapByTouch = false;
+        Language.Reword(game.World);
+        Assert.Contains(mouse, help.text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The privacy text names the two folders of this run, the save's and the log's, which differ on
+    /// Linux and Windows; the home folder is written "~".</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void The_privacy_text_names_the_save_folder_and_the_log_folder(string language)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var state = Directory.CreateTempSubdirectory("sundown-state-").FullName;
+        try
+        {
+            using var game = new TestGame(language);
+            game.Log.OpenFile(Path.Combine(state, "sundown-shop.log"));
+            game.Load("Title");
+            game.Tap("SystemButton");
+            game.Tap("privacyButton");
+            var text = game.World.Find("privacyText")!.GetComponent<Text>()!.text;
+            Assert.Contains("prefs.json", text, StringComparison.Ordinal);
+            string Named(string dir) => dir.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + dir[home.Length..] : dir;
+            Assert.Contains(Named(game.Dir), text, StringComparison.Ordinal);
+            Assert.Contains(Named(state), text, StringComparison.Ordinal);
+            Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(state, recursive: true);
+        }
     }
 
     [Fact]

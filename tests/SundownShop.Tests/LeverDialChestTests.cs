@@ -298,10 +298,13 @@ public class LeverDialChestTests
         var faces = Symbols.Select(s => Face(game, s)).ToList();
         Sounds(game);
 
+        var writes = game.Prefs.Writes;
         game.Tap("enterbutton");
         game.Frames(1);
         if (opens)
         {
+            // A flag, a use and a move in one tap: one write of the save.
+            Assert.Equal(writes + 1, game.Prefs.Writes);
             Assert.Equal("r6_shelf2", game.View);
             Assert.True(game.State.Flag("weatherbutton"));
             Assert.Equal(ItemStatus.Used, game.State.Status[19]);
@@ -371,7 +374,7 @@ public class LeverDialChestTests
         game.Frames(1);
         Assert.Equal("room_animation", game.View);
         Assert.True(game.State.Flag("roomanima_ok"));
-        Assert.Equal(0, Saved(game, "roomanima_ok")); // stored with the move at the end
+        Assert.Equal(1, Saved(game, "roomanima_ok")); // stored with the step that set it
         Assert.Equal("room_animation", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
 
         var animator = game.Move.Current!.GetComponent<Animator>()!;

@@ -28,6 +28,34 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_second_name_for_a_thing_is_named_with_its_file_line_and_the_glossary_word()
+    {
+        // Planted in a view's refusal, a hint and the speech, in both languages; a word that only contains a
+        // listed name ("dials" beside "dial") and a glossary word itself pass.
+        var toilet = File.ReadAllText(Path.Combine(_root, "gameScenes/toilet1.json"));
+        Assert.Contains("トイレのドアには鍵がかかっている。", toilet);
+        File.WriteAllText(Path.Combine(_root, "gameScenes/toilet1.json"), toilet.Replace("トイレのドアには鍵がかかっている。", "トイレの扉には鍵がかかっている。", StringComparison.Ordinal));
+        var hints = Read("hints.json");
+        var first = hints["objectives"]![0]!["hints"]![0]!.AsObject();
+        first["en"] = "The Whiskey Flask is near; the TV has dials and a padlock has a number wheel.";
+        first["ja"] = "ロウソクの火。奥の部屋を見ましょう。";
+        File.WriteAllText(Path.Combine(_root, "hints.json"), hints.ToJsonString(new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        var toiletLine = Array.FindIndex(File.ReadAllLines(Path.Combine(_root, "gameScenes/toilet1.json")), l => l.Contains("トイレの扉", StringComparison.Ordinal)) + 1;
+        Assert.Contains($"content/gameScenes/toilet1.json:{toiletLine}: \"トイレの扉\" is another name for a room's door (the entrance, the pantry, the toilets): the glossary's word is \"ドア\"", problems);
+        var lines = File.ReadAllLines(Path.Combine(_root, "hints.json"));
+        var enLine = Array.FindIndex(lines, l => l.Contains("Whiskey Flask", StringComparison.Ordinal)) + 1;
+        var jaLine = Array.FindIndex(lines, l => l.Contains("ロウソクの火", StringComparison.Ordinal)) + 1;
+        Assert.Contains($"content/hints.json:{enLine}: \"flask\" is another name for the bottle of whiskey: the glossary's word is \"bottle of whiskey\"", problems);
+        Assert.Contains($"content/hints.json:{jaLine}: \"ロウソク\" is another name for the cake's candles: the glossary's word is \"ろうそく\"", problems);
+        Assert.Contains($"content/hints.json:{jaLine}: a hint names \"奥の部屋\", which the screen never shows: name the place by what is in it", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("\"dial\"", StringComparison.Ordinal) || p.Contains("\"padlock\" is", StringComparison.Ordinal));
+        Assert.Equal(4, problems.Count(p => p.Contains("another name", StringComparison.Ordinal) || p.Contains("never shows", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_component_reference_in_the_docs_is_the_one_the_code_makes()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -76,8 +104,8 @@ public sealed class LintTests : IDisposable
             """);
         File.WriteAllText(Path.Combine(_root, "art/objects/forgotten.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>");
         var settings = Read("settings.json");
-        settings["chestSolution"] = "cad";
-        settings["pantryCode"] = "12345";
+        settings["locks"]!["chestSolution"]!["solution"] = "cad";
+        settings["locks"]!["pantryCode"]!["solution"] = "12345";
         Write("settings.json", settings);
 
         var problems = ContentLint.Run(new SkiaArtChecks(), _root);
@@ -89,14 +117,48 @@ public sealed class LintTests : IDisposable
             "content/gameScenes/attic.json:2: object 'offstage': the control (650, 900, 120×120) reaches outside the 720×960 stage",
             "content/gameScenes/attic.json:3: object 'under': the control is covered whole by 'lid', which is drawn over it and takes its taps",
             "content/gameScenes/attic.json:5: object 'label': the text has no Japanese",
-            "content/settings.json:8: chestSolution is \"cad\", but the chest's sun, cloud and moon takes 3 of \"abc\"",
-            "content/settings.json:2: pantryCode is \"12345\", but the pantry keypad takes 4 of \"0123456789\"",
+            "content/settings.json:36: chestSolution is \"cad\", but the chest's sun, cloud and moon takes 3 of \"abc\"",
+            "content/settings.json:3: pantryCode is \"12345\", but the pantry keypad takes 4 of \"0123456789\"",
         ];
         foreach (var line in expected)
         {
             Assert.Contains(line, problems);
         }
         Assert.Contains(problems, p => p.StartsWith("content/gameScenes/attic.json:6: object 'sign': the game font lacks Ѫ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_panel_drawn_under_the_views_back_arrow_is_reported()
+    {
+        // The panel's close button lies where the back arrow is; drawn first, the arrow would take its taps.
+        File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
+            { "root": { "name": "attic", "children": [
+              { "name": "open", "rect": [100, 100, 90, 90], "components": [ { "type": "Hotspot", "id": "Onclick_open", "show": ["@panel"] } ] },
+              { "name": "panel", "active": false, "rect": [0, 0, 720, 960], "children": [
+                { "name": "shut", "rect": [300, 860, 120, 100], "components": [ { "type": "Hotspot", "id": "Onclick_shut", "hide": ["@panel"] } ] } ] },
+              { "name": "back", "rect": [310, 880, 100, 64], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] } ] } }
+            """);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains(problems, p => p.StartsWith("content/gameScenes/attic.json:4: object 'shut': the control of the panel 'panel' lies under 'back'", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("object 'open'", StringComparison.Ordinal) && p.Contains("lies under", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_scene_with_a_view_loader_but_no_inventory_bar_or_audio_is_reported()
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes/Attic.json"), """
+            { "root": { "name": "Attic", "children": [
+              { "name": "stage" },
+              { "name": "Move", "components": [ { "type": "Move", "stage": "@stage" } ] } ] } }
+            """);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs Item in the same scene", problems);
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs AudioManager in the same scene", problems);
+        Assert.DoesNotContain(problems, p => p.StartsWith("content/scenes/GameScene.json", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -238,7 +238,10 @@ public class LockTests
         Assert.Equal("room2_table", again.View);
         Assert.True(again.State.Flag("four_colors"));
         Assert.Equal(("on", "off"), (StateOf(again, "lid1"), StateOf(again, "tableup")));
-        Assert.All("abcd", p => Assert.Equal("w", ShownColour(again, p)));
+        // The open lock shows the colours that opened it, not blank discs.
+        again.Tap("box");
+        Assert.Equal(combination, string.Concat("abcd".Select(p => ShownColour(again, p))));
+        again.Press("back2button");
         again.Tap("Item0");
         Assert.Equal(ItemStatus.Got, again.State.Status[0]);
     }
@@ -265,6 +268,21 @@ public class LockTests
             var medallion = System.Text.RegularExpressions.Regex.Match(cake, $"<circle id=\"candle{n}\"[^>]*fill=\"([^\"]+)\"[^>]*/>\\s*<g[^>]*>(.*?)</g>");
             Assert.NotEmpty(mark);
             Assert.Equal((fill, mark), (medallion.Groups[1].Value, medallion.Groups[2].Value));
+        }
+        // the open box's lock plate, close and from across room2: window n shows the disc of the n-th colour,
+        // its mark and its two tones
+        foreach (var plate in new[] { Art("room2_table_lock_open"), Art("room2_box_lock_open") })
+        for (var n = 1; n <= 4; n++)
+        {
+            var disc = Art("room2_table_colour_" + Settings.colourCombination[n - 1]);
+            var tones = System.Text.RegularExpressions.Regex.Matches(disc, "stop-color=\"(#[0-9a-f]+)\"").Select(m => m.Groups[1].Value);
+            var mark = System.Text.RegularExpressions.Regex.Match(disc, "stroke-linejoin=\"round\">(.*?)</g>").Groups[1].Value;
+            var window = System.Text.RegularExpressions.Regex.Match(plate, $"<g id=\"window{n}\">.*?url\\(#(d\\d)\\).*?stroke-linejoin=\"round\">(.*?)</g>", System.Text.RegularExpressions.RegexOptions.Singleline);
+            var gradient = System.Text.RegularExpressions.Regex.Match(plate, $"<radialGradient id=\"{window.Groups[1].Value}\"[^>]*>(.*?)</radialGradient>");
+            var windowTones = System.Text.RegularExpressions.Regex.Matches(gradient.Groups[1].Value, "stop-color=\"(#[0-9a-f]+)\"").Select(m => m.Groups[1].Value);
+            Assert.True(window.Success, $"window{n}");
+            Assert.Equal(mark, window.Groups[2].Value);
+            Assert.Equal(tones, windowTones);
         }
     }
 
@@ -395,7 +413,8 @@ public class LockTests
         { "register", "4=used", "regi_open", "regi1=gone regi2=on Item5=on" },
         { "register", "4=used 5=got", "regi_open", "regi1=gone regi2=on Item5=gone" },
         { "room2_table", "", "", "tableup=off lid1=off Item0=on aw=on ab=off ag=off ap=off ay=off dw=on dy=off" },
-        { "room2_table", "", "four_colors", "tableup=off lid1=on Item0=on aw=on bw=on cw=on dw=on" },
+        { "room2_table", "", "four_colors", "tableup=off lid1=on Item0=on lockFaces=on" },
+        { "room2_table", "", "", "lockFaces=off" },
         { "room2_table", "0=got", "four_colors", "lid1=on Item0=gone" },
         { "dolphin_box", "", "", "lid=off Item6=on" },
         { "dolphin_box", "", "open_dolphinbox", "lid=on Item6=on" },

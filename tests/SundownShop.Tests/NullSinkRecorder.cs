@@ -120,6 +120,27 @@ public sealed partial class NullSinkRecorder : IDisposable
         return (peak, to - from);
     }
 
+    /// <summary>How many playback streams the server has now (the recorder's is not one): a program with its audio
+    /// device open has one, a program that closed it none.</summary>
+    public int Players()
+    {
+        var start = new ProcessStartInfo("pactl", ["list", "short", "sink-inputs"])
+        { UseShellExecute = false, RedirectStandardOutput = true };
+        start.Environment["PULSE_SERVER"] = Server;
+        using var p = Process.Start(start)!;
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit(10000);
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"pactl could not list the server's streams (exit {p.ExitCode})");
+        }
+        return lines.Length;
+    }
+
+    /// <summary>Waits until the server has <paramref name="players"/> playback streams; false if it did not
+    /// within <paramref name="within"/>.</summary>
+    public bool WaitForPlayers(int players, TimeSpan within) => Poll(() => Players() == players, within);
+
     /// <summary>Samples a second of the recording holds (48 kHz, two channels).</summary>
     public const int Second = 48000 * 2;
 

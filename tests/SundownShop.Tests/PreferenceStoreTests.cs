@@ -56,6 +56,11 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("NaN")]
+    [InlineData("{NaN, // nothing here\n @@}")]
+    [InlineData("{\"presentScene\": \"never closed, nor anything after")]
     public void An_unreadable_file_is_kept_aside_with_a_warning_and_the_game_starts_without_a_save(string content)
     {
         File.WriteAllText(File_, content);
@@ -92,5 +97,41 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.Flush());
         Assert.Equal("room6", PreferenceStore.Open(File_, _log).GetString("presentScene"));
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    // Two New Games in a row must not leave the real game only in a backup that the second one replaces.
+    [Fact]
+    public void Backups_keep_the_three_newest_and_leave_an_older_single_backup_alone()
+    {
+        File.WriteAllText(File_ + ".backup", "an earlier version's backup");
+        File.WriteAllText(File_ + ".backup-mine", "the player's own");
+        var store = PreferenceStore.Open(File_, _log);
+        for (var n = 1; n <= 5; n++)
+        {
+            store.SetString("presentScene", "room" + n);
+            Assert.True(store.Flush());
+            Assert.True(store.KeepBackup());
+            Assert.Equal(store.LastBackupPath, store.Backups()[0]);
+        }
+        Assert.Equal(["room5", "room4", "room3"], store.Backups().Select(b => PreferenceStore.Open(b, _log).GetString("presentScene")));
+        Assert.Equal(PreferenceStore.BackupsKept + 1, Directory.GetFiles(_dir, "prefs.json.backup-*").Length);
+        Assert.Equal("an earlier version's backup", File.ReadAllText(File_ + ".backup"));
+        Assert.Equal("the player's own", File.ReadAllText(File_ + ".backup-mine"));
+        Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
+    }
+
+    // A file spoiled all through, just under the size limit: read in linear time, and the log names a few keys
+    // rather than a quarter of a million.
+    [Fact]
+    public void A_save_full_of_unusable_keys_is_read_quickly_and_logged_briefly()
+    {
+        File.WriteAllText(File_, "{" + string.Concat(Enumerable.Range(0, 250_000).Select(n => $"\"k{n}\":true,")) + "\"presentScene\": \"room2\"}");
+        Assert.True(new FileInfo(File_).Length < PreferenceStore.MaxFileBytes);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var store = PreferenceStore.Open(File_, _log);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        Assert.Equal(250_000, store.RejectedKeys.Count);
+        Assert.Equal("room2", store.GetString("presentScene"));
+        Assert.InRange(_log.All.Count(e => e.Text.StartsWith("saved key", StringComparison.Ordinal)), 1, 50);
     }
 }

@@ -89,6 +89,59 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("room1", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
     }
 
+    // A sparse file: its size costs no disk. Past the limit the file is renamed unread, so neither a crash nor
+    // the memory of reading it, and the new game's save and backup never copy it.
+    [Theory]
+    [InlineData(3L << 30)]
+    [InlineData(1_900_000_000L)]
+    [InlineData(PreferenceStore.MaxFileBytes + 1)]
+    public void A_save_far_too_large_is_set_aside_unread_and_the_game_starts_afresh(long size)
+    {
+        using (var f = File.Create(Prefs))
+        {
+            f.SetLength(size);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var store = PreferenceStore.Open(Prefs, _log);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 1 << 20, "the file was read into memory");
+        Assert.Empty(store.Snapshot());
+        Assert.False(File.Exists(Prefs));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.broken-*"));
+        Assert.Equal(size, new FileInfo(aside).Length);
+        Assert.Equal(aside, store.KeptAsidePath);
+        Assert.Contains(_log.All, e => e.Level == LogLevel.Warning && e.Text.Contains("larger than", StringComparison.Ordinal));
+
+        store.SetString("presentScene", "room1");
+        Assert.True(store.Flush());
+        Assert.True(new FileInfo(Prefs).Length < 1000);
+    }
+
+    [Fact]
+    public void A_game_started_on_a_3_GiB_save_shows_the_title_and_says_the_save_was_set_aside()
+    {
+        using (var f = File.Create(Prefs))
+        {
+            f.SetLength(3L << 30);
+        }
+        using var game = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", game.Ask("wait 4"));
+        using (var state = System.Text.Json.JsonDocument.Parse(game.Ask("state -")))
+        {
+            var root = state.RootElement;
+            Assert.Equal("Title", root.GetProperty("scene").GetString());
+            var controls = root.GetProperty("controls").EnumerateArray().Select(c => c.GetProperty("name").GetString()).ToList();
+            Assert.Contains("keptAsideCard", controls);
+            Assert.DoesNotContain("LoadGame", controls);
+        }
+        Assert.Equal("ok", game.Ask("press PushStartButton"));
+        Assert.Equal("ok", game.Ask("press Startbutton"));
+        Assert.True(game.WaitForExit(30000));
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal("room1", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+        Assert.Equal(3L << 30, new FileInfo(Assert.Single(Directory.GetFiles(_dir, "prefs.json.broken-*"))).Length);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.backup*"));
+    }
+
     [Fact]
     public void A_save_reached_through_a_symbolic_link_is_read_whole_and_written_where_the_link_points()
     {
@@ -115,6 +168,28 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("room4", PreferenceStore.Open(real, _log).GetString("presentScene"));
         Assert.Equal(["real.json"], Directory.GetFileSystemEntries(Path.GetDirectoryName(real)!).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFileSystemEntries(_dir, "prefs.json.broken-*"));
+    }
+
+    [Fact]
+    public void A_save_that_is_a_link_to_a_folder_fails_clearly_and_touches_nothing_where_it_points()
+    {
+        var elsewhere = Path.Combine(_dir, "elsewhere");
+        var folder = Path.Combine(elsewhere, "folder");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "kept.txt"), "the player's");
+        File.CreateSymbolicLink(Prefs, folder);
+        // Making and removing a file in a folder changes the folder's time.
+        var before = (Directory.GetLastWriteTimeUtc(elsewhere), Directory.GetLastWriteTimeUtc(folder));
+
+        var store = PreferenceStore.Open(Prefs, _log);
+        store.SetString("presentScene", "room1");
+        Assert.False(store.Flush());
+        Assert.False(store.KeepBackup() && store.Backups().Count > 0);
+        Assert.Contains(_log.All, e => e.Level == LogLevel.Error && e.Text.Contains("link to the folder", StringComparison.Ordinal));
+        Assert.Equal(before, (Directory.GetLastWriteTimeUtc(elsewhere), Directory.GetLastWriteTimeUtc(folder)));
+        Assert.Equal(["folder"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(folder, "kept.txt")));
+        Assert.Equal(folder, new FileInfo(Prefs).LinkTarget);
     }
 
     [Fact]
@@ -253,6 +328,138 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("room2", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    public void A_lock_that_cannot_be_used_is_taken_as_another_copy_and_the_save_is_left_alone(string what)
+    {
+        var lockFile = Path.Combine(_dir, "sundown-shop.lock");
+        var elsewhere = Path.Combine(_dir, "elsewhere");
+        if (what == "folder")
+        {
+            Directory.CreateDirectory(lockFile);
+        }
+        else
+        {
+            // A link is not followed, so nothing is made where it points.
+            File.CreateSymbolicLink(lockFile, elsewhere);
+        }
+        Assert.Equal((null, FolderLock.Outcome.Unusable), FolderLock.TryTake(lockFile));
+        File.WriteAllText(Prefs, """{"presentScene": "room4", "status4": "got", "positions0": 4}""");
+        var saved = File.ReadAllBytes(Prefs);
+
+        using (var game = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]))
+        {
+            Assert.Equal("ok", game.Ask("wait 4"));
+            using (var state = System.Text.Json.JsonDocument.Parse(game.Ask("state -")))
+            {
+                Assert.Contains(state.RootElement.GetProperty("log").EnumerateArray(), e => e.GetProperty("text").GetString()!.Contains("cannot be used", StringComparison.Ordinal));
+                Assert.Contains(state.RootElement.GetProperty("controls").EnumerateArray(), c => c.GetProperty("name").GetString() == "saveNoticePanel");
+            }
+            Assert.Equal("ok", game.Ask("press OnLoadBtn"));
+            Assert.Equal("ok", game.Ask("wait 2"));
+            Assert.Equal("ok", game.Ask("tap right"));
+            Assert.True(game.WaitForExit(30000));
+        }
+        Assert.Equal(saved, File.ReadAllBytes(Prefs));
+        Assert.False(File.Exists(elsewhere));
+    }
+
+    [Theory]
+    [InlineData("en", "lock file cannot be used", "saves your game from now on")]
+    [InlineData("ja", "ロックファイルが使えない", "とじられました。これからはこちらで保存します")]
+    public void A_copy_that_could_not_save_takes_the_save_over_once_allowed_and_says_so_once(string language, string noLock, string tookOver)
+    {
+        File.WriteAllText(Prefs, """{"presentScene": "room2"}""");
+        var allowed = false;
+        var prefs = PreferenceStore.Open(Prefs, _log, readOnly: true);
+        prefs.LockUnusable = true;
+        prefs.TakeOver = () => allowed;
+        var world = GameBoot.Create(prefs, new SilentAudio(), new RecordingPlatform(language), _log);
+        world.LoadSceneImmediately("Title");
+        world.Step(0.1f);
+        var notice = world.Find("saveNotice")!.GetComponent<SaveNotice>()!;
+        Assert.Contains(noLock, notice.Shown, StringComparison.Ordinal);
+        world.LoadSceneImmediately("GameScene");
+        world.Step(0.1f);
+        var state = Game.Of(world).State;
+        state.View = "room3";
+        Game.Of(world).Save();
+        Assert.Equal("room2", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+
+        // Meanwhile the other copy saved: kept as a backup, since this copy's game replaces it.
+        File.WriteAllText(Prefs, """{"presentScene": "room5"}""");
+        allowed = true;
+        state.View = "room4";
+        Game.Of(world).Save();
+        Assert.False(prefs.ReadOnly);
+        Assert.Equal("room4", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+        Assert.Equal("room5", PreferenceStore.Open(Assert.Single(prefs.Backups()), _log).GetString("presentScene"));
+        world.Step(0.1f);
+        notice = world.Find("saveNotice")!.GetComponent<SaveNotice>()!;
+        Assert.True(notice.Showing);
+        Assert.Contains(tookOver, notice.Shown, StringComparison.Ordinal);
+
+        // Said once: not again in the next scene.
+        world.LoadSceneImmediately("Title");
+        world.Step(0.1f);
+        Assert.False(world.Find("saveNotice")!.GetComponent<SaveNotice>()!.Showing);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void A_copy_that_played_while_it_could_not_save_writes_its_game_at_quitting_once_it_may()
+    {
+        var allowed = false;
+        var store = PreferenceStore.Open(Prefs, _log, readOnly: true);
+        store.TakeOver = () => allowed;
+        store.SetString("presentScene", "room6");
+        Assert.True(store.Flush());
+        Assert.False(File.Exists(Prefs));
+        allowed = true;
+        Assert.True(store.FlushIfChanged());
+        Assert.Equal("room6", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+
+        // One that changed nothing goes on from what the other copy saved, and writes nothing of its own.
+        allowed = false;
+        var idle = PreferenceStore.Open(Prefs, _log, readOnly: true);
+        idle.TakeOver = () => allowed;
+        File.WriteAllText(Prefs, """{"presentScene": "room3"}""");
+        allowed = true;
+        Assert.True(idle.TryTakeOver());
+        Assert.Equal("room3", idle.GetString("presentScene"));
+        Assert.Empty(idle.Backups());
+    }
+
+    [Fact]
+    public void A_second_copy_takes_the_save_over_when_the_first_closes()
+    {
+        using var first = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", first.Ask("wait 4"));
+        Assert.Equal("ok", first.Ask("press PushStartButton"));
+        Assert.Equal("ok", first.Ask("press Startbutton"));
+        Assert.Equal("ok", first.Ask("frames 2"));
+
+        using var second = new GameProcess(["--headless", "--data-dir", _dir, "--script", "-"]);
+        Assert.Equal("ok", second.Ask("wait 4"));
+        Assert.Equal("ok", second.Ask("press PushStartButton"));
+        Assert.Equal("ok", second.Ask("press Startbutton"));
+        Assert.Equal("ok", second.Ask("tap right"));
+        Assert.Equal("room1", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+        Assert.True(first.WaitForExit(30000));
+
+        // The next step of the second copy is saved, and said.
+        Assert.Equal("ok", second.Ask("tap right"));
+        Assert.Equal("room3", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+        using (var state = System.Text.Json.JsonDocument.Parse(second.Ask("state -")))
+        {
+            Assert.Contains(state.RootElement.GetProperty("log").EnumerateArray(), e => e.GetProperty("text").GetString()!.Contains("this one saves", StringComparison.Ordinal));
+        }
+        Assert.Equal("ok", second.Ask("tap right"));
+        Assert.True(second.WaitForExit(30000));
+        Assert.Equal("room4", PreferenceStore.Open(Prefs, _log).GetString("presentScene"));
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_written_does_not_stop_the_game()
     {
@@ -263,9 +470,9 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Contains(log.All, e => e.Text == "still logged");
         log.Close();
 
-        // A full disk under the log (the kernel's own full device).
+        // A full disk under the log (the kernel's own full device, opened here: the log itself refuses devices).
         var full = new Log { ToStandardError = false };
-        Assert.True(full.OpenFile("/dev/full"));
+        full.UseStream(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), "/dev/full");
         for (var i = 0; i < 3; i++)
         {
             full.Info(new string('x', 10000));

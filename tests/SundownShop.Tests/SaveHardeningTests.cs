@@ -8,9 +8,9 @@ namespace SundownShop.Tests;
 /// keep the original aside and continue a consistent game.</summary>
 public sealed class SaveHardeningTests
 {
-    private const string NoView = " : ゲームシーンのプレハブが見つかりません";
+    private const string NoView = ": no such view";
 
-    public sealed record BrokenSave(string Name, byte[] File, string View, int[] Slots, string[] BadKeys, string? LoaderError = null, string? Says = null)
+    public sealed record BrokenSave(string Name, byte[] File, string View, int[] Slots, string[] BadKeys, string? LoaderError = null, string? Says = null, bool? Aside = null)
     {
         public override string ToString() => Name;
     }
@@ -53,6 +53,17 @@ public sealed class SaveHardeningTests
         new("invalid UTF-8 in a key's name", Utf8(Save(", \"k#y\": 1")).Select(b => b == '#' ? (byte)0xff : b).ToArray(), "room2", Good, ["k\uFFFDy"], Says: "not valid Unicode"),
         new("a flag written as 1.0", Utf8(Save().Replace("\"board_ok\": 1", "\"board_ok\": 1.0")), "room2", Good, []),
         new("a slot holding text", Utf8(Save(slots: "\"positions0\": \"6\", \"positions1\": -1, \"positions2\": 7")), "room2", Good, ["positions0"], Says: "holds the text \"6\", not an item number"),
+        // Not plain JSON, read as far as it can be; the file as it was is kept, since the next save rewrites it.
+        new("a trailing comma", Utf8(Save(",")), "room2", Good, [], Aside: true),
+        new("comments of both kinds", Utf8("// kept by hand\n" + Save().Replace("\"board_ok\"", "/* solved */ \"board_ok\"")), "room2", Good, [], Aside: true),
+        new("NaN as a flag, between other keys", Utf8(Save().Replace("\"status4\"", "\"tv_ok\": NaN, \"status4\"")), "room2", Good, ["tv_ok"], Says: "not JSON"),
+        new("a NUL byte", Utf8(Save().Replace(", \"board_ok\"", ",\0 \"board_ok\"")), "room2", Good, [], Aside: true),
+        new("two byte-order marks", Concat([0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF], Utf8(Save())), "room2", Good, [], Aside: true),
+        new("UTF-16 with its mark", Concat([0xFF, 0xFE], Encoding.Unicode.GetBytes(Save())), "room2", Good, [], Aside: true),
+        new("big-endian UTF-16 with its mark", Concat([0xFE, 0xFF], Encoding.BigEndianUnicode.GetBytes(Save())), "room2", Good, [], Aside: true),
+        new("nesting deeper than 64 before other keys", Utf8(Save().Replace("\"status3\"", $"\"deep\": {new string('[', 100)}{new string(']', 100)}, \"status3\"")), "room2", Good, ["deep"]),
+        new("a text longer than any the game writes", Utf8(Save($", \"note\": \"{new string('x', PreferenceStore.MaxTextLength + 1)}\"")), "room2", Good, ["note"], Says: "longer than any"),
+        new("a key name far too long", Utf8(Save($", \"{new string('k', 300)}\": 1")), "room2", Good, [new string('k', 256) + "…"], Says: "far too long"),
         new("a flag, a status and the view of the other kind", Utf8(Save(", \"tv_ok\": \"1\"", scene: "5").Replace("\"status3\": \"used\"", "\"status3\": 2")), "room1", Good, ["tv_ok", "status3", "presentScene"], Says: "holds the number 5, not a view name"),
     ];
 
@@ -71,7 +82,7 @@ public sealed class SaveHardeningTests
         Assert.Equal(c.View, game.View);
         Assert.Equal(c.Slots, game.State.Slots);
         Assert.Empty(InventoryRules.Broken(game.World));
-        Assert.Equal(Encoding.UTF8.GetString(c.File).Contains("board_ok"), game.State.Flag("board_ok")); // an untouched key next to the broken ones survives
+        Assert.Equal(new[] { Encoding.UTF8, Encoding.Unicode, Encoding.BigEndianUnicode }.Any(e => e.GetString(c.File).Contains("board_ok", StringComparison.Ordinal)), game.State.Flag("board_ok")); // an untouched key next to the broken ones survives
         var warnings = game.Log.All.Where(e => e.Level == LogLevel.Warning && e.Text.StartsWith("saved key", StringComparison.Ordinal)).Select(e => e.Text).ToList();
         Assert.Equal(c.BadKeys.Length, warnings.Count);
         foreach (var key in c.BadKeys)
@@ -87,7 +98,7 @@ public sealed class SaveHardeningTests
             Assert.Contains(c.LoaderError + NoView, game.ErrorLines());
         }
         var aside = Directory.GetFiles(dir, "prefs.json.broken-*");
-        if (c.BadKeys.Length > 0)
+        if (c.Aside ?? c.BadKeys.Length > 0)
         {
             Assert.Equal(c.File, File.ReadAllBytes(Assert.Single(aside)));
         }
@@ -118,5 +129,45 @@ public sealed class SaveHardeningTests
         Assert.Equal(Enumerable.Range(0, 10), game.State.Slots);
         Assert.Equal([10], game.Item.Waiting);
         Assert.Empty(InventoryRules.Broken(game.World));
+    }
+}
+
+/// <summary>What the title says of a saved game it could not use as it was.</summary>
+public sealed class KeptAsideNoticeTests
+{
+    [Theory]
+    // Damaged, with keys read: Continue plays on from them, and the card says where the file as it was lies.
+    [InlineData("en", "{\"presentScene\": \"room2\", \"status4\": \"got\", \"positions0\": 4,}", "Continue plays on", true)]
+    [InlineData("ja", "{\"presentScene\": \"room2\", \"tv_ok\": NaN}", "「つづきから」で続けられます", true)]
+    [InlineData("en", "{\"presentScene\": \"room2\", \"x\": \"\\ud800\"}", "Continue plays on", true)]
+    // Nothing readable: said too, not just a title with New Game alone.
+    [InlineData("en", "this is not json", "could not be read", false)]
+    [InlineData("ja", "[1, 2]", "読めませんでした", false)]
+    public void A_save_set_aside_is_said_on_the_title_once_with_where_it_lies(string language, string file, string says, bool canContinue)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-aside-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), file);
+        using var game = new TestGame(language, dataDir: dir).Load("Title");
+        var notice = game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!;
+        Assert.True(notice.Showing);
+        Assert.Contains(says, notice.Shown, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
+        Assert.Contains(aside, notice.Shown, StringComparison.Ordinal);
+        Assert.Equal(canContinue, game.Handlers().Contains("OnLoadBtn"));
+
+        game.Press("Onclick_keptAside");
+        Assert.False(notice.Showing);
+        game.Load("Title");
+        Assert.False(game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!.Showing);
+    }
+
+    [Fact]
+    public void A_save_read_as_it_is_says_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-aside-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "\uFEFF{\"presentScene\": \"room2\"}");
+        using var game = new TestGame(dataDir: dir).Load("Title");
+        Assert.False(game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!.Showing);
+        Assert.Contains("OnLoadBtn", game.Handlers());
     }
 }

@@ -49,7 +49,7 @@ public class SettingsTests
     [Theory]
     [InlineData("seSwitch", false, true)]
     [InlineData("bgmSwitch", true, false)]
-    public void A_switch_flips_its_picture_and_closing_the_window_stores_and_flushes_both(string control, bool se, bool bgm)
+    public void A_switch_flips_its_picture_and_is_stored_with_its_tap(string control, bool se, bool bgm)
     {
         using var game = new TestGame().Load("Title");
         game.Tap("SystemButton");
@@ -58,11 +58,10 @@ public class SettingsTests
         Assert.Equal((se, bgm), (Audio(game).se, Audio(game).bgm));
         Assert.Equal(se ? "art/system/switch_on" : "art/system/switch_off", Picture(game, "seSwitch"));
         Assert.Equal(bgm ? "art/system/switch_on" : "art/system/switch_off", Picture(game, "bgmSwitch"));
-        // Nothing is written while the window is open; the title itself never saves.
-        Assert.Null(StoredOnDisk(game, "se"));
-
-        game.Tap("systemClose");
+        // On disk with the tap, so quitting with the window still open keeps it; the title holds no game to save.
         Assert.Equal((se ? 1 : 0, bgm ? 1 : 0), (StoredOnDisk(game, "se"), StoredOnDisk(game, "bgm")));
+        Assert.Null(StoredOnDisk(game, "positions0"));
+        game.Tap("systemClose");
 
         // The next run starts with the stored switches, and the window shows them.
         using var next = new TestGame(dataDir: game.Dir).Load("Title");
@@ -213,8 +212,9 @@ public class SettingsTests
         Assert.IsType<Image>(game.World.HitTest(Obj(game, "icon0").CanvasRect.Center));
     }
 
-    /// <summary>The help explains the four things done with items, each a list point with a space after its mark,
-    /// and names the title's continue button as the button itself reads.</summary>
+    /// <summary>The help explains the four things done with items, each a list point with a real bullet (a space
+    /// after "•"; "・" set close as Japanese sets it, never the numeral "〇"), the lantern's hints and the glow that
+    /// Space or a long press on the lantern brings, and names the title's continue button as the button itself reads.</summary>
     [Theory]
     [InlineData("en")]
     [InlineData("ja")]
@@ -222,9 +222,12 @@ public class SettingsTests
     {
         using var game = new TestGame(language).Load("Title");
         var text = Obj(game, "comment2").GetComponent<Text>()!.text;
-        var points = text.Split('\n').Where(l => l.StartsWith('〇')).ToList();
+        var points = text.Split('\n').Where(l => l.StartsWith(language == "ja" ? '・' : '•')).ToList();
         Assert.Equal(4, points.Count);
-        Assert.All(points, p => Assert.Equal(' ', p[1]));
+        Assert.All(points, p => Assert.True(language == "ja" ? p[1] != ' ' : p[1] == ' ', p));
+        Assert.DoesNotContain('〇', text);
+        Assert.Contains(language == "ja" ? "スペースキー" : "Space", text, StringComparison.Ordinal);
+        Assert.Contains(language == "ja" ? "長押し" : "press and hold the lantern", text, StringComparison.Ordinal);
         Assert.Contains(Obj(game, "LoadGameLabel").GetComponent<Text>()!.text, text, StringComparison.Ordinal);
         Assert.Contains(">>", text, StringComparison.Ordinal);
     }

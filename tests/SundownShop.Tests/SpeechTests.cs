@@ -131,14 +131,18 @@ public class SpeechTests
         Said(game);
         string Shown(string name) => Obj(game, name).GetComponent<Text>()!.text;
         Press(game, Key.H);
-        Assert.Equal([$"{Shown("hinttitle")}. {Shown("hintbody")}"], Said(game));
+        // The panel takes the ring: its first control is said after the hint.
+        Assert.StartsWith($"{Shown("hinttitle")}. {Shown("hintbody")}", Said(game).Single(), StringComparison.Ordinal);
         Assert.StartsWith("Hint 1", Shown("hinttitle"), StringComparison.Ordinal);
         game.Press("OnMore");
         game.Frames(1);
         Assert.Equal([$"{Shown("hinttitle")}. {Shown("hintbody")}"], Said(game));
         Assert.StartsWith("Hint 2", Shown("hinttitle"), StringComparison.Ordinal);
         Press(game, Key.Escape);
-        Assert.StartsWith("The shop front.", Said(game).Single(), StringComparison.Ordinal);
+        // Back in the view, the ring where it stood before the hints.
+        var back = Said(game).Single();
+        Assert.StartsWith("The shop front.", back, StringComparison.Ordinal);
+        Assert.EndsWith("The shelf above the little counter.", back, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -146,10 +150,12 @@ public class SpeechTests
     {
         using var game = new TestGame(language: "ja", speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
         game.Frames(2);
-        Assert.StartsWith("店の入り口の部屋。", Said(game).Last(), StringComparison.Ordinal);
+        // The place, then where the ring is: the view's first control.
+        var entered = Said(game).Last();
+        Assert.StartsWith("店の入り口の部屋。", entered, StringComparison.Ordinal);
+        Assert.EndsWith("小さなカウンターの上の棚。", entered, StringComparison.Ordinal);
         Press(game, Key.Tab);
-        Press(game, Key.Tab);
-        Assert.Equal("パンダのいる棚。", Said(game).Last());
+        Assert.Equal("入り口のドア。", Said(game).Last());
         Assert.All(game.Speech.Said, s => Assert.Equal("ja", s.Language));
     }
 
@@ -158,15 +164,12 @@ public class SpeechTests
     [InlineData("[]")]
     [InlineData("{ \"controls\": [] }")]
     [InlineData("{ \"items\": { \"4\": { \"name\": { \"en\": \"x\" } } } }")]
-    public void Broken_words_are_logged_and_speech_goes_on_with_labels(string broken)
+    public void Broken_words_stop_the_start_naming_the_file_rather_than_be_spoken_as_keys(string broken)
     {
         using var content = new ContentCopy("sundown-speech-words-");
         File.WriteAllText(Path.Combine(content.Root, SpokenWords.File), broken);
-        using var game = new TestGame(contentRoot: content.Root, speech: new SilentSpeech(screenReaderRunning: true)).Load("Title");
-        Press(game, Key.Tab);
-        Assert.Contains(game.ErrorLines(), l => l.Contains("speech.json", StringComparison.Ordinal));
-        // Without words the ringed control (the gear, first in reading order) is said by its name.
-        Assert.Equal("SystemButton.", game.Speech.Said.Last().Text);
+        var e = Assert.Throws<ContentException>(() => new TestGame(contentRoot: content.Root, speech: new SilentSpeech(screenReaderRunning: true)));
+        Assert.StartsWith("content/speech.json", e.Message, StringComparison.Ordinal);
     }
 
     // ---- the line to the service ------------------------------------------------------------------------

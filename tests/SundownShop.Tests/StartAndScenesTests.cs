@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sundown.Engine;
 
 namespace SundownShop.Tests;
@@ -63,9 +64,9 @@ public class StartAndScenesTests
     }
 
     [Theory]
-    [InlineData("en", "Start a new game?")]
-    [InlineData("ja", "はじめから遊びますか？")]
-    public void New_game_over_a_saved_game_asks_first_and_a_confirmed_one_keeps_the_old_save_as_one_backup(string language, string question)
+    [InlineData("en", "Start a new game?", "the three newest backups stay")]
+    [InlineData("ja", "はじめから遊びますか？", "新しい3つまで")]
+    public void New_game_over_a_saved_game_asks_first_and_a_confirmed_one_keeps_the_old_save_as_a_dated_backup(string language, string question, string kept)
     {
         var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;
         var prefs = Path.Combine(dir, "prefs.json");
@@ -84,6 +85,7 @@ public class StartAndScenesTests
         game.Press("PushStartButton");
         Assert.True(panel.ActiveSelf);
         Assert.Equal(question, game.World.AllObjects().First(o => o.Name == "newGameTitle").GetComponent<Text>()!.text);
+        Assert.Contains(kept, game.World.AllObjects().First(o => o.Name == "newGameText").GetComponent<Text>()!.text, StringComparison.Ordinal);
         Assert.Equal("Title", game.World.ActiveSceneName);
         // The question covers the title: a tap on the title's buttons under it does nothing.
         game.World.Input.EnqueueTap(game.World.AllObjects().First(o => o.Name == "LoadGame").CanvasRect.Center);
@@ -97,20 +99,60 @@ public class StartAndScenesTests
         Assert.False(panel.ActiveSelf);
         Assert.Equal("Title", game.World.ActiveSceneName);
         Assert.Equal(saved, File.ReadAllBytes(prefs));
-        Assert.False(File.Exists(prefs + ".backup"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.backup*"));
 
         // Confirmed: the save as it was is kept beside it, and the new game replaces the save once it begins.
         game.Press("PushStartButton");
         game.Press("ConfirmNewGame");
         game.Frames(1);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        Assert.Equal(saved, File.ReadAllBytes(prefs + ".backup"));
+        var backup = Assert.Single(Directory.GetFiles(dir, "prefs.json.backup*"));
+        Assert.Matches(@"prefs\.json\.backup-\d{8}-\d{6}$", backup);
+        Assert.Equal(saved, File.ReadAllBytes(backup));
         Assert.Equal(saved, File.ReadAllBytes(prefs)); // closing on the letter still leaves the old game
         game.Press("Startbutton");
         game.Frames(1);
         Assert.Equal("room1", PreferenceStore.Open(prefs, game.Log).GetString("presentScene"));
-        Assert.Equal("room2", PreferenceStore.Open(prefs + ".backup", game.Log).GetString("presentScene"));
-        Assert.Equal(["prefs.json", "prefs.json.backup"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("room2", PreferenceStore.Open(backup, game.Log).GetString("presentScene"));
+        Assert.Equal(["prefs.json", Path.GetFileName(backup)], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("en", "could not be made")]
+    [InlineData("ja", "バックアップを作れなかった")]
+    public void New_game_whose_backup_fails_replaces_nothing_says_so_and_asks_again(string language, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-newgame-").FullName;
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{"presentScene": "room4", "status4": "got", "positions0": 4}""");
+        var saved = File.ReadAllBytes(prefs);
+        // A folder where the backup is written first: the disk refuses it as a full one would.
+        var blocked = Path.Combine(dir, $".prefs.json.backup.{Environment.ProcessId}.tmp");
+        using var game = new TestGame(language, dataDir: dir).Load("Title");
+        Directory.CreateDirectory(blocked);
+        game.Press("PushStartButton");
+        game.Press("ConfirmNewGame");
+        game.Frames(2);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        var failed = game.World.AllObjects().First(o => o.Name == "backupFailedText");
+        Assert.True(failed.ActiveInHierarchy);
+        Assert.False(game.World.AllObjects().First(o => o.Name == "newGameText").ActiveInHierarchy);
+        Assert.Contains(says, failed.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Contains("ConfirmNewGame", game.Handlers());
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.backup*"));
+
+        // Asked again once there is room: now it goes ahead.
+        Directory.Delete(blocked);
+        game.Press("ConfirmNewGame");
+        game.Frames(1);
+        Assert.Equal("Opening", game.World.ActiveSceneName);
+        Assert.Equal(saved, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prefs.json.backup-*"))));
+        // The question starts afresh the next time.
+        game.Load("Title");
+        game.Press("PushStartButton");
+        Assert.True(game.World.AllObjects().First(o => o.Name == "newGameText").ActiveInHierarchy);
+        Assert.False(game.World.AllObjects().First(o => o.Name == "backupFailedText").ActiveInHierarchy);
     }
 
     [Fact]
@@ -120,7 +162,7 @@ public class StartAndScenesTests
         game.Press("PushStartButton");
         game.Frames(1);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        Assert.False(File.Exists(Path.Combine(game.Dir, "prefs.json.backup")));
+        Assert.Empty(Directory.GetFiles(game.Dir, "prefs.json.backup*"));
     }
 
     [Fact]
@@ -145,6 +187,36 @@ public class StartAndScenesTests
         Assert.Equal("Splash", game.World.ActiveSceneName);
         Assert.Equal(0.1, splash.Alpha, 2);
         game.Seconds(0.2);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("click between frames")]
+    [InlineData("click on a frame")]
+    [InlineData("key")]
+    public void A_click_or_a_key_skips_the_splash_to_the_title_and_nothing_else_is_tapped(string how)
+    {
+        using var game = new TestGame().Load("Splash");
+        game.Seconds(0.5); // while the logo fades in
+        Assert.Equal("Splash", game.World.ActiveSceneName);
+        // The middle of the screen: where the title's own buttons are, which the skipping tap must not reach.
+        var middle = new Vector2(360, 960);
+        switch (how)
+        {
+            case "click between frames":
+                game.World.Input.EnqueueTap(middle);
+                Assert.True(game.World.HandleTapNow());
+                break;
+            case "click on a frame":
+                game.World.Input.EnqueueTap(middle);
+                break;
+            default:
+                game.World.Input.KeyPressed(Key.Space);
+                break;
+        }
+        game.Frames(1);
+        Assert.Equal("Title", game.World.ActiveSceneName);
+        game.Seconds(1);
         Assert.Equal("Title", game.World.ActiveSceneName);
     }
 

@@ -34,12 +34,13 @@ public class StateAndAudioTests
     [InlineData(7, true)]
     public void A_stored_sound_switch_turns_sound_off_only_when_it_is_0(int? stored, bool on)
     {
-        using var game = new TestGame();
+        // The switches are read from the store when the game starts, as they were left by the run before.
+        var dir = Directory.CreateTempSubdirectory("sundown-switch-").FullName;
         if (stored is { } v)
         {
-            game.Prefs.SetInt("se", v);
-            game.Prefs.SetInt("bgm", v);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""{ "se": {{v}}, "bgm": {{v}} }""");
         }
+        using var game = new TestGame(dataDir: dir);
         game.Load("Title");
         var audio = game.Game.Audio!;
         Assert.Equal((on, on), (audio.se, audio.bgm));
@@ -64,7 +65,7 @@ public class StateAndAudioTests
         Assert.True(state.Flag("tv_ok"));
         Assert.False(audio.bgm);
         Assert.Single(game.World.AllObjects(), o => o.GetComponent<AudioManager>() != null);
-        Assert.Equal((10, 0), (game.World.Time.TargetFrameRate, game.World.Time.VSyncCount));
+        Assert.Equal(10, game.World.Time.TargetFrameRate);
     }
 
     [Theory]
@@ -79,7 +80,7 @@ public class StateAndAudioTests
         game.Frames(1);
 
         Assert.Equal(!wiped, game.Prefs.HasKey("presentScene"));
-        Assert.Equal(wiped, game.Log.All.Any(e => e.Text == "保存データ消去"));
+        Assert.Equal(wiped, game.Log.All.Any(e => e.Text == "saved data wiped"));
         Assert.Equal("room1", game.State.View); // the game in memory goes on
     }
 

@@ -54,18 +54,21 @@ public class TapNowTests
     {
         float AlphaAfter(bool tapping)
         {
-            using var game = new TestGame().Load("Splash");
-            var splash = game.World.Find("logo")!.GetComponent<Splash>()!;
-            for (var i = 0; i < 7; i++)
+            // The title's fade from black, tapped where it has no control (a tap skips the splash's fade).
+            using var game = new TestGame().Load("Title");
+            var fade = game.World.Find("fade")!.GetComponent<FadeInScreen>()!;
+            for (var i = 0; i < 4; i++)
             {
                 if (tapping)
                 {
-                    game.World.Input.EnqueueTap(new Vector2(100, 100));
+                    game.World.Input.EnqueueTap(new Vector2(360, 600));
                     game.World.HandleTapNow();
                 }
                 game.Frames(1);
             }
-            return splash.Alpha;
+            Assert.Equal("Title", game.World.ActiveSceneName);
+            Assert.InRange(fade.Alpha, 0.01f, 0.99f); // still fading: the pace is what is compared
+            return fade.Alpha;
         }
         Assert.Equal(AlphaAfter(tapping: false), AlphaAfter(tapping: true));
     }

@@ -36,8 +36,10 @@ public sealed class TestGame : IDisposable
     public Move Move => Game.Views ?? throw new InvalidOperationException("no view loader");
     public string? View => Move.Current?.TemplatePath?["gameScenes/".Length..];
 
+    /// <summary>Switches to the scene as a step's end does: what the step changed is written first.</summary>
     public TestGame Load(string scene)
     {
+        Game.Commit();
         World.LoadSceneImmediately(scene);
         Frames(1);
         return this;
@@ -88,8 +90,10 @@ public sealed class TestGame : IDisposable
     /// <summary>Leave the data folder on disposal (a test that quits and continues owns it).</summary>
     public bool KeepFiles { get; set; }
 
+    /// <summary>Closes the game as the host does: what is not written yet is written.</summary>
     public void Dispose()
     {
+        Game.Commit();
         World.Shutdown();
         Log.Close();
         if (KeepFiles)

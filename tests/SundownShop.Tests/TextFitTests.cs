@@ -35,8 +35,45 @@ public class TextFitTests
         {
             return $"{lines.Count} lines, letters from {inkTop:0} to {inkBottom:0} of {box.Height:0} px, widest {widest:0} of {box.Width:0} px: \"{lines[0]}…\"";
         }
-        return JapaneseFault(lines);
+        return JapaneseFault(lines) ?? PauseFault(text, s => font.MeasureText(s), box.Width);
     }
+
+    /// <summary>A paragraph whose last line is one word or one character alone, or one of two lines broken inside
+    /// a sentence where breaking at a sentence's end would fit as well; or null.</summary>
+    private static string? PauseFault(string text, Func<string, float> measure, float width)
+    {
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var lines = TextLayout.Wrap(paragraph, width, measure);
+            if (lines.Count < 2)
+            {
+                continue;
+            }
+            var last = lines[^1].Trim();
+            var japanese = paragraph.Any(c => c >= 0x2E80);
+            if (japanese ? last.Count(c => !NoLineStart.Contains(c, StringComparison.Ordinal) && !NoLineEnd.Contains(c, StringComparison.Ordinal)) <= 1 : !last.Contains(' '))
+            {
+                return $"\"{lines[^2]}\" / \"{lines[^1]}\" leaves {(japanese ? "one character" : "one word")} alone";
+            }
+            if (lines.Count == 2 && !EndsAPause(lines[0]))
+            {
+                for (var i = 1; i < paragraph.Length - 1; i++)
+                {
+                    if (paragraph[i - 1] is '。' or '！' or '？' || (paragraph[i - 1] is '.' or '!' or '?' && paragraph[i] == ' '))
+                    {
+                        var (head, tail) = (paragraph[..i].TrimEnd(), paragraph[i..].Trim());
+                        if (measure(head) <= width && measure(tail) <= width)
+                        {
+                            return $"\"{lines[0]}\" / \"{lines[1]}\" breaks inside a sentence where \"{head}\" / \"{tail}\" fits";
+                        }
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    private static bool EndsAPause(string line) => line.TrimEnd() is { Length: > 0 } l && "。！？、，.,!?;:：；」）".Contains(l[^1], StringComparison.Ordinal);
 
     /// <summary>A line that breaks the rules of Japanese line breaking, or null.</summary>
     private static string? JapaneseFault(List<string> lines)
@@ -48,7 +85,9 @@ public class TextFitTests
             {
                 continue;
             }
-            if (NoLineStart.Contains(line[0], StringComparison.Ordinal) || NoLineEnd.Contains(before[^1], StringComparison.Ordinal))
+            // A list item's own mark ("・選ぶ") starts its line.
+            var bullet = line.Length > 1 && line[0] == '・' && !char.IsAsciiDigit(line[1]);
+            if ((NoLineStart.Contains(line[0], StringComparison.Ordinal) && !bullet) || NoLineEnd.Contains(before[^1], StringComparison.Ordinal))
             {
                 return $"\"{before}\" / \"{line}\" breaks at punctuation";
             }
@@ -92,6 +131,8 @@ public class TextFitTests
     /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
+        ["howto.keys"] = [("scenes/GameScene", "comment2"), ("scenes/Title", "comment2")],
+        ["speech.missing"] = [("parts/speech_notice", "speechMissingText")],
         ["item.other"] = [("scenes/GameScene", "remarkText")],
         ["lock.wrong"] = [("scenes/GameScene", "remarkText")],
         ["end.figures"] = [("scenes/EndScene", "figuresText")],
@@ -164,7 +205,8 @@ public class TextFitTests
                 }
             }
         }
-        foreach (var (key, (ja, en)) in GameTexts.Load(game.World).Where(t => !shownKeys.Contains(t.Key)))
+        // The window's title is the system's to set, not a box's.
+        foreach (var (key, (ja, en)) in GameTexts.Load(game.World).Where(t => !shownKeys.Contains(t.Key) && t.Key != "window.title"))
         {
             Assert.True(TextBoxes.ContainsKey(key), $"texts.json: '{key}' is shown by no template; say where the code shows it");
             foreach (var (template, name) in TextBoxes[key])
@@ -234,6 +276,19 @@ public class TextFitTests
         }
     }
 
+    private static IEnumerable<(string Verb, string Text)> WithEachVerb(string text)
+    {
+        // The folders as long as a player's usually are (Linux's, beside macOS's one with a space in it).
+        text = text.Replace(GameFolders.Save, "~/.local/share/sundown-shop", StringComparison.Ordinal).Replace(GameFolders.Log, "~/.local/state/sundown-shop", StringComparison.Ordinal);
+        if (!text.Contains(DeviceWords.Tap, StringComparison.Ordinal) && !text.Contains(DeviceWords.CapitalTap, StringComparison.Ordinal))
+        {
+            return [("", text)];
+        }
+        var japanese = text.Any(c => c >= 0x2E80);
+        return new[] { ("click", "Click", "クリック"), ("tap", "Tap", "タップ") }.Select(v => ($" with \"{v.Item1}\"",
+            text.Replace(DeviceWords.Tap, japanese ? v.Item3 : v.Item1, StringComparison.Ordinal).Replace(DeviceWords.CapitalTap, japanese ? v.Item3 : v.Item2, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Every_text_of_the_game_fits_its_box_in_both_languages()
     {
@@ -248,9 +303,16 @@ public class TextFitTests
             {
                 problems.Add($"{where}: empty");
             }
-            else if (Overflow(typeface, text, box) is { } what)
+            else
             {
-                problems.Add($"{where}: {what}");
+                // A text that names the pointer's verb is set with each of them.
+                foreach (var (verb, shown) in WithEachVerb(text))
+                {
+                    if (Overflow(typeface, shown, box) is { } what)
+                    {
+                        problems.Add($"{where}{verb}: {what}");
+                    }
+                }
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -89,10 +89,10 @@ public class ViewsBTests
         { "r6_undersofa", "", "", "Item11", "com" },
         { "r6_undersofa", "11=got", "", "", "com Item11" },
         { "r6_undersofa", "15=got 12=used", "", "", "com Item11" },
-        { "r6_shelf2", "", "", "boardkey ldoor rdoor chest_lid chest", "board ldoor2 rdoor2 moon Item20" }, // the board is behind the locked door
+        { "r6_shelf2", "", "", "boardkey ldoor rdoor chest_lid chest", "board ldoor2 rdoor2 moon chestMoonOpen Item20" }, // the board is behind the locked door
         { "r6_shelf2", "17=used 18=used", "board_ok", "ldoor rdoor chest_lid moon", "boardkey board ldoor2 rdoor2 Item20" },
-        { "r6_shelf2", "17=used 18=used 19=used", "board_ok weatherbutton", "ldoor rdoor2 moon Item20", "rdoor chest_lid chest ldoor2" },
-        { "r6_shelf2", "17=used 18=used 19=used 20=got", "board_ok weatherbutton", "ldoor rdoor2 moon", "rdoor chest_lid chest Item20" },
+        { "r6_shelf2", "17=used 18=used 19=used", "board_ok weatherbutton", "ldoor rdoor2 chestMoonOpen Item20", "rdoor chest_lid chest ldoor2 moon" },
+        { "r6_shelf2", "17=used 18=used 19=used 20=got", "board_ok weatherbutton", "ldoor rdoor2 chestMoonOpen", "rdoor chest_lid chest Item20 moon" },
     };
 
     [Theory]
@@ -130,9 +130,11 @@ public class ViewsBTests
         Assert.Equal(ItemStatus.Used, game.State.Status[3]);
         Assert.Equal(["se0"], Sounds(game));
 
+        Assert.True(Shown(game, "unlit"));
         Select(game, 1);
         game.Tap("socket");
         Assert.True(Shown(game, "useitem1"));
+        Assert.False(Shown(game, "unlit")); // the bulb lights the toilet at once, as its wall close-up shows
         Assert.Equal(ItemStatus.Used, game.State.Status[1]);
         Assert.Equal("used", game.SavedFile().RootElement.GetProperty("status1").GetString());
 

@@ -73,7 +73,8 @@ public class ViewsRoomsTests
     // view, statuses, flags, what must be seen ("+name") and not seen ("-name") right after the view is made
     public static TheoryData<string, string, string, string> Rebuilt => new()
     {
-        { "room1", "", "", "+panda -whiskey" },
+        // The bottle stands beside the panda, in the room as in the shelf close-up, until it is taken.
+        { "room1", "", "", "+panda +whiskey" },
         { "room1", "", "uppanda_ok", "-panda +whiskey" },
         // The gratin shows only where it is taken: on room4's round table.
         { "room1", "3=used", "", "+panda -gratin" },

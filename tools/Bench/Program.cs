@@ -9,7 +9,11 @@ using SundownShop;
 // The game beside a bare Raylib-cs window and a bare SDL3 window (tools/BareWindow), each started as its own process
 // in a real window on an X display (a virtual one when there is none), interleaved; the game in a window of the
 // default size and in one 2160 pixels tall. Pixels are read back from the windows and clicks go through the X
-// server. dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE [--versus EXE [--tall]] | --engine | --wine DIR]
+// server. A private sound server runs beside them (a PulseAudio null sink), as on a desktop. The packaged build
+// (Native AOT, published by the bench unless --packaged EXE names one or --no-packaged) is measured beside the
+// `dotnet run` one.
+// dotnet run -c Release --project tools/Bench [-- --pairs N --taps N --game EXE --packaged EXE --no-packaged
+//   --no-sound-server [--versus EXE [--tall]] | --engine | --wine DIR]
 if (args.Contains("--engine"))
 {
     EngineBench.Run();
@@ -41,25 +45,35 @@ var versusExe = versusAt >= 0 && versusAt + 1 < args.Length ? Path.GetFullPath(a
 var gameExe = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : Path.Combine(root, "src/SundownShop/bin", config, "net10.0/linux-x64/SundownShop");
 var bareExe = Path.Combine(root, "tools/BareWindow/bin", config, "net10.0/linux-x64/BareWindow");
 using var x = new X11();
+using var pulse = args.Contains("--no-sound-server") ? null : PulseServer.TryStart();
+var packagedAt = Array.IndexOf(args, "--packaged");
+var packagedExe = packagedAt >= 0 && packagedAt + 1 < args.Length ? Path.GetFullPath(args[packagedAt + 1])
+    : versusExe != null || args.Contains("--no-packaged") ? null : PublishPackaged(root);
 
 var saved = Path.Combine(Path.GetTempPath(), $"sundown-bench-{Environment.ProcessId}");
 Directory.CreateDirectory(saved);
 (int W, int H) normal = (506, 901), tall = (1215, 2160);
+// The rows of the middle band that a resize's reads take.
+const int Band = 96;
 var titles = new Dictionary<(int, int), uint[]> { [normal] = PrepareSave(saved, normal), [tall] = TitleFrame(saved, tall) };
+var loads = new List<double>();
 var readCost = 0.0;
 var games = new List<Run>();
 var talls = new List<Run>();
 var bares = new List<Run>();
 var sdls = new List<Run>();
 var versus = new List<Run>();
+var packaged = new List<Run>();
+var musics = new List<Run>();
 var versusTalls = new List<Run>();
 // With --versus, --tall measures both builds in the 2160-pixel window as well.
 var versusTall = args.Contains("--tall");
+string[] order = versusExe == null ? ["game", "bare", "sdl", "tall", "music", .. packagedExe != null ? new[] { "packaged" } : []]
+    : versusTall ? ["game", "versus", "tall", "versus tall"] : ["game", "versus"];
 for (var i = 0; i < pairs; i++)
 {
     // Each in turn goes first, so none always finds the disk cache warmer.
-    var order = versusExe == null ? new[] { "game", "bare", "sdl", "tall" } : versusTall ? ["game", "versus", "tall", "versus tall"] : ["game", "versus"];
-    foreach (var who in order.Skip(i % 4).Concat(order.Take(i % 4)))
+    foreach (var who in order.Skip(i % order.Length).Concat(order.Take(i % order.Length)))
     {
         var run = who switch
         {
@@ -67,12 +81,21 @@ for (var i = 0; i < pairs; i++)
             "tall" => MeasureGame(tall),
             "versus" => MeasureGame(normal, versusExe),
             "versus tall" => MeasureGame(tall, versusExe),
+            "packaged" => MeasureGame(normal, packagedExe),
+            "music" => MeasureGame(normal, music: true, walk: false),
             "bare" => MeasureBare([], "Bare Window"),
             _ => MeasureBare(["--sdl"], "Bare SDL Window"),
         };
-        (who switch { "game" => games, "tall" => talls, "bare" => bares, "versus" => versus, "versus tall" => versusTalls, _ => sdls }).Add(run);
-        Console.Error.WriteLine($"  {who} run {i + 1}: first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
-            $"RSS {run.Rss / 1024.0:F0} MiB, CPU {run.Cpu:F1} %, taps {run.Warm.Count}+{run.First.Count}");
+        (who switch
+        {
+            "game" => games, "tall" => talls, "bare" => bares, "versus" => versus, "versus tall" => versusTalls,
+            "packaged" => packaged, "music" => musics, _ => sdls,
+        }).Add(run);
+        loads.Add(run.Load);
+        Console.Error.WriteLine($"  {who} run {i + 1} (load {run.Load:F1}): first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
+            $"RSS {run.Rss / 1024.0:F0} MiB, still title CPU {run.Cpu:F2} % {run.Wake:F1} wake-ups/s ({run.Threads}), " +
+            $"room CPU {run.RoomCpu:F2} % {run.RoomWake:F1}/s ({run.RoomThreads}), taps {run.Warm.Count}+{run.First.Count}, " +
+            $"worst {Max(run.Warm.Concat(run.First)):F0} ms, RSS after {run.RssPlayed / 1024.0:F0} MiB, resize frame {run.ResizeFrame:F0} ms sharp {run.ResizeSharp:F0} ms");
     }
 }
 Directory.Delete(saved, true);
@@ -83,6 +106,27 @@ if (versusExe != null)
 }
 Report();
 return 0;
+
+// The packaged build (Native AOT, as the packages carry it) of this tree, published once into the temporary folder.
+static string? PublishPackaged(string root)
+{
+    var output = Path.Combine(Path.GetTempPath(), "sundown-bench-packaged");
+    Console.Error.WriteLine($"publishing the packaged build (Native AOT) into {output} ...");
+    var info = new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src/SundownShop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+        "-p:PublishAot=true", "-p:DebugType=none", "--artifacts-path", Path.Combine(output, ".build"), "-o", Path.Combine(output, "app"), "-v", "q"])
+    { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    using var p = Process.Start(info)!;
+    var said = p.StandardOutput.ReadToEndAsync();
+    var err = p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    var exe = Path.Combine(output, "app", "SundownShop");
+    if (p.ExitCode != 0 || !File.Exists(exe))
+    {
+        Console.Error.WriteLine($"the packaged build could not be published (exit {p.ExitCode}): measured without it\n{said.Result}{err}");
+        return null;
+    }
+    return exe;
+}
 
 // Two builds of the game side by side: the first (--game, or this tree's) against the second (--versus).
 void Versus()
@@ -122,11 +166,50 @@ Run MeasureBare(string[] arguments, string windowTitle)
         }
         Thread.Sleep(150 + rng.Next(100));
     }
+    if (windowTitle == "Bare SDL Window" && run.Window != IntPtr.Zero)
+    {
+        // Its frame at the new size: the rectangle's colour in the middle and the background's beside it.
+        var w = tall.W;
+        (run.ResizeFrame, run.ResizeSharp) = Resized(run, w, tall.H, p =>
+        {
+            var middle = p[Band / 2 * w + w / 2] & 0xffffff;
+            return (middle == 0x4b8ff2 || middle == 0xf2b84b) && (p[Band / 2 * w + w / 10] & 0xffffff) == 0x1b1f3b ? 2 : 0;
+        });
+    }
     Stop(run);
     return run;
 }
 
-Run MeasureGame((int W, int H) size, string? exe = null)
+// Resizes the window and times it to the first read at the new size that judge calls a frame (1) and a sharp one
+// (2). A band across the middle is read (Band rows), so that a read takes well under a millisecond.
+(double Frame, double Sharp) Resized(Run run, int w, int h, Func<uint[], int> judge)
+{
+    var pixels = new uint[w * Band];
+    var clock = Stopwatch.StartNew();
+    x.Resize(run.Window, w, h);
+    double frame = double.NaN, sharp = double.NaN;
+    while (clock.Elapsed.TotalSeconds < 5)
+    {
+        var at = clock.Elapsed.TotalMilliseconds;
+        if (x.Geometry(run.Window) is not { } g || g.Width != w || g.Height != h || !x.Read(run.Window, w, Band, pixels, (h - Band) / 2))
+        {
+            continue;
+        }
+        var verdict = judge(pixels);
+        if (verdict >= 1 && double.IsNaN(frame))
+        {
+            frame = at;
+        }
+        if (verdict >= 2)
+        {
+            sharp = at;
+            break;
+        }
+    }
+    return (frame, sharp);
+}
+
+Run MeasureGame((int W, int H) size, string? exe = null, bool music = false, bool walk = true)
 {
     var data = Path.Combine(saved, "run");
     if (Directory.Exists(data))
@@ -134,7 +217,7 @@ Run MeasureGame((int W, int H) size, string? exe = null)
         Directory.Delete(data, true);
     }
     Directory.CreateDirectory(data);
-    File.Copy(Path.Combine(saved, "prefs.json"), Path.Combine(data, "prefs.json"));
+    File.Copy(Path.Combine(saved, music ? "prefs-music.json" : "prefs.json"), Path.Combine(data, "prefs.json"));
     // The window's size, as a player who left it so would find it.
     File.WriteAllText(Path.Combine(data, "window.json"), $$"""{"X":0,"Y":0,"Width":{{size.W}},"Height":{{size.H}},"Fullscreen":false}""");
     var run = Start(exe ?? gameExe, ["--data-dir", data, "--lang", "en"], "Sundown Shop", titles[size]);
@@ -153,9 +236,19 @@ Run MeasureGame((int W, int H) size, string? exe = null)
         {
             run.Enter = entered;
             visited.Add(Game.Of(world).State.View);
+            // The room's still screen, once what the move started has settled and the last sound's device has
+            // had its grace.
+            Thread.Sleep(3000);
+            var cpu0 = CpuSeconds(run.Process.Id);
+            var wakes = new Wakeups(run.Process.Id);
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(5000);
+            run.RoomCpu = 100 * (CpuSeconds(run.Process.Id) - cpu0) / wall.Elapsed.TotalSeconds;
+            (run.RoomWake, var threads) = wakes.Rate();
+            run.RoomThreads = Wakeups.Busiest(threads);
             Thread.Sleep(250 + rng.Next(250)); // a look at the first view too, as after every move
         }
-        for (var i = 0; i < tapsPerRun && run.Window != IntPtr.Zero; i++)
+        for (var i = 0; i < tapsPerRun && walk && run.Window != IntPtr.Zero; i++)
         {
             var moves = world.ShownControls().Select(b => (Button: b, To: Target(b))).Where(m => m.To != null && m.To != Game.Of(world).State.View).ToList();
             if (moves.Count == 0)
@@ -187,6 +280,14 @@ Run MeasureGame((int W, int H) size, string? exe = null)
         if (run.Window != IntPtr.Zero && !run.Process.HasExited)
         {
             run.RssPlayed = Kb(run.Process.Id, "VmRSS:");
+            if (walk && size == normal)
+            {
+                // Resized to the tall window on the view the walk ended on: a frame at the new size (its layout
+                // right, the art perhaps still rough), then sharp (as this process draws it at that size).
+                Thread.Sleep(1500);
+                var sharp = Reference(world, tall)[(tall.W * ((tall.H - Band) / 2))..(tall.W * ((tall.H + Band) / 2))];
+                (run.ResizeFrame, run.ResizeSharp) = Resized(run, tall.W, tall.H, p => Near(p, sharp, 60, 0.85) ? Near(p, sharp, 24, 0.97) ? 2 : 1 : 0);
+            }
         }
         world.Shutdown();
         Stop(run);
@@ -259,12 +360,17 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
         info.ArgumentList.Add(a);
     }
     var clock = Stopwatch.StartNew();
+    if (pulse != null)
+    {
+        info.Environment["PULSE_SERVER"] = pulse.Address;
+    }
+    var load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
     var process = Process.Start(info)!;
     process.ErrorDataReceived += (_, _) => { };
     process.OutputDataReceived += (_, _) => { };
     process.BeginErrorReadLine();
     process.BeginOutputReadLine();
-    var run = new Run { Process = process };
+    var run = new Run { Process = process, Load = load };
     uint[] pixels = [];
     uint[]? firstPixels = null;
     while (clock.Elapsed.TotalSeconds < 20 && !process.HasExited)
@@ -333,9 +439,12 @@ Run Start(string exe, string[] arguments, string windowTitle, uint[]? titleFrame
     run.Peak = Kb(process.Id, "VmHWM:");
     run.Assemblies = Assemblies(process.Id);
     var cpu0 = CpuSeconds(process.Id);
+    var wakes = new Wakeups(process.Id);
     var wall = Stopwatch.StartNew();
     Thread.Sleep(5000);
     run.Cpu = 100 * (CpuSeconds(process.Id) - cpu0) / wall.Elapsed.TotalSeconds;
+    (run.Wake, var threads) = wakes.Rate();
+    run.Threads = Wakeups.Busiest(threads);
     return run;
 }
 
@@ -382,6 +491,7 @@ void Report()
         $"p99 {ratio:F2}× the default window's | {(ratio <= 1.5 ? "≤ 1.5×: met" : $"≤ 1.5×: {ratio / 1.5:F2}× too much")} |");
     Console.WriteLine($"| resident memory at 10 s, 2160 pixels tall | {Median(talls.Select(r => r.Rss / 1024.0)):F0} MiB | | | | |");
     Console.WriteLine($"| title's continue → first view ({enter.Count}) | median {Median(enter):F0} ms, worst {Max(enter):F0} ms | | | | |");
+    PlayerTable();
     var loaded = games.SelectMany(r => r.Assemblies).Distinct().Order(StringComparer.Ordinal).ToList();
     var network = loaded.Where(a => a.StartsWith("System.Net", StringComparison.Ordinal) || a.Contains("Cryptography", StringComparison.Ordinal)).ToList();
     Console.WriteLine($"\nAssemblies the game had mapped at 10 s: {loaded.Count} ({games.Max(r => r.Assemblies.Count)} at most in one run); " +
@@ -400,6 +510,52 @@ void Report()
         Console.WriteLine($"| {what} | {game.ToString(f, CultureInfo.InvariantCulture)} {unit} | {bare.ToString(f, CultureInfo.InvariantCulture)} {unit} | " +
             $"{sdl.ToString(f, CultureInfo.InvariantCulture)} {unit} | {ratio:F2}× | {goal} |");
     }
+}
+
+// What a player gets, against the event-driven bare SDL3 window, with a sound server running.
+void PlayerTable()
+{
+    string F(double v, string unit, string f = "F0") => double.IsNaN(v) ? "–" : v.ToString(f, CultureInfo.InvariantCulture) + " " + unit;
+    Console.WriteLine();
+    Console.WriteLine($"What a player gets{(pulse != null ? ", a sound server running (a private PulseAudio null sink)" : ", no sound server")}; " +
+        $"load {loads.DefaultIfEmpty(double.NaN).Min():F1}–{loads.DefaultIfEmpty(double.NaN).Max():F1} over the runs:");
+    Console.WriteLine();
+    Console.WriteLine("| | game (`dotnet run` build) | packaged game | bare SDL3 window (event-driven) | goal |");
+    Console.WriteLine("|---|---|---|---|---|");
+    double M(List<Run> l, Func<Run, double> of) => Median(l.Select(of).Where(v => !double.IsNaN(v)));
+    void Line(string what, Func<Run, double> of, string unit, string f, Func<double, double, double, string> goal, List<Run>? gameRuns = null)
+    {
+        var (g, p, b) = (M(gameRuns ?? games, of), M(packaged, of), M(sdls, of));
+        Console.WriteLine($"| {what} | {F(g, unit, f)} | {F(p, unit, f)} | {F(b, unit, f)} | {goal(g, p, b)} |");
+    }
+    static string Within(double v, double limit, string unit) =>
+        double.IsNaN(v) ? "not measured" : v <= limit ? $"≤ {limit} {unit}: met" : $"≤ {limit} {unit}: {v - limit:F1} {unit} over";
+    Line("process start → first pixels", r => r.FirstPixels, "ms", "F0", (_, _, _) => "");
+    Line("process start → first complete frame", r => r.FirstFrame, "ms", "F0", (g, p, b) =>
+        double.IsNaN(p) ? "packaged not measured" : p <= 1.5 * b ? $"packaged ≤ 1.5× bare: met ({p / b:F2}×)" : $"packaged ≤ 1.5× bare: {p / b:F2}×");
+    Line("process start → title clear (after the splash)", r => r.Title, "ms", "F0", (_, _, _) => "");
+    Line("still title: wake-ups a second", r => r.Wake, "/s", "F1", (g, p, _) => Within(Math.Max(g, double.IsNaN(p) ? g : p), 5, "/s"));
+    Line("still title: CPU", r => r.Cpu, "%", "F2", (g, p, _) => Within(Math.Max(g, double.IsNaN(p) ? g : p), 0.1, "%"));
+    Line("still room, music off: wake-ups a second", r => r.RoomWake, "/s", "F1", (g, p, _) => Within(Math.Max(g, double.IsNaN(p) ? g : p), 5, "/s"));
+    Line("still room, music off: CPU", r => r.RoomCpu, "%", "F2", (g, p, _) => Within(Math.Max(g, double.IsNaN(p) ? g : p), 0.1, "%"));
+    var (mw, mc) = (M(musics, r => r.RoomWake), M(musics, r => r.RoomCpu));
+    Console.WriteLine($"| still room, music on: wake-ups a second, CPU | {F(mw, "/s", "F1")}, {F(mc, "%", "F2")} | | | {Within(mw, 400, "/s")} |");
+    Console.WriteLine($"| busiest threads (title; room, music off; music on) | {games.FirstOrDefault()?.Threads}; {games.FirstOrDefault()?.RoomThreads}; {musics.FirstOrDefault()?.RoomThreads} | " +
+        $"{packaged.FirstOrDefault()?.Threads}; {packaged.FirstOrDefault()?.RoomThreads} | {sdls.FirstOrDefault()?.Threads} | |");
+    Line("resize 506×901 → 1215×2160: a frame at the new size", r => r.ResizeFrame, "ms", "F0", (g, p, _) => Within(Math.Max(g, double.IsNaN(p) ? g : p), 20, "ms"));
+    Line("resize 506×901 → 1215×2160: sharp", r => r.ResizeSharp, "ms", "F0", (g, p, _) => Within(Math.Max(g, double.IsNaN(p) ? g : p), 300, "ms"));
+    var tallTaps = talls.SelectMany(r => r.Warm.Concat(r.First)).ToList();
+    Console.WriteLine($"| 2160 tall: moves ({tallTaps.Count}) median / p99 / worst | {Median(tallTaps):F0} / {Pct(tallTaps, 0.99):F0} / {Max(tallTaps):F0} ms | | | " +
+        $"{(Max(tallTaps) <= 50 ? "none above 50 ms: met" : $"none above 50 ms (quiet machine): {tallTaps.Count(t => t > 50)} above")} |");
+    var tallRss = M(talls, r => r.RssPlayed / 1024.0);
+    Console.WriteLine($"| 2160 tall: resident memory after the moves | {F(tallRss, "MiB")} | | | {Within(tallRss, 220, "MiB")} |");
+    Line("resident memory at 10 s", r => r.Rss / 1024.0, "MiB", "F0", (_, _, _) => "");
+    Line("resident memory after the moves", r => r.RssPlayed / 1024.0, "MiB", "F0", (_, _, _) => "");
+    var taps = games.SelectMany(r => r.Warm.Concat(r.First)).ToList();
+    var ptaps = packaged.SelectMany(r => r.Warm.Concat(r.First)).ToList();
+    var btaps = sdls.SelectMany(r => r.Warm).ToList();
+    Console.WriteLine($"| tap → pixels, median / p99 | {Median(taps):F0} / {Pct(taps, 0.99):F0} ms ({taps.Count}) | {Median(ptaps):F0} / {Pct(ptaps, 0.99):F0} ms ({ptaps.Count}) | " +
+        $"{Median(btaps):F0} / {Pct(btaps, 0.99):F0} ms ({btaps.Count}) | |");
 }
 
 static double Median(IEnumerable<double> v)
@@ -434,8 +590,14 @@ uint[] PrepareSave(string folder, (int W, int H) size)
     var world = GameBoot.Create(prefs, new SilentAudio(), new RecordingPlatform("en"), log);
     world.LoadSceneImmediately("GameScene");
     Frames(world, 5);
+    // The game's runs with music off, so that a still room is still; the music runs with it on.
+    prefs.SetInt("bgm", 0);
     prefs.FlushIfChanged();
     world.Shutdown();
+    File.Copy(Path.Combine(folder, "prefs.json"), Path.Combine(folder, "prefs-music.json"), true);
+    var withMusic = PreferenceStore.Open(Path.Combine(folder, "prefs-music.json"), log);
+    withMusic.SetInt("bgm", 1);
+    withMusic.FlushIfChanged();
     return TitleFrame(folder, size);
 }
 
@@ -459,6 +621,38 @@ uint[] TitleFrame(string folder, (int W, int H) size)
     }
     world.Shutdown();
     return pixels;
+}
+
+// A world as this process draws it, at a window size.
+static uint[] Reference(World world, (int W, int H) size)
+{
+    using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), new Log { ToStandardError = false });
+    var bitmap = renderer.Render(world, size.W, size.H);
+    var pixels = new uint[size.W * size.H];
+    for (var yy = 0; yy < size.H; yy++)
+    {
+        for (var xx = 0; xx < size.W; xx++)
+        {
+            var c = bitmap.GetPixel(xx, yy);
+            pixels[yy * size.W + xx] = (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
+        }
+    }
+    return pixels;
+}
+
+// Whether at least that share of (every seventh) pixels is within that distance of the other picture's.
+static bool Near(uint[] a, uint[] b, int distance, double share)
+{
+    var near = 0;
+    for (var i = 0; i < a.Length; i += 7)
+    {
+        var d = Math.Abs((int)(a[i] >> 16 & 0xff) - (int)(b[i] >> 16 & 0xff)) + Math.Abs((int)(a[i] >> 8 & 0xff) - (int)(b[i] >> 8 & 0xff)) + Math.Abs((int)(a[i] & 0xff) - (int)(b[i] & 0xff));
+        if (d <= distance)
+        {
+            near++;
+        }
+    }
+    return near >= share * (a.Length / 7);
 }
 
 static bool Alike(uint[] a, uint[] b)
@@ -526,6 +720,14 @@ internal sealed class Run
     public long RssPlayed { get; set; }
     public List<string> Assemblies { get; set; } = [];
     public double Cpu { get; set; }
+    public double Load { get; init; }
+    public double Wake { get; set; }
+    public string Threads { get; set; } = "";
+    public double RoomCpu { get; set; } = double.NaN;
+    public double RoomWake { get; set; } = double.NaN;
+    public string RoomThreads { get; set; } = "";
+    public double ResizeFrame { get; set; } = double.NaN;
+    public double ResizeSharp { get; set; } = double.NaN;
     public int Missed { get; set; }
     public List<double> Warm { get; } = [];
     public List<double> First { get; } = [];

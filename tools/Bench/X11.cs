@@ -137,6 +137,14 @@ internal sealed unsafe partial class X11 : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Gives the window a new size, as a player dragging its corner would, at the top left of the screen
+    /// so that all of it can be read back.</summary>
+    public void Resize(IntPtr window, int width, int height)
+    {
+        XMoveResizeWindow(_display, window, 0, 0, (uint)width, (uint)height);
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     private const string Lib = "libX11.so.6";
@@ -151,6 +159,7 @@ internal sealed unsafe partial class X11 : IDisposable
     [LibraryImport(Lib)] private static partial int XGetWindowProperty(IntPtr display, IntPtr w, IntPtr property, long offset, long length, int delete, IntPtr type, out IntPtr actualType, out int actualFormat, out ulong count, out ulong after, out IntPtr data);
     [LibraryImport(Lib)] private static partial int XFree(IntPtr data);
     [LibraryImport(Lib)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(Lib)] private static partial int XMoveResizeWindow(IntPtr display, IntPtr w, int x, int y, uint width, uint height);
     [LibraryImport(Lib)] private static partial int XGetGeometry(IntPtr display, IntPtr d, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [LibraryImport(Lib)] private static partial int XTranslateCoordinates(IntPtr display, IntPtr src, IntPtr dest, int x, int y, out int destX, out int destY, out IntPtr child);
     [LibraryImport(Lib)] private static partial IntPtr XGetImage(IntPtr display, IntPtr d, int x, int y, uint width, uint height, ulong planeMask, int format);

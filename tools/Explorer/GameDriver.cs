@@ -27,20 +27,6 @@ public sealed class GameDriver : IDisposable
 {
     private const float Frame = 0.1f;
 
-    // Lock inputs are entered whole (see EntryAction), never tapped one by one: each lock's name in a path, and
-    // the letters a wrong entry is made of.
-    private static readonly Dictionary<string, (string Name, string Alphabet)> LockWords = new()
-    {
-        ["pantryCode"] = ("pantry code", "0123456789"),
-        ["registerCode"] = ("register code", "0123456789"),
-        ["colourCombination"] = ("colour combination", "wbgpy"),
-        ["boxSequence"] = ("box sequence", "lrud"),
-        ["door1Sequence"] = ("first door sequence", "abcdefgh"),
-        ["door2Sequence"] = ("second door sequence", "abcdefgh"),
-        ["chestSolution"] = ("chest solution", "abc"),
-        ["catDial"] = ("dial code", "0123456789"),
-    };
-
     private readonly Log _log = new() { ToStandardError = false };
     private readonly List<string> _errors = [];
 
@@ -270,15 +256,17 @@ public sealed class GameDriver : IDisposable
 
     private IEnumerable<EntryAction> Entries(Component[] locks)
     {
-        var entries = locks.Select(SolutionOf).Select(key => (Key: key, Words: LockWords[key], Solution: Settings[key])).ToList();
-        foreach (var (key, words, solution) in entries)
+        // Lock inputs are entered whole (see EntryAction), never tapped one by one; what a lock is and the letters
+        // a wrong entry is made of come from the lock's declaration.
+        var entries = locks.Select(SolutionOf).Select(key => Settings.Locks[key]).ToList();
+        foreach (var l in entries)
         {
-            yield return new EntryAction($"enter the {words.Name} \"{solution}\"", key, solution);
+            yield return new EntryAction($"enter {l.Lock} \"{l.Solution}\"", l.Key, l.Solution);
         }
         // One wrong entry: the first solution with its first letter turned to the next of its alphabet.
-        var (firstKey, (first, alphabet), right) = entries[0];
+        var (firstKey, first, alphabet, right) = (entries[0].Key, entries[0].Lock, entries[0].Alphabet, entries[0].Solution);
         var wrong = right.Length == 0 ? alphabet[..1] : alphabet[(alphabet.IndexOf(right[0], StringComparison.Ordinal) + 1) % alphabet.Length] + right[1..];
-        yield return new EntryAction($"enter a wrong {first} \"{wrong}\"", firstKey, wrong);
+        yield return new EntryAction($"enter a wrong entry in {first} \"{wrong}\"", firstKey, wrong);
     }
 
     private string Label(TapControl b)

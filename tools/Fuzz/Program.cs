@@ -20,6 +20,14 @@ public static class Program
         ["hints"] = () => new ContentFileTarget("hints.json", ContentFileTarget.Hints).Run,
         ["things"] = () => new ContentFileTarget("things.json", ContentFileTarget.Things).Run,
         ["script"] = () => ScriptTarget.Run,
+        ["window"] = () => OutsideFileTargets.Window,
+        ["speech"] = () => new ContentFileTarget("speech.json", OutsideFileTargets.Speech).Run,
+        ["texts"] = () => new ContentFileTarget("texts.json", OutsideFileTargets.Texts).Run,
+        ["game"] = () => new ContentFileTarget("game.json", OutsideFileTargets.Game).Run,
+        ["flags"] = () => new ContentFileTarget("flags.json", OutsideFileTargets.Flags).Run,
+        ["font"] = () => new ContentFileTarget("fonts/game-font.otf", OutsideFileTargets.Font).Run,
+        ["picture"] = () => OutsideFileTargets.Picture,
+        ["sound"] = () => OutsideFileTargets.Sound,
     };
 
     public static int Main(string[] args)

@@ -49,6 +49,18 @@ public sealed class SaveTarget : IDisposable
         Program.Check(broken.Count == 0, "the restored game is consistent: " + string.Join("; ", broken));
         Program.Check(!prefs.LastFlushFailed, "the restore saved");
 
+        // Nothing the player kept is lost: whatever could not be used as it was lies aside, byte for byte.
+        var aside = Directory.GetFiles(_dir, "prefs.json.broken-*");
+        if (prefs.ReadProblem != null || prefs.RejectedKeys.Count > 0)
+        {
+            Program.Check(aside.Length == 1 && prefs.KeptAsidePath == aside[0], "the file as it was is kept aside once");
+            Program.Check(input.Length > PreferenceStore.MaxFileBytes || File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(input), "the file kept aside is the file as it was");
+        }
+        else
+        {
+            Program.Check(aside.Length == 0, "a file read whole is not set aside");
+        }
+
         var again = PreferenceStore.Open(Prefs, _log);
         Program.Check(again.RejectedKeys.Count == 0, "the saved game reads back whole: " + string.Join(", ", again.RejectedKeys));
         Program.Check(again.GetString("presentScene") == game.State.View, "the view is saved");

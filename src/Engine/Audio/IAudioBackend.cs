@@ -9,8 +9,13 @@ public interface IAudioBackend
 
     IAudioVoice CreateVoice();
 
-    /// <summary>Keeps streams fed; hosts call it often, also between frames.</summary>
+    /// <summary>Lets the device go once nothing has sounded for a while; hosts call it between frames and when
+    /// <see cref="UpdateDue"/> comes.</summary>
     void Update();
+
+    /// <summary>Seconds until <see cref="Update"/> has something to do, so that a still screen sleeps until then
+    /// and no longer; negative when it has nothing to do until a sound is played.</summary>
+    double UpdateDue => -1;
 
     /// <summary>Whether a stream is playing that Update must keep fed within a few milliseconds.</summary>
     bool Streaming => false;

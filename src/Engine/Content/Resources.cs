@@ -85,7 +85,7 @@ public sealed class Resources
             return cached;
         }
         var file = FileFor(path, ".json");
-        var template = file == null ? null : TemplateParser.Parse(Registry, this, path, RelativeName(file), File.ReadAllText(file));
+        var template = file == null ? null : TemplateParser.Parse(Registry, this, path, RelativeName(file), ReadContent(file));
         _templates[path] = template;
         return template;
     }
@@ -124,7 +124,24 @@ public sealed class Resources
             return null;
         }
         var file = Path.Combine(ContentRoot, relativeFile);
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        return File.Exists(file) ? ReadContent(file) : null;
+    }
+
+    // A content file of the data kind, read whole only when it is a plain file within its limit.
+    private string ReadContent(string file)
+    {
+        try
+        {
+            return PlainFile.ReadText(file, FileLimits.Data);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new ContentException($"{RelativeName(file)}:1: {e.Reason}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{RelativeName(file)}:1: cannot be read ({e.Message})");
+        }
     }
 
     /// <summary>Loads every template and checks the bindings between them; throws on the first broken file.</summary>

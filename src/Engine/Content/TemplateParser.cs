@@ -16,6 +16,13 @@ internal sealed class TemplateParser
     private readonly HashSet<string> _names = [];
     private readonly HashSet<string> _duplicateNames = [];
     private readonly List<(string Name, string Where)> _references = [];
+    // The parts being expanded, outermost first: a part met again inside itself is a circle, not content.
+    private readonly List<string> _chain = [];
+    private int _expansions;
+
+    /// <summary>More parts than any view needs: a few parts each using another many times would otherwise grow
+    /// without bound.</summary>
+    private const int MaxExpansions = 10_000;
 
     private TemplateParser(ComponentRegistry registry, Resources resources, string file)
     {
@@ -27,6 +34,7 @@ internal sealed class TemplateParser
     public static Template Parse(ComponentRegistry registry, Resources resources, string resourcePath, string file, string json)
     {
         var parser = new TemplateParser(registry, resources, file) { _json = json };
+        parser._chain.Add(resourcePath);
         using (var doc = ContentLines.Parse(json, file, JsonMembers.Options))
         {
             try
@@ -65,10 +73,24 @@ internal sealed class TemplateParser
 
     private ObjectTemplate ParseObject(JsonElement e, string parentPath)
     {
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("use", out _))
+        var chained = _chain.Count;
+        try
         {
-            e = Expand(e, parentPath, 0);
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("use", out _))
+            {
+                e = Expand(e, parentPath, 0);
+            }
+            return ParseExpanded(e, parentPath);
         }
+        finally
+        {
+            // The parts this object was made of stay on the chain while its children are read.
+            _chain.RemoveRange(chained, _chain.Count - chained);
+        }
+    }
+
+    private ObjectTemplate ParseExpanded(JsonElement e, string parentPath)
+    {
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException($"{_file}:{ContentLines.OfObject(_json, parentPath)}: under '{parentPath}': an object must be a JSON object");
@@ -144,6 +166,15 @@ internal sealed class TemplateParser
             throw Bad($"parts include each other without end ({use.GetString()})");
         }
         var partPath = use.GetString()!;
+        if (_chain.Contains(partPath))
+        {
+            throw Bad($"parts use each other in a circle: {string.Join(" -> ", _chain.SkipWhile(p => p != partPath))} -> {partPath}");
+        }
+        if (++_expansions > MaxExpansions)
+        {
+            throw Bad($"more than {MaxExpansions:N0} parts in one file (parts that use each other many times over)");
+        }
+        _chain.Add(partPath);
         var text = _resources.ReadText(partPath + ".json") ?? throw Bad($"no part '{partPath}' (content/{partPath}.json)");
         JsonElement partRoot;
         try
@@ -257,97 +288,79 @@ internal sealed class TemplateParser
         return fields;
     }
 
+    /// <summary>Where a value is read: its place in the file, and what it sets (for messages).</summary>
+    private readonly record struct At(string Where, string What);
+
+    // The value kinds read by their exact type; the kinds read by their shape (enums, references, lists, value
+    // classes) follow in ParseValue.
+    private static readonly Dictionary<Type, Func<TemplateParser, JsonElement, At, BoundValue>> Parsers = new()
+    {
+        [typeof(string)] = (p, v, at) => v.ValueKind == JsonValueKind.String ? new LiteralValue(v.GetString()) : throw p.Wrong(v, at, "a string"),
+        [typeof(int)] = (p, v, at) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? new LiteralValue(i) : throw p.Wrong(v, at, "an integer"),
+        [typeof(float)] = (p, v, at) => v.ValueKind == JsonValueKind.Number ? new LiteralValue(v.GetSingle()) : throw p.Wrong(v, at, "a number"),
+        [typeof(bool)] = (p, v, at) => v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new LiteralValue(v.GetBoolean()) : throw p.Wrong(v, at, "true or false"),
+        [typeof(Color)] = (p, v, at) => v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c)
+            ? new LiteralValue(c)
+            : throw p.Wrong(v, at, "a colour \"#rrggbb\" or \"#rrggbbaa\""),
+        [typeof(Sprite)] = (p, v, at) => new LiteralValue(p._resources.LoadSprite(p.Text(v, at, "a sprite path"))
+            ?? throw p.Error(at.Where, $"{at.What}: no sprite '{v.GetString()}'")),
+        [typeof(AudioClip)] = (p, v, at) => new LiteralValue(p._resources.LoadClip(p.Text(v, at, "an audio clip path"))
+            ?? throw p.Error(at.Where, $"{at.What}: no audio clip '{v.GetString()}'")),
+        [typeof(TapBinding)] = (p, v, at) => new LiteralValue(p.ParseTap(v, at.Where, at.What)),
+    };
+
+    private ContentException Wrong(JsonElement v, At at, string expected) =>
+        Error(at.Where, $"{at.What} must be {expected}, not {v.ValueKind.ToString().ToLowerInvariant()} {Short(v)}");
+
+    private string Text(JsonElement v, At at, string expected) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(v, at, expected);
+
     private BoundValue ParseValue(Type type, JsonElement v, string where, string what)
     {
-        ContentException Wrong(string expected) => Error(where, $"{what} must be {expected}, not {v.ValueKind.ToString().ToLowerInvariant()} {Short(v)}");
-
-        if (type == typeof(string))
+        var at = new At(where, what);
+        if (Parsers.TryGetValue(type, out var parser))
         {
-            return v.ValueKind == JsonValueKind.String ? new LiteralValue(v.GetString()) : throw Wrong("a string");
-        }
-        if (type == typeof(int))
-        {
-            return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? new LiteralValue(i) : throw Wrong("an integer");
-        }
-        if (type == typeof(float))
-        {
-            return v.ValueKind == JsonValueKind.Number ? new LiteralValue(v.GetSingle()) : throw Wrong("a number");
-        }
-        if (type == typeof(bool))
-        {
-            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new LiteralValue(v.GetBoolean()) : throw Wrong("true or false");
-        }
-        if (type == typeof(Color))
-        {
-            return v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c) ? new LiteralValue(c) : throw Wrong("a colour \"#rrggbb\" or \"#rrggbbaa\"");
+            return parser(this, v, at);
         }
         if (type.IsEnum)
         {
             return v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: true, out var ev)
                 ? new LiteralValue(ev)
-                : throw Wrong($"one of {string.Join(", ", Enum.GetNames(type).Select(x => x.ToLowerInvariant()))}");
-        }
-        if (type == typeof(Sprite))
-        {
-            if (v.ValueKind != JsonValueKind.String)
-            {
-                throw Wrong("a sprite path");
-            }
-            var sprite = _resources.LoadSprite(v.GetString()!) ?? throw Error(where, $"{what}: no sprite '{v.GetString()}'");
-            return new LiteralValue(sprite);
-        }
-        if (type == typeof(AudioClip))
-        {
-            if (v.ValueKind != JsonValueKind.String)
-            {
-                throw Wrong("an audio clip path");
-            }
-            var clip = _resources.LoadClip(v.GetString()!) ?? throw Error(where, $"{what}: no audio clip '{v.GetString()}'");
-            return new LiteralValue(clip);
+                : throw Wrong(v, at, $"one of {string.Join(", ", Enum.GetNames(type).Select(x => x.ToLowerInvariant()))}");
         }
         if (type == typeof(SceneObject) || type.IsSubclassOf(typeof(Component)))
         {
-            var name = RefName(v) ?? throw Wrong("a reference \"@name\"");
+            var name = RefName(v) ?? throw Wrong(v, at, "a reference \"@name\"");
             _references.Add((name, where));
             return new ObjectRefValue(name, type == typeof(SceneObject) ? null : type);
-        }
-        if (type == typeof(TapBinding))
-        {
-            return new LiteralValue(ParseTap(v, where, what));
         }
         if (type.IsArray)
         {
             if (v.ValueKind != JsonValueKind.Array)
             {
-                throw Wrong("a list");
+                throw Wrong(v, at, "a list");
             }
             var element = type.GetElementType()!;
             return new ArrayValue(type, v.EnumerateArray().Select((x, i) => ParseValue(element, x, where, $"{what}[{i}]")).ToList());
         }
-        if (_registry.FindValue(type) is { } parsed && ParseMethod(parsed) is { } parse)
+        if (_registry.FindValue(type) is not { } valueType)
         {
-            if (v.ValueKind != JsonValueKind.String)
-            {
-                throw Wrong("a string");
-            }
+            throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
+        }
+        if (ParseMethod(valueType) is { } parse)
+        {
             try
             {
-                return new LiteralValue(parse.Invoke(null, [v.GetString(), null]));
+                return new LiteralValue(parse.Invoke(null, [Text(v, at, "a string"), null]));
             }
             catch (TargetInvocationException e) when (e.InnerException is FormatException f)
             {
                 throw Error(where, $"{what}: {f.Message}");
             }
         }
-        if (_registry.FindValue(type) is { } valueType)
-        {
-            if (v.ValueKind != JsonValueKind.Object)
-            {
-                throw Wrong("an object");
-            }
-            return new StructValue(valueType, ParseFields(valueType, v, where, skip: null));
-        }
-        throw Error(where, $"{what}: content cannot set a field of type {type.Name}");
+        return v.ValueKind == JsonValueKind.Object
+            ? new StructValue(valueType, ParseFields(valueType, v, where, skip: null))
+            : throw Wrong(v, at, "an object");
     }
 
     /// <summary>A value class that reads itself from a string (a condition, say: <see cref="IParsable{TSelf}"/>):

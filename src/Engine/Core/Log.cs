@@ -17,33 +17,56 @@ public sealed class Log : IDisposable
     private string? _path;
     private DateTime _retryAt;
 
+    /// <summary>The file the log is written to, or null while it goes to standard error only.</summary>
+    public string? FilePath => _path;
+
     /// <summary>Writes the log to a file too. A new log keeps the previous run's as ".1"; <paramref name="append"/>
     /// adds to a log another running copy is writing, without touching what it has written. A log that cannot be
     /// written (disk full, no permission) never stops the game: lines still go to standard error and the file is
-    /// tried again now and then.</summary>
+    /// tried again now and then. The log is only ever a plain file of its own: a link found in its place (or in
+    /// the previous log's) is replaced, never written through, and a pipe or a device there is left alone and
+    /// not logged to.</summary>
     public bool OpenFile(string path, bool append = false)
     {
         _path = path;
-        try
+        _append = append;
+        if (!append)
         {
-            // Keep the previous run's log beside the new one: it is what a player sends after a crash.
-            if (!append && File.Exists(path))
+            try
             {
-                File.Copy(path, path + ".1", overwrite: true);
+                // Keep the previous run's log beside the new one: it is what a player sends after a crash. A rename
+                // replaces a link at ".1" rather than writing through it, and copies nothing.
+                if (PlainFile.KindOf(path) == FileKind.Regular)
+                {
+                    File.Move(path, path + ".1", overwrite: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Losing the previous log is better than not starting.
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Losing the previous log is better than not starting.
-        }
-        return TryOpen(append);
+        return TryOpen();
     }
 
-    private bool TryOpen(bool append)
+    private bool _append;
+
+    /// <summary>Logs to a stream already open (a test's full device) as if it were the log file.</summary>
+    internal void UseStream(Stream stream, string path)
+    {
+        _path = path;
+        _append = true;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private bool TryOpen()
     {
         try
         {
-            _file = new StreamWriter(_path!, append) { AutoFlush = true };
+            // Only the first open of a new log starts it afresh; a retry after a failure adds to what is there.
+            var stream = _append ? PlainFile.OpenAppend(_path!) : PlainFile.CreateNew(_path!);
+            _append = true;
+            _file = new StreamWriter(stream) { AutoFlush = true };
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -92,7 +115,7 @@ public sealed class Log : IDisposable
             WriteStandardError(line);
             if (_file == null && _path != null && DateTime.UtcNow >= _retryAt)
             {
-                TryOpen(append: true);
+                TryOpen();
             }
             if (_file != null)
             {

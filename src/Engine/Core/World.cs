@@ -75,6 +75,10 @@ public sealed class World
     /// (something on screen changed or a sound started).</summary>
     public event Action<TapControl?, Vector2, bool>? Tapped;
 
+    /// <summary>At the very end of every step and every tap handled between steps, after the end of the frame: where
+    /// what the step changed is committed (the game's save), once however much changed.</summary>
+    public event Action? StepEnded;
+
     // ---- services ------------------------------------------------------------------------------------------
 
     private readonly Dictionary<Type, object> _services = [];
@@ -384,6 +388,7 @@ public sealed class World
         GuiPass();
         EndOfFrame();
         _versionAfterStep = Version;
+        StepEnded?.Invoke();
     }
 
     /// <summary>Handles one queued tap at once, between frames, so that its answer can be drawn without waiting
@@ -404,6 +409,7 @@ public sealed class World
         }
         GuiPass();
         EndOfFrame();
+        StepEnded?.Invoke();
         return true;
     }
 

@@ -5,18 +5,22 @@ namespace Sundown.Engine;
 /// <summary>
 /// Keyboard focus over the tap controls on screen: the controls a tap can reach, in reading order (rows from top
 /// to bottom, left to right within a row), one of them focused. Activating it taps it through the input queue,
-/// exactly as a click at a point of it would. Names no scene, view or control: what a key means is the game's.
+/// exactly as a click at a point of it would. A window over the whole screen holds the focus: only its own
+/// controls are in the ring until it closes. Names no scene, view or control: what a key means is the game's.
 /// </summary>
 public sealed class Focus
 {
     private TapControl? _current;
+    private Rect _place;
 
-    /// <summary>The focused control, or null when none is focused or it has left the screen.</summary>
+    /// <summary>The focused control, or null when none is focused or it has left the screen. A control that
+    /// changes how it stands is often another object in the same place (a disc's next face, a switch turned):
+    /// the focus stays on the place, with whatever control now stands there.</summary>
     public TapControl? Current(World world)
     {
-        if (_current != null && PointOf(world, _current) == null)
+        if (_current != null && !Reachable(world, _current))
         {
-            _current = null;
+            _current = StandingIn(world, _place);
         }
         return _current;
     }
@@ -26,13 +30,24 @@ public sealed class Focus
     /// <summary>Focuses that control (when a tap can reach it).</summary>
     public bool Set(World world, TapControl button)
     {
-        if (PointOf(world, button) == null)
+        if (!Reachable(world, button))
         {
             return false;
         }
-        _current = button;
+        Take(button);
         return true;
     }
+
+    private void Take(TapControl button)
+    {
+        _current = button;
+        _place = button.SceneObject.CanvasRect;
+    }
+
+    // Each middle lies in the other's box: the same place, though the picture may be a little larger or smaller.
+    private static TapControl? StandingIn(World world, Rect place) =>
+        Controls(world).Where(b => b.SceneObject.CanvasRect.Contains(place.Center) && place.Contains(b.SceneObject.CanvasRect.Center))
+            .OrderBy(b => Vector2.Distance(b.SceneObject.CanvasRect.Center, place.Center)).FirstOrDefault();
 
     /// <summary>Moves the focus one control on (+1) or back (-1), wrapping; from nothing, to the first or last.</summary>
     public TapControl? Move(World world, int step)
@@ -45,7 +60,7 @@ public sealed class Focus
         }
         var at = _current == null ? -1 : controls.IndexOf(_current);
         var next = at < 0 ? (step > 0 ? 0 : controls.Count - 1) : ((at + step) % controls.Count + controls.Count) % controls.Count;
-        _current = controls[next];
+        Take(controls[next]);
         return _current;
     }
 
@@ -60,11 +75,50 @@ public sealed class Focus
         return true;
     }
 
-    /// <summary>Every control a tap can reach now, in reading order.</summary>
+    /// <summary>Every control a tap can reach now, in reading order (with a window over the whole screen open,
+    /// only the window's).</summary>
     public static List<TapControl> Controls(World world)
     {
-        var reachable = world.ShownControls().Where(b => PointOf(world, b) != null).ToList();
+        var window = Window(world);
+        var reachable = world.ShownControls().Where(b => Within(b, window) && PointOf(world, b) != null).ToList();
         return ReadingOrder(reachable, b => b.SceneObject.CanvasRect);
+    }
+
+    /// <summary>Whether a tap reaches the control and no window over the whole screen keeps it out.</summary>
+    public static bool Reachable(World world, TapControl button) => Within(button, Window(world)) && PointOf(world, button) != null;
+
+    /// <summary>The window open over the whole screen, topmost: the object holding the last drawn backdrop that
+    /// covers the screen and takes the taps; null when none is open. Something drawn above it outside the window
+    /// (a button left on top) is not the window's, and the keys leave it alone until the window closes.</summary>
+    public static SceneObject? Window(World world)
+    {
+        var screen = new Rect(0, 0, world.ScreenSize.X, world.ScreenSize.Y);
+        SceneObject? window = null;
+        foreach (var o in world.AllObjects())
+        {
+            if (o.Parent != null && o.ActiveInHierarchy && !Going(o) && o.GetComponent<Image>() is { raycastTarget: true }
+                && o.CanvasRect.Contains(new Vector2(0, 0)) && o.CanvasRect.Contains(new Vector2(screen.Right - 1, screen.Bottom - 1)))
+            {
+                window = o.Parent;
+            }
+        }
+        return window;
+    }
+
+    private static bool Within(TapControl button, SceneObject? window)
+    {
+        if (window == null)
+        {
+            return true;
+        }
+        for (var o = button.SceneObject; o != null; o = o.Parent)
+        {
+            if (o == window)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>How far apart (canvas px) the middles of two boxes may lie and still be read as one row.</summary>
@@ -91,11 +145,24 @@ public sealed class Focus
         return result;
     }
 
+    /// <summary>Destroyed, or on its way out with what holds it (a closed panel goes at the end of the frame).</summary>
+    public static bool Going(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.IsDestroyed || p.IsRemovalPending)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A point of the control where a tap reaches it (its middle if free, else the first free point of a
     /// grid over it), or null when other things cover it entirely.</summary>
     public static Vector2? PointOf(World world, TapControl button)
     {
-        if (!button.SceneObject.ActiveInHierarchy || button.SceneObject.IsDestroyed || button.SceneObject.IsRemovalPending)
+        if (!button.SceneObject.ActiveInHierarchy || Going(button.SceneObject))
         {
             return null;
         }

@@ -18,7 +18,14 @@ public sealed class InputState
     /// <summary>Whether the key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
 
+    /// <summary>Whether any key went down in this frame.</summary>
+    public bool AnyKeyDown => _pressed.Count > 0;
+
     public int PendingTaps => _taps.Count;
+
+    /// <summary>Whether the last tap came from a touch screen rather than a mouse (the host says which; keys,
+    /// gamepads and scripts leave it as it was).</summary>
+    public bool LastTapByTouch { get; set; }
 
     /// <summary>Where the pointer is held down now (canvas point), or null; the host sets it (a long press).</summary>
     public Vector2? PointerHeld { get; set; }

@@ -16,6 +16,10 @@ public interface ISpeech
     void Stop();
 
     void Shutdown();
+
+    /// <summary>Whether the service answered: null until something was said and it was tried, false when it
+    /// could not be reached (nothing will be heard).</summary>
+    bool? Available => null;
 }
 
 /// <summary>Says nothing and remembers what it was asked (headless play, tests, a system without speech).</summary>
@@ -28,4 +32,7 @@ public sealed class SilentSpeech(bool screenReaderRunning = false) : ISpeech
     public void Say(string text, string language) => Said.Add((text, language));
     public void Stop() => Stops++;
     public void Shutdown() { }
+
+    /// <summary>What it reports of the service (a test's stand-in for one that is missing).</summary>
+    public bool? Available { get; set; }
 }

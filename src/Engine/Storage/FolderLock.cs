@@ -16,8 +16,11 @@ public sealed class FolderLock : IDisposable
         Taken,
         /// <summary>Another process holds it: another copy is using the folder.</summary>
         HeldElsewhere,
-        /// <summary>No lock could be had at all (a read-only folder, a folder in the file's place): nothing to
-        /// guard against, since nothing can be saved there either.</summary>
+        /// <summary>Something is in the lock's place that cannot be locked (a folder, a link, a file that cannot
+        /// be opened): nothing says that no other copy is running, so a copy treats it as held.</summary>
+        Unusable,
+        /// <summary>No lock could be had at all (a read-only folder with no lock file): nothing to guard against,
+        /// since nothing can be saved there either.</summary>
         Unavailable,
     }
 
@@ -25,22 +28,25 @@ public sealed class FolderLock : IDisposable
     {
         try
         {
+            // A link is not followed: the lock file would be made wherever it points.
+            if (new FileInfo(path).LinkTarget != null)
+            {
+                return (null, Outcome.Unusable);
+            }
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return (new FolderLock(file), Outcome.Taken);
         }
-        catch (IOException e) when (IsHeldElsewhere(e) || File.Exists(path))
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             return (null, Outcome.HeldElsewhere);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, Outcome.Unavailable);
+            return (null, File.Exists(path) || Directory.Exists(path) ? Outcome.Unusable : Outcome.Unavailable);
         }
     }
 
-    // EWOULDBLOCK from flock (Linux 11, macOS 35); a sharing or lock violation on Windows. Failing to open a
-    // lock file that is there for any other reason of the disk's is taken as held too: better a copy that does
-    // not save than two that undo each other.
+    // EWOULDBLOCK from flock (Linux 11, macOS 35); a sharing or lock violation on Windows.
     private static bool IsHeldElsewhere(IOException e) =>
         OperatingSystem.IsWindows() ? e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)
         : OperatingSystem.IsMacOS() ? e.HResult == 35

@@ -20,7 +20,7 @@ public sealed class HouseLine : GameComponent, ILocalized
 
     protected override void Update()
     {
-        var view = World.ActiveSceneName == "GameScene" ? State.View : null;
+        var view = World.ActiveSceneName == Scenes.Game ? State.View : null;
         if (view == _view)
         {
             return;
@@ -40,6 +40,6 @@ public sealed class HouseLine : GameComponent, ILocalized
         {
             return;
         }
-        text.text = _view != null && lines.Length > 1 ? lines[1 + _tip % (lines.Length - 1)] : lines[0];
+        text.text = DeviceWords.Expand(World, _view != null && lines.Length > 1 ? lines[1 + _tip % (lines.Length - 1)] : lines[0], State.Japanese);
     }
 }

@@ -10,8 +10,19 @@ public sealed class AudioManager : GameComponent
     public AudioSource? Source_SE;
     public AudioClip[] clip = [];
     public AudioClip[] clip_bgm = [];
-    public bool se = true;
-    public bool bgm = true;
+
+    /// <summary>The player's switches, kept in the game state with the rest of what the store holds.</summary>
+    public bool se
+    {
+        get => State.SoundEffects;
+        set => State.SoundEffects = value;
+    }
+
+    public bool bgm
+    {
+        get => State.Music;
+        set => State.Music = value;
+    }
 
     protected override void Awake()
     {
@@ -23,14 +34,6 @@ public sealed class AudioManager : GameComponent
         else
         {
             Destroy(SceneObject);
-        }
-        if (World.Prefs.GetInt("se", -1) == 0)
-        {
-            se = false;
-        }
-        if (World.Prefs.GetInt("bgm", -1) == 0)
-        {
-            bgm = false;
         }
     }
 

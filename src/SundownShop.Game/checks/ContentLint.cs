@@ -8,7 +8,7 @@ namespace SundownShop;
 /// Checks all content without a window and reports each problem as <c>file:line: message</c>: templates that do
 /// not load, handlers with nothing to call, views no move reaches, pictures and sounds nothing uses, hotspots off
 /// the stage or hidden under another control, texts missing a language or a glyph, lock solutions that do not
-/// fit their lock. `--lint` prints them; the content tests run the same checks.
+/// fit their lock, a thing called by another name than the glossary's. `--lint` prints them; the content tests run the same checks.
 /// </summary>
 public static class ContentLint
 {
@@ -59,8 +59,13 @@ public static class ContentLint
     /// <paramref name="art"/>.</summary>
     public static List<string> Run(IArtChecks art, string? contentRoot = null)
     {
-        var problems = new List<string>();
         var resources = new Resources(contentRoot ?? GameBoot.DefaultContentRoot, GameBoot.Registry);
+        // A pipe, a device or a huge file is told first and alone: the other checks would read it.
+        var problems = StartChecks.FileProblems(resources.ContentRoot).ToList();
+        if (problems.Count > 0)
+        {
+            return problems;
+        }
         var templates = new List<Template>();
         foreach (var path in resources.AllTemplatePaths())
         {
@@ -90,6 +95,7 @@ public static class ContentLint
         problems.AddRange(HintLint.Problems(resources, templates));
         problems.AddRange(SpeechLint.Problems(resources, templates));
         problems.AddRange(ThingLint.Problems(resources, templates));
+        problems.AddRange(Glossary.Problems(resources));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         problems.AddRange(StartChecks.SoundProblems(resources.ContentRoot));
         try
@@ -368,7 +374,7 @@ public static class ContentLint
         var problems = new List<string>();
         try
         {
-            world.LoadSceneImmediately("GameScene");
+            world.LoadSceneImmediately(Scenes.Game);
             world.Step(0.1f);
             var stage = world.Find("stage");
             if (stage == null)
@@ -429,8 +435,18 @@ public static class ContentLint
             {
                 problems.Add($"{where}: the control is covered whole by '{cover.Name}', which is drawn over it and takes its taps");
             }
+            // A panel shown over the view must be drawn over the view's own controls too (its last part), or a
+            // view control drawn after it, such as the back arrow, takes the panel's taps where the two overlap.
+            if (part != view && drawn.Skip(index + 1).FirstOrDefault(x => !part.SelfAndDescendants().Contains(x) && !changing.Contains(x.Name)
+                    && x.GetComponent<TapControl>() != null && Overlap(x.CanvasRect, r)) is { } above)
+            {
+                problems.Add($"{where}: the control of the panel '{part.Name}' lies under '{above.Name}', a control of the view drawn after the panel, which takes the taps where they overlap (put the panel after it)");
+            }
         }
     }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private static bool Contains(Rect outer, Rect inner) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;

@@ -10,7 +10,7 @@ public sealed class EndManager : GameComponent, ILocalized
     public string url = "";
     public SceneObject? link;
     public Text? figures;
-    public string titleScene = "Title";
+    public string titleScene = Scenes.Title;
 
     protected override void Awake()
     {
@@ -50,6 +50,6 @@ public sealed class EndManager : GameComponent, ILocalized
     [Handler]
     public void Onclick_link() => World.Platform.OpenUrl(url);
 
-    [Handler, LoadsScene("Title")]
+    [Handler, LoadsScene(Scenes.Title)]
     public void Onclick_title() => World.LoadScene(titleScene);
 }

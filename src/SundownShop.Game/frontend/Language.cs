@@ -14,7 +14,7 @@ public interface ILocalized
 /// once, shown or hidden.</summary>
 public static class Language
 {
-    public const string Key = "language";
+    public const string Key = SaveKeys.Language;
 
     /// <summary>Whether a run starts in Japanese; <paramref name="commandLine"/> is "ja", "en" or null.</summary>
     public static bool AtStart(PreferenceStore prefs, IPlatform platform, string? commandLine = null) => (commandLine ?? prefs.GetString(Key)) switch
@@ -28,7 +28,14 @@ public static class Language
     {
         Game.Of(world).State.Japanese = japanese;
         world.Prefs.SetString(Key, japanese ? "ja" : "en");
-        world.Prefs.Flush();
+        Game.Of(world).MarkChanged();
+        Reword(world);
+    }
+
+    /// <summary>Puts everything there is, shown or hidden, in the current words again (the language's, the
+    /// pointer's verb).</summary>
+    public static void Reword(World world)
+    {
         foreach (var o in world.AllObjects().ToList())
         {
             foreach (var c in o.Components.OfType<ILocalized>())

@@ -7,6 +7,6 @@ public sealed class OpeningManager : GameComponent
 {
     protected override void Start() => Game.Audio?.PlayBGM(0);
 
-    [Handler, LoadsScene("GameScene", View = GameLayout.FirstView)]
-    public void Startbutton() => World.LoadScene("GameScene");
+    [Handler, LoadsScene(Scenes.Game, View = GameLayout.FirstView)]
+    public void Startbutton() => World.LoadScene(Scenes.Game);
 }

@@ -2,7 +2,7 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>The logo fades in, holds, fades out, then the next scene comes.</summary>
+/// <summary>The logo fades in, holds, fades out, then the next scene comes; a click or a key skips to it at once.</summary>
 public sealed class Splash : Component
 {
     public float secondsIN = 1;
@@ -31,12 +31,34 @@ public sealed class Splash : Component
         variationIN = 1 / secondsIN;
         variationOUT = 1 / secondsOUT;
         Invoke(nameof(FadeOut), secondsIN + delay);
+        World.Tapped += Skip;
+    }
+
+    protected override void OnDestroy() => World.Tapped -= Skip;
+
+    private bool skipped;
+
+    private void Skip(TapControl? control, System.Numerics.Vector2 point, bool answered)
+    {
+        if (!skipped)
+        {
+            skipped = true;
+            World.LoadScene(sceneName);
+        }
     }
 
     public void FadeOut() => fadeIn = false;
 
     protected override void Update()
     {
+        if (World.Input.AnyKeyDown)
+        {
+            Skip(null, default, false);
+        }
+        if (skipped)
+        {
+            return;
+        }
         if (fadeIn)
         {
             // Not clamped: the overshoot during the delay is what holds the logo before it fades.
@@ -46,7 +68,7 @@ public sealed class Splash : Component
         color = color.WithAlpha(color.a - variationOUT * DeltaTime);
         if (color.a <= 0)
         {
-            World.LoadScene(sceneName);
+            Skip(null, default, false);
         }
     }
 

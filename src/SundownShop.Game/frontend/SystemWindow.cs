@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The settings window: the sound-effect and music switches, the music volume, the language and the
-/// privacy-policy panel. The switches live in the audio component, the language in the game state.</summary>
+/// privacy-policy panel. The switches and the language live in the game state; a flip is saved with the step.</summary>
 public sealed class SystemWindow : GameComponent
 {
     public SceneObject? system;
@@ -71,12 +71,6 @@ public sealed class SystemWindow : GameComponent
     public void OnClose()
     {
         system?.SetActive(false);
-        var audio = Game.Audio;
-        var prefs = World.Prefs;
-        prefs.SetInt("se", audio == null || audio.se ? 1 : 0);
-        prefs.SetInt("bgm", audio == null || audio.bgm ? 1 : 0);
-        // Flushed here too: a switch set just before the player quits must not wait for the next game save.
-        prefs.Flush();
     }
 
     [Handler]
@@ -87,8 +81,8 @@ public sealed class SystemWindow : GameComponent
             return;
         }
         audio.se = !audio.se;
-        // Into the store at once as well: quitting with the window still open keeps the switch too.
-        World.Prefs.SetInt("se", audio.se ? 1 : 0);
+        // Written at the end of this step: quitting with the window still open keeps the switch too.
+        Game.MarkChanged();
         if (se_bg != null)
         {
             se_bg.sprite = audio.se ? se_on : se_off;
@@ -105,7 +99,7 @@ public sealed class SystemWindow : GameComponent
         if (audio.bgm)
         {
             audio.bgm = false;
-            World.Prefs.SetInt("bgm", 0);
+            Game.MarkChanged();
             audio.StopBGM();
             if (bgm_bg != null)
             {
@@ -114,13 +108,13 @@ public sealed class SystemWindow : GameComponent
             return;
         }
         audio.bgm = true;
-        World.Prefs.SetInt("bgm", 1);
+        Game.MarkChanged();
         if (bgm_bg != null)
         {
             bgm_bg.sprite = bgm_on;
         }
         // Elsewhere the scene flow starts the music when the game begins.
-        if (World.ActiveSceneName == "GameScene")
+        if (World.ActiveSceneName == Scenes.Game)
         {
             audio.PlayBGM(0);
         }

@@ -36,6 +36,7 @@ public static class HintBook
 
     public static string Expand(World world, string text, bool japanese)
     {
+        text = DeviceWords.Expand(world, text, japanese);
         if (!text.Contains('{', StringComparison.Ordinal))
         {
             return text;

@@ -19,6 +19,7 @@ public static class HintLint
             return [e.Message];
         }
         var problems = new List<string>();
+        var settings = GameSettings.Read(resources);
         var handlers = templates.ToDictionary(t => t.ResourcePath, t => t.Root.SelfAndDescendants()
             .SelectMany(o => o.Components.SelectMany(c => BindingCheck.Taps(c.Fields)).Select(tap => (Name: tap.Method.Name, ArgumentText: tap.ArgumentText))
                 .Concat(Declared.Controls(o).Select(id => (Name: id, ArgumentText: (string?)null))))
@@ -47,7 +48,7 @@ public static class HintLint
                     problems.Add($"{where}: gameScenes/{view} has no control bound to {h}");
                 }
             }
-            if (c.Lock != null && !GameSettings.IsLockSolution(c.Lock))
+            if (c.Lock != null && !settings.IsLockSolution(c.Lock))
             {
                 problems.Add($"{where}: '{c.Lock}' is not a lock solution of content/settings.json");
             }

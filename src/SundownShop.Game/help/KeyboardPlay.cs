@@ -7,7 +7,8 @@ namespace SundownShop;
 /// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
 /// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints, S turns speech on and
-/// off, R says again where the player is. Holding Space (or a
+/// off, R says again where the player is, P steps back through what was said, D switches brief and full
+/// descriptions, F1 shows the keys. Holding Space (or a
 /// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
@@ -23,6 +24,11 @@ public sealed class KeyboardPlay : GameComponent
     private static readonly Key[] SlotKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero];
 
     private readonly PixelTexture _white = new(1, 1);
+    // Where the ring stood in each layer left for one on top (a view under its close-up), to go back to.
+    private readonly Dictionary<SceneObject, TapControl> _left = [];
+    private SceneObject? _layer;
+    private string? _layerScene;
+    private bool _inUse;
     private double? _spaceSince;
     private double? _pressSince;
     private bool _revealedThisHold;
@@ -57,13 +63,14 @@ public sealed class KeyboardPlay : GameComponent
         if (World.DeveloperMode && Input.GetKey(Key.LeftShift) && Input.GetKeyDown(Key.C))
         {
             World.Prefs.DeleteAll();
-            Log.Info("保存データ消去");
+            Log.Info(State.Japanese ? "保存データ消去" : "saved data wiped");
         }
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         // Up and Down move the ring too (a gamepad's D-pad and stick come as these).
         var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (Input.GetKeyDown(Key.Up) ? -1 : 0) + (Input.GetKeyDown(Key.Down) ? 1 : 0);
         if (step != 0)
         {
+            _inUse = true;
             Focus.Move(World, step);
             World.MarkDirty();
             Narrator.Of(World)?.SayControl(Focus.Current(World));
@@ -71,6 +78,7 @@ public sealed class KeyboardPlay : GameComponent
         if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
         {
             // With nothing ringed yet, Enter shows the ring first instead of tapping blind.
+            _inUse = true;
             if (!Focus.Activate(World))
             {
                 Focus.Move(World, 1);
@@ -104,6 +112,19 @@ public sealed class KeyboardPlay : GameComponent
         if (Input.GetKeyDown(Key.R))
         {
             Narrator.Of(World)?.SayPlace();
+        }
+        if (Input.GetKeyDown(Key.F1))
+        {
+            World.FindComponent<HowtoplayManager>()?.ShowKeys();
+        }
+        if (Input.GetKeyDown(Key.P))
+        {
+            Narrator.Of(World)?.SayBack();
+        }
+        // D: a place visited before is named briefly, or described in full every time.
+        if (Input.GetKeyDown(Key.D))
+        {
+            Narrator.Of(World)?.ToggleFull();
         }
         if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.PageDown))
         {
@@ -196,7 +217,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private bool TapCovering()
     {
-        var top = World.ShownControls().LastOrDefault(b => b.SceneObject.CanvasRect == GameLayout.Stage && Focus.PointOf(World, b) != null);
+        var top = World.ShownControls().LastOrDefault(b => b.SceneObject.CanvasRect == GameLayout.Stage && Focus.Reachable(World, b));
         if (top == null || Focus.PointOf(World, top) is not { } point)
         {
             return false;
@@ -214,7 +235,7 @@ public sealed class KeyboardPlay : GameComponent
 
     private bool TapTopmost(Func<string, bool> name)
     {
-        var button = World.ShownControls().LastOrDefault(b => name(b.SceneObject.Name) && Focus.PointOf(World, b) != null);
+        var button = World.ShownControls().LastOrDefault(b => name(b.SceneObject.Name) && Focus.Reachable(World, b));
         if (button == null || Focus.PointOf(World, button) is not { } point)
         {
             return false;
@@ -226,8 +247,77 @@ public sealed class KeyboardPlay : GameComponent
     /// <summary>What the reveal glows: what acts. A look at a thing drawn in the backdrop is no lead.</summary>
     public IEnumerable<TapControl> Glowing => Focus.Controls(World).Where(b => b is not Look);
 
+    /// <summary>The layer the player is in: the topmost panel or close-up (a backdrop over the whole stage that
+    /// takes the taps, or what holds it when it is only a backdrop), else the view, else the scene.</summary>
+    public static SceneObject? Layer(World world)
+    {
+        SceneObject? top = null;
+        foreach (var o in world.AllObjects())
+        {
+            if (o.ActiveInHierarchy && !Focus.Going(o) && o.GetComponent<Image>() is { raycastTarget: true } && Covers(o.CanvasRect, GameLayout.Stage))
+            {
+                top = o.SelfAndDescendants().Any(d => d != o && d.GetComponent<TapControl>() != null) ? o : o.Parent ?? o;
+            }
+        }
+        return top ?? (Game.Of(world).Views?.Current is { IsDestroyed: false } view ? view : null);
+    }
+
+    private static bool Covers(Rect outer, Rect inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.Right >= inner.Right && outer.Bottom >= inner.Bottom;
+
+    /// <summary>A new layer takes the ring to its first control in reading order (or back to where it stood when
+    /// the player left that layer for one on top), and it is said after the place; within a layer the ring stays.</summary>
+    private void FollowLayer()
+    {
+        var layer = Layer(World);
+        if (layer == _layer && World.ActiveSceneName == _layerScene)
+        {
+            return;
+        }
+        _layerScene = World.ActiveSceneName;
+        if (_layer != null && !_layer.IsDestroyed && Focus.Current(World) is { } was)
+        {
+            _left[_layer] = was;
+        }
+        foreach (var gone in _left.Keys.Where(k => k.IsDestroyed).ToList())
+        {
+            _left.Remove(gone);
+        }
+        _layer = layer;
+        // A player with a mouse sees no ring until a key asks for one.
+        if (!_inUse && Narrator.Of(World) is not { On: true })
+        {
+            return;
+        }
+        var controls = Focus.Controls(World);
+        var to = layer != null && _left.Remove(layer, out var kept) && controls.Contains(kept)
+            ? kept
+            : controls.FirstOrDefault(b => layer == null || IsIn(b.SceneObject, layer)) ?? controls.FirstOrDefault();
+        if (to == null)
+        {
+            Focus.Clear();
+            return;
+        }
+        Focus.Set(World, to);
+        World.MarkDirty();
+        Narrator.Of(World)?.SayControl(to, moved: true);
+    }
+
+    private static bool IsIn(SceneObject o, SceneObject layer)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == layer)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     protected override void OnGUI()
     {
+        FollowLayer();
         if (Revealing)
         {
             foreach (var button in Glowing)

@@ -12,16 +12,18 @@ public sealed class Item : GameComponent
     public Sprite? notSelectedImage;
     public Sprite? selectedImage;
     private int totalItems;
-    public int selected = -1;
+    /// <summary>The selected item, -1 for none (kept in the game state).</summary>
+    public int selected
+    {
+        get => State.Selected;
+        set => State.Selected = value;
+    }
     private int totalIcons;
     private SceneObject?[] list = [];
     private Image?[] images = [];
     private SceneObject? detail;
     private bool getFlag;
     public int getCounter = 1;
-
-    // Items picked up while all ten slots were full, waiting for a slot to free up (oldest first).
-    private readonly List<int> overflow = [];
 
     private GameState G => State;
 
@@ -59,6 +61,7 @@ public sealed class Item : GameComponent
 
     protected override void Start()
     {
+        G.InPlay = true;
         if (G.Continue)
         {
             Game.Restore();
@@ -72,7 +75,7 @@ public sealed class Item : GameComponent
 
     public void CreateItemlist()
     {
-        overflow.Clear();
+        G.Waiting.Clear();
         for (var i = 0; i < list.Length; i++)
         {
             if (G.Slots[i] == -1)
@@ -89,7 +92,7 @@ public sealed class Item : GameComponent
         {
             if (G.Status[n] == ItemStatus.Got && Array.IndexOf(G.Slots, n) < 0)
             {
-                overflow.Add(n);
+                G.Waiting.Add(n);
             }
         }
         Game.Views?.OnMove(G.View);
@@ -119,18 +122,18 @@ public sealed class Item : GameComponent
     {
         if (itemNumber >= totalItems || itemNumber < 0)
         {
-            Log.Error(totalItems + "アイテム番号が間違っています アイテム番号：" + itemNumber);
+            Log.Error(State.Japanese ? totalItems + "アイテム番号が間違っています アイテム番号：" + itemNumber : $"no item number {itemNumber} (there are {totalItems})");
             return;
         }
         if (G.Status[itemNumber] == ItemStatus.Got)
         {
-            Log.Info("アイテム" + itemNumber + "は、既に取得済みです。");
+            Log.Info(State.Japanese ? "アイテム" + itemNumber + "は、既に取得済みです。" : $"item {itemNumber} is already in hand");
             return;
         }
         G.Status[itemNumber] = ItemStatus.Got;
         if (!PlaceInFirstEmptySlot(itemNumber))
         {
-            overflow.Add(itemNumber);
+            G.Waiting.Add(itemNumber);
             Log.Info("the bar is full: item " + itemNumber + " waits for a free slot");
         }
         if (getCounter == 1)
@@ -144,7 +147,7 @@ public sealed class Item : GameComponent
         OnDeselect();
         getFlag = true;
         OnView(itemNumber);
-        Game.Save();
+        Game.MarkChanged();
     }
 
     private bool PlaceInFirstEmptySlot(int itemNumber)
@@ -166,14 +169,14 @@ public sealed class Item : GameComponent
     {
         if (itemNumber >= totalItems || itemNumber < 0)
         {
-            Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
+            Log.Error(State.Japanese ? "アイテム番号が間違っています アイテム番号：" + itemNumber : $"no item number {itemNumber} to use");
             return;
         }
         // An item the player did not hand over leaves the bar with a word of its own: the line of the thing that
         // changed with it (content/things.json), which the content check asks for.
         G.Status[itemNumber] = ItemStatus.Used;
         OnDeselect();
-        overflow.Remove(itemNumber);
+        G.Waiting.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {
             if (G.Slots[i] == itemNumber)
@@ -181,16 +184,16 @@ public sealed class Item : GameComponent
                 G.Slots[i] = -1;
                 list[i]?.SetActive(false);
                 // The freed slot takes the oldest item that found the bar full.
-                if (overflow.Count > 0)
+                if (G.Waiting.Count > 0)
                 {
-                    var waiting = overflow[0];
-                    overflow.RemoveAt(0);
+                    var waiting = G.Waiting[0];
+                    G.Waiting.RemoveAt(0);
                     PlaceInFirstEmptySlot(waiting);
                 }
                 break;
             }
         }
-        Game.Save();
+        Game.MarkChanged();
     }
 
     /// <summary>An item's name, from the caption of its detail view.</summary>
@@ -274,5 +277,5 @@ public sealed class Item : GameComponent
     }
 
     /// <summary>Items that found the bar full and wait for a slot (shown to scripted play).</summary>
-    internal IReadOnlyList<int> Waiting => overflow;
+    internal IReadOnlyList<int> Waiting => G.Waiting;
 }

@@ -30,7 +30,8 @@ public sealed class Move : GameComponent
         var template = World.Resources.LoadTemplate("gameScenes/" + sceneName);
         if (template == null)
         {
-            Log.Error(sceneName + " : ゲームシーンのプレハブが見つかりません");
+            // The log speaks the player's language: it is what they read out or send after a fault.
+            Log.Error(State.Japanese ? sceneName + " : ゲームシーンのプレハブが見つかりません" : sceneName + ": no such view");
             return;
         }
         Destroy(now);
@@ -39,10 +40,10 @@ public sealed class Move : GameComponent
         view.SetParent(stage);
         view.LocalPosition = Vector2.Zero;
         view.LocalScale = Vector2.One;
-        if (sceneName != "ending")
+        if (sceneName != GameLayout.EndingView)
         {
             State.View = sceneName;
         }
-        Game.Save();
+        Game.MarkChanged();
     }
 }

@@ -47,6 +47,13 @@ public static class AppInfo
                             print the components content can name, with fields and handlers
           --help            print this help and exit
 
+        Exit status:
+          0                 the game was closed, or the option did what it says
+          1                 --lint found problems, or --compile-pictures could not write
+          2                 a wrong option, a script line that failed, or no place for the save
+          3                 broken content (the message names the file and the object)
+          4                 the window could not be opened (the message says why)
+
         Files:
         """ + "\n" + FilesDescription;
 

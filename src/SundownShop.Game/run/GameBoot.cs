@@ -20,7 +20,7 @@ public static class GameBoot
         // The other content files are checked on another core meanwhile.
         var others = Task.Run(() => StartChecks.Run(resources, art));
         resources.LoadAndCheckAll();
-        _ = GameFile.Read(resources);
+        var file = GameFile.Read(resources);
         var (texts, hints, flags) = others.GetAwaiter().GetResult();
         // A control that names a flag, item, view or lock that is not there would fail when tapped.
         if (Declared.Problems(resources, resources.AllTemplatePaths().Select(resources.LoadTemplate).OfType<Template>()) is [var named, ..])
@@ -32,23 +32,22 @@ public static class GameBoot
         {
             throw new ContentException(first);
         }
-        return Start(resources, texts, hints, flags, prefs, audio, platform, log, developer, language);
+        return Start(resources, texts, hints, flags, prefs, audio, platform, log, developer, language, file);
     }
 
     /// <summary>A world of this game over content already checked: the game context made and handed to it.</summary>
-    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flags, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false, string? language = null)
+    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flags, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false, string? language = null, GameFile? file = null)
     {
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
-        world.Time.VSyncCount = 0;
         world.Time.TargetFrameRate = 10;
         var settings = GameSettings.Load(resources, log);
-        world.Provide(new Game(world, settings, texts, hints, flags, language));
+        world.Provide(new Game(world, settings, texts, hints, flags, language) { File = file ?? GameFile.Read(resources) });
         AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         Narrator.Attach(world);
         return world;
     }
 
-    public static string StartScene(World world) => GameFile.Read(world.Resources).StartScene;
+    public static string StartScene(World world) => Game.Of(world).File.StartScene;
 }

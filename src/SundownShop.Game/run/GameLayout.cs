@@ -15,4 +15,7 @@ public static class GameLayout
     public const int SlotCount = 10;
 
     public const string FirstView = "room1";
+
+    /// <summary>The view behind the opened entrance door: the way out, never kept as the place to continue in.</summary>
+    public const string EndingView = "ending";
 }

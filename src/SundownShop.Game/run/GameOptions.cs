@@ -121,8 +121,12 @@ public sealed record GameOptions
     {
         get
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-            return Directory.Exists(home) ? home : "";
+            // Off Windows the runtime falls back to the user database's home when HOME is unset or empty; a run
+            // with no HOME was started that way on purpose (a service, a sandbox), so it gets no home folder.
+            var home = OperatingSystem.IsWindows()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify)
+                : Environment.GetEnvironmentVariable("HOME") ?? "";
+            return home.Length > 0 && Directory.Exists(home) ? home : "";
         }
     }
 }

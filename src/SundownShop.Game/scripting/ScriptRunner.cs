@@ -185,57 +185,68 @@ public sealed class LinesSource(IReadOnlyList<string> lines) : IScriptSource
 
 /// <summary>Reads standard input. Blocking suits headless play, where no time passes between commands; a window
 /// reads on a background thread so that it keeps drawing while it waits.</summary>
-public sealed class StdinSource : IScriptSource
+public sealed class StdinSource : IScriptSource, IDisposable
 {
     private readonly TextReader _reader;
-    private readonly ConcurrentQueue<string> _queue = new();
+    private readonly BlockingCollection<string> _lines = [];
+    private readonly CancellationTokenSource _stop = new();
     private readonly bool _blocking;
-    private volatile bool _eof;
     private int _number;
 
+    /// <summary>Lines are read on a thread of their own; a <paramref name="blocking"/> source waits for each (so
+    /// headless play sees a command at the step it was sent at), and <see cref="Stop"/> ends the wait, as a
+    /// signal to close must even while nothing is typed.</summary>
     public StdinSource(TextReader reader, bool blocking)
     {
         _reader = reader;
         _blocking = blocking;
-        if (!blocking)
+        var thread = new Thread(() =>
         {
-            var thread = new Thread(() =>
+            try
             {
                 while (_reader.ReadLine() is { } l)
                 {
-                    _queue.Enqueue(l);
+                    _lines.Add(l);
                 }
-                _eof = true;
-            }) { IsBackground = true, Name = "script input" };
-            thread.Start();
-        }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The input went away: the script ends as at its end.
+            }
+            _lines.CompleteAdding();
+        }) { IsBackground = true, Name = "script input" };
+        thread.Start();
     }
 
     public bool Interactive => true;
-    public bool Ended => _eof && _queue.IsEmpty;
+    public bool Ended => _stop.IsCancellationRequested || _lines.IsCompleted;
+
+    /// <summary>Ends the script where it stands: no more lines are taken, and a wait for one ends.</summary>
+    public void Stop() => _stop.Cancel();
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _stop.Dispose();
+    }
 
     public bool TryNext(out string line, out int number)
     {
-        if (_blocking)
+        number = _number;
+        line = "";
+        try
         {
-            var l = _reader.ReadLine();
-            if (l == null)
+            if (_stop.IsCancellationRequested || !_lines.TryTake(out var next, _blocking ? Timeout.Infinite : 0, _stop.Token))
             {
-                _eof = true;
-                line = "";
-                number = _number;
                 return false;
             }
-            _queue.Enqueue(l);
-        }
-        if (_queue.TryDequeue(out var next))
-        {
             line = next;
             number = ++_number;
             return true;
         }
-        line = "";
-        number = _number;
-        return false;
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
     }
 }

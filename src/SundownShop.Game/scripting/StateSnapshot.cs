@@ -4,7 +4,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>What scripted play sees of the game: scene, view, selection, the whole game state, sounds, music,
-/// log lines, what was said and every shown tap control.</summary>
+/// log lines, what was said, the ringed control and every shown tap control.</summary>
 public static class StateSnapshot
 {
     public static string Build(World world)
@@ -26,6 +26,15 @@ public static class StateSnapshot
             }
             var item = game.Inventory;
             w.WriteNumber("selected", item?.selected ?? -1);
+            // The control the keyboard's ring is on, by name; null when none is ringed.
+            if (world.FindComponent<KeyboardPlay>()?.Focus.Current(world) is { } ringed)
+            {
+                w.WriteString("focus", ringed.SceneObject.Name);
+            }
+            else
+            {
+                w.WriteNull("focus");
+            }
             w.WriteStartArray("waiting");
             foreach (var n in item?.Waiting ?? [])
             {

@@ -3,18 +3,42 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>Content settings: lock solutions, the store link and advert identifiers (content/settings.json), a
-/// flat object of strings read once when the game starts.</summary>
+/// <summary>What a lock accepts, declared once in content/settings.json: the game, the checks, the explorer and the
+/// tests all read it from there.</summary>
+/// <param name="Key">the name views and hints give it (a view's lock names it as its <c>solution</c>)</param>
+/// <param name="Lock">what the lock is, for messages and the explorer's paths</param>
+/// <param name="Alphabet">the letters an entry is made of</param>
+/// <param name="Length">the entry's length; 0 for any length from one on</param>
+/// <param name="Solution">the entry that opens it</param>
+public sealed record LockSolution(string Key, string Lock, string Alphabet, int Length, string Solution)
+{
+    public string Form => Length > 0 ? $"{Length} of \"{Alphabet}\"" : $"one or more of \"{Alphabet}\"";
+
+    public bool Takes(string entry) =>
+        entry.Length > 0 && (Length == 0 || entry.Length == Length) && entry.All(ch => Alphabet.Contains(ch, StringComparison.Ordinal));
+}
+
+/// <summary>Content settings (content/settings.json): the locks' solutions, the store link and advert identifiers,
+/// read once when the game starts.</summary>
 public sealed class GameSettings
 {
     private readonly IReadOnlyDictionary<string, string> _values;
 
-    public GameSettings(IReadOnlyDictionary<string, string>? values = null) => _values = values ?? new Dictionary<string, string>();
+    public GameSettings(IReadOnlyDictionary<string, string>? values = null, IReadOnlyDictionary<string, LockSolution>? locks = null)
+    {
+        _values = values ?? new Dictionary<string, string>();
+        Locks = locks ?? new Dictionary<string, LockSolution>();
+    }
 
-    /// <summary>A setting by its key; "" when it is not set.</summary>
-    public string this[string key] => _values.GetValueOrDefault(key, "");
+    /// <summary>Every lock, by its key, in the file's order.</summary>
+    public IReadOnlyDictionary<string, LockSolution> Locks { get; }
 
-    public bool Has(string key) => _values.ContainsKey(key);
+    /// <summary>A setting by its key, a lock's key giving its solution; "" when it is not set.</summary>
+    public string this[string key] => Locks.TryGetValue(key, out var l) ? l.Solution : _values.GetValueOrDefault(key, "");
+
+    public bool Has(string key) => Locks.ContainsKey(key) || _values.ContainsKey(key);
+
+    public bool IsLockSolution(string key) => Locks.ContainsKey(key);
 
     public string pantryCode => this[nameof(pantryCode)];
     public string registerCode => this[nameof(registerCode)];
@@ -28,61 +52,53 @@ public sealed class GameSettings
     public string advertAppId => this[nameof(advertAppId)];
     public string advertBannerId => this[nameof(advertBannerId)];
 
-    private const string Digits = "0123456789";
+    private const string File = "content/settings.json";
 
-    /// <summary>What each lock accepts: its alphabet, and its length (0: any length from one on).</summary>
-    private static readonly (string Key, string Alphabet, int Length, string Lock)[] Locks =
-    [
-        ("pantryCode", Digits, 4, "the pantry keypad"),
-        ("registerCode", Digits, 4, "the register keypad"),
-        ("colourCombination", "wbgpy", 4, "the four-colour lock"),
-        ("boxSequence", "lrud", 0, "the direction box"),
-        ("door1Sequence", "abcdefgh", 0, "the first shelf doors"),
-        ("door2Sequence", "abcdefgh", 0, "the second shelf doors"),
-        ("chestSolution", "abc", 3, "the chest's sun, cloud and moon"),
-        ("catDial", Digits, 4, "the cat dial"),
-    ];
-
-    public static bool IsLockSolution(string key) => Locks.Any(l => l.Key == key);
-
-    /// <summary>Each lock solution that its lock could never take, as file:line: message.</summary>
+    /// <summary>Each problem of the settings, as file:line: message: a file that does not read, a lock declared
+    /// without what it takes, or a solution its lock could never take.</summary>
     public static List<string> Problems(Resources resources)
     {
         var json = resources.ReadText("settings.json");
         if (json == null)
         {
-            return ["content/settings.json:1: missing"];
+            return [$"{File}:1: missing"];
         }
-        GameSettings? settings;
+        GameSettings settings;
         try
         {
             settings = FromJson(json);
         }
         catch (JsonException e)
         {
-            return [$"content/settings.json:{(e.LineNumber ?? 0) + 1}: not valid: {e.Message}"];
+            return [$"{File}:{(e.LineNumber ?? 0) + 1}: not valid: {e.Message}"];
         }
         var problems = new List<string>();
-        foreach (var (key, alphabet, length, lockName) in Locks)
+        if (settings.Locks.Count == 0)
         {
-            var value = settings[key];
+            problems.Add($"{File}:1: \"locks\" declares no lock");
+        }
+        foreach (var l in settings.Locks.Values)
+        {
             // The line is looked up only for a problem.
-            string Where() => $"content/settings.json:{ContentLines.OfKey(json, key)}: {key}";
-            var form = length > 0 ? $"{length} of \"{alphabet}\"" : $"one or more of \"{alphabet}\"";
-            if (value.Length == 0)
+            string Where() => $"{File}:{ContentLines.OfKey(json, l.Key)}: {l.Key}";
+            if (l.Alphabet.Length == 0 || l.Length < 0)
             {
-                problems.Add($"{Where()} is not set: {lockName} takes {form}");
+                problems.Add($"{Where()} needs an \"alphabet\" of one letter or more and a \"length\" of 0 (any) or more");
             }
-            else if ((length > 0 && value.Length != length) || value.Any(ch => !alphabet.Contains(ch, StringComparison.Ordinal)))
+            else if (l.Solution.Length == 0)
             {
-                problems.Add($"{Where()} is \"{value}\", but {lockName} takes {form}");
+                problems.Add($"{Where()} has no solution: {l.Lock} takes {l.Form}");
+            }
+            else if (!l.Takes(l.Solution))
+            {
+                problems.Add($"{Where()} is \"{l.Solution}\", but {l.Lock} takes {l.Form}");
             }
         }
         return problems;
     }
 
-    // A flat object of strings, read with the reader the content uses anyway: the serializer's machinery is a
-    // megabyte of memory for eleven strings.
+    // Read with the reader the content uses anyway: the serializer's machinery is a megabyte of memory for a
+    // dozen strings.
     private static GameSettings FromJson(string json)
     {
         using var doc = JsonDocument.Parse(json);
@@ -91,15 +107,64 @@ public sealed class GameSettings
             throw new JsonException("the settings must be a JSON object", null, 0, 0);
         }
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var locks = new Dictionary<string, LockSolution>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            if (p.Name == "locks")
             {
-                throw new JsonException($"'{p.Name}' must be a string", null, ContentLines.OfKey(json, p.Name) - 1, 0);
+                if (p.Value.ValueKind != JsonValueKind.Object)
+                {
+                    throw Wrong(json, p.Name, "\"locks\" must be an object of locks by their key");
+                }
+                foreach (var l in p.Value.EnumerateObject())
+                {
+                    locks[l.Name] = ReadLock(json, l);
+                }
             }
-            values[p.Name] = p.Value.GetString() ?? "";
+            else if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null)
+            {
+                values[p.Name] = p.Value.GetString() ?? "";
+            }
+            else
+            {
+                throw Wrong(json, p.Name, $"'{p.Name}' must be a string");
+            }
         }
-        return new GameSettings(values);
+        return new GameSettings(values, locks);
+    }
+
+    private static LockSolution ReadLock(string json, JsonProperty l)
+    {
+        if (l.Value.ValueKind != JsonValueKind.Object)
+        {
+            throw Wrong(json, l.Name, $"lock '{l.Name}' must be an object with \"lock\", \"alphabet\", \"solution\" and, for a fixed length, \"length\"");
+        }
+        string Text(string member) => l.Value.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw Wrong(json, l.Name, $"lock '{l.Name}' needs \"{member}\" as a string");
+        var length = 0;
+        if (l.Value.TryGetProperty("length", out var n) && !(n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out length)))
+        {
+            throw Wrong(json, l.Name, $"lock '{l.Name}': \"length\" must be a whole number");
+        }
+        return new LockSolution(l.Name, Text("lock"), Text("alphabet"), length, Text("solution"));
+    }
+
+    private static JsonException Wrong(string json, string key, string message) =>
+        new(message, null, ContentLines.OfKey(json, key) - 1, 0);
+
+    /// <summary>The settings, or none when the file is missing or does not read (the start checks say why).</summary>
+    public static GameSettings Read(Resources resources)
+    {
+        var json = resources.ReadText("settings.json");
+        try
+        {
+            return json == null ? new GameSettings() : FromJson(json);
+        }
+        catch (JsonException)
+        {
+            return new GameSettings();
+        }
     }
 
     public static GameSettings Load(Resources resources, Log log)
@@ -113,4 +178,3 @@ public sealed class GameSettings
         return FromJson(json);
     }
 }
-

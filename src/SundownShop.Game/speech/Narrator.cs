@@ -16,6 +16,14 @@ public sealed class Narrator : GameComponent
     public const string PrefKey = "speech";
 
     private readonly List<string> _said = [];
+    private readonly List<string> _told = [];
+    private readonly List<string> _history = [];
+    private bool _toldMissing;
+    private double _saidAt = double.NegativeInfinity;
+    private int _back;
+    // What was said of each place while the player was there, so a return says only what changed.
+    private readonly Dictionary<string, HashSet<string>> _heardIn = [];
+    private bool _full;
     private Dictionary<(SceneObject, char), (string Value, bool Heard)> _shown = [];
     private HashSet<SceneObject> _roots = [];
     private string? _place;
@@ -27,20 +35,40 @@ public sealed class Narrator : GameComponent
     private bool _looked;
     private bool _settle;
     private TapControl? _ringed;
+    // The ring went to another layer (a view, a close-up, a panel): the words must say where the player is.
+    private bool _moved;
+    private bool _named;
     private Task<bool>? _screenReader;
     private SpokenWords? _words;
 
     /// <summary>Whether the game speaks.</summary>
     public bool On { get; private set; }
 
+    /// <summary>The saved choice to hear a place's whole description on every visit, not only the first.</summary>
+    public const string FullPrefKey = "speech_full";
+
+    public bool FullEveryTime => World.Prefs.GetInt(FullPrefKey) != 0;
+
+    /// <summary>Switches between brief and full descriptions of a place visited before, keeps it and says it.</summary>
+    public void ToggleFull()
+    {
+        World.Prefs.SetInt(FullPrefKey, FullEveryTime ? 0 : 1);
+        if (On)
+        {
+            Say(Words.Phrase(FullEveryTime ? "descriptions_full" : "descriptions_brief", Japanese));
+        }
+    }
+
     public static Narrator Attach(World world)
     {
         var holder = world.CreateObject("Narrator");
         world.MakePersistent(holder);
-        return holder.AddComponent<Narrator>();
+        var narrator = holder.AddComponent<Narrator>();
+        Game.Of(world).Narrator = narrator;
+        return narrator;
     }
 
-    public static Narrator? Of(World world) => world.FindComponent<Narrator>();
+    public static Narrator? Of(World world) => world.TryGet<Game>()?.Narrator;
 
     protected override void Start()
     {
@@ -89,6 +117,14 @@ public sealed class Narrator : GameComponent
         }
     }
 
+    /// <summary>Drops the spoken words read so far: the next line reads content/speech.json again (an edit under
+    /// --dev).</summary>
+    public void ForgetWords()
+    {
+        SpokenWords.Forget(World.Resources);
+        _words = null;
+    }
+
     /// <summary>What was said since the last call (scripted play's snapshot).</summary>
     public List<string> TakeSaid()
     {
@@ -103,6 +139,7 @@ public sealed class Narrator : GameComponent
     {
         _screenReader = null;
         World.Prefs.SetInt(PrefKey, on ? 1 : 0);
+        Game.MarkChanged();
         if (on == On)
         {
             return;
@@ -121,12 +158,35 @@ public sealed class Narrator : GameComponent
 
     /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after
     /// whatever else changed in the frame (so a new view's words do not cut it off).</summary>
-    public void SayControl(TapControl? button)
+    public void SayControl(TapControl? button, bool moved = false)
     {
         if (On && button != null)
         {
             _ringed = button;
+            _moved |= moved;
         }
+    }
+
+    /// <summary>Says a press of a sequence lock's key and how far the entry is ("Up arrow button. 2 of 4."), and
+    /// when it starts again; said first in this frame's words, before what the press changed.</summary>
+    public void SayPress(TapControl key, int entered, int length, bool again)
+    {
+        if (!On)
+        {
+            return;
+        }
+        var japanese = Japanese;
+        var words = Words;
+        _told.Clear();
+        _told.Add(Sentence(Capital(ControlName(key.SceneObject, words, japanese)), japanese));
+        _told.Add(words.Phrase("entry_count", japanese, entered.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            length.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (again)
+        {
+            _told.Add(words.Phrase("entry_again", japanese));
+        }
+        // The press may change nothing on screen: it must still be said.
+        World.MarkDirty();
     }
 
     /// <summary>Says again where the player is and what is in view.</summary>
@@ -136,10 +196,33 @@ public sealed class Narrator : GameComponent
         {
             return;
         }
+        var before = _shown;
         _place = null;
         _shown = [];
         _roots = [];
-        Say(Join(Look()));
+        _full = true;
+        var parts = Look();
+        // What lies under an open panel was heard before it came: closing it is no news of that.
+        foreach (var (key, was) in before)
+        {
+            if (was.Heard && _shown.TryGetValue(key, out var now) && now.Value == was.Value)
+            {
+                _shown[key] = (now.Value, true);
+            }
+        }
+        // Then where the ring is, so the player knows what Enter would tap.
+        if (World.FindComponent<KeyboardPlay>()?.Focus.Current(World) is { } ringed)
+        {
+            parts.Add(ControlText(ringed.SceneObject));
+        }
+        Say(Join(Tidy(parts.Select(p => Sentence(p, Japanese)))));
+    }
+
+    // Frames only while waiting a little for the service's first answer, so a missing one is told at once.
+    protected override bool WantsFrames => On && !_toldMissing && World.Speech.Available == null && World.Time.Time - _saidAt < 10;
+
+    protected override void Update()
+    {
     }
 
     // Looked at in the GUI pass, after every frame hook has made its changes for this frame.
@@ -150,6 +233,13 @@ public sealed class Narrator : GameComponent
         {
             _ringed = null;
             return;
+        }
+        // Speech asked for and nothing can be heard: said on screen, once a run.
+        if (!_toldMissing && World.Speech.Available == false)
+        {
+            _toldMissing = true;
+            World.Log.Warning("speech is on but no speech service answers: the notice is shown");
+            SpeechMissingNotice.Show(World);
         }
         var parts = new List<string>();
         if (World.Version != _version)
@@ -162,28 +252,123 @@ public sealed class Narrator : GameComponent
                 parts.Clear();
             }
         }
+        if (_told.Count > 0)
+        {
+            parts.InsertRange(0, _told);
+            _told.Clear();
+        }
         if (_ringed != null)
         {
+            if (_moved && !_named && WhereNow() is { Length: > 0 } where)
+            {
+                parts.Insert(0, where);
+            }
             if (!_ringed.SceneObject.IsDestroyed)
             {
                 parts.Add(ControlText(_ringed.SceneObject));
+                // What the control shows is heard now, even where the look had it still out of sight.
+                foreach (var o in _ringed.SceneObject.SelfAndDescendants())
+                {
+                    foreach (var kind in new[] { 'p', 't' })
+                    {
+                        if (_shown.TryGetValue((o, kind), out var shown) && !shown.Heard)
+                        {
+                            _shown[(o, kind)] = (shown.Value, true);
+                        }
+                    }
+                }
             }
             _ringed = null;
         }
+        _moved = false;
+        _named = false;
         if (parts.Count > 0)
         {
-            Say(Join(parts.Select(p => Sentence(p, Japanese))));
+            Say(Join(Tidy(parts.Select(p => Sentence(p, Japanese)))));
         }
     }
 
-    private void Say(string text)
+    /// <summary>Each thing once: a part that another part already says whole (the same sentences, or its name
+    /// that the other begins with: "The back of the remote" and "The back of the remote: …") goes.</summary>
+    private static List<string> Tidy(IEnumerable<string> parts)
+    {
+        var kept = new List<string>();
+        foreach (var part in parts.Select(p => p.Trim()).Where(p => p.Length > 0))
+        {
+            if (kept.Any(k => Says(k, part)))
+            {
+                continue;
+            }
+            kept.RemoveAll(k => Says(part, k));
+            kept.Add(part);
+        }
+        return kept;
+    }
+
+    // Whether the longer words say the part: the part's sentences stand in them whole, or the part without its
+    // last stop begins them.
+    private static bool Says(string longer, string part)
+    {
+        if (longer.Length < part.Length)
+        {
+            return false;
+        }
+        var core = part.TrimEnd('.', '。', ':', '：', ',', '、');
+        if (core.Length == 0)
+        {
+            return false;
+        }
+        if (longer.Length > core.Length && longer.StartsWith(core, StringComparison.Ordinal) && IsStop(longer[core.Length]))
+        {
+            return true;
+        }
+        for (var at = longer.IndexOf(part, StringComparison.Ordinal); at >= 0; at = longer.IndexOf(part, at + 1, StringComparison.Ordinal))
+        {
+            var starts = at == 0 || longer[at - 1] == ' ' || IsStop(longer[at - 1]);
+            var ends = at + part.Length == longer.Length || longer[at + part.Length] == ' ' || IsStop(part[^1]);
+            if (starts && ends && IsStop(part[^1]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsStop(char c) => c is '.' or '。' or ':' or '：' or ',' or '、' or '!' or '?' or '！' or '？';
+
+    private void Say(string text, bool again = false)
     {
         if (!On || text.Length == 0)
         {
             return;
         }
+        if (!again)
+        {
+            _history.Add(text);
+            if (_history.Count > HistoryLength)
+            {
+                _history.RemoveAt(0);
+            }
+            _back = 0;
+        }
         _said.Add(text);
+        _saidAt = World.Time.Time;
         World.Speech.Say(text, Japanese ? "ja" : "en");
+    }
+
+    /// <summary>How many of the last things said P steps back through.</summary>
+    public const int HistoryLength = 20;
+
+    /// <summary>Says again what was said before: each call one further back, up to <see cref="HistoryLength"/>,
+    /// then the oldest again; anything new said starts from the latest again.</summary>
+    public void SayBack()
+    {
+        if (!On || _history.Count == 0)
+        {
+            return;
+        }
+        _back = Math.Min(_back + 1, _history.Count);
+        Say(_history[^_back], again: true);
     }
 
     private string Join(IEnumerable<string> parts) => string.Join(Japanese ? "" : " ", parts.Where(p => p.Length > 0));
@@ -199,6 +384,7 @@ public sealed class Narrator : GameComponent
         var roots = new HashSet<SceneObject>();
         var seen = new List<string>();
         var opened = false;
+        var ledIn = new HashSet<SceneObject>();
         string? view = null, scene = null;
         var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o)).ToList();
         var sighted = new List<(string Key, string Words)>();
@@ -254,9 +440,21 @@ public sealed class Narrator : GameComponent
                 if (!heard && inSight)
                 {
                     // A picture on a control is how the control stands now: it is said with the control's name.
-                    seen.Add(o.GetComponent<TapControl>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
+                    var said = o.GetComponent<TapControl>() != null && SpokenWords.TryKeyed(words.Controls, TemplateOf(o), o.Name, out _)
                         ? ControlText(o)
-                        : Expand(picture.In(japanese), o));
+                        : Expand(picture.In(japanese), o);
+                    // Words that lead in to what is written on it ("a card with a message from the host:") go on
+                    // with the writing, not break off there.
+                    if (said.Length > 0 && said[^1] is ':' or '：')
+                    {
+                        foreach (var t in o.SelfAndDescendants().Where(d => d != o && d.ActiveInHierarchy && d.GetComponent<Text>()?.text is { Length: > 0 }))
+                        {
+                            said += (japanese ? "" : " ") + Sentence(t.GetComponent<Text>()!.text.Trim(), japanese);
+                            shown[(t, 't')] = (t.GetComponent<Text>()!.text, true);
+                            ledIn.Add(t);
+                        }
+                    }
+                    seen.Add(said);
                 }
             }
             // A thing's object that comes into sight where the player stands (a door opened by hand, a panel put
@@ -272,7 +470,7 @@ public sealed class Narrator : GameComponent
                     sighted.Add((Thing.ViewOf(o) + "/" + def.Name, now));
                 }
             }
-            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !ledIn.Contains(o))
             {
                 var known = _shown.TryGetValue((o, 't'), out var before);
                 var inSight = !OutOfSight(o, at);
@@ -324,10 +522,37 @@ public sealed class Narrator : GameComponent
         // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
             && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
-        if ((place != _place || closed) && place != null)
+        if (place != null)
         {
-            parts.Add(view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese));
+            var placeWords = view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese);
+            if (place != _place)
+            {
+                // Back in a place: its name and what changed since; the whole of it the first time, on R, or
+                // when the player asked for it every time.
+                if (_full || FullEveryTime || !_heardIn.TryGetValue(place, out var before))
+                {
+                    parts.Add(placeWords);
+                }
+                else
+                {
+                    parts.Add(Brief(placeWords, japanese));
+                    seen = seen.Where(w => !before.Contains(w)).ToList();
+                }
+                _named = true;
+            }
+            else if (closed)
+            {
+                // Only where the player is now: the panel or close-up still open, else the place by its name.
+                parts.Add(LayerName() ?? Brief(placeWords, japanese));
+                _named = true;
+            }
+            if (!_heardIn.TryGetValue(place, out var heard))
+            {
+                _heardIn[place] = heard = [];
+            }
+            heard.UnionWith(seen);
         }
+        _full = false;
         parts.AddRange(seen);
         _place = place;
         _shown = shown;
@@ -346,6 +571,50 @@ public sealed class Narrator : GameComponent
             .Select(t => (Thing: t, Now: t.StateIn(State)))
             .Where(x => x.Thing.Look(view, x.Now.Name) is { IsSeen: true })
             .Select(x => x.Now.Words.In(japanese)));
+
+    /// <summary>A place's name: its words up to the first stop ("The shop front.", "The shelf up close.").</summary>
+    private static string Brief(string words, bool japanese)
+    {
+        var end = words.IndexOfAny(['.', ':', '。', '：', ';']);
+        return end < 0 ? words : words[..end].TrimEnd() + (japanese ? "。" : ".");
+    }
+
+    /// <summary>Where the player is, by name: the panel or close-up on top, else the place.</summary>
+    private string? WhereNow()
+    {
+        if (LayerName() is { } layer)
+        {
+            return layer;
+        }
+        var view = Game.Views?.Current?.TemplatePath is { } path && path.StartsWith("gameScenes/", StringComparison.Ordinal) ? SpokenWords.TemplateName(path) : null;
+        var words = view != null ? Words.Views.GetValueOrDefault(view) : Words.Scenes.GetValueOrDefault(World.ActiveSceneName);
+        return Brief(words.In(Japanese), Japanese);
+    }
+
+    /// <summary>The name of the panel or close-up on top, when one is open over the view: its first words (a
+    /// close-up's picture, a window's title).</summary>
+    private string? LayerName()
+    {
+        var layer = KeyboardPlay.Layer(World);
+        if (layer == null || layer == Game.Views?.Current)
+        {
+            return null;
+        }
+        var japanese = Japanese;
+        var words = Words;
+        foreach (var o in layer.SelfAndDescendants().Where(x => x.ActiveInHierarchy))
+        {
+            if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent)
+            {
+                return Brief(Expand(picture.In(japanese), o), japanese);
+            }
+            if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !IsLabel(o, words))
+            {
+                return Brief(TextWords(o, text, words, japanese), japanese);
+            }
+        }
+        return null;
+    }
 
     /// <summary>Items taken and used since the last look, and a changed selection; within one scene only (a new
     /// game scene restores the saved items, which is no news).</summary>
@@ -366,28 +635,44 @@ public sealed class Narrator : GameComponent
                 if (status[n] == "got")
                 {
                     picked.Add(n);
-                    parts.Add(words.Phrase("picked_up", japanese, words.ItemName(n, japanese)));
+                    parts.Add(words.Phrase("picked_up", japanese, ItemName(words, n, japanese)));
                 }
                 else if (status[n] == "used")
                 {
+                    // Only the item in the hand was used; one the step made needless leaves the bar with a line
+                    // of its own on screen, said as that.
                     used = true;
-                    parts.Add(words.Phrase("used", japanese, words.ItemName(n, japanese)));
+                    if (n == _selected)
+                    {
+                        parts.Insert(0, words.Phrase("used", japanese, ItemName(words, n, japanese)));
+                    }
                 }
             }
             if (selected != _selected && selected >= 0)
             {
-                parts.Add(words.Phrase("selected", japanese, words.ItemName(selected, japanese)));
+                parts.Add(words.Phrase("selected", japanese, ItemName(words, selected, japanese)));
             }
             // Taking or using an item clears the selection, and so does opening its close-up: no news.
             else if (selected != _selected && picked.Count == 0 && !used && !opened)
             {
-                parts.Add(words.Phrase("deselected", japanese, words.ItemName(_selected, japanese)));
+                parts.Add(words.Phrase("deselected", japanese, ItemName(words, _selected, japanese)));
             }
         }
         _scene = World.ActiveSceneName;
         _status = status;
         _selected = selected;
         return picked;
+    }
+
+    /// <summary>An item's name as the screen shows it now (the gratin eaten is an empty tray).</summary>
+    private string ItemName(SpokenWords words, int item, bool japanese)
+    {
+        if (ItemLook.Of(World, State, item) is { } look && (japanese ? look.Ja : look.En) is { Length: > 0 } shown)
+        {
+            // Said inside a sentence: "You take the empty gratin tray".
+            return !japanese && shown.Length > 1 && char.IsUpper(shown[0]) && char.IsLower(shown[1]) ? char.ToLowerInvariant(shown[0]) + shown[1..] : shown;
+        }
+        return words.ItemName(item, japanese);
     }
 
     /// <summary>The inventory bar's slots: what they show is said as items taken, used and selected.</summary>
@@ -497,7 +782,7 @@ public sealed class Narrator : GameComponent
             var sprite = o.GetComponent<Image>()?.sprite?.Path;
             if (o != control && SpokenWords.IconItem(sprite) is { } item)
             {
-                parts.Add(words.ItemName(item, japanese));
+                parts.Add(ItemName(words, item, japanese));
             }
             else if (o.GetComponent<Thing>()?.Def is { } thing)
             {
@@ -516,7 +801,20 @@ public sealed class Narrator : GameComponent
         // A state that is a sentence of its own follows the name as one ("The pantry door. It is shut."), a word
         // or two joins it ("Sound effects, on").
         var said = "";
-        foreach (var part in parts.Where(p => p.Length > 0).Select((p, i) => i == 0 ? Capital(p) : p))
+        var kept = Tidy(parts);
+        // "The tray's bottom: tap to turn it back" and the picture's "The tray's bottom: under …": the lead once.
+        if (kept.Count > 1 && kept[0].IndexOfAny([':', '：']) is > 0 and var colon)
+        {
+            var lead = kept[0][..(colon + 1)];
+            for (var i = 1; i < kept.Count; i++)
+            {
+                if (kept[i].StartsWith(lead, StringComparison.Ordinal) && kept[i].Length > lead.Length)
+                {
+                    kept[i] = Capital(kept[i][lead.Length..].TrimStart());
+                }
+            }
+        }
+        foreach (var part in kept.Select((p, i) => i == 0 ? Capital(p) : p))
         {
             said = said.Length == 0 ? part
                 : IsSentence(part) ? Sentence(said, japanese) + (japanese ? "" : " ") + part
@@ -535,7 +833,7 @@ public sealed class Narrator : GameComponent
         }
         if (SpokenWords.IconItem(control.GetComponent<Image>()?.sprite?.Path) is { } item)
         {
-            return words.ItemName(item, japanese);
+            return ItemName(words, item, japanese);
         }
         // A labelled button says its label.
         return control.SelfAndDescendants().Select(o => o.GetComponent<Text>()?.text).FirstOrDefault(t => !string.IsNullOrEmpty(t)) ?? control.Name;

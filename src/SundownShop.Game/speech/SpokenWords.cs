@@ -45,6 +45,16 @@ public sealed class SpokenWords
         }
     }
 
+    /// <summary>Drops what was read from this content folder, so that the next <see cref="Load"/> reads the file
+    /// again (an edit under --dev).</summary>
+    public static void Forget(Resources resources)
+    {
+        lock (Cache)
+        {
+            Cache.Remove(resources.ContentRoot);
+        }
+    }
+
     /// <summary>Reads the file; a section or entry of the wrong shape is refused naming it.</summary>
     public static SpokenWords Parse(string json)
     {

@@ -20,12 +20,18 @@ public sealed class Game
         Texts = texts;
         Hints = hints;
         State = new GameState(flagNames, Language.AtStart(world.Prefs, world.Platform, language));
+        SavedGame.ReadSwitches(State, world.Prefs);
+        // One write a step, however many rules, uses and moves the step made.
+        world.StepEnded += Commit;
     }
 
     public static Game Of(World world) => world.Get<Game>();
 
     public World World { get; }
     public GameState State { get; }
+
+    /// <summary>content/game.json (the first scene, the window's icon), read once when the game starts.</summary>
+    public GameFile File { get; init; } = new("", null);
 
     /// <summary>content/settings.json, read when the game starts.</summary>
     public GameSettings Settings { get; private set; }
@@ -35,6 +41,15 @@ public sealed class Game
 
     /// <summary>The game scene's view loader, while one is shown.</summary>
     public Move? Views { get; internal set; }
+
+    /// <summary>The speech of the game's words (made at boot, for the whole run).</summary>
+    public Narrator? Narrator { get; internal set; }
+
+    /// <summary>Whether the title has said this run that the saved game was set aside.</summary>
+    public bool KeptAsideTold { get; internal set; }
+
+    /// <summary>Whether this copy has said that it took the save over from a copy that closed.</summary>
+    public bool TakeOverTold { get; internal set; }
 
     /// <summary>The one audio component: the first made keeps the part for the whole run.</summary>
     public AudioManager? Audio { get; internal set; }
@@ -59,6 +74,7 @@ public sealed class Game
         Settings = GameSettings.Load(World.Resources, World.Log);
         Texts = texts;
         Hints = hints;
+        Narrator?.ForgetWords();
     }
 
     public void PlaySE(int sound) => Audio?.PlaySE(sound);
@@ -68,11 +84,38 @@ public sealed class Game
 
     public void Say(Line line) => Said?.Invoke(line);
 
-    /// <summary>Writes the whole game and flushes the store.</summary>
+    /// <summary>Marks what the save holds as changed: the end of the step writes it, once.</summary>
+    public void MarkChanged() => State.Changed = true;
+
+    /// <summary>Writes the game now (a close, a test that reads the store at once).</summary>
     public void Save()
     {
+        MarkChanged();
+        Commit();
+    }
+
+    /// <summary>The one writer of the save: when the state changed, every key goes into the store and the store is
+    /// flushed (in a window, the host puts that flush off until the step's frame is on screen).</summary>
+    public void Commit()
+    {
+        if (!State.Changed)
+        {
+            return;
+        }
+        State.Changed = false;
         CountTime();
-        SavedGame.Write(State, World.Prefs, Audio);
+        SavedGame.Write(State, World.Prefs);
+        World.Prefs.Flush();
+    }
+
+    /// <summary>The game closes: the time since the last step is counted and, in the game scene, saved with the
+    /// rest (a store that has nothing new writes nothing).</summary>
+    public void Close()
+    {
+        if (World.ActiveSceneName == Scenes.Game)
+        {
+            Save();
+        }
     }
 
     // Time is counted between the moments the game is looked at (frames, saves) on the real clock, as a still
@@ -84,7 +127,7 @@ public sealed class Game
     public void CountTime()
     {
         var now = World.Time.RealSeconds;
-        if (_countedTo is { } last && World.ActiveSceneName == "GameScene")
+        if (_countedTo is { } last && World.ActiveSceneName == Scenes.Game)
         {
             State.PlaySeconds += Math.Clamp(now - last, 0, AwayAfter);
         }

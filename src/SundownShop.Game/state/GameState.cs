@@ -30,8 +30,10 @@ public static class ItemStatusText
     }
 }
 
-/// <summary>The player's progress: item statuses, the ten slots, the current view, the progress flags, and what a
-/// run keeps without saving (the dial digits, the language, whether the title asked to continue).</summary>
+/// <summary>Everything the save holds, owned in one place: item statuses, the ten slots, the current view, the
+/// progress flags, the sound switches and the end scene's figures; and what a run keeps without saving (the
+/// selection, the items waiting for a slot, the dial digits, the language, whether the title asked to continue).
+/// What changes it marks it <see cref="Changed"/>; <see cref="Game.Commit"/> alone writes it.</summary>
 public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
 {
     /// <summary>Item numbers are 0..29; the content has fewer.</summary>
@@ -50,6 +52,24 @@ public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
 
     /// <summary>The progress flags in the order they are saved, each under its own name.</summary>
     public IReadOnlyList<string> FlagNames { get; } = flagNames;
+
+    /// <summary>The selected item, -1 for none: kept for the run, never saved.</summary>
+    public int Selected { get; set; } = -1;
+
+    /// <summary>Items picked up while all ten slots were full, oldest first, waiting for a slot to free up.</summary>
+    public List<int> Waiting { get; } = [];
+
+    /// <summary>The player's sound-effect and music switches ("se", "bgm"), read from the store at start.</summary>
+    public bool SoundEffects { get; set; } = true;
+
+    public bool Music { get; set; } = true;
+
+    /// <summary>Whether a game is in play: set once the game scene has started a new game or restored one. Until
+    /// then the state holds no game, and only the switches reach the store.</summary>
+    public bool InPlay { get; set; }
+
+    /// <summary>Set by whatever changed what the save holds; cleared when the change is written.</summary>
+    public bool Changed { get; set; }
 
     /// <summary>The cat dial's four digits: kept for the run, never saved.</summary>
     public int[] Dial { get; set; } = new int[4];

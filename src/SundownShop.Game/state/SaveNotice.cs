@@ -4,7 +4,8 @@ namespace SundownShop;
 
 /// <summary>Tells the player, once, that the game could not be saved (disk full, no permission), and again when
 /// saving works once more. Play goes on either way; every later save tries again. A copy of the game started
-/// while another one is open on the same data folder says so when each scene opens: it leaves the save alone.</summary>
+/// while another one is open on the same data folder (or whose lock cannot be used) says so when each scene opens:
+/// it leaves the save alone, until the other copy closes and this one takes the save over, which it says once.</summary>
 public sealed class SaveNotice : GameComponent, ILocalized
 {
     public SceneObject? panel;
@@ -15,9 +16,13 @@ public sealed class SaveNotice : GameComponent, ILocalized
     public string ja_again = "";
     public string en_open = "";
     public string ja_open = "";
+    public string en_nolock = "";
+    public string ja_nolock = "";
+    public string en_tookover = "";
+    public string ja_tookover = "";
     public float seconds = 4;
 
-    private enum Said { Failed, Again, Open }
+    private enum Said { Failed, Again, Open, NoLock, TookOver }
 
     private bool failing;
     private float shownFor;
@@ -32,17 +37,25 @@ public sealed class SaveNotice : GameComponent, ILocalized
     {
         if (World.Prefs.ReadOnly)
         {
-            Show(Said.Open);
+            Show(World.Prefs.LockUnusable ? Said.NoLock : Said.Open);
         }
     }
 
-    // Counts down while the notice shows; a save that fails or works again comes with a tap's frame.
-    protected override bool WantsFrames => panel is { ActiveSelf: true };
+    // Counts down while the notice shows; a save that fails or works again, or the take-over, comes with a
+    // tap's frame.
+    protected override bool WantsFrames => panel is { ActiveSelf: true } || TakeOverToTell;
+
+    private bool TakeOverToTell => World.Prefs.TookOver && !Game.TakeOverTold;
 
     protected override void Update()
     {
         var failed = World.Prefs.LastFlushFailed;
-        if (failed != failing)
+        if (TakeOverToTell)
+        {
+            Game.TakeOverTold = true;
+            Show(Said.TookOver);
+        }
+        else if (failed != failing)
         {
             failing = failed;
             Show(failed ? Said.Failed : Said.Again);
@@ -74,6 +87,8 @@ public sealed class SaveNotice : GameComponent, ILocalized
             {
                 Said.Failed => ja ? ja_failed : en_failed,
                 Said.Again => ja ? ja_again : en_again,
+                Said.NoLock => ja ? ja_nolock : en_nolock,
+                Said.TookOver => ja ? ja_tookover : en_tookover,
                 _ => ja ? ja_open : en_open,
             };
         }

@@ -7,39 +7,50 @@ namespace SundownShop;
 /// end scene's figures "playSeconds" and "hintsUsed" (which saves from before them lack).</summary>
 public static class SavedGame
 {
-    /// <summary>Writes the whole game state and the sound switches, then flushes the store. A failed flush is
-    /// told to the player by the notice in the game scene, which watches the store.</summary>
-    public static void Write(GameState state, PreferenceStore prefs, AudioManager? audio)
+    /// <summary>Puts the player's sound switches and, once a game is in play, the whole game state into the store.
+    /// Writing the store to disk is the caller's (<see cref="Game.Commit"/>).</summary>
+    public static void Write(GameState state, PreferenceStore prefs)
     {
+        prefs.SetInt(SaveKeys.SoundEffects, state.SoundEffects ? 1 : 0);
+        prefs.SetInt(SaveKeys.Music, state.Music ? 1 : 0);
+        // Before the game scene has started or restored a game, the state holds none: the save is not touched.
+        if (!state.InPlay)
+        {
+            return;
+        }
         for (var n = 0; n < state.Status.Length; n++)
         {
-            prefs.SetString("status" + n, ItemStatusText.Of(state.Status[n]));
+            prefs.SetString(SaveKeys.Status(n), ItemStatusText.Of(state.Status[n]));
         }
         for (var n = 0; n < state.Slots.Length; n++)
         {
-            prefs.SetInt("positions" + n, state.Slots[n]);
+            prefs.SetInt(SaveKeys.Slot(n), state.Slots[n]);
         }
-        prefs.SetString("presentScene", state.View);
-        prefs.SetInt("se", audio == null || audio.se ? 1 : 0);
-        prefs.SetInt("bgm", audio == null || audio.bgm ? 1 : 0);
+        prefs.SetString(SaveKeys.View, state.View);
         foreach (var name in state.FlagNames)
         {
             prefs.SetInt(name, state.Flag(name) ? 1 : 0);
         }
         if (state.FiguresKnown)
         {
-            prefs.SetInt("playSeconds", (int)Math.Min(state.PlaySeconds, int.MaxValue));
-            prefs.SetInt("hintsUsed", state.HintsUsed);
+            prefs.SetInt(SaveKeys.PlaySeconds, (int)Math.Min(state.PlaySeconds, int.MaxValue));
+            prefs.SetInt(SaveKeys.HintsUsed, state.HintsUsed);
         }
-        prefs.Flush();
+    }
+
+    /// <summary>The sound switches as the store keeps them (on unless a player turned one off).</summary>
+    public static void ReadSwitches(GameState state, PreferenceStore prefs)
+    {
+        state.SoundEffects = prefs.GetInt(SaveKeys.SoundEffects, -1) != 0;
+        state.Music = prefs.GetInt(SaveKeys.Music, -1) != 0;
     }
 
     /// <summary>Whether the store holds a game to continue. A save whose view name is empty or broken still holds the
     /// player's items and flags: it is continued in the first room rather than hidden.</summary>
     public static bool Exists(PreferenceStore prefs) =>
-        prefs.GetString("presentScene") != "" || prefs.RejectedKeys.Contains("presentScene")
-        || Enumerable.Range(0, GameState.ItemCount).Any(n => prefs.HasKey("status" + n))
-        || Enumerable.Range(0, GameLayout.SlotCount).Any(n => prefs.HasKey("positions" + n));
+        prefs.GetString(SaveKeys.View) != "" || prefs.RejectedKeys.Contains(SaveKeys.View)
+        || Enumerable.Range(0, GameState.ItemCount).Any(n => prefs.HasKey(SaveKeys.Status(n)))
+        || Enumerable.Range(0, GameLayout.SlotCount).Any(n => prefs.HasKey(SaveKeys.Slot(n)));
 
     /// <summary>Reads the saved game into the state. Each key is read on its own: a value that makes no sense gets
     /// its default with a warning naming the key, and the game is made consistent (only "got" items in slots, none
@@ -53,7 +64,7 @@ public static class SavedGame
         for (var n = 0; n < status.Length; n++)
         {
             ItemStatus parsed;
-            var key = "status" + n;
+            var key = SaveKeys.Status(n);
             var value = prefs.GetString(key);
             if (WrongType<string>(prefs, key, "an item status"))
             {
@@ -73,7 +84,7 @@ public static class SavedGame
         var slots = state.Slots;
         for (var n = 0; n < slots.Length; n++)
         {
-            var key = "positions" + n;
+            var key = SaveKeys.Slot(n);
             var value = prefs.Value(key) is int i ? i : -1;
             if (!prefs.HasKey(key))
             {
@@ -113,16 +124,16 @@ public static class SavedGame
                 }
             }
         }
-        var view = WrongType<string>(prefs, "presentScene", "a view name") ? GameLayout.FirstView : prefs.GetString("presentScene");
+        var view = WrongType<string>(prefs, SaveKeys.View, "a view name") ? GameLayout.FirstView : prefs.GetString(SaveKeys.View);
         var known = resources.LoadTemplate("gameScenes/" + view) != null;
         state.View = view;
-        if (!known || view == "ending")
+        if (!known || view == GameLayout.EndingView)
         {
             if (!known)
             {
                 unknownView(view);
             }
-            prefs.Reject("presentScene", $"names no view (\"{Shorten(view)}\")", "the game goes on in room1");
+            prefs.Reject(SaveKeys.View, $"names no view (\"{Shorten(view)}\")", "the game goes on in room1");
             state.View = GameLayout.FirstView;
         }
         foreach (var name in state.FlagNames)
@@ -130,11 +141,11 @@ public static class SavedGame
             state.SetFlag(name, !WrongType<int>(prefs, name, "0 or 1") && prefs.GetInt(name) != 0);
         }
         // A save from before the figures were kept continues without them.
-        var timeRead = !WrongType<int>(prefs, "playSeconds", "a number of seconds");
-        var hintsRead = !WrongType<int>(prefs, "hintsUsed", "a number of hints");
-        state.FiguresKnown = timeRead && hintsRead && prefs.HasKey("playSeconds") && prefs.HasKey("hintsUsed");
-        state.PlaySeconds = state.FiguresKnown ? Math.Max(0, prefs.GetInt("playSeconds")) : 0;
-        state.HintsUsed = state.FiguresKnown ? Math.Max(0, prefs.GetInt("hintsUsed")) : 0;
+        var timeRead = !WrongType<int>(prefs, SaveKeys.PlaySeconds, "a number of seconds");
+        var hintsRead = !WrongType<int>(prefs, SaveKeys.HintsUsed, "a number of hints");
+        state.FiguresKnown = timeRead && hintsRead && prefs.HasKey(SaveKeys.PlaySeconds) && prefs.HasKey(SaveKeys.HintsUsed);
+        state.PlaySeconds = state.FiguresKnown ? Math.Max(0, prefs.GetInt(SaveKeys.PlaySeconds)) : 0;
+        state.HintsUsed = state.FiguresKnown ? Math.Max(0, prefs.GetInt(SaveKeys.HintsUsed)) : 0;
     }
 
     // A value of the other kind would read as missing without a word: name the key and what it holds.

@@ -70,6 +70,7 @@ public static class Declared
             return [e.Message];
         }
         var problems = new List<string>();
+        var settings = GameSettings.Read(resources);
         var paths = resources.AllTemplatePaths().ToHashSet(StringComparer.Ordinal);
         bool Item(int n) => n >= 0 && n < GameState.ItemCount && paths.Contains($"about/Item{n}");
         foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
@@ -92,7 +93,7 @@ public static class Declared
                         case string flag when member.Name == "flag" && flag.Length > 0 && !flags.Contains(flag):
                             problems.Add($"{where}: sets '{flag}', which is not a flag of content/flags.json");
                             break;
-                        case string key when member.Name == "solution" && !GameSettings.IsLockSolution(key):
+                        case string key when member.Name == "solution" && !settings.IsLockSolution(key):
                             problems.Add($"{where}: '{key}' is not a lock solution of content/settings.json");
                             break;
                         case string view when member.Name is "go" or "to" && view.Length > 0 && !paths.Contains("gameScenes/" + view):
@@ -107,7 +108,29 @@ public static class Declared
                     }
                 }
             }
+            problems.AddRange(Needs(t));
         }
         return problems;
+    }
+
+    // What the game's parts need beside them in a scene: the views that the loader makes take items into the bar and
+    // play sounds, so a scene with a loader and no bar (or no audio) would drop what its taps do without a word.
+    private static readonly (Type Part, Type Needs)[] Dependencies =
+    [
+        (typeof(Move), typeof(Item)),
+        (typeof(Move), typeof(AudioManager)),
+        (typeof(Item), typeof(Move)),
+    ];
+
+    private static IEnumerable<string> Needs(Template t)
+    {
+        var parts = t.Root.SelfAndDescendants().SelectMany(o => o.Components.Select(c => (Object: o, c.Type))).ToList();
+        foreach (var (part, needs) in Dependencies)
+        {
+            if (parts.FirstOrDefault(p => p.Type == part) is { Object: { } holder } && parts.All(p => p.Type != needs))
+            {
+                yield return $"{t.FilePath}:{holder.Line}: object '{holder.Name}': {part.Name} needs {needs.Name} in the same scene";
+            }
+        }
     }
 }

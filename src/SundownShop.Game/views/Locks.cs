@@ -25,19 +25,35 @@ public sealed class SequenceLock : GameComponent
     public Rule opened = new();
 
     private string _tapped = "";
+    // Presses counted in entries of the sequence's length, for a player who cannot see the taps land.
+    private int _entered;
 
     internal bool Listening => when.Holds(State);
 
-    internal void Hear(string letter)
+    internal void Hear(string letter, TapControl key)
     {
         _tapped += letter;
         // An unset solution must never open the lock.
         var sequence = Game.Settings[solution];
-        if (sequence.Length > 0 && _tapped.Contains(sequence, StringComparison.Ordinal))
+        if (sequence.Length == 0)
+        {
+            return;
+        }
+        _entered++;
+        var opens = _tapped.Contains(sequence, StringComparison.Ordinal);
+        var wrong = !opens && sequence.EndsWith(letter, StringComparison.Ordinal) && !UnderWay(sequence);
+        // A wrong entry, or as many presses as the sequence has, and the count begins again.
+        var again = !opens && (wrong || _entered == sequence.Length);
+        Narrator.Of(World)?.SayPress(key, _entered, sequence.Length, again);
+        if (again)
+        {
+            _entered = 0;
+        }
+        if (opens)
         {
             opened.Apply(Game);
         }
-        else if (sequence.Length > 0 && sequence.EndsWith(letter, StringComparison.Ordinal) && !UnderWay(sequence))
+        else if (wrong)
         {
             WrongEntry.Answer(Game);
         }
@@ -70,7 +86,7 @@ public sealed class SequenceKey : Hotspot
         base.Carry(rule);
         foreach (var l in listening)
         {
-            l.Hear(letter);
+            l.Hear(letter, this);
         }
     }
 }
@@ -79,7 +95,8 @@ public sealed class SequenceKey : Hotspot
 /// A lock of positions that each turn through faces (coloured discs, symbols): a tap on a position's face
 /// (<see cref="FaceKey"/>) shows its next face, and the enter key tests the faces shown, one letter of
 /// <see cref="letters"/> each, against the setting <see cref="solution"/>: <see cref="opened"/>, or a wrong entry.
-/// Every visit starts on the first faces.
+/// Every visit starts on the first faces, except once the lock is open (the flag of <see cref="opened"/> is set):
+/// then it shows the faces that opened it.
 /// </summary>
 public sealed class FaceLock : GameComponent
 {
@@ -100,6 +117,23 @@ public sealed class FaceLock : GameComponent
             foreach (var face in faces.Skip(1))
             {
                 face.SetActive(false);
+            }
+        }
+        // An open lock left on blank faces would say the symbols were never set.
+        if (opened.flag.Length > 0 && State.Flag(opened.flag))
+        {
+            var code = Game.Settings[solution];
+            for (var p = 0; p < positions.Length && p < code.Length; p++)
+            {
+                var face = letters.IndexOf(code[p]);
+                if (face >= 0 && face < positions[p].Length)
+                {
+                    _shown[p] = face;
+                    for (var i = 0; i < positions[p].Length; i++)
+                    {
+                        positions[p][i].SetActive(i == face);
+                    }
+                }
             }
         }
     }

@@ -96,7 +96,7 @@ public sealed class Rule
         if (flag.Length > 0)
         {
             game.State.SetFlag(flag);
-            game.Save();
+            game.MarkChanged();
         }
         foreach (var n in get)
         {

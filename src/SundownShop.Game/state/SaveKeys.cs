@@ -1,0 +1,17 @@
+namespace SundownShop;
+
+/// <summary>The keys of the preference store, each named once: the saved game's and the player's settings'.</summary>
+public static class SaveKeys
+{
+    public static string Status(int item) => "status" + item;
+
+    public static string Slot(int slot) => "positions" + slot;
+
+    public const string View = "presentScene";
+    public const string SoundEffects = "se";
+    public const string Music = "bgm";
+    public const string PlaySeconds = "playSeconds";
+    public const string HintsUsed = "hintsUsed";
+    public const string Language = "language";
+    public const string Speech = "speech";
+}

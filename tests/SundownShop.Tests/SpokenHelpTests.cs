@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Sundown.Engine;
+
+namespace SundownShop.Tests;
+
+/// <summary>The help for playing by keyboard and by ear, the line that speech starts with, stepping back through
+/// what was said, and the notice when speech is asked for and no service answers.</summary>
+public class SpokenHelpTests
+{
+    private static void Press(TestGame g, Key key)
+    {
+        g.World.Input.PressTogether([key]);
+        g.Frames(3);
+    }
+
+    private static List<string> Said(TestGame g)
+    {
+        using var doc = JsonDocument.Parse(StateSnapshot.Build(g.World));
+        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
+    }
+
+    // Every key the keyboard play answers, as each language's help writes it.
+    private static readonly (Key Key, string En, string Ja)[] AllKeys =
+    [
+        (Key.Tab, "Tab", "Tab"), (Key.Down, "Down", "Tabか下"), (Key.Up, "Up", "Shift+Tabか上"), (Key.Enter, "Enter", "Enter"),
+        (Key.Space, "Space", "Space"), (Key.Escape, "Escape", "Escape"), (Key.Left, "Left", "左右の矢印キー"), (Key.Right, "Right", "左右の矢印キー"),
+        (Key.One, "1 to 9 and 0", "1から9と0"), (Key.PageUp, "Page Up", "Page Up"), (Key.PageDown, "Page Down", "Page Down"),
+        (Key.H, "H:", "H："), (Key.S, "S:", "S："), (Key.R, "R:", "R："), (Key.P, "P:", "P："), (Key.D, "D:", "D："),
+        (Key.F1, "F1", "F1"), (Key.F11, "F11", "F11"),
+    ];
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void F1_opens_the_keys_page_which_names_every_key_and_the_how_to_page_comes_back(string language)
+    {
+        using var game = new TestGame(language: language).NewGame();
+        game.Frames(2);
+        Press(game, Key.F1);
+        var page = game.World.AllObjects().First(o => o.Name == "comment2");
+        Assert.True(page.ActiveInHierarchy);
+        var keys = page.GetComponent<Text>()!.text;
+        Assert.All(AllKeys, k => Assert.Contains(language == "ja" ? k.Ja : k.En, keys, StringComparison.Ordinal));
+        Press(game, Key.Escape);
+        Assert.False(page.ActiveInHierarchy);
+        game.Tap("HowtoButton");
+        Assert.Equal(DeviceWords.Expand(game.World, GameTexts.Get(game.World, "howto.text", language == "ja"), language == "ja"), page.GetComponent<Text>()!.text);
+        // How to play tells a player without a mouse where the keys are.
+        Assert.Contains("F1", page.GetComponent<Text>()!.text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("en", new[] { "Tab", "Enter", "Left and Right", "Escape", "1 to 0", "Page Up and Page Down", "H ", "R ", "P ", "S ", "F1" })]
+    [InlineData("ja", new[] { "Tab", "Enter", "←→", "Escape", "1〜0", "Page Up・Page Down", "Hで", "Rで", "Pで", "Sで", "F1" })]
+    public void The_speech_on_line_names_the_keys_and_the_help_key(string language, string[] names)
+    {
+        using var game = new TestGame(language: language).Load("Title");
+        Press(game, Key.S);
+        var line = Said(game).Single();
+        Assert.All(names, n => Assert.Contains(n, line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void P_steps_back_through_the_last_twenty_things_said()
+    {
+        using var game = ViewsBTests.Enter(new TestGame(speech: new SilentSpeech(screenReaderRunning: true)).NewGame(), "register");
+        game.Frames(2);
+        Said(game);
+        var heard = new List<string>();
+        for (var i = 0; i < 25; i++)
+        {
+            Press(game, Key.Tab);
+            heard.Add(Said(game).Single());
+        }
+        // Back one at a time, the latest first, as far as the twentieth; further stays on the oldest kept.
+        for (var back = 1; back <= Narrator.HistoryLength + 2; back++)
+        {
+            Press(game, Key.P);
+            Assert.Equal([heard[^Math.Min(back, Narrator.HistoryLength)]], Said(game));
+        }
+        // Something new said starts from the latest again.
+        Press(game, Key.Tab);
+        var latest = Said(game).Single();
+        Press(game, Key.P);
+        Assert.Equal([latest], Said(game));
+    }
+
+    [Theory]
+    [InlineData("en", "speech-dispatcher")]
+    [InlineData("ja", "speech-dispatcher")]
+    public void Speech_asked_for_with_no_service_says_so_on_screen_once(string language, string install)
+    {
+        var speech = new SilentSpeech();
+        using var game = new TestGame(language: language, speech: speech).Load("Title");
+        game.Frames(2);
+        Press(game, Key.S);
+        Assert.Null(game.World.Find("speechMissing")); // not before the service was tried
+        speech.Available = false;
+        game.Frames(2);
+        var notice = game.World.Find("speechMissingText");
+        Assert.NotNull(notice);
+        Assert.Contains(install, notice.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Equal(GameTexts.Get(game.World, SpeechMissingNotice.TextKey, language == "ja"), notice.GetComponent<Text>()!.text);
+        game.Seconds(13);
+        Assert.Null(game.World.Find("speechMissing"));
+        Press(game, Key.S);
+        Press(game, Key.S);
+        game.Frames(2);
+        Assert.Null(game.World.Find("speechMissing"));
+    }
+
+    [Fact]
+    public void A_service_that_answers_shows_no_notice()
+    {
+        var speech = new SilentSpeech { Available = true };
+        using var game = new TestGame(speech: speech).Load("Title");
+        Press(game, Key.S);
+        game.Frames(2);
+        Assert.Null(game.World.Find("speechMissing"));
+    }
+}
