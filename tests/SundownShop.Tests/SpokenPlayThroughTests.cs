@@ -517,7 +517,7 @@ public sealed partial class SpokenPlayThroughTests
         Assert.Equal(5, second.Count);
         p.Back("The bedroom");
         p.Turn(Key.Right, "The study");
-        p.Tap("The shelf with eight small doors", "The first shelf");
+        p.Tap("The shelf with eight small doors", "The shelf of eight small doors:");
         foreach (var door in first)
         {
             p.Tap(door);
@@ -533,7 +533,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Back("The study");
 
         // The second shelf: the left door's key, the board behind it, the chest behind the right door.
-        p.Tap("The shelf with two tall doors", "The second shelf");
+        p.Tap("The shelf with two tall doors", "The shelf with two tall doors.");
         p.Select("small iron key");
         p.Tap("The keyhole of the left door", "You have used the small iron key");
         p.Tap("The board behind the left door");
@@ -545,7 +545,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo($"The {symbol} button", $"{colour} {symbol}");
         }
-        p.Tap("The chest's button: try the symbols", "The second shelf");
+        p.Tap("The chest's button: try the symbols", "The shelf with two tall doors.");
         p.Tap("tin of cat food", "You take the tin of cat food");
         p.Back();
         p.Back("The study");

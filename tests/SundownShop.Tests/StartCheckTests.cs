@@ -147,9 +147,9 @@ public sealed class StartCheckTests : IDisposable
     [InlineData("end.time.minutes", "{0:D99999999} minutes", "'{0:D99999999}': a format of at most 16 characters and numbers up to 99")]
     [InlineData("end.time.minutes", "{0,100000000} minutes", "'{0,100000000}': a width is a number up to 99")]
     [InlineData("end.time.minute", "{0} minute", "{0}: the game gives this text no values")]
-    [InlineData("item.left", "{0 is gone", "a '{' that is not closed (write {{ for a brace)")]
-    [InlineData("item.left", "{0} is gone}", "a '}' that closes nothing (write }} for a brace)")]
-    [InlineData("item.left", "{x} is gone", "'{x}' is not a place for a value (write {0}, {1} ...)")]
+    [InlineData("end.time.minutes", "{0 minutes", "a '{' that is not closed (write {{ for a brace)")]
+    [InlineData("end.time.minutes", "{0} minutes}", "a '}' that closes nothing (write }} for a brace)")]
+    [InlineData("end.time.minutes", "{x} minutes", "'{x}' is not a place for a value (write {0}, {1} ...)")]
     [InlineData("end.hints.many", "{0:Q} hints", "Format specifier was invalid.")]
     public void A_filled_in_text_that_would_fail_or_flood_stops_the_start_on_its_line(string key, string english, string problem)
     {

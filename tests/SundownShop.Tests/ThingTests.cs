@@ -117,11 +117,11 @@ public sealed class ThingTests
 
     public static TheoryData<string, string, string[], string[]> Spoken => new()
     {
-        { "room1", "", ["The pantry's plank door is held shut.", "A panda figure with a pink bow tie sits on the shelf.", "The entrance door is shut and locked."], ["whiskey", "stands open"] },
-        { "room1", "uppanda_ok open_pantry", ["The pantry door stands open.", "A bottle of whiskey stands on the shelf where the panda sat."], ["held shut", "panda figure"] },
+        { "room1", "", ["The pantry's plank door is held shut.", "A panda figure with a pink bow tie sits on the shelf.", "A bottle of whiskey stands on the shelf.", "The entrance door is shut and locked."], ["stands open", "light bulb"] },
+        { "room1", "uppanda_ok open_pantry", ["The pantry door stands open: shelves inside.", "A bottle of whiskey stands on the shelf."], ["held shut", "panda figure"] },
         { "r6_table", "", ["A small box sits on the table, its lid shut."], ["on the tray", "gold sun"] },
         { "r6_table", "8=used 9=used", ["The whiskey glass stands on the tray.", "The bottle of whiskey stands on the tray.", "Inside its lid: a gold sun"], ["lid shut", "empty tray"] },
-        { "toilet1_wall", "", ["The lamp has no bulb, and the toilet is dark.", "A board is nailed across the wall."], ["switch", "bulb shines"] },
+        { "toilet1_wall", "", ["The lamp has no bulb, and the toilet is dark.", "Three boards are nailed across the wall."], ["switch", "bulb shines"] },
         { "toilet1_wall", "1=used 5=used toilet_light", ["A bulb shines in the lamp", "The light switch is on"], ["board", "is off", "dark"] },
     };
 
@@ -159,7 +159,7 @@ public sealed class ThingTests
         game.Tap("switch");
         Assert.True(Shown(game, "light2"));
         // The switch's own line, then what it did elsewhere.
-        Assert.Equal("The switch clicks on. Somewhere a light came on.", Remark(game));
+        Assert.Equal("The switch flips on. Somewhere a light came on.", Remark(game));
         Visit(game, "room3");
         Assert.True(Shown(game, "dolphin1"));
     }
@@ -201,7 +201,7 @@ public sealed class ThingTests
         // No state changed, yet what the door hid is news: said alone, not the whole shelf again.
         said = string.Join(" ", game.Speech.Said.Select(s => s.Text));
         Assert.Contains("a chest with a lock of symbols", said, StringComparison.Ordinal);
-        Assert.DoesNotContain("The second shelf", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("The shelf with two tall doors", said, StringComparison.Ordinal);
     }
 
     private static bool Shown(TestGame game, string name) =>

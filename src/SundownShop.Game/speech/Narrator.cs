@@ -213,7 +213,7 @@ public sealed class Narrator : GameComponent
         // Then where the ring is, so the player knows what Enter would tap.
         if (World.FindComponent<KeyboardPlay>()?.Focus.Current(World) is { } ringed)
         {
-            parts.Add(ControlText(ringed.SceneObject));
+            parts.Add(ControlText(ringed.SceneObject, parts));
         }
         Say(Join(Tidy(parts.Select(p => Sentence(p, Japanese)))));
     }
@@ -265,7 +265,7 @@ public sealed class Narrator : GameComponent
             }
             if (!_ringed.SceneObject.IsDestroyed)
             {
-                parts.Add(ControlText(_ringed.SceneObject));
+                parts.Add(ControlText(_ringed.SceneObject, parts));
                 // What the control shows is heard now, even where the look had it still out of sight.
                 foreach (var o in _ringed.SceneObject.SelfAndDescendants())
                 {
@@ -771,9 +771,11 @@ public sealed class Narrator : GameComponent
         text.Length == 0 || char.IsPunctuation(text[^1]) || char.IsSymbol(text[^1]) ? text : text + (japanese ? "。" : ".");
 
     /// <summary>A control's words, then what it shows now: the pictures with words on it and inside it, and the
-    /// item of an inventory icon.</summary>
-    public string ControlText(SceneObject control)
+    /// item of an inventory icon. What the same breath said already (the view's description, which names its
+    /// things as they stand) is not said again after the control's name.</summary>
+    public string ControlText(SceneObject control, IReadOnlyList<string>? before = null)
     {
+        bool Heard(string w) => before != null && w.Length > 0 && before.Any(b => b.Contains(w, StringComparison.Ordinal));
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string> { ControlName(control, words, japanese) };
@@ -786,7 +788,11 @@ public sealed class Narrator : GameComponent
             }
             else if (o.GetComponent<Thing>()?.Def is { } thing)
             {
-                parts.Add(thing.StateIn(State).Words.In(japanese));
+                var now = thing.StateIn(State).Words.In(japanese);
+                if (!Heard(now))
+                {
+                    parts.Add(now);
+                }
             }
             else if (sprite != null && words.Pictures.TryGetValue(sprite, out var w) && !w.IsSilent)
             {
