@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Rebuilds content/fonts/game-font.otf: Noto Sans CJK JP cut down to the characters the game's texts use
-# (every string in content/**/*.json but the spoken words of speech.json, plus printable ASCII). Installs what it
+# (every string in content/**/*.json but the spoken words of speech.json and of the things' states, plus printable
+# ASCII). Installs what it
 # needs when it is missing (Debian/Ubuntu: the Noto CJK fonts, hb-subset, Python), as tools/setup.sh does.
 # Run it after changing any text; the font test fails when a text has a character the font lacks.
 set -euo pipefail
@@ -22,7 +23,14 @@ def walk(v):
 for f in pathlib.Path("content").rglob("*.json"):
     if f.name == "speech.json":
         continue  # spoken, never drawn
-    walk(json.loads(f.read_text(encoding="utf-8")))
+    data = json.loads(f.read_text(encoding="utf-8"))
+    if f.name == "things.json":
+        # A state's words are spoken; the lines said on screen are its "said" and the thing's "answer".
+        for t in data.get("things", {}).values():
+            walk(t.get("answer", ""))
+            [walk(s.get("said", "")) for s in t.get("states", [])]
+        continue
+    walk(data)
 seen.discard("\n"); seen.discard("\r")
 pathlib.Path(sys.argv[1]).write_text("".join(sorted(seen)), encoding="utf-8")
 print(len(seen), "characters")

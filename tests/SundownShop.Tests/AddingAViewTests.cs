@@ -42,7 +42,7 @@ public sealed class AddingAViewTests : IDisposable
                 { "type": "PickUp", "id": "OnGetItem22", "item": 22, "when": "drawer_open" } ] },
               { "name": "drawer", "rect": [160, 360, 400, 240], "components": [
                 { "type": "Image", "sprite": "art/objects/room4_drawer_shut" },
-                { "type": "StatePicture", "goneWhen": "drawer_open" },
+                { "type": "Thing", "thing": "photo_drawer" },
                 { "type": "Hotspot", "id": "Onclick_drawer", "sound": 0, "flag": "drawer_open", "remove": ["@drawer"], "show": ["@Item22"] } ] },
               { "name": "back", "rect": [310, 880, 100, 64], "components": [
                 { "type": "Image", "sprite": "art/ui/arrow_back" },
@@ -65,6 +65,13 @@ public sealed class AddingAViewTests : IDisposable
             { "name": "drawer", "rect": [60, 200, 240, 150], "components": [{ "type": "MoveMethod", "id": "Gotoroom4_drawer", "to": "room4_drawer" }] }
             """)));
         Edit("flags.json", f => f["flags"]!.AsArray().Add("drawer_open"));
+        Edit("things.json", t => t["things"]!["photo_drawer"] = JsonNode.Parse("""
+            { "states": [
+                { "name": "open", "when": "drawer_open", "en": "The drawer stands open.", "ja": "引き出しが開いている。",
+                  "said": { "en": "The drawer slides open.", "ja": "引き出しが開いた。" } },
+                { "name": "shut", "en": "The drawer is shut.", "ja": "引き出しは閉まっている。" } ],
+              "views": { "room4_drawer": { "open": "backdrop", "shut": "drawer" }, "room4": { "open": "unseen", "shut": "unseen" } } }
+            """));
         Edit("hints.json", h => h["objectives"]!.AsArray().Insert(0, JsonNode.Parse("""
             { "id": "drawer", "when": ["22="],
               "hints": [ { "en": "The counter wall hides a drawer.", "ja": "カウンターの壁に引き出しがあります。" },
@@ -77,7 +84,6 @@ public sealed class AddingAViewTests : IDisposable
             s["views"]!["room4_drawer"] = Words("A drawer under the counter.", "カウンターの下の引き出し。");
             s["controls"]!["room4/drawer"] = Words("The drawer", "引き出し");
             s["controls"]!["room4_drawer/drawer"] = Words("The shut drawer", "閉まった引き出し");
-            s["pictures"]!["art/objects/room4_drawer_shut"] = Words("", "");
             s["items"]!["22"] = new JsonObject
             {
                 ["name"] = Words("old photo", "古い絵"),

@@ -99,13 +99,13 @@ public class AnnouncementTests
         var opened = Tapped(game, "up");
         Assert.StartsWith("Up arrow button. 4 of 4.", opened, StringComparison.Ordinal);
         Assert.DoesNotContain("starts again", opened, StringComparison.Ordinal);
-        Assert.Contains("The blue box stands open", opened, StringComparison.Ordinal);
+        Assert.Contains("the blue box opens", opened, StringComparison.Ordinal);
     }
 
     [Theory]
     // view, held items, the one in the hand (-1: none), the tap, what must be said, what must not
     [InlineData("toilet1_wall", "2=got 5=got", 5, "board", "You have used the small crowbar.", "You have used the shopkeeper's note")]
-    [InlineData("register", "4=got", -1, "", "Empty gratin tray has done its job and is gone.", "used the gratin")]
+    [InlineData("register", "4=got", -1, "", "You leave the tray behind.", "used the gratin")]
     [InlineData("r6_undersofa", "12=got 14=got", 14, "Item11", "You have used the cat teaser wand.", "Cat teaser wand has done its job")]
     public void Used_lines_name_the_item_in_the_hand_and_others_leave_the_bar(string view, string statuses, int selected, string taps, string expected, string not)
     {

@@ -30,7 +30,7 @@ public class KeyboardPlayTests
     private static string Order(TestGame g) => string.Join(' ', Focus.Controls(g.World).Select(b => b.SceneObject.Name));
 
     [Theory]
-    [InlineData("room1", "", "hint shelf entrance pantry left right SystemButton HowtoButton")]
+    [InlineData("room1", "", "hint shelf entrance pantry saw drawers left right SystemButton HowtoButton")]
     [InlineData("room2", "0=got 9=got", "hint portrait wallpaper dolphinbox table left right SystemButton icon0 icon1 HowtoButton")]
     [InlineData("register", "", "hint num1 num2 num3 num4 num5 num6 num7 num8 num9 btnC num0 btnE regi1 back SystemButton HowtoButton")]
     [InlineData("dolphin_box", "", "hint up left right down back SystemButton HowtoButton")]

@@ -133,7 +133,7 @@ public class LeverDialChestTests
         Assert.Equal(opens, game.State.Flag("cat_key"));
         Assert.Equal(opens ? 1 : 0, Saved(game, "cat_key"));
         Assert.Equal(opens ? ["audio/se0"] : ["audio/se6"], Sounds(game));
-        Assert.Equal(opens ? "" : "It stays shut: that isn't it.", Said(game));
+        Assert.Equal(opens ? "The numbers are right: the little door opens on a lever." : "It stays shut: that isn't it.", Said(game));
         Assert.Equal(!opens, Shown(game, "up_key"));
         Assert.Equal(!opens, Shown(game, "Key"));
         Assert.Equal(opens, Shown(game, "open_key"));

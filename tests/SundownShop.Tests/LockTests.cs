@@ -138,8 +138,9 @@ public class LockTests
         game.Move.OnMove("r1_pantry");
         game.Frames(1);
         Sounds(game);
-        // A later visit finds it open, as room1 draws it; it still shuts and opens with a tap.
-        Assert.Equal(("gone", "off", "on", "gone"), (StateOf(game, "up_num"), StateOf(game, "closedoor"), StateOf(game, "opendoor"), StateOf(game, "Item1")));
+        // The opened pantry is drawn open on every later visit, as the room shows it; the door still shuts and
+        // opens by hand.
+        Assert.Equal(("off", "off", "on", "gone"), (StateOf(game, "up_num"), StateOf(game, "closedoor"), StateOf(game, "opendoor"), StateOf(game, "Item1")));
         game.Tap("opendoor");
         Assert.Equal(("on", "off"), (StateOf(game, "closedoor"), StateOf(game, "opendoor")));
         game.Tap("closedoor");
@@ -384,9 +385,9 @@ public class LockTests
         game.Tap("Item19");
         game.Tap("close");
         Sounds(game);
-        Assert.Equal(("on", "off", "on", "off"), (StateOf(game, "doorb"), StateOf(game, "doorb2"), StateOf(game, "doorg"), StateOf(game, "doorg2")));
+        Assert.Equal(("on", "gone", "on", "gone"), (StateOf(game, "doorb"), StateOf(game, "doorb2"), StateOf(game, "doorg"), StateOf(game, "doorg2")));
         Doors(game, Settings.door2Sequence);
-        Assert.Equal(("on", "off"), (StateOf(game, "doorg"), StateOf(game, "doorg2")));
+        Assert.Equal(("on", "gone"), (StateOf(game, "doorg"), StateOf(game, "doorg2")));
         Assert.Equal(string.Join(' ', Enumerable.Repeat("4", Settings.door2Sequence.Length)), Sounds(game));
     }
 
@@ -407,8 +408,7 @@ public class LockTests
     public static TheoryData<string, string, string, string> Starts => new()
     {
         { "r1_pantry", "", "", "up_num=off closedoor=on opendoor=off Item1=on Item2=on" },
-        // Once its code is in, the pantry is found open, as room1 draws it.
-        { "r1_pantry", "1=got", "open_pantry", "up_num=gone closedoor=off opendoor=on Item1=gone Item2=on" },
+        { "r1_pantry", "1=got", "open_pantry", "up_num=off closedoor=off opendoor=on Item1=gone Item2=on" },
         { "register", "", "", "regi1=on regi2=off Item5=on" },
         { "register", "4=used", "regi_open", "regi1=gone regi2=on Item5=on" },
         { "register", "4=used 5=got", "regi_open", "regi1=gone regi2=on Item5=gone" },
@@ -421,9 +421,9 @@ public class LockTests
         { "dolphin_box", "6=got", "open_dolphinbox", "lid=on Item6=gone" },
         { "r6_shelf1", "", "", "doorb=on doorb2=off Item18=off doorg=on doorg2=off Item19=off" },
         { "r6_shelf1", "", "door1answer_ok", "doorb=off doorb2=on Item18=on doorg=on doorg2=off Item19=off" },
-        { "r6_shelf1", "18=got", "door1answer_ok", "doorb=on doorb2=off Item18=gone doorg=on doorg2=off" },
-        { "r6_shelf1", "18=got", "door1answer_ok door2answer_ok", "doorb=on doorb2=off Item18=gone doorg=off doorg2=on Item19=on" },
-        { "r6_shelf1", "18=used 19=got", "door1answer_ok door2answer_ok", "doorb=on doorb2=off Item18=gone doorg=on doorg2=off Item19=gone" },
+        { "r6_shelf1", "18=got", "door1answer_ok", "doorb=on doorb2=gone Item18=gone doorg=on doorg2=off" },
+        { "r6_shelf1", "18=got", "door1answer_ok door2answer_ok", "doorb=on doorb2=gone Item18=gone doorg=off doorg2=on Item19=on" },
+        { "r6_shelf1", "18=used 19=got", "door1answer_ok door2answer_ok", "doorb=on doorb2=gone Item18=gone doorg=on doorg2=gone Item19=gone" },
     };
 
     [Theory]

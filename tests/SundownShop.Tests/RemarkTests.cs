@@ -94,16 +94,17 @@ public sealed class RemarkTests
         Assert.Equal(words.First(w => w.En == line).Ja, said);
     }
 
-    /// <summary>Once the thing is usable, the line is not said again: the tap does its work.</summary>
+    /// <summary>Once the thing is usable, its refusal is not said again: the tap does its work, and says what it
+    /// changed where it changed something (the wallpaper torn open).</summary>
     [Theory]
-    [InlineData("r6_chestbutton", "19=got", -1, "sunbutton1", "sunbutton2")]
-    [InlineData("room2", "0=got", 0, "wallpaper", "torn")]
-    [InlineData("r5_tv", "16=got", 16, "tv1", "tv2")]
-    public void A_place_that_is_ready_says_nothing(string view, string state, int selected, string control, string shows)
+    [InlineData("r6_chestbutton", "19=got", -1, "sunbutton1", "sunbutton2", "")]
+    [InlineData("room2", "0=got", 0, "wallpaper", "torn", "The letter opener slits the wallpaper: a drawing is under it.")]
+    [InlineData("r5_tv", "16=got", 16, "tv1", "tv2", "")]
+    public void A_place_that_is_ready_does_its_work_and_says_only_what_it_changed(string view, string state, int selected, string control, string shows, string said)
     {
         using var game = At(view, state, selected);
         game.Tap(control);
-        Assert.Equal("", Line(game).Said);
+        Assert.Equal(said, Line(game).Said);
         Assert.True(game.World.Find(shows)!.ActiveInHierarchy, $"{control} did not do its work");
     }
 
@@ -176,22 +177,26 @@ public sealed class RemarkTests
 
     /// <summary>Taps on the way into a sequence are no wrong entry, even on the key the sequence ends with.</summary>
     [Fact]
-    public void A_sequence_under_way_is_no_wrong_entry_and_the_right_one_opens_without_a_word()
+    public void A_sequence_under_way_is_no_wrong_entry_and_the_right_one_opens_with_a_line_of_its_own()
     {
         using var game = At("dolphin_box");
         var keys = new Dictionary<char, string> { ['u'] = "up", ['d'] = "down", ['l'] = "left", ['r'] = "right" };
-        foreach (var letter in game.Settings["boxSequence"])
+        var sequence = game.Settings["boxSequence"];
+        foreach (var letter in sequence[..^1])
         {
             game.Tap(keys[letter]);
             Assert.Equal("", Line(game).Said);
         }
+        game.Tap(keys[sequence[^1]]);
+        Assert.Equal("The arrows are right: the blue box opens on a screwdriver.", Line(game).Said);
         Assert.True(game.State.Flag("open_dolphinbox"));
     }
 
     [Theory]
-    [InlineData("r1_pantry", "pantryCode", "closedoor", "open_pantry")]
-    [InlineData("register", "registerCode", "", "regi_open")]
-    public void The_keypads_show_error_on_a_wrong_code_and_open_on_the_right_one_without_a_word(string view, string code, string opener, string flag)
+    [InlineData("r1_pantry", "pantryCode", "closedoor", "open_pantry", "The code is right: the pantry door opens.")]
+    [InlineData("register", "registerCode", "", "regi_open",
+        "Right code: the drawer opens on a crowbar. You leave the tray behind.")]
+    public void The_keypads_show_error_on_a_wrong_code_and_open_on_the_right_one_with_what_opened(string view, string code, string opener, string flag, string said)
     {
         using var game = At(view, "4=got");
         if (opener.Length > 0)
@@ -208,7 +213,7 @@ public sealed class RemarkTests
         }
         game.Tap("btnE");
         Assert.True(game.State.Flag(flag));
-        Assert.Equal(view == "register" ? "Gratin has done its job and is gone." : "", Line(game).Said);
+        Assert.Equal(said, Line(game).Said);
     }
 
     /// <summary>Items that leave the bar without being handed over say so: the note goes with the crowbar, the
@@ -223,7 +228,7 @@ public sealed class RemarkTests
         game.Item.selected = 5;
         game.Tap("board");
         Assert.Equal((ItemStatus.Used, ItemStatus.Used), (game.State.Status[2], game.State.Status[5]));
-        Assert.Equal("The shopkeeper's note has done its job and is gone.", Line(game).Said);
+        Assert.Equal("The crowbar prises off the board: a switch. You put the note away.", Line(game).Said);
         game.Seconds(3);
         Assert.Equal("", Line(game).Said);
     }

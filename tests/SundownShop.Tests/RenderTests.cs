@@ -19,7 +19,7 @@ public class RenderTests
         foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != "speech.json"))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            foreach (var text in Strings(doc.RootElement))
+            foreach (var text in Path.GetFileName(file) == ThingBook.File ? DrawnOfThings(doc.RootElement) : Strings(doc.RootElement))
             {
                 foreach (var rune in text.EnumerateRunes())
                 {
@@ -32,6 +32,12 @@ public class RenderTests
         }
         Assert.Empty(missing);
     }
+
+    // A thing's state words are spoken; what it says on screen is its states' "said" and its "answer".
+    private static IEnumerable<string> DrawnOfThings(JsonElement root) =>
+        root.GetProperty("things").EnumerateObject().SelectMany(t =>
+            t.Value.GetProperty("states").EnumerateArray().Where(s => s.TryGetProperty("said", out _)).SelectMany(s => Strings(s.GetProperty("said")))
+                .Concat(t.Value.TryGetProperty("answer", out var a) ? Strings(a) : []));
 
     private static IEnumerable<string> Strings(JsonElement e) => e.ValueKind switch
     {

@@ -82,11 +82,11 @@ public sealed class SpeechLintTests : IDisposable
     {
         Change(w =>
         {
-            w["pictures"]!["art/objects/room1_panda"] = JsonNode.Parse("{ \"en\": \"\", \"ja\": \"\" }");
+            w["pictures"]!["art/objects/room1_uppanda_obj3"] = JsonNode.Parse("{ \"en\": \"\", \"ja\": \"\" }");
             w["views"]!["room1"] = JsonNode.Parse("{ \"en\": \"\", \"ja\": \"\" }");
         });
         var problems = Problems();
-        Assert.DoesNotContain(problems, p => p.Contains("room1_panda", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("room1_uppanda_obj3", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("views \"room1\" needs words", StringComparison.Ordinal));
     }
 

@@ -325,7 +325,7 @@ public sealed partial class SpokenPlayThroughTests
             p.TurnTo(new[] { "First disc", "Second disc", "Third disc", "Fourth disc" }[i], marks[i]);
         }
         // The right discs close the lock's close-up, and the open box is heard.
-        p.Tap("The lock's button: try the discs", "The box stands open");
+        p.Tap("The lock's button: try the discs", "the box opens");
         p.Tap("letter opener", "You take the letter opener");
         p.Back();
         p.Back("The sitting corner");
@@ -350,7 +350,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Turn(Key.Right, "The shop counter");
         p.Tap("The small round table", "The small round table up close");
         p.Tap("gratin", "You take the gratin");
-        p.Tap("The gratin: eat it", "The tray is empty");
+        p.Tap("The gratin: eat it", "You eat the gratin");
         var tray = p.Tap("The empty tray: turn it over", "domino dots");
         var registerCode = NumbersAfter(tray, "from left to right", 4);
         p.Back();
@@ -360,7 +360,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.Tap(digit.ToString());
         }
-        p.Tap("OK, enter", "drawer is open");
+        p.Tap("OK, enter", "the drawer opens");
         p.Tap("small crowbar", "You take the small crowbar");
         p.Back();
         p.Back("The shop counter");
@@ -373,7 +373,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.Tap(digit.ToString());
         }
-        p.Tap("OK, enter", "stands open");
+        p.Tap("OK, enter", "the pantry door opens");
         p.Tap("light bulb", "You take the light bulb");
         p.Back();
         p.Tap("shopkeeper's note", "You take the shopkeeper's note");
@@ -385,7 +385,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Turn(Key.Left, "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
         p.Select("light bulb");
-        p.Tap("The lamp inside the toilet", "shines");
+        p.Tap("The lamp inside the toilet", "lights the toilet");
         p.Tap("The wall inside the toilet", "The toilet wall");
         p.Select("small crowbar");
         p.Tap("The board nailed to the wall", "You have used the small crowbar");
@@ -405,7 +405,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             opened = p.Tap(char.ToUpperInvariant(arrow[0]) + arrow[1..] + " arrow button");
         }
-        p.Expect("The blue box stands open");
+        p.Expect("the blue box opens");
         p.Tap("screwdriver", "You take the screwdriver");
         p.Back();
         p.Back("The sitting corner");
@@ -413,7 +413,7 @@ public sealed partial class SpokenPlayThroughTests
         // The screwdriver on the latch.
         p.Turn(Key.Right, "The back room");
         p.Tap("The toilet door", "At the toilet of the back room");
-        p.Tap("The latch inside the toilet", "The bolt of the toilet up close");
+        p.Tap("The latch inside the toilet", "of the toilet up close");
         p.Select("screwdriver");
         p.Tap("The latch", "You have used the screwdriver");
         p.Back();
@@ -433,7 +433,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo(new[] { "First wheel", "Second wheel", "Third wheel", "Fourth wheel" }[i], dial[i].ToString());
         }
-        p.Tap("The padlock's button: try the digits", "stands open");
+        p.Tap("The padlock's button: try the digits", "little door opens");
         p.Tap("wooden lever", "You take the wooden lever");
         p.Back();
         p.Back("The bedroom");
@@ -464,7 +464,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Turn(Key.Left, "The study");
         p.Tap("The low table", "The low table of the study");
         p.Select("whiskey glass");
-        p.Tap("The tray on the table", "The glass stands on the tray");
+        p.Tap("The tray on the table", "glass on the tray");
         p.Select("bottle of whiskey");
         var lid = p.Tap("The tray on the table", "Inside its lid");
         var symbols = Regex.Matches(lid, @"(gold|rose|indigo) (sun|crescent moon|cloud)").ToDictionary(m => m.Groups[2].Value.Replace("crescent ", "", StringComparison.Ordinal), m => m.Groups[1].Value);
@@ -501,7 +501,7 @@ public sealed partial class SpokenPlayThroughTests
 
         // The lid on the landing hides a key.
         p.Turn(Key.Right, "The upper landing");
-        p.Tap("The lid in the floor", "open");
+        p.Tap("The lid in the floor", "lift the lid");
         p.Tap("small iron key", "You take the small iron key");
         p.Back("The upper landing");
 
@@ -517,7 +517,7 @@ public sealed partial class SpokenPlayThroughTests
         Assert.Equal(5, second.Count);
         p.Back("The bedroom");
         p.Turn(Key.Right, "The study");
-        p.Tap("The shelf with eight small doors", "The first shelf");
+        p.Tap("The shelf with eight small doors", "The shelf of eight small doors:");
         foreach (var door in first)
         {
             p.Tap(door);
@@ -533,7 +533,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Back("The study");
 
         // The second shelf: the left door's key, the board behind it, the chest behind the right door.
-        p.Tap("The shelf with two tall doors", "The second shelf");
+        p.Tap("The shelf with two tall doors", "The shelf with two tall doors.");
         p.Select("small iron key");
         p.Tap("The keyhole of the left door", "You have used the small iron key");
         p.Tap("The board behind the left door");
@@ -545,7 +545,7 @@ public sealed partial class SpokenPlayThroughTests
         {
             p.TurnTo($"The {symbol} button", $"{colour} {symbol}");
         }
-        p.Tap("The chest's button: try the symbols", "The second shelf");
+        p.Tap("The chest's button: try the symbols", "The shelf with two tall doors.");
         p.Tap("tin of cat food", "You take the tin of cat food");
         p.Back();
         p.Back("The study");
@@ -554,7 +554,7 @@ public sealed partial class SpokenPlayThroughTests
         p.Turn(Key.Left, "The bedroom");
         p.Tap("The black cat", "The black cat up close");
         p.Select("tin of cat food");
-        p.Tap("The black cat", "eating");
+        p.Tap("The black cat", "comes to eat");
         p.Tap("big old key", "You take the big old key");
         p.Back();
         p.Back("The bedroom");

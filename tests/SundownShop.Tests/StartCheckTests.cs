@@ -17,6 +17,7 @@ public sealed class StartCheckTests : IDisposable
         { "game.json cut in half", "game.json", "content/game.json:" },
         { "texts.json cut in half", "texts.json", "content/texts.json:" },
         { "hints.json cut in half", "hints.json", "content/hints.json:" },
+        { "things.json cut in half", "things.json", "content/things.json:" },
         { "speech.json cut in half", "speech.json", "content/speech.json:" },
         { "a font of garbage", "fonts/game-font.otf", "content/fonts/game-font.otf:1: the game font does not load" },
         { "a picture with neither a compiled form nor a readable SVG", "art/ui/lantern.svg", "content/art/ui/lantern.svg:1: the picture could not be read" },
@@ -65,6 +66,7 @@ public sealed class StartCheckTests : IDisposable
     [InlineData("{\n  \"howto.text\": {\"ja\": \"x\"}\n}", "content/texts.json:2: text 'howto.text' needs \"en\"")]
     [InlineData("""{"labels": {}, "objectives": [{"id": "a", "when": "x"}]}""", "content/hints.json:1: objective 'a': \"when\" must be a list")]
     [InlineData("{\"labels\": {}, \"objectives\": [\n{\"id\": \"a\", \"when\": [\"99999999999=\"]}]}", "content/hints.json:2: objective 'a': no item in '99999999999='")]
+    [InlineData("{\"things\": {\n\"x\": {\"states\": [\n{\"name\": \"a\", \"when\": \"99=\", \"en\": \"\", \"ja\": \"\"}]}}}", "content/things.json:3: thing 'x': state 'a': \"when\" is not a condition")]
     public void A_content_file_that_reads_but_makes_no_sense_is_named_with_its_line(string json, string expected)
     {
         var file = expected[8..expected.IndexOf(':', StringComparison.Ordinal)];
@@ -145,9 +147,9 @@ public sealed class StartCheckTests : IDisposable
     [InlineData("end.time.minutes", "{0:D99999999} minutes", "'{0:D99999999}': a format of at most 16 characters and numbers up to 99")]
     [InlineData("end.time.minutes", "{0,100000000} minutes", "'{0,100000000}': a width is a number up to 99")]
     [InlineData("end.time.minute", "{0} minute", "{0}: the game gives this text no values")]
-    [InlineData("item.left", "{0 is gone", "a '{' that is not closed (write {{ for a brace)")]
-    [InlineData("item.left", "{0} is gone}", "a '}' that closes nothing (write }} for a brace)")]
-    [InlineData("item.left", "{x} is gone", "'{x}' is not a place for a value (write {0}, {1} ...)")]
+    [InlineData("end.time.minutes", "{0 minutes", "a '{' that is not closed (write {{ for a brace)")]
+    [InlineData("end.time.minutes", "{0} minutes}", "a '}' that closes nothing (write }} for a brace)")]
+    [InlineData("end.time.minutes", "{x} minutes", "'{x}' is not a place for a value (write {0}, {1} ...)")]
     [InlineData("end.hints.many", "{0:Q} hints", "Format specifier was invalid.")]
     public void A_filled_in_text_that_would_fail_or_flood_stops_the_start_on_its_line(string key, string english, string problem)
     {

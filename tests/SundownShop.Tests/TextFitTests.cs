@@ -131,7 +131,6 @@ public class TextFitTests
     /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
     private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
     {
-        ["item.left"] = [("scenes/GameScene", "remarkText")],
         ["howto.keys"] = [("scenes/GameScene", "comment2"), ("scenes/Title", "comment2")],
         ["speech.missing"] = [("parts/speech_notice", "speechMissingText")],
         ["item.other"] = [("scenes/GameScene", "remarkText")],
@@ -230,13 +229,29 @@ public class TextFitTests
                 }
             }
         }
-        // An item that leaves the bar by itself, said with its name.
-        foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))
+        // What a tap changed of the things, and what a thing answers a tap with.
+        var things = ThingBook.Load(resources);
+        foreach (var t in things.Things)
         {
-            var caption = resources.LoadTemplate(path)!.Root.SelfAndDescendants().Where(o => o.Name == "caption").SelectMany(o => o.Components).First(c => c.Type == typeof(LocalText));
-            var (ja, en) = GameTexts.Load(game.World)["item.left"];
-            yield return ($"item.left {path} (en)", string.Format(System.Globalization.CultureInfo.InvariantCulture, en, Field(caption, "en", "")), remarkBox);
-            yield return ($"item.left {path} (ja)", string.Format(System.Globalization.CultureInfo.InvariantCulture, ja, Field(caption, "ja", "")), remarkBox);
+            foreach (var w in t.States.Select(s => s.Said).Append(t.Answer).Where(w => !w.IsSilent))
+            {
+                yield return ($"thing {t.Name} says (en)", w.En, remarkBox);
+                yield return ($"thing {t.Name} says (ja)", w.Ja, remarkBox);
+            }
+        }
+        // Things that change together along the item chain share the line.
+        var state = new GameState(ProgressFlags.Read(resources), japanese: false);
+        foreach (var step in ThingTests.Chain)
+        {
+            var before = things.Snapshot(state);
+            ThingTests.Gain(state, step);
+            var lines = things.Changed(before, state).Select(t => t.StateIn(state).Said).Where(w => !w.IsSilent).Select(w => new Line { en = w.En, ja = w.Ja }).ToList();
+            if (lines.Count > 1)
+            {
+                var line = Rule.Join(lines);
+                yield return ($"things after \"{step}\" (en)", line.en, remarkBox);
+                yield return ($"things after \"{step}\" (ja)", line.ja, remarkBox);
+            }
         }
         // The end scene's figures at their longest.
         foreach (var japanese in new[] { false, true })

@@ -66,13 +66,13 @@ public class ViewsBTests
     // view, statuses, flags, objects shown, objects not shown
     public static TheoryData<string, string, string, string, string> StartStates => new()
     {
-        { "toilet1", "", "", "toilet_door bolt", "useitem1" },
+        { "toilet1", "", "", "toilet_door", "useitem1 bolt" }, // the bolt is behind the locked door
         { "toilet1", "3=used 1=used", "", "useitem1 bolt", "toilet_door" },
         { "toilet1", "3=used 1=used 6=used", "", "useitem1", "toilet_door bolt" },
         { "toilet1_bolt", "6=got", "", "bolt", "" },
         { "toilet1_bolt", "6=used", "", "", "bolt" },
-        { "toilet1_wall", "", "", "wall1 board light1", "wall2 light2" },
-        { "toilet1_wall", "1=used", "", "wall2 board light1", "wall1 light2" },
+        { "toilet1_wall", "", "", "wall1 board", "wall2 light1 light2" }, // the switch is behind the board
+        { "toilet1_wall", "1=used", "", "wall2 board", "wall1 light1 light2" },
         { "toilet1_wall", "1=used 5=used 2=used", "toilet_light", "wall2 light2", "wall1 board light1" },
         { "toilet2", "", "", "key", "" },
         { "toilet2", "", "cat_key", "", "key" },
@@ -89,7 +89,7 @@ public class ViewsBTests
         { "r6_undersofa", "", "", "Item11", "com" },
         { "r6_undersofa", "11=got", "", "", "com Item11" },
         { "r6_undersofa", "15=got 12=used", "", "", "com Item11" },
-        { "r6_shelf2", "", "", "boardkey board ldoor rdoor chest_lid chest", "ldoor2 rdoor2 moon chestMoonOpen Item20" },
+        { "r6_shelf2", "", "", "boardkey ldoor rdoor chest_lid chest", "board ldoor2 rdoor2 moon chestMoonOpen Item20" }, // the board is behind the locked door
         { "r6_shelf2", "17=used 18=used", "board_ok", "ldoor rdoor chest_lid moon", "boardkey board ldoor2 rdoor2 Item20" },
         { "r6_shelf2", "17=used 18=used 19=used", "board_ok weatherbutton", "ldoor rdoor2 chestMoonOpen Item20", "rdoor chest_lid chest ldoor2 moon" },
         { "r6_shelf2", "17=used 18=used 19=used 20=got", "board_ok weatherbutton", "ldoor rdoor2 chestMoonOpen", "rdoor chest_lid chest Item20 moon" },

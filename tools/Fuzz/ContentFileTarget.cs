@@ -39,6 +39,17 @@ public sealed class ContentFileTarget(string file, Action<Resources, string> rea
 
     private static IReadOnlyList<Template>? _templates;
 
+    public static void Things(Resources resources, string file)
+    {
+        // Read as the game reads it at start: broken content names the file and line, nothing else escapes.
+        _ = ThingBook.Parse(resources.ReadText(file)!);
+        _templates ??= resources.AllTemplatePaths().Select(resources.LoadTemplate).OfType<Template>().ToList();
+        foreach (var problem in ThingLint.Problems(resources, _templates))
+        {
+            Program.Check(System.Text.RegularExpressions.Regex.IsMatch(problem, @"^content/[^:]+\.json:\d+: "), "the problem names a file and line: " + problem);
+        }
+    }
+
     public static void Hints(Resources resources, string file)
     {
         _templates ??= resources.AllTemplatePaths().Select(resources.LoadTemplate).OfType<Template>().ToList();

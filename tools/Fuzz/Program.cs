@@ -18,6 +18,7 @@ public static class Program
         ["template"] = () => new ContentFileTarget("fuzz/t.json", ContentFileTarget.Template).Run,
         ["settings"] = () => new ContentFileTarget("settings.json", ContentFileTarget.Settings).Run,
         ["hints"] = () => new ContentFileTarget("hints.json", ContentFileTarget.Hints).Run,
+        ["things"] = () => new ContentFileTarget("things.json", ContentFileTarget.Things).Run,
         ["script"] = () => ScriptTarget.Run,
         ["window"] = () => OutsideFileTargets.Window,
         ["speech"] = () => new ContentFileTarget("speech.json", OutsideFileTargets.Speech).Run,

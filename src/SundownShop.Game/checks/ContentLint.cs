@@ -94,6 +94,7 @@ public static class ContentLint
         problems.AddRange(art.StalePictures(resources.ContentRoot).Select(p => $"content/{p.Path}:1: {p.Problem}: run --compile-pictures"));
         problems.AddRange(HintLint.Problems(resources, templates));
         problems.AddRange(SpeechLint.Problems(resources, templates));
+        problems.AddRange(ThingLint.Problems(resources, templates));
         problems.AddRange(Glossary.Problems(resources));
         problems.AddRange(StartChecks.PictureProblems(resources.ContentRoot, art));
         problems.AddRange(StartChecks.SoundProblems(resources.ContentRoot));

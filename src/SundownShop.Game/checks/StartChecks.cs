@@ -23,6 +23,7 @@ public static class StartChecks
         var texts = GameTexts.Load(resources);
         var flags = ProgressFlags.Read(resources);
         var hints = HintBook.Load(resources);
+        _ = ThingBook.Load(resources);
         // What the game says aloud is read now too: a broken file found later would be spoken as its keys.
         SpokenWords.Load(resources);
         if (SoundProblems(resources.ContentRoot).FirstOrDefault() is { } sound)

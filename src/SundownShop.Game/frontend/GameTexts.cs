@@ -25,7 +25,7 @@ public sealed class GameTexts
     /// <summary>The texts the game's code asks for by name.</summary>
     public static readonly string[] Required =
     [
-        "opening.letter", "howto.text", "howto.keys", "speech.missing", "welcome.note", "item.left", "item.other", "lock.wrong",
+        "opening.letter", "howto.text", "howto.keys", "speech.missing", "welcome.note", "item.other", "lock.wrong",
         "end.figures", "end.time.minute", "end.time.minutes", "end.time.hours", "end.hints.none", "end.hints.one", "end.hints.many", "window.title",
     ];
 
@@ -40,7 +40,6 @@ public sealed class GameTexts
         ["end.hints.none"] = "",
         ["end.hints.one"] = "",
         ["end.hints.many"] = "i",
-        ["item.left"] = "s",
     };
 
     /// <summary>Longer than any text a screen can hold; a longer one is not a text of this game.</summary>

@@ -237,6 +237,9 @@ public sealed class KeyboardPlay : GameComponent
         return true;
     }
 
+    /// <summary>What the reveal glows: what acts. A look at a thing drawn in the backdrop is no lead.</summary>
+    public IEnumerable<TapControl> Glowing => Focus.Controls(World).Where(b => b is not Look);
+
     /// <summary>The layer the player is in: the topmost panel or close-up (a backdrop over the whole stage that
     /// takes the taps, or what holds it when it is only a backdrop), else the view, else the scene.</summary>
     public static SceneObject? Layer(World world)
@@ -310,7 +313,7 @@ public sealed class KeyboardPlay : GameComponent
         FollowLayer();
         if (Revealing)
         {
-            foreach (var button in Focus.Controls(World))
+            foreach (var button in Glowing)
             {
                 Glow(button.SceneObject.CanvasRect);
             }

@@ -165,8 +165,6 @@ public sealed class Item : GameComponent
         return false;
     }
 
-    private (int Item, long Frame)? _handed;
-
     public void OnUse(int itemNumber)
     {
         if (itemNumber >= totalItems || itemNumber < 0)
@@ -174,17 +172,10 @@ public sealed class Item : GameComponent
             Log.Error(State.Japanese ? "アイテム番号が間違っています アイテム番号：" + itemNumber : $"no item number {itemNumber} to use");
             return;
         }
-        // An item the player did not hand over leaves the bar with a word, not silently. A step that takes or
-        // uses up several clears the selection at the first: the item that was in the hand is known for the rest.
-        var handed = _handed is var (item, frame) && item == itemNumber && frame == World.Time.FrameCount;
-        var byItself = selected != itemNumber && !handed && G.Status[itemNumber] == ItemStatus.Got;
+        // An item the player did not hand over leaves the bar with a word of its own: the line of the thing that
+        // changed with it (content/things.json), which the content check asks for.
         G.Status[itemNumber] = ItemStatus.Used;
         OnDeselect();
-        if (byItself && Name(itemNumber) is var (en, ja) && en.Length > 0)
-        {
-            var left = Line.Of(World, "item.left");
-            Game.Say(new Line { en = string.Format(CultureInfo.InvariantCulture, left.en, en), ja = string.Format(CultureInfo.InvariantCulture, left.ja, ja) });
-        }
         G.Waiting.Remove(itemNumber);
         for (var i = 0; i < list.Length; i++)
         {
@@ -249,7 +240,6 @@ public sealed class Item : GameComponent
         {
             return;
         }
-        _handed = (selected, World.Time.FrameCount);
         for (var i = 0; i < list.Length; i++)
         {
             if (G.Slots[i] == selected)

@@ -27,6 +27,7 @@ public sealed class Narrator : GameComponent
     private Dictionary<(SceneObject, char), (string Value, bool Heard)> _shown = [];
     private HashSet<SceneObject> _roots = [];
     private string? _place;
+    private Dictionary<string, string> _thingStates = [];
     private string _scene = "";
     private string[] _status = [];
     private int _selected = -1;
@@ -212,7 +213,7 @@ public sealed class Narrator : GameComponent
         // Then where the ring is, so the player knows what Enter would tap.
         if (World.FindComponent<KeyboardPlay>()?.Focus.Current(World) is { } ringed)
         {
-            parts.Add(ControlText(ringed.SceneObject));
+            parts.Add(ControlText(ringed.SceneObject, parts));
         }
         Say(Join(Tidy(parts.Select(p => Sentence(p, Japanese)))));
     }
@@ -264,7 +265,7 @@ public sealed class Narrator : GameComponent
             }
             if (!_ringed.SceneObject.IsDestroyed)
             {
-                parts.Add(ControlText(_ringed.SceneObject));
+                parts.Add(ControlText(_ringed.SceneObject, parts));
                 // What the control shows is heard now, even where the look had it still out of sight.
                 foreach (var o in _ringed.SceneObject.SelfAndDescendants())
                 {
@@ -386,6 +387,7 @@ public sealed class Narrator : GameComponent
         var ledIn = new HashSet<SceneObject>();
         string? view = null, scene = null;
         var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o)).ToList();
+        var sighted = new List<(string Key, string Words)>();
         // What lies wholly under a picture drawn later that takes the taps there (a shut door, a panel's backdrop)
         // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
         // hotspot is not seen at all.
@@ -418,6 +420,7 @@ public sealed class Narrator : GameComponent
                     {
                         seen.Add(DetailWords(w, japanese));
                     }
+                    seen.Add(ThingWords(name, japanese));
                 }
             }
             // A backdrop that takes the taps is a panel's or a close-up's: its going is the panel closing.
@@ -427,8 +430,9 @@ public sealed class Narrator : GameComponent
             }
             // A picture or text is news once, when it is first in sight as it stands: what appeared under a panel
             // is said when the panel goes, what was heard before the panel came is not said again.
+            // A thing's words are the place's (and its changes are said as lines of their own), not its picture's.
             if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent
-                && !InBar(o))
+                && !InBar(o) && o.GetComponent<Thing>() == null)
             {
                 var heard = _shown.TryGetValue((o, 'p'), out var before) && before.Value == sprite && before.Heard;
                 var inSight = !OutOfSight(o, at);
@@ -451,6 +455,19 @@ public sealed class Narrator : GameComponent
                         }
                     }
                     seen.Add(said);
+                }
+            }
+            // A thing's object that comes into sight where the player stands (a door opened by hand, a panel put
+            // away) says the thing as it stands; on entering a place the place's words have said it already.
+            else if (o.GetComponent<Thing>() is { Def: { } def } && !InBar(o))
+            {
+                var now = def.StateIn(State).Words.In(japanese);
+                var heard = _shown.TryGetValue((o, 'p'), out var before) && before.Value == now && before.Heard;
+                var inSight = !OutOfSight(o, at);
+                shown[(o, 'p')] = (now, heard || inSight);
+                if (!heard && inSight && now.Length > 0)
+                {
+                    sighted.Add((Thing.ViewOf(o) + "/" + def.Name, now));
                 }
             }
             if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !ledIn.Contains(o))
@@ -483,13 +500,31 @@ public sealed class Narrator : GameComponent
             }
         }
         var place = view ?? scene;
+        // A thing that changed where the player stands (the view, an item's close-up) is said as it now is (the
+        // drawing under the torn wallpaper), after the line that told the change.
+        var book = ThingBook.Load(World.Resources);
+        var things = roots.Select(r => SpokenWords.TemplateName(r.TemplatePath!)).Distinct()
+            .SelectMany(place => book.In(place).Select(t => (Key: place + "/" + t.Name, Seen: t.Look(place, t.StateIn(State).Name) is { IsSeen: true }, Now: t.StateIn(State))))
+            .ToList();
+        // Words that say no more than the line just said (the glass stands on the tray) are not said twice; a
+        // clue's words say more (the drawing under the wallpaper).
+        seen.AddRange(things.Where(x => _thingStates.TryGetValue(x.Key, out var was) && was != x.Now.Name && x.Seen
+                && x.Now.Words.In(japanese).Length > x.Now.Said.In(japanese).Length)
+            .Select(x => x.Now.Words.In(japanese)));
+        // What came into sight without changing (a thing that changed was said above).
+        if (place == _place)
+        {
+            seen.AddRange(sighted.Where(x => _thingStates.TryGetValue(x.Key, out var was) && things.Any(t => t.Key == x.Key && t.Now.Name == was))
+                .Select(x => x.Words).Where(w => !seen.Contains(w)).Distinct());
+        }
+        _thingStates = things.ToDictionary(x => x.Key, x => x.Now.Name, StringComparer.Ordinal);
         // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
         // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
             && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if (place != null)
         {
-            var placeWords = (view != null ? words.Views.GetValueOrDefault(view) : words.Scenes.GetValueOrDefault(scene!)).In(japanese);
+            var placeWords = view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese);
             if (place != _place)
             {
                 // Back in a place: its name and what changed since; the whole of it the first time, on R, or
@@ -525,6 +560,17 @@ public sealed class Narrator : GameComponent
         _looked = true;
         return parts.Where(p => p.Length > 0).ToList();
     }
+
+    /// <summary>What a view is: its fixed words, then each thing it shows as that thing stands now (a thing not
+    /// seen from here in its present state is not said).</summary>
+    public string Describe(string view, bool japanese) =>
+        Join([Words.Views.GetValueOrDefault(view).In(japanese), ThingWords(view, japanese)]);
+
+    private string ThingWords(string view, bool japanese) =>
+        Join(ThingBook.Load(World.Resources).In(view)
+            .Select(t => (Thing: t, Now: t.StateIn(State)))
+            .Where(x => x.Thing.Look(view, x.Now.Name) is { IsSeen: true })
+            .Select(x => x.Now.Words.In(japanese)));
 
     /// <summary>A place's name: its words up to the first stop ("The shop front.", "The shelf up close.").</summary>
     private static string Brief(string words, bool japanese)
@@ -725,9 +771,11 @@ public sealed class Narrator : GameComponent
         text.Length == 0 || char.IsPunctuation(text[^1]) || char.IsSymbol(text[^1]) ? text : text + (japanese ? "。" : ".");
 
     /// <summary>A control's words, then what it shows now: the pictures with words on it and inside it, and the
-    /// item of an inventory icon.</summary>
-    public string ControlText(SceneObject control)
+    /// item of an inventory icon. What the same breath said already (the view's description, which names its
+    /// things as they stand) is not said again after the control's name.</summary>
+    public string ControlText(SceneObject control, IReadOnlyList<string>? before = null)
     {
+        bool Heard(string w) => before != null && w.Length > 0 && before.Any(b => b.Contains(w, StringComparison.Ordinal));
         var japanese = Japanese;
         var words = Words;
         var parts = new List<string> { ControlName(control, words, japanese) };
@@ -737,6 +785,14 @@ public sealed class Narrator : GameComponent
             if (o != control && SpokenWords.IconItem(sprite) is { } item)
             {
                 parts.Add(ItemName(words, item, japanese));
+            }
+            else if (o.GetComponent<Thing>()?.Def is { } thing)
+            {
+                var now = thing.StateIn(State).Words.In(japanese);
+                if (!Heard(now))
+                {
+                    parts.Add(now);
+                }
             }
             else if (sprite != null && words.Pictures.TryGetValue(sprite, out var w) && !w.IsSilent)
             {

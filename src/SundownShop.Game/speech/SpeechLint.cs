@@ -85,7 +85,8 @@ public static class SpeechLint
                 {
                     problems.Add($"{t.FilePath}:{o.Line}: control '{o.Name}' has no spoken words: add \"{name}/{o.Name}\" to the controls of {Where}");
                 }
-                foreach (var sprite in Sprites(o).Where(NeedsWords))
+                // A thing's picture is said with the thing's words (content/things.json).
+                foreach (var sprite in o.Components.Any(c => c.Type == typeof(Thing)) ? [] : Sprites(o).Where(NeedsWords))
                 {
                     pictures.Add(sprite);
                     if (!words.Pictures.ContainsKey(sprite))

@@ -63,6 +63,11 @@ public class Hotspot : TapControl
         if (refused.when.Holds(Game.State))
         {
             refused.Apply(Game, speak: !wrongItem);
+            // A thing answers for itself where the control has no line of its own.
+            if (!wrongItem && refused.say.IsEmpty && GetComponent<Thing>()?.Def is { Answer.IsSilent: false } def)
+            {
+                Game.Say(new Line { en = def.Answer.En, ja = def.Answer.Ja });
+            }
         }
         if (wrongItem)
         {
@@ -127,6 +132,12 @@ public sealed class PickUp : Hotspot
         rule.use = joined ? [joins, .. use] : use;
         return rule;
     }
+}
+
+/// <summary>Something drawn that a player could take for usable (a bell, a teacup): a tap only looks at it and
+/// says its <see cref="Hotspot.say"/> line. It changes nothing, so the reveal does not glow it.</summary>
+public sealed class Look : Hotspot
+{
 }
 
 /// <summary>A picture that follows the game state: removed for good when <see cref="goneWhen"/> holds, else shown

@@ -32,8 +32,46 @@ public sealed class Rule
 
     public bool Applies(Game game) => when.Holds(game.State) && (select < 0 || game.Inventory?.selected == select);
 
-    /// <summary>Carries the rule out; without <paramref name="speak"/> its lines go unsaid.</summary>
+    /// <summary>Carries the rule out; without <paramref name="speak"/> its lines go unsaid. What the tap changed of
+    /// the things (content/things.json) is said after the rule's own line, one line per thing, each written for
+    /// that change: nothing changes in silence.</summary>
     public void Apply(Game game, bool speak = true)
+    {
+        var things = ThingBook.Load(game.World.Resources);
+        var before = things.Snapshot(game.State);
+        var said = new List<Line>();
+        var moves = new List<Rule>();
+        Carry(game, said, moves);
+        var changed = things.Changed(before, game.State).ToList();
+        Thing.Follow(game.World, changed);
+        if (speak)
+        {
+            said.AddRange(changed.Select(t => t.StateIn(game.State).Said).Where(w => !w.IsSilent).Select(w => new Line { en = w.En, ja = w.Ja }));
+            if (said.Count > 0)
+            {
+                game.Say(Join(said));
+            }
+        }
+        foreach (var rule in moves)
+        {
+            if (rule.go.Length > 0)
+            {
+                game.Views?.OnMove(rule.go);
+            }
+            if (rule.scene.Length > 0)
+            {
+                game.World.LoadScene(rule.scene);
+            }
+        }
+    }
+
+    /// <summary>Lines said together: English sentences with a space between, Japanese ones run on.</summary>
+    public static Line Join(IReadOnlyList<Line> lines) => lines.Count == 1
+        ? lines[0]
+        : new Line { en = string.Join(" ", lines.Select(l => l.en).Where(t => t.Length > 0)), ja = string.Concat(lines.Select(l => l.ja)) };
+
+    // The changes, then the moves once every line is known (the line is said in the view it was earned in).
+    private void Carry(Game game, List<Line> said, List<Rule> moves)
     {
         foreach (var o in remove)
         {
@@ -51,9 +89,9 @@ public sealed class Rule
         {
             game.PlaySE(sound);
         }
-        if (speak && !say.IsEmpty)
+        if (!say.IsEmpty)
         {
-            game.Say(say);
+            said.Add(say);
         }
         if (flag.Length > 0)
         {
@@ -72,16 +110,12 @@ public sealed class Rule
         {
             if (rule.Applies(game))
             {
-                rule.Apply(game, speak);
+                rule.Carry(game, said, moves);
             }
         }
-        if (go.Length > 0)
+        if (go.Length > 0 || scene.Length > 0)
         {
-            game.Views?.OnMove(go);
-        }
-        if (scene.Length > 0)
-        {
-            game.World.LoadScene(scene);
+            moves.Add(this);
         }
     }
 
