@@ -193,6 +193,10 @@ public sealed unsafe partial class SdlWindow : IDisposable
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 _pointer = new Vector2(e.motion.x, e.motion.y);
                 break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                input.WheelTurned(e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y,
+                    ToCanvas(new Vector2(e.wheel.mouse_x, e.wheel.mouse_y)));
+                break;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 Finger(e.tfinger, down: true, input);
                 break;

@@ -115,6 +115,7 @@ public sealed partial class SkiaRenderer : IDisposable
         target.Begin(width, height, Bars);
         var canvasRect = new Rect(box.OffsetX, box.OffsetY, canvasW, canvasH);
         target.Clip(canvasRect);
+        _clip = canvasRect;
         target.Fill(canvasRect, Color.Black);
         var root = new Placement(box.OffsetX, box.OffsetY, box.Scale, box.Scale);
         foreach (var o in world.Roots)
@@ -176,11 +177,28 @@ public sealed partial class SkiaRenderer : IDisposable
                     break;
             }
         }
+        var outer = _clip;
+        if (obj.ClipsChildren)
+        {
+            var box = at.Of(0, 0, obj.Size.X, obj.Size.Y);
+            var left = Math.Max(outer.X, box.X);
+            var top = Math.Max(outer.Y, box.Y);
+            _clip = new Rect(left, top, Math.Max(0, Math.Min(outer.Right, box.Right) - left), Math.Max(0, Math.Min(outer.Bottom, box.Bottom) - top));
+            f.Target.Clip(_clip);
+        }
         foreach (var child in obj.Children)
         {
             DrawObject(f, child, at, opacity);
         }
+        if (obj.ClipsChildren)
+        {
+            _clip = outer;
+            f.Target.Clip(outer);
+        }
     }
+
+    // The rectangle drawing is limited to now: the canvas, or less inside an object that clips.
+    private Rect _clip;
 
     private void DrawImage(FrameContext f, Image image, Placement at, System.Numerics.Vector2 size, float opacity)
     {

@@ -40,7 +40,8 @@ public sealed class ScriptedPlayTests : IDisposable
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))))
         {
             Assert.Equal("room2", prefs.RootElement.GetProperty("presentScene").GetString());
-            Assert.Equal(60, prefs.RootElement.EnumerateObject().Count());
+            // The game's keys and the four play options.
+            Assert.Equal(64, prefs.RootElement.EnumerateObject().Count());
         }
         Assert.True(new FileInfo(Path.Combine(_dir, "room2.png")).Length > 10_000);
 

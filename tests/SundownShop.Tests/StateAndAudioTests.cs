@@ -17,7 +17,8 @@ public class StateAndAudioTests
         var keys = file.RootElement.EnumerateObject().Select(p => p.Name).ToHashSet();
         var expected = Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n)
             .Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n))
-            .Concat(["presentScene", "se", "bgm"]).Concat(game.State.FlagNames).Concat(["playSeconds", "hintsUsed"]).ToHashSet();
+            .Concat(["presentScene", "se", "bgm"]).Concat(game.State.FlagNames).Concat(["playSeconds", "hintsUsed"])
+            .Concat(["speed", "messageTime", "textSize", "revealToggle"]).ToHashSet();
         Assert.Equal(expected, keys);
         Assert.Equal("got", file.RootElement.GetProperty("status3").GetString());
         Assert.Equal(3, file.RootElement.GetProperty("positions0").GetInt32());

@@ -118,18 +118,21 @@ public class TextFitTests
             ? v is T t ? t : (T)Convert.ChangeType(v, typeof(T), System.Globalization.CultureInfo.InvariantCulture)
             : fallback;
 
-    private static Box BoxOf(ObjectTemplate o)
+    /// <summary>The box a text is set in; a longer text (one marked as such) at <paramref name="scale"/> times its
+    /// size, in the box it grows to.</summary>
+    private static Box BoxOf(ObjectTemplate o, float scale = 1)
     {
         var text = o.Components.First(c => c.Type == typeof(Text));
-        return new Box(Field(text, "fontSize", 32f), Field(text, "bold", false), Field(text, "lineSpacing", 1.35f),
-            Field(text, "valign", TextVAlign.Top), o.Rect.Width, o.Rect.Height);
+        var size = o.Components.Any(c => c.Type == typeof(ReadingText)) ? scale : 1;
+        return new Box(Field(text, "fontSize", 32f) * size, Field(text, "bold", false), Field(text, "lineSpacing", 1.35f),
+            Field(text, "valign", TextVAlign.Top), o.Rect.Width, o.Rect.Height * size * size);
     }
 
     private static ObjectTemplate Find(TestGame game, string path, string name) =>
         game.World.Resources.LoadTemplate(path)!.Root.SelfAndDescendants().First(o => o.Name == name && o.Components.Any(c => c.Type == typeof(Text)));
 
     /// <summary>Where the code shows a text of content/texts.json that no template names.</summary>
-    private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new()
+    private static readonly Dictionary<string, (string Template, string Object)[]> TextBoxes = new Dictionary<string, (string Template, string Object)[]>
     {
         ["howto.keys"] = [("scenes/GameScene", "comment2"), ("scenes/Title", "comment2")],
         ["speech.missing"] = [("parts/speech_notice", "speechMissingText")],
@@ -142,12 +145,14 @@ public class TextFitTests
         ["end.hints.none"] = [("scenes/EndScene", "figuresText")],
         ["end.hints.one"] = [("scenes/EndScene", "figuresText")],
         ["end.hints.many"] = [("scenes/EndScene", "figuresText")],
-    };
+    }.Concat(PlayOptions.Options.SelectMany(option => PlayOptions.Words(option).Select(key =>
+        KeyValuePair.Create(key, new[] { ("scenes/Title", option + "Value"), ("scenes/GameScene", option + "Value") }))))
+        .ToDictionary();
 
     /// <summary>Every text of the game with the box it is set in: fixed texts of the templates (in both
     /// languages, and the texts components hold for one of their text fields), the longer texts, and every hint
     /// at every level with the hint panel's words.</summary>
-    private static IEnumerable<(string Where, string Text, Box Box)> AllTexts(TestGame game)
+    private static IEnumerable<(string Where, string Text, Box Box)> AllTexts(TestGame game, float scale = 1)
     {
         var resources = game.World.Resources;
         var shownKeys = new HashSet<string>();
@@ -162,20 +167,20 @@ public class TextFitTests
                 {
                     if (c.Type == typeof(Text) && hasText && Field(c, "text", "") is { Length: > 0 } fixedText)
                     {
-                        yield return ($"{path} {o.Name}", fixedText, BoxOf(o));
+                        yield return ($"{path} {o.Name}", fixedText, BoxOf(o, scale));
                     }
                     if (c.Type == typeof(LocalText) && hasText && Field(c, "key", "") is { Length: > 0 } key)
                     {
                         var (ja, en) = GameTexts.Load(game.World)[key];
                         shownKeys.Add(key);
-                        yield return ($"{path} {o.Name} (texts.json {key}, en)", en, BoxOf(o));
-                        yield return ($"{path} {o.Name} (texts.json {key}, ja)", ja, BoxOf(o));
+                        yield return ($"{path} {o.Name} (texts.json {key}, en)", en, BoxOf(o, scale));
+                        yield return ($"{path} {o.Name} (texts.json {key}, ja)", ja, BoxOf(o, scale));
                     }
                     else if (c.Type == typeof(LocalText) && hasText)
                     {
                         foreach (var language in new[] { "en", "ja" })
                         {
-                            yield return ($"{path} {o.Name} ({language})", Field(c, language, ""), BoxOf(o));
+                            yield return ($"{path} {o.Name} ({language})", Field(c, language, ""), BoxOf(o, scale));
                         }
                     }
                     // Lines in each language of which one is shown at a time (the house banner's) go to its own text.
@@ -185,7 +190,7 @@ public class TextFitTests
                         {
                             foreach (var (item, i) in ((ArrayValue)f.Value).Items.Select((v, i) => (v, i)))
                             {
-                                yield return ($"{path} {o.Name} {f.Member.Name}[{i}]", item is LiteralValue { Value: string line } ? line : "", BoxOf(o));
+                                yield return ($"{path} {o.Name} {f.Member.Name}[{i}]", item is LiteralValue { Value: string line } ? line : "", BoxOf(o, scale));
                             }
                         }
                     }
@@ -200,7 +205,7 @@ public class TextFitTests
                     var shownIn = objects.First(x => x.Name == ((ObjectRefValue)targets[0].Value).Name && x.Components.Any(t => t.Type == typeof(Text)));
                     foreach (var f in local)
                     {
-                        yield return ($"{path} {o.Name} {f.Member.Name}", Field(c, f.Member.Name, ""), BoxOf(shownIn));
+                        yield return ($"{path} {o.Name} {f.Member.Name}", Field(c, f.Member.Name, ""), BoxOf(shownIn, scale));
                     }
                 }
             }
@@ -211,13 +216,13 @@ public class TextFitTests
             Assert.True(TextBoxes.ContainsKey(key), $"texts.json: '{key}' is shown by no template; say where the code shows it");
             foreach (var (template, name) in TextBoxes[key])
             {
-                var box = BoxOf(Find(game, template, name));
+                var box = BoxOf(Find(game, template, name), scale);
                 yield return ($"texts.json {key} in {template} (en)", en, box);
                 yield return ($"texts.json {key} in {template} (ja)", ja, box);
             }
         }
         // What the controls say when a tap cannot be taken.
-        var remarkBox = BoxOf(Find(game, "scenes/GameScene", "remarkText"));
+        var remarkBox = BoxOf(Find(game, "scenes/GameScene", "remarkText"), scale);
         foreach (var path in resources.AllTemplatePaths())
         {
             foreach (var o in resources.LoadTemplate(path)!.Root.SelfAndDescendants())
@@ -256,10 +261,10 @@ public class TextFitTests
         // The end scene's figures at their longest.
         foreach (var japanese in new[] { false, true })
         {
-            yield return ("end figures", EndManager.Figures(game.World, 99 * 3600 + 59 * 60, 999, japanese), BoxOf(Find(game, "scenes/EndScene", "figuresText")));
+            yield return ("end figures", EndManager.Figures(game.World, 99 * 3600 + 59 * 60, 999, japanese), BoxOf(Find(game, "scenes/EndScene", "figuresText"), scale));
         }
         var book = HintBook.Load(game.World);
-        var body = BoxOf(Find(game, "scenes/GameScene", "hintbody"));
+        var body = BoxOf(Find(game, "scenes/GameScene", "hintbody"), scale);
         foreach (var objective in book.Objectives)
         {
             for (var level = 0; level < HintBook.Levels; level++)
@@ -271,7 +276,7 @@ public class TextFitTests
         foreach (var japanese in new[] { false, true })
         {
             yield return ("hint title", HintBook.Label(game.World, "title", japanese).Replace("{0}", "3", StringComparison.Ordinal).Replace("{1}", "3", StringComparison.Ordinal),
-                BoxOf(Find(game, "scenes/GameScene", "hinttitle")));
+                BoxOf(Find(game, "scenes/GameScene", "hinttitle"), scale));
             yield return ("hint none", HintBook.Label(game.World, "none", japanese), body);
         }
     }
@@ -289,14 +294,18 @@ public class TextFitTests
             text.Replace(DeviceWords.Tap, japanese ? v.Item3 : v.Item1, StringComparison.Ordinal).Replace(DeviceWords.CapitalTap, japanese ? v.Item3 : v.Item2, StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Every_text_of_the_game_fits_its_box_in_both_languages()
+    /// <summary>Each step of the play options' text size.</summary>
+    public static TheoryData<int> TextSizes => new(Enumerable.Range(0, PlayOptions.TextScales.Length));
+
+    [Theory]
+    [MemberData(nameof(TextSizes))]
+    public void Every_text_of_the_game_fits_its_box_in_both_languages(int textSize)
     {
         using var game = new TestGame();
         using var typeface = Font(game);
         var problems = new List<string>();
         var count = 0;
-        foreach (var (where, text, box) in AllTexts(game))
+        foreach (var (where, text, box) in AllTexts(game, PlayOptions.TextScales[textSize]))
         {
             count++;
             if (text.Length == 0)
@@ -321,12 +330,28 @@ public class TextFitTests
 
     /// <summary>Texts the code writes are also checked where they are shown: every scene and every view is
     /// entered in each language and each text on screen measured in its box.</summary>
+    public static TheoryData<string, int> LanguagesAndTextSizes
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var language in new[] { "en", "ja" })
+            {
+                for (var size = 0; size < PlayOptions.TextScales.Length; size++)
+                {
+                    data.Add(language, size);
+                }
+            }
+            return data;
+        }
+    }
+
     [Theory]
-    [InlineData("en")]
-    [InlineData("ja")]
-    public void Every_text_on_screen_in_every_scene_and_view_fits_its_box(string language)
+    [MemberData(nameof(LanguagesAndTextSizes))]
+    public void Every_text_on_screen_in_every_scene_and_view_fits_its_box(string language, int textSize)
     {
         using var game = new TestGame(language);
+        game.State.TextSize = textSize;
         using var typeface = Font(game);
         var problems = new List<string>();
         void CheckShown(string where)

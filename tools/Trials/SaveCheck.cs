@@ -12,12 +12,22 @@ internal static class SaveCheck
     private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
     private static readonly string[] Optional = [.. OptionalSwitches, Language.Key];
 
+    // The play options, always written with the switches, each a step in its list.
+    private static readonly Dictionary<string, int> PlayOptionSteps = new()
+    {
+        [SaveKeys.Speed] = PlayOptions.Speeds.Length,
+        [SaveKeys.MessageTime] = PlayOptions.MessageFactors.Length,
+        [SaveKeys.TextSize] = PlayOptions.TextScales.Length,
+        [SaveKeys.RevealToggle] = 2,
+    };
+
     /// <summary>Null when the file is sound, else what is wrong with it.</summary>
     public static string? Problem(byte[] bytes, Resources resources)
     {
         var flags = ProgressFlags.Read(resources);
         string[] keys = [.. Enumerable.Range(0, GameState.ItemCount).Select(n => "status" + n),
-            .. Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n), "presentScene", "se", "bgm", .. flags, "playSeconds", "hintsUsed"];
+            .. Enumerable.Range(0, GameLayout.SlotCount).Select(n => "positions" + n), "presentScene", "se", "bgm", .. flags, "playSeconds", "hintsUsed",
+            .. PlayOptionSteps.Keys];
         JsonDocument doc;
         try
         {
@@ -42,6 +52,14 @@ internal static class SaveCheck
             if (names.Except(keys).Except(Optional).FirstOrDefault() is { } extra)
             {
                 return $"a key the game does not write: {extra}";
+            }
+            foreach (var (key, count) in PlayOptionSteps)
+            {
+                var v = root.GetProperty(key);
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var step) || step < 0 || step >= count)
+                {
+                    return $"{key} is {v.GetRawText()}, not a step from 0 to {count - 1}";
+                }
             }
             foreach (var key in new[] { "playSeconds", "hintsUsed" })
             {

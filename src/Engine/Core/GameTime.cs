@@ -14,4 +14,7 @@ public sealed class GameTime
 
     /// <summary>Frames per second the host paces the game at.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>How many times faster than authored animations play: the player's choice of the game's pace.</summary>
+    public float Pace { get; set; } = 1;
 }

@@ -78,6 +78,10 @@ public sealed class SceneObject
         set { if (_size != value) { _size = value; World.MarkDirty(); } }
     }
 
+    /// <summary>Whether what lies under it is drawn only inside its box (a view seen closer must not spill over
+    /// what stands around it).</summary>
+    public bool ClipsChildren { get; set; }
+
     /// <summary>Drawing opacity of this element and everything under it (0..1).</summary>
     public float Opacity
     {

@@ -80,7 +80,7 @@ public sealed class Focus
     public static List<TapControl> Controls(World world)
     {
         var window = Window(world);
-        var reachable = world.ShownControls().Where(b => Within(b, window) && PointOf(world, b) != null).ToList();
+        var reachable = world.ShownControls().Where(b => b.ring && Within(b, window) && PointOf(world, b) != null).ToList();
         return ReadingOrder(reachable, b => b.SceneObject.CanvasRect);
     }
 

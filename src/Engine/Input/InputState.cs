@@ -30,6 +30,21 @@ public sealed class InputState
     /// <summary>Where the pointer is held down now (canvas point), or null; the host sets it (a long press).</summary>
     public Vector2? PointerHeld { get; set; }
 
+    /// <summary>Steps of the mouse wheel turned since the last frame (away from the player positive), and the canvas
+    /// point the pointer was at (null off the canvas).</summary>
+    public float Wheel { get; private set; }
+
+    public Vector2? WheelAt { get; private set; }
+
+    private float _pendingWheel;
+    private Vector2? _pendingWheelAt;
+
+    public void WheelTurned(float steps, Vector2? at)
+    {
+        _pendingWheel += steps;
+        _pendingWheelAt = at;
+    }
+
     /// <summary>Queues a tap; one tap is handled per frame, so each sees the graph its predecessor left.</summary>
     public void EnqueueTap(Vector2 canvasPoint) => _taps.Enqueue(canvasPoint);
 
@@ -46,7 +61,7 @@ public sealed class InputState
     }
 
     /// <summary>Whether input waits for a frame or was held in the last one (its release needs a frame too).</summary>
-    internal bool Active => _taps.Count > 0 || _pendingPressed.Count > 0 || _pendingHeld.Count > 0 || _held.Count > 0 ||
+    internal bool Active => _taps.Count > 0 || _pendingWheel != 0 || _pendingPressed.Count > 0 || _pendingHeld.Count > 0 || _held.Count > 0 ||
         PointerHeld != null || _pointerHeldInFrame;
 
     private bool _pointerHeldInFrame;
@@ -54,6 +69,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         _pointerHeldInFrame = PointerHeld != null;
+        (Wheel, WheelAt) = (_pendingWheel, _pendingWheelAt);
+        (_pendingWheel, _pendingWheelAt) = (0, null);
         _pressed.Clear();
         _pressed.UnionWith(_pendingPressed);
         _pendingPressed.Clear();

@@ -43,7 +43,7 @@ public sealed class Animator : Component, IBindingOwner
             return;
         }
         var before = time;
-        time += DeltaTime * speed;
+        time += DeltaTime * speed * World.Time.Pace;
         if (loop && length > 0 && time >= length)
         {
             FireEvents(before, length);

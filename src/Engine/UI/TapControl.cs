@@ -6,6 +6,9 @@ public abstract class TapControl : Component, ITapTarget
 {
     public bool BlocksTaps => true;
 
+    /// <summary>Whether the keyboard's ring stops on it; off for a control the keys reach by keys of its own.</summary>
+    public bool ring = true;
+
     public abstract void OnTap(System.Numerics.Vector2 point);
 
     /// <summary>What the control calls, as scripts and tools name it: "Type.Name".</summary>

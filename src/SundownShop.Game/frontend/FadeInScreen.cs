@@ -2,8 +2,9 @@ using Sundown.Engine;
 
 namespace SundownShop;
 
-/// <summary>Opens a scene from black: a full-screen overlay that fades out over <see cref="speed"/> seconds.</summary>
-public sealed class FadeInScreen : Component
+/// <summary>Opens a scene from black: a full-screen overlay that fades out over <see cref="speed"/> seconds, at
+/// the player's pace (<see cref="PlayOptions"/>).</summary>
+public sealed class FadeInScreen : GameComponent
 {
     public float speed = 1;
     private float variation;
@@ -11,8 +12,9 @@ public sealed class FadeInScreen : Component
 
     protected override void Start()
     {
-        alpha = 1;
-        variation = 1 / speed;
+        // The player's pace shortens the fade, or leaves it out.
+        alpha = PlayOptions.SkipFades(State) ? 0 : 1;
+        variation = PlayOptions.Speed(State) / speed;
     }
 
     protected override bool WantsFrames => alpha > 0;

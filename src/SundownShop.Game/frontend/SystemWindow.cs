@@ -19,10 +19,17 @@ public sealed class SystemWindow : GameComponent
     public SceneObject? privacypolicy;
     /// <summary>The speech switch; it shows the sound-effect switch's two pictures.</summary>
     public Image? speech_bg;
+    /// <summary>The play options panel and the words showing each option's step there.</summary>
+    public SceneObject? playOptions;
+    public Text? speedValue;
+    public Text? messagesValue;
+    public Text? textSizeValue;
+    public Text? revealValue;
 
     protected override void Start()
     {
         privacypolicy?.SetActive(false);
+        playOptions?.SetActive(false);
         var audio = Game.Audio;
         if (se_bg != null)
         {
@@ -57,6 +64,55 @@ public sealed class SystemWindow : GameComponent
         {
             speech_bg.sprite = Narrator.Of(World)?.On == true ? se_on : se_off;
         }
+        ShowStep(speedValue, "speed", State.Speed);
+        ShowStep(messagesValue, "messages", State.MessageTime);
+        ShowStep(textSizeValue, "textSize", State.TextSize);
+        ShowStep(revealValue, "reveal", State.RevealToggle ? 1 : 0);
+    }
+
+    private void ShowStep(Text? value, string option, int step)
+    {
+        if (value != null)
+        {
+            value.text = DeviceWords.Expand(World, GameTexts.Get(World, PlayOptions.Words(option)[step], State.Japanese), State.Japanese);
+        }
+    }
+
+    [Handler]
+    public void OnPlayOptions() => playOptions?.SetActive(true);
+
+    [Handler]
+    public void ClosePlayOptions() => playOptions?.SetActive(false);
+
+    /// <summary>Each tap takes the next step of its option, after the last the first again; kept with the step.</summary>
+    [Handler]
+    public void OnSpeed()
+    {
+        State.Speed = (State.Speed + 1) % PlayOptions.Speeds.Length;
+        PlayOptions.Apply(World, State);
+        Game.MarkChanged();
+    }
+
+    [Handler]
+    public void OnMessages()
+    {
+        State.MessageTime = (State.MessageTime + 1) % PlayOptions.MessageFactors.Length;
+        Game.MarkChanged();
+    }
+
+    [Handler]
+    public void OnTextSize()
+    {
+        State.TextSize = (State.TextSize + 1) % PlayOptions.TextScales.Length;
+        Game.MarkChanged();
+        ReadingText.ApplyAll(World);
+    }
+
+    [Handler]
+    public void OnReveal()
+    {
+        State.RevealToggle = !State.RevealToggle;
+        Game.MarkChanged();
     }
 
     /// <summary>Switches to the other language: every text there is follows at once, and the choice is kept

@@ -9,7 +9,8 @@ namespace SundownShop;
 /// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints, S turns speech on and
 /// off, R says again where the player is, P steps back through what was said, D switches brief and full
 /// descriptions, F1 shows the keys. Holding Space (or a
-/// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing.
+/// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing; G shows
+/// the glow until G again, and with the reveal set to switch in the play options so does the hold.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
 /// Lives on a persistent object made at start, so it serves the title and end scenes too.
 /// </summary>
@@ -31,6 +32,9 @@ public sealed class KeyboardPlay : GameComponent
     private double? _spaceSince;
     private double? _pressSince;
     private bool _revealedThisHold;
+    // The reveal switched on by a press (G, or the hold in the "press to switch" mode) until the next one.
+    private bool _revealLatched;
+    private bool _revealWasHeld;
 
     public Focus Focus { get; } = new();
 
@@ -60,7 +64,9 @@ public sealed class KeyboardPlay : GameComponent
         }
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         // Up and Down move the ring too (a gamepad's D-pad and stick come as these).
-        var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (Input.GetKeyDown(Key.Up) ? -1 : 0) + (Input.GetKeyDown(Key.Down) ? 1 : 0);
+        // While the view is seen closer, the arrows move the magnifier instead.
+        var zoomed = Magnifier.Of(World)?.Zoom > 1;
+        var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (!zoomed && Input.GetKeyDown(Key.Up) ? -1 : 0) + (!zoomed && Input.GetKeyDown(Key.Down) ? 1 : 0);
         if (step != 0)
         {
             _inUse = true;
@@ -79,11 +85,11 @@ public sealed class KeyboardPlay : GameComponent
                 Narrator.Of(World)?.SayControl(Focus.Current(World));
             }
         }
-        if (Input.GetKeyDown(Key.Left))
+        if (Input.GetKeyDown(Key.Left) && !zoomed)
         {
             TapNamed("left");
         }
-        if (Input.GetKeyDown(Key.Right))
+        if (Input.GetKeyDown(Key.Right) && !zoomed)
         {
             TapNamed("right");
         }
@@ -91,7 +97,7 @@ public sealed class KeyboardPlay : GameComponent
         {
             // What lies on top closes first (a close button, or a note over the whole view that any tap puts
             // away); with nothing open the back arrow leads out of a close-up.
-            _ = TapClose() || TapCovering() || TapNamed("back");
+            _ = Magnifier.Of(World)?.Reset() == true || TapClose() || TapCovering() || TapNamed("back");
         }
         if (Input.GetKeyDown(Key.H))
         {
@@ -160,6 +166,14 @@ public sealed class KeyboardPlay : GameComponent
             }
             _spaceSince = null;
         }
+        // G switches the glow on and off, so no button need be held; with the reveal set to switch, so does
+        // the hold's start.
+        if (Input.GetKeyDown(Key.G) || (State.RevealToggle && reveal && !_revealWasHeld))
+        {
+            _revealLatched = !_revealLatched;
+        }
+        _revealWasHeld = reveal;
+        reveal = _revealLatched || (reveal && !State.RevealToggle);
         if (reveal != Revealing)
         {
             Revealing = reveal;

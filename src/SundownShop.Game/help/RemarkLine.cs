@@ -4,7 +4,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The line the game says (<see cref="Game.Say"/>): beside the tap that called for it, or low in the view
-/// when nothing was tapped; gone after a moment or at the next tap. It takes no taps itself (the next one goes to
+/// when nothing was tapped; gone after a moment (as long as the player chose, or only at the next tap) or at the next tap. It takes no taps itself (the next one goes to
 /// what lies under it).</summary>
 public sealed class RemarkLine : GameComponent, ILocalized
 {
@@ -69,11 +69,12 @@ public sealed class RemarkLine : GameComponent, ILocalized
         panel?.SetActive(false);
     }
 
-    protected override bool WantsFrames => panel is { ActiveSelf: true };
+    // A line kept until the next tap needs no frames: the tap puts it away.
+    protected override bool WantsFrames => panel is { ActiveSelf: true } && float.IsFinite(PlayOptions.MessageSeconds(State, seconds));
 
     protected override void Update()
     {
-        if (panel is { ActiveSelf: true } && (_shownFor += DeltaTime) >= seconds)
+        if (panel is { ActiveSelf: true } && (_shownFor += DeltaTime) >= PlayOptions.MessageSeconds(State, seconds))
         {
             panel.SetActive(false);
         }

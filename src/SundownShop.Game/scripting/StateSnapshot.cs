@@ -35,6 +35,7 @@ public static class StateSnapshot
             {
                 w.WriteNull("focus");
             }
+            w.WriteNumber("zoom", Magnifier.Of(world)?.Zoom ?? 1);
             w.WriteStartArray("waiting");
             foreach (var n in item?.Waiting ?? [])
             {

@@ -21,6 +21,7 @@ public sealed class Game
         Hints = hints;
         State = new GameState(flagNames, Language.AtStart(world.Prefs, world.Platform, language));
         SavedGame.ReadSwitches(State, world.Prefs);
+        PlayOptions.Apply(world, State);
         // One write a step, however many rules, uses and moves the step made.
         world.StepEnded += Commit;
     }

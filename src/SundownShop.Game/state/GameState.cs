@@ -64,6 +64,16 @@ public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
 
     public bool Music { get; set; } = true;
 
+    /// <summary>The player's pace and reading choices (see <see cref="PlayOptions"/>), each a step in its list,
+    /// saved with the switches.</summary>
+    public int Speed { get; set; }
+
+    public int MessageTime { get; set; }
+
+    public int TextSize { get; set; }
+
+    public bool RevealToggle { get; set; }
+
     /// <summary>Whether a game is in play: set once the game scene has started a new game or restored one. Until
     /// then the state holds no game, and only the switches reach the store.</summary>
     public bool InPlay { get; set; }

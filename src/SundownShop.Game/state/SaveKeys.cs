@@ -14,4 +14,8 @@ public static class SaveKeys
     public const string HintsUsed = "hintsUsed";
     public const string Language = "language";
     public const string Speech = "speech";
+    public const string Speed = "speed";
+    public const string MessageTime = "messageTime";
+    public const string TextSize = "textSize";
+    public const string RevealToggle = "revealToggle";
 }

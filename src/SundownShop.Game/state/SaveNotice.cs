@@ -42,8 +42,9 @@ public sealed class SaveNotice : GameComponent, ILocalized
     }
 
     // Counts down while the notice shows; a save that fails or works again, or the take-over, comes with a
-    // tap's frame.
-    protected override bool WantsFrames => panel is { ActiveSelf: true } || TakeOverToTell;
+    // tap's frame. A notice kept until it is tapped needs none.
+    protected override bool WantsFrames =>
+        (panel is { ActiveSelf: true } && float.IsFinite(PlayOptions.MessageSeconds(State, seconds))) || TakeOverToTell;
 
     private bool TakeOverToTell => World.Prefs.TookOver && !Game.TakeOverTold;
 
@@ -63,7 +64,7 @@ public sealed class SaveNotice : GameComponent, ILocalized
         else if (panel is { ActiveSelf: true })
         {
             shownFor += DeltaTime;
-            if (shownFor >= seconds)
+            if (shownFor >= PlayOptions.MessageSeconds(State, seconds))
             {
                 panel.SetActive(false);
             }
