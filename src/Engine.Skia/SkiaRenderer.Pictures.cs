@@ -207,13 +207,19 @@ public sealed partial class SkiaRenderer
                     continue;
                 }
             }
-            var entry = EntryOf(sprite.FilePath, sprite.Path);
-            entry.LastDrawn = _frame;
-            Interlocked.Increment(ref entry.Pending);
-            Interlocked.Increment(ref _pending);
-            _prefetch.Add(key);
+            Enqueue(key, sprite);
         }
         StartPrefetchers();
+    }
+
+    // One raster for the picture threads to make; the picture stays in memory until it is made.
+    private void Enqueue(TextureKey key, Sprite sprite)
+    {
+        var entry = EntryOf(sprite.FilePath, sprite.Path);
+        entry.LastDrawn = _frame;
+        Interlocked.Increment(ref entry.Pending);
+        Interlocked.Increment(ref _pending);
+        _prefetch.Add(key);
     }
 
     /// <summary>Asks a picture thread for the sharp raster a frame drew a stand-in for, unless it is on its way.</summary>
@@ -227,11 +233,7 @@ public sealed partial class SkiaRenderer
             }
             _queued[key] = Volatile.Read(ref _generation);
         }
-        var entry = EntryOf(sprite.FilePath, sprite.Path);
-        entry.LastDrawn = _frame;
-        Interlocked.Increment(ref entry.Pending);
-        Interlocked.Increment(ref _pending);
-        _prefetch.Add(key);
+        Enqueue(key, sprite);
         StartPrefetchers();
     }
 
