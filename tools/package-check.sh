@@ -522,10 +522,11 @@ for f in "$DEB" "$TGZ" "$WIN" "$MAC"; do
     case "$f" in
       *.deb) dpkg-deb -R "$f" "$T/cmp/a/x"; dpkg-deb -R "$OTHER/$f" "$T/cmp/b/x" ;;
       *.zip) unzip -q "$f" -d "$T/cmp/a"; unzip -q "$OTHER/$f" -d "$T/cmp/b"
-             zipinfo -T "$f" | head -5 >&2; zipinfo -T "$OTHER/$f" | head -5 >&2 ;;
+             # head closes the pipe early: that is no failure of the check itself.
+             { zipinfo -T "$f" | head -5 >&2; zipinfo -T "$OTHER/$f" | head -5 >&2; } || true ;;
       *) tar -xzf "$f" -C "$T/cmp/a"; tar -xzf "$OTHER/$f" -C "$T/cmp/b" ;;
     esac
-    fail "$f differs between the two builds: $(diff -rq "$T/cmp/a" "$T/cmp/b" | head -5)"
+    fail "$f differs between the two builds: $(diff -rq "$T/cmp/a" "$T/cmp/b" | head -5 || true)"
   fi
 done
 echo "the .deb, the tarball and both zips are the same, byte for byte"
