@@ -394,10 +394,44 @@ grep -q '<key>CFBundleExecutable</key><string>SundownShop</string>' "$APP/Info.p
 file "$APP/Resources/sundown-shop.icns" | grep -q 'Mac OS X icon' || fail "the .app has no icon"
 [ -x "$APP/MacOS/SundownShop" ] || fail "the .app's program is not executable"
 file "$APP/MacOS/SundownShop" | grep -q 'Mach-O 64-bit arm64 executable' || fail "the .app's program is not for arm64"
-for f in SundownShop.dll libcoreclr.dylib libhostfxr.dylib libclrjit.dylib System.Private.CoreLib.dll SDL3-CS.dll libSDL3.dylib \
-  SkiaSharp.dll libSkiaSharp.dylib HarfBuzzSharp.dll libHarfBuzzSharp.dylib Svg.Skia.dll; do
-  [ -f "$APP/MacOS/$f" ] || fail "the .app lacks $f"
+# Laid out as Apple documents a bundle: Contents/MacOS holds code alone (the program, with the managed
+# assemblies and the runtime's settings inside it, and the native libraries), Contents/Resources the rest, and
+# nothing else is in Contents but Info.plist (and the seal, _CodeSignature).
+extra=$(cd "$APP" && ls -A | grep -vxE 'Info\.plist|MacOS|Resources|_CodeSignature' || true)
+[ -z "$extra" ] || fail "the .app's Contents holds more than Info.plist, MacOS, Resources and its seal: $extra"
+for f in "$APP"/MacOS/* "$APP"/MacOS/.[!.]*; do
+  [ -e "$f" ] || continue
+  [ -f "$f" ] && file -b "$f" | grep -q '^Mach-O' || fail "Contents/MacOS holds what is not code: $(basename "$f") ($(file -b "$f" | cut -c1-60))"
 done
+code=$(find "$APP/Resources" -type f \( -name '*.dll' -o -name '*.dylib' -o -name '*.so' -o -name '*.json' ! -path '*/Resources/content/*' \) | head -5)
+[ -z "$code" ] || fail "Contents/Resources holds the program's files: $code"
+for f in libSDL3.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib; do
+  [ -f "$APP/MacOS/$f" ] || fail "the .app lacks $f in Contents/MacOS"
+done
+python3 tools/dotnet_bundle.py "$APP/MacOS/SundownShop" >"$T/mac-bundled.txt" || fail "the .app's program carries no assemblies"
+for f in SundownShop.dll SundownShop.Game.dll Sundown.Engine.dll System.Private.CoreLib.dll SDL3-CS.dll SkiaSharp.dll HarfBuzzSharp.dll \
+  SundownShop.runtimeconfig.json SundownShop.deps.json; do
+  grep -qx "$f" "$T/mac-bundled.txt" || fail "the .app's program does not carry $f"
+done
+# Self-contained: the runtime's settings inside the program name the runtime it carries.
+python3 - "$APP/MacOS/SundownShop" <<'PY' || fail "the macOS build is not self-contained"
+import sys
+sys.path.insert(0, "tools")
+import dotnet_bundle
+data = open(sys.argv[1], "rb").read()
+config = next(data[o:o + n] for name, o, n in dotnet_bundle.entries(data) if name.endswith(".runtimeconfig.json"))
+sys.exit(0 if b'"includedFrameworks"' in config else 1)
+PY
+# The game finds its content in Contents/Resources when it runs from Contents/MacOS: the Linux build, laid out
+# the same way, plays from there.
+FAKE="$T/fake/Sundown Shop.app/Contents"
+mkdir -p "$FAKE/MacOS" "$FAKE/Resources"
+cp -a "$ROOT/usr/lib/games/sundown-shop/." "$FAKE/MacOS/"
+mv "$FAKE/MacOS/content" "$FAKE/Resources/content"
+{ grep -v '^state ' "$T/new.txt"; printf 'state %s\n' "$T/bundled.json"; } >"$T/bundled.txt"
+env -i HOME="$T/home" PATH=/usr/bin:/bin LANG=en_US.UTF-8 "$FAKE/MacOS/SundownShop" --headless --data-dir "$T/bundled" \
+  --script "$T/bundled.txt" >"$T/bundled.out" 2>&1 || fail "the game in a bundle's Contents/MacOS did not find its content: $(tail -3 "$T/bundled.out")"
+grep -q '"view":"room2"' "$T/bundled.json" || fail "the game in a bundle's Contents/MacOS did not play"
 # An app for Apple silicon: every program and library is arm64 code alone, no universal file with x86_64 in it.
 for f in "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib; do
   file "$f" | grep -q 'Mach-O 64-bit .*arm64' && ! file "$f" | grep -qE 'universal|x86_64' || fail "$(basename "$f") is not arm64 code alone: $(file -b "$f")"
@@ -406,7 +440,6 @@ done
 grep -q '<string>ja</string>' "$APP/Info.plist" || fail "Info.plist names no Japanese localisation"
 grep -qx '"CFBundleDisplayName" = "サンダウン商店";' "$APP/Resources/ja.lproj/InfoPlist.strings" || fail "the .app has no Japanese display name"
 grep -qx '"CFBundleDisplayName" = "Sundown Shop";' "$APP/Resources/en.lproj/InfoPlist.strings" || fail "the .app has no English display name"
-grep -q '"includedFrameworks"' "$APP/MacOS/SundownShop.runtimeconfig.json" || fail "the macOS build is not self-contained"
 # Apple silicon runs no code without a signature: every arm64 program and library needs its LC_CODE_SIGNATURE.
 python3 - "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code Apple silicon will not run"
 import struct, sys
@@ -435,7 +468,7 @@ for path in sys.argv[1:]:
         bad += 1
 sys.exit(1 if bad else 0)
 PY
-same_content "$APP/MacOS/content" "the .app"
+same_content "$APP/Resources/content" "the .app"
 notices "$APP/Resources/THIRD-PARTY-NOTICES.txt" "$APP/MacOS" "the .app" dist/.build/assets-osx-arm64.json
 # No library may ask for a newer macOS than Info.plist promises: the oldest system named there would not load it.
 python3 - "$APP/Info.plist" "$APP"/MacOS/SundownShop "$APP"/MacOS/*.dylib <<'PY' || fail "the .app holds code that needs a newer macOS than it promises"

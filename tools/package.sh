@@ -188,7 +188,14 @@ EOF
   MAC=$WORK/macos
   MAC_NAME=sundown-shop-$VERSION-macos-arm64
   APP="$MAC/Sundown Shop.app"
-  publish osx-arm64 "$APP/Contents/MacOS" $TRIMMED_R2R
+  # Laid out as Apple documents a bundle: code in Contents/MacOS, everything else in Contents/Resources. The
+  # program is one file (the .NET host with the managed assemblies and the runtime's settings inside it, so its
+  # signature covers them); the native libraries stay beside it, where the runtime looks for them; the content
+  # goes to Resources, where the game looks when it runs from Contents/MacOS.
+  publish osx-arm64 "$MAC/publish" $TRIMMED_R2R -p:PublishSingleFile=true
+  mkdir -p "$APP/Contents/MacOS" "$APP/Contents/Resources"
+  mv "$MAC/publish/content" "$APP/Contents/Resources/content"
+  mv "$MAC/publish"/* "$APP/Contents/MacOS/"
   # The native libraries come as universal files; the app is for Apple silicon only, so only their arm64 code
   # ships (each slice carries its own signature, which thinning keeps).
   LIPO=$(command -v llvm-lipo || ls /usr/bin/llvm-lipo-* 2>/dev/null | sort -V | tail -1)
@@ -200,7 +207,7 @@ EOF
       mv "$lib.arm64" "$lib"
     fi
   done
-  mkdir -p "$APP/Contents/Resources" "$MAC/iconset"
+  mkdir -p "$MAC/iconset"
   # Finder and the Dock name the app in the system's language.
   mkdir -p "$APP/Contents/Resources/en.lproj" "$APP/Contents/Resources/ja.lproj"
   printf '"CFBundleDisplayName" = "Sundown Shop";\n"CFBundleName" = "Sundown Shop";\n' >"$APP/Contents/Resources/en.lproj/InfoPlist.strings"
@@ -233,6 +240,7 @@ EOF
 </dict>
 </plist>
 EOF
+  rmdir "$MAC/publish"
   zip_dir "$MAC" "Sundown Shop.app" "$PWD/$DIST/$MAC_NAME.zip"
 fi
 

@@ -24,6 +24,9 @@ import re
 import sys
 import xml.etree.ElementTree as ET
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import dotnet_bundle  # noqa: E402
+
 HERE = os.path.dirname(os.path.abspath(__file__))
 LICENSES = os.path.join(HERE, "licenses")
 LICENSE_FILE = re.compile(r"^(license|licence|copying|notice|third-party-notices|thirdpartynotices)(\.(txt|md))?$", re.I)
@@ -44,14 +47,18 @@ def is_binary(path):
 
 
 def binaries(folder):
-    """Every program and library of an unpacked build, relative to it; the game's content is data."""
+    """Every program and library of an unpacked build, relative to it; the game's content is data. The assemblies
+    inside a single-file program count too, as PROGRAM/NAME."""
     found = []
     for root, dirs, files in os.walk(folder):
         dirs[:] = sorted(d for d in dirs if d != "content")
         for name in sorted(files):
             path = os.path.join(root, name)
             if not os.path.islink(path) and is_binary(path):
-                found.append(os.path.relpath(path, folder))
+                rel = os.path.relpath(path, folder)
+                found.append(rel)
+                inside = dotnet_bundle.read(path) if not name.endswith(BINARY_EXT) else None
+                found += [f"{rel}/{inner}" for inner, _, _ in inside or [] if inner.endswith(BINARY_EXT)]
     return found
 
 
@@ -142,7 +149,8 @@ def generate(args):
     for rel in binaries(args.publish):
         name = os.path.basename(rel)
         stem = re.sub(r"\.(dll|exe)$", "", name)
-        if stem in own:
+        # PROGRAM.r2r.dll: the precompiled code of a single-file program's assemblies, made by this build.
+        if stem in own or stem == program + ".r2r":
             own_files.append(rel)
             continue
         p = by_file.get(name)
@@ -163,7 +171,9 @@ def generate(args):
         for pid in compiled_in:
             used.setdefault(pid, (packages[pid], []))
     if program + ".exe" in map(os.path.basename, own_files) or program in map(os.path.basename, own_files):
-        host = next((p for p in packages.values() if ".App.Host." in p.id), None)
+        # A single-file program is the runtime pack's host, with the assemblies inside it; else the apphost's.
+        single = any(rel.startswith(program + "/") or f"/{program}/" in rel for rel in own_files + [r for v in used.values() for r in v[1]])
+        host = next((p for p in packages.values() if ("Microsoft.NETCore.App.Runtime." if single else ".App.Host.") in p.id), None)
         if host and not args.ilc:
             used.setdefault(host.id, (host, [])) # the program's launcher is the .NET host's
             compiled_in.add(host.id)

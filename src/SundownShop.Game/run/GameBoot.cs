@@ -6,7 +6,25 @@ namespace SundownShop;
 /// scene loaded. The window host, headless play and the tests all start here.</summary>
 public static class GameBoot
 {
-    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string DefaultContentRoot { get; } = ContentBeside(AppContext.BaseDirectory);
+
+    /// <summary>The game's content for a program in <paramref name="programFolder"/>: the folder beside it, or, for a
+    /// program in a macOS app's Contents/MacOS, the app's Contents/Resources/content (a bundle keeps its data apart
+    /// from its code, and a signature over the bundle needs it so).</summary>
+    public static string ContentBeside(string programFolder)
+    {
+        var beside = Path.Combine(programFolder, "content");
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(programFolder));
+        if (!Directory.Exists(beside) && folder.Name == "MacOS" && folder.Parent is { Name: "Contents" } contents)
+        {
+            var bundled = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(bundled))
+            {
+                return bundled;
+            }
+        }
+        return beside;
+    }
 
     public static ComponentRegistry Registry { get; } = new(ContentTypes.All);
 
