@@ -251,9 +251,17 @@ for f in "$T"/jit/*; do
 done
 echo "same $(ls "$T/jit" | wc -l) states and screenshots"
 
-content_list() { (cd "$1" && find . -type f ! -name '*.md' | LC_ALL=C sort); }
+# A package holds the content a player needs: every file but the notes for its makers and the SVG sources, whose
+# compiled pictures the game draws (the .deb's build lints that they are current).
+content_list() { (cd "$1" && find . -type f ! -name '*.md' ! -name '*.svg' | LC_ALL=C sort); }
 content_list content >"$T/content.txt"
-same_content() { diff -q "$T/content.txt" <(content_list "$1") >/dev/null || fail "$2 does not hold the whole content folder"; }
+grep -q '^\./compiled/.*\.skp$' "$T/content.txt" || fail "the content has no compiled pictures"
+same_content() {
+  diff -q "$T/content.txt" <(content_list "$1") >/dev/null || fail "$2 does not hold the whole content folder: $(diff "$T/content.txt" <(content_list "$1") | head -5)"
+  local svg
+  svg=$(cd "$1" && find . -name '*.svg' | head -5)
+  [ -z "$svg" ] || fail "$2 carries SVG sources beside their compiled pictures: $svg"
+}
 
 step "the tarball"
 tar -xzf "$TGZ" -C "$T"
@@ -301,13 +309,17 @@ mkdir "$T/win" && unzip -q "$WIN" -d "$T/win"
 WD=$T/win/sundown-shop-$VERSION-windows-x64
 file "$WD/SundownShop.exe" | grep -q 'PE32+ executable (GUI) x86-64' || fail "SundownShop.exe is not a Windows x64 program"
 for f in SundownShop.dll coreclr.dll hostfxr.dll hostpolicy.dll clrjit.dll System.Private.CoreLib.dll SDL3-CS.dll SDL3.dll \
-  SkiaSharp.dll libSkiaSharp.dll HarfBuzzSharp.dll libHarfBuzzSharp.dll Svg.Skia.dll SundownShop.runtimeconfig.json; do
+  SkiaSharp.dll libSkiaSharp.dll SundownShop.runtimeconfig.json; do
   [ -f "$WD/$f" ] || fail "the Windows archive lacks $f"
 done
-for f in SDL3.dll libSkiaSharp.dll libHarfBuzzSharp.dll coreclr.dll; do
+for f in SDL3.dll libSkiaSharp.dll coreclr.dll; do
   file "$WD/$f" | grep -q 'PE32+ executable (DLL).* x86-64' || fail "$f is not a Windows x64 library"
 done
 grep -q '"includedFrameworks"' "$WD/SundownShop.runtimeconfig.json" || fail "the Windows build is not self-contained"
+# The packages draw the compiled pictures: the SVG reader, its CSS parser, HarfBuzz (which only it used) and the
+# web client it makes were trimmed away.
+SVG_READER='^(Svg\..*|ExCSS|ShimSkiaSharp|HarfBuzzSharp|libHarfBuzzSharp|System\.Net\..*|System\.Private\.Xml.*)\.(dll|dylib)$'
+ls "$WD" | grep -E "$SVG_READER" && fail "the Windows archive carries the SVG reader or the web client it brings"
 same_content "$WD/content" "the Windows archive"
 notices "$WD/THIRD-PARTY-NOTICES.txt" "$WD" "the Windows archive" dist/.build/assets-win-x64.json
 # Explorer, Start and the taskbar show the program's icon; Task Manager its description.
@@ -405,15 +417,16 @@ for f in "$APP"/MacOS/* "$APP"/MacOS/.[!.]*; do
 done
 code=$(find "$APP/Resources" -type f \( -name '*.dll' -o -name '*.dylib' -o -name '*.so' -o -name '*.json' ! -path '*/Resources/content/*' \) | head -5)
 [ -z "$code" ] || fail "Contents/Resources holds the program's files: $code"
-for f in libSDL3.dylib libSkiaSharp.dylib libHarfBuzzSharp.dylib; do
+for f in libSDL3.dylib libSkiaSharp.dylib; do
   [ -f "$APP/MacOS/$f" ] || fail "the .app lacks $f in Contents/MacOS"
 done
 python3 tools/dotnet_bundle.py "$APP/MacOS/SundownShop" >"$T/mac-bundled.txt" || fail "the .app's program carries no assemblies"
-for f in SundownShop.dll SundownShop.Game.dll Sundown.Engine.dll System.Private.CoreLib.dll SDL3-CS.dll SkiaSharp.dll HarfBuzzSharp.dll \
+for f in SundownShop.dll SundownShop.Game.dll Sundown.Engine.dll System.Private.CoreLib.dll SDL3-CS.dll SkiaSharp.dll \
   SundownShop.runtimeconfig.json SundownShop.deps.json; do
   grep -qx "$f" "$T/mac-bundled.txt" || fail "the .app's program does not carry $f"
 done
 # Self-contained: the runtime's settings inside the program name the runtime it carries.
+(ls "$APP/MacOS"; cat "$T/mac-bundled.txt") | grep -E "$SVG_READER" && fail "the .app carries the SVG reader or the web client it brings"
 python3 - "$APP/MacOS/SundownShop" <<'PY' || fail "the macOS build is not self-contained"
 import sys
 sys.path.insert(0, "tools")

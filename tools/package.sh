@@ -104,6 +104,7 @@ publish() { # RID OUT extra-msbuild-args...: a self-contained build, its notices
   dotnet publish src/SundownShop -c Release -r "$rid" --self-contained --artifacts-path "$DIST/.build" -o "$out" \
     -p:DebugType=none -p:ContinuousIntegrationBuild=true "$@" >"$WORK/publish-$rid.log" 2>&1 \
     || { tail -30 "$WORK/publish-$rid.log" >&2; echo "publish for $rid failed (log: $WORK/publish-$rid.log)" >&2; exit 1; }
+  python3 tools/drop-unused-natives.py "$out"
   # Each system's restore replaces the last one's: keep its packages' list for the package check.
   cp "$DIST/.build/obj/SundownShop/project.assets.json" "$DIST/.build/assets-$rid.json"
   python3 tools/third-party-notices.py --assets "$DIST/.build/assets-$rid.json" --sources src \

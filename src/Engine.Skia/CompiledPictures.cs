@@ -9,8 +9,8 @@ namespace Sundown.Engine.Skia;
 /// old picture. Nothing here touches the SVG library: that is what keeps it out of a normal start.</summary>
 public static class CompiledPictures
 {
-    public const string Folder = "compiled";
-    public const string Extension = ".skp";
+    public const string Folder = Resources.CompiledPictureFolder;
+    public const string Extension = Resources.CompiledPictureExtension;
 
     // "SUNDPIC" and a format number, then the source's hash, then the picture.
     private static readonly byte[] Magic = "SUNDPIC1"u8.ToArray();
@@ -27,6 +27,10 @@ public static class CompiledPictures
         }
         return PathIn(svgFile[..^tail.Length], resourcePath);
     }
+
+    /// <summary>Whether a sprite's file is a compiled picture itself: its SVG was left out of the package, so there
+    /// is no source to hold it against and it is the picture.</summary>
+    public static bool IsCompiledFile(string file) => file.EndsWith(Extension, StringComparison.Ordinal);
 
     /// <summary>Where the compiled form of the SVG with this resource path lives under a content folder.</summary>
     public static string PathIn(string contentRoot, string resourcePath) =>

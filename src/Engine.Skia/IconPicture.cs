@@ -5,7 +5,8 @@ namespace Sundown.Engine.Skia;
 /// <summary>A content picture as square RGBA pixels, for a window icon.</summary>
 public static class IconPicture
 {
-    /// <summary>The picture at svgFile (resource path resourcePath), from its compiled form when that is current.</summary>
+    /// <summary>The picture at svgFile (resource path resourcePath), from its compiled form when that is current;
+    /// svgFile may be the compiled picture itself (a package without the SVGs).</summary>
     public static byte[]? Render(string svgFile, string resourcePath, int size)
     {
         if (!File.Exists(svgFile))
@@ -13,6 +14,11 @@ public static class IconPicture
             return null;
         }
         var source = PlainFile.ReadBytes(svgFile, FileLimits.Picture);
+        if (CompiledPictures.IsCompiledFile(svgFile))
+        {
+            using var alone = CompiledPictures.Decode(source);
+            return alone == null ? null : Draw(alone, size);
+        }
         using var compiled = CompiledPictures.PathFor(svgFile, resourcePath) is { } file ? CompiledPictures.TryLoad(file, source) : null;
         return compiled != null ? Draw(compiled, size) : FromSvg(svgFile, size);
     }

@@ -114,6 +114,15 @@ public sealed partial class SkiaRenderer
             _log.Error($"{name}: the picture could not be read ({e.Message})");
             return null;
         }
+        if (CompiledPictures.IsCompiledFile(file))
+        {
+            if (CompiledPictures.Decode(source) is { } alone)
+            {
+                return new LoadedPicture(alone, null);
+            }
+            _log.Error($"{name}: the compiled picture could not be read");
+            return null;
+        }
         if (CompiledPictures.PathFor(file, name) is { } compiledFile && CompiledPictures.TryLoad(compiledFile, source) is { } compiled)
         {
             return new LoadedPicture(compiled, null);

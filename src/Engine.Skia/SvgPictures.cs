@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -7,10 +8,23 @@ namespace Sundown.Engine.Skia;
 /// SVG library is used: a start with current compiled pictures never loads this class's code.</summary>
 public static class SvgPictures
 {
+    private const string ReadingSwitch = "Sundown.Engine.Skia.SvgPictures.CanRead";
+
+    /// <summary>Whether this build reads SVG files. The packages ship the compiled pictures alone and switch it off
+    /// (SundownShop.csproj), so the trimmer leaves the SVG library, and the web client inside it, out of them.</summary>
+    [FeatureSwitchDefinition(ReadingSwitch)]
+    public static bool CanRead => !AppContext.TryGetSwitch(ReadingSwitch, out var on) || on;
+
+    private const string CannotRead = "this build of the game reads compiled pictures only";
+
     /// <summary>The SVG's picture and what owns it (dispose the owner, not the picture); a file that cannot be
     /// read or drawn gives null and the reason.</summary>
     public static (SKPicture? Picture, IDisposable? Owner, string? Problem) Parse(string file)
     {
+        if (!CanRead)
+        {
+            return (null, null, CannotRead);
+        }
         try
         {
             // Read within the limit first: the SVG reader would take a pipe or a device whole.
@@ -70,6 +84,10 @@ public static class SvgPictures
     /// are gone; returns the content-relative paths written or removed.</summary>
     public static IReadOnlyList<string> Compile(string contentRoot)
     {
+        if (!CanRead)
+        {
+            throw new InvalidDataException(CannotRead + ": compile them with a build from the sources");
+        }
         var changed = new List<string>();
         var known = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (path, file) in Sources(contentRoot))
@@ -131,10 +149,12 @@ public static class SvgPictures
         }
     }
 
+    // With no SVG at all the folder is a package's, shipped without its sources: its pictures belong to no one
+    // but are no orphans, and removing them would leave the game nothing to draw.
     private static List<string> Orphans(string contentRoot, HashSet<string> known)
     {
         var folder = Path.Combine(contentRoot, CompiledPictures.Folder);
-        return Directory.Exists(folder)
+        return known.Count > 0 && Directory.Exists(folder)
             ? Directory.EnumerateFiles(folder, "*" + CompiledPictures.Extension, SearchOption.AllDirectories)
                 .Where(f => !known.Contains(Path.GetFullPath(f))).OrderBy(f => f, StringComparer.Ordinal).ToList()
             : [];

@@ -70,6 +70,38 @@ public sealed class CompiledPictureTests : IDisposable
     }
 
     [Fact]
+    public void Content_shipped_without_its_svgs_draws_the_same_from_the_compiled_pictures_and_loses_none_of_them()
+    {
+        byte[] Room(out byte[]? icon)
+        {
+            using var game = new TestGame(contentRoot: _copy.Root);
+            using var renderer = RendererFor(game);
+            game.NewGame();
+            game.Seconds(1);
+            var sprite = game.World.Resources.LoadSprite("art/front/logo")!;
+            icon = IconPicture.Render(sprite.FilePath, sprite.Path, 64);
+            var pixels = renderer.Render(game.World, 360, 640).Bytes;
+            Assert.Equal(0, renderer.PicturesReadFromSource);
+            return pixels;
+        }
+        var withSources = Room(out var iconWithSources);
+
+        // What a package ships: the compiled pictures alone.
+        var compiled = Directory.GetFiles(Path.Combine(_copy.Root, "compiled"), "*.skp", SearchOption.AllDirectories).Order().ToArray();
+        foreach (var svg in Directory.GetFiles(_copy.Root, "*.svg", SearchOption.AllDirectories))
+        {
+            File.Delete(svg);
+        }
+        Assert.Equal(withSources, Room(out var iconAlone));
+        Assert.NotNull(iconAlone);
+        Assert.Equal(iconWithSources, iconAlone);
+        // Neither the lint nor the compiler takes the pictures for ones whose art was deleted.
+        Assert.DoesNotContain(ContentLint.Run(new SkiaArtChecks(), _copy.Root), p => p.Contains("compiled", StringComparison.Ordinal));
+        Assert.Empty(SvgPictures.Compile(_copy.Root));
+        Assert.Equal(compiled, Directory.GetFiles(Path.Combine(_copy.Root, "compiled"), "*.skp", SearchOption.AllDirectories).Order());
+    }
+
+    [Fact]
     public void An_svg_edited_into_something_unreadable_shows_the_picture_compiled_before_it()
     {
         using (var game = new TestGame(contentRoot: _copy.Root))

@@ -1,7 +1,8 @@
 
 namespace Sundown.Engine;
 
-/// <summary>An SVG picture from the content, drawn by the renderer at whatever size it is shown.</summary>
+/// <summary>An SVG picture from the content, drawn by the renderer at whatever size it is shown. Its file is the
+/// SVG, or, where a package left the SVG sources out, the picture compiled from it (<see cref="Resources.CompiledPictureFolder"/>).</summary>
 public sealed class Sprite(string path, string filePath)
 {
     public string Path { get; } = path;
@@ -37,6 +38,10 @@ public sealed class Resources
             throw new ContentException($"content folder not found: {ContentRoot}");
         }
     }
+
+    /// <summary>Where the SVG pictures are kept compiled, under the content folder, each as PATH.skp.</summary>
+    public const string CompiledPictureFolder = "compiled";
+    public const string CompiledPictureExtension = ".skp";
 
     public string ContentRoot { get; }
     public ComponentRegistry Registry { get; }
@@ -98,7 +103,7 @@ public sealed class Resources
     {
         if (!_sprites.TryGetValue(path, out var sprite))
         {
-            var file = FileFor(path, ".svg");
+            var file = FileFor(path, ".svg") ?? FileFor(CompiledPictureFolder + "/" + path, CompiledPictureExtension);
             sprite = file == null ? null : new Sprite(path, file);
             _sprites[path] = sprite;
         }
