@@ -390,7 +390,36 @@ never='^(clrgc|clrgcexp|mscordbi|mscordaccore.*|createdump|msquic|Microsoft\.Dia
 unused=$(cd "$WD" && ls | grep -E "$never" || true)
 [ -z "$unused" ] || fail "the Windows archive carries what the game never loads: $unused"
 (cd "$WD" && find . -type f \( -name '*.dll' -o -name '*.exe' \) | sed 's|^\./||' | LC_ALL=C sort) >"$T/wine-shipped.txt"
-echo "under Wine the game loaded $(comm -12 "$T/wine-shipped.txt" "$T/wine-loaded.txt" | wc -l) of the archive's $(wc -l <"$T/wine-shipped.txt") programs and libraries while it played; not loaded in that play: $(comm -23 "$T/wine-shipped.txt" "$T/wine-loaded.txt" | tr '\n' ' ')"
+echo "under Wine the game loaded $(comm -12 "$T/wine-shipped.txt" "$T/wine-loaded.txt" | wc -l) of the archive's $(wc -l <"$T/wine-shipped.txt") programs and libraries while it played"
+# What ships and that play did not load is loaded only on a path it does not take, each named here with that
+# path (found from the assemblies' references); anything else not loaded is something the game never loads.
+declare -A UNLOADED_WHY=(
+  [clretwrc.dll]="the runtime's messages for its own failures"
+  [mscorrc.dll]="the runtime's messages for its own failures"
+  [System.Diagnostics.StackTrace.dll]="the source lines of a stack trace in the log, after an error"
+  [System.Reflection.Metadata.dll]="read by System.Diagnostics.StackTrace for a stack trace's lines"
+  [System.Collections.Immutable.dll]="used by System.Reflection.Metadata, for a stack trace's lines"
+  [System.IO.MemoryMappedFiles.dll]="used by System.Reflection.Metadata, for a stack trace's lines"
+  [System.IO.Compression.dll]="used by System.Reflection.Metadata, for a stack trace's lines"
+  [System.IO.Compression.Native.dll]="System.IO.Compression's native half"
+  [System.Diagnostics.Process.dll]="the save's lock: whether the copy of the game that holds it still runs"
+  [Microsoft.Win32.Registry.dll]="used by System.Diagnostics.Process"
+  [System.Collections.NonGeneric.dll]="used by System.Diagnostics.Process"
+  [System.ComponentModel.Primitives.dll]="used by System.Diagnostics.Process and System.IO.FileSystem.Watcher"
+  [System.ObjectModel.dll]="used by System.ComponentModel.Primitives"
+  [System.IO.FileSystem.Watcher.dll]="--dev: an edited content file re-makes the view"
+  [System.Text.RegularExpressions.dll]="--lint: the words the texts may use"
+  [System.Private.Uri.dll]="the store link's address check (the link is hidden in this release)"
+  [System.Diagnostics.DiagnosticSource.dll]="the runtime's metrics, for a diagnostics tool that asks for them"
+  [System.Security.Cryptography.dll]="referenced by System.Text.Json and the runtime, for hashing the game never asks for"
+  [System.dll]="the facade of old type names, for a library that names one (none of the game's does)"
+  [System.ComponentModel.TypeConverter.dll]="forwarded to by the System facade"
+)
+unexplained=""
+while read -r f; do
+  if [ -n "${UNLOADED_WHY[$f]:-}" ]; then echo "  not loaded in that play: $f: ${UNLOADED_WHY[$f]}"; else unexplained+=" $f"; fi
+done < <(comm -23 "$T/wine-shipped.txt" "$T/wine-loaded.txt")
+[ -z "$unexplained" ] || fail "the Windows archive carries what the game did not load and nothing explains:$unexplained"
 under_wine bash tools/quick-clicks.sh 40 "$(winpath "$T/wine-clicks/data")" "$(winpath "$T/wine-clicks")" $WINE "$WD/SundownShop.exe" \
   || fail "the Windows build lost quick clicks under Wine"
 /usr/lib/wine/wineserver64 -k || true
@@ -526,8 +555,13 @@ grep -qx "StartupWMClass=$APP_ID" "$ROOT/usr/share/applications/$APP_ID.desktop"
 grep -q "<id>$APP_ID</id>" "$ROOT/usr/share/metainfo/$APP_ID.metainfo.xml" || fail "the metainfo's id is not $APP_ID"
 grep -q "<key>CFBundleIdentifier</key><string>$APP_ID</string>" "$APP/Info.plist" || fail "the macOS bundle's identifier is not $APP_ID"
 has_string "$ROOT/usr/lib/games/sundown-shop/SundownShop" "$APP_ID" || fail "the program does not give SDL the app id $APP_ID"
+# The one placeholder excused, by name and with its reason printed every run: the app id waits for a name the
+# project controls (docs/PACKAGING.md, "The app id"). Only this exact id, and only where an app id belongs.
+WAITING_APP_ID=com.example.SundownShop
+WAITING_WHY="the project has no domain or code-hosting namespace of its own yet, and an app id should change only once"
 case "$APP_ID" in
-  com.example.*) echo "note: the app id is still the placeholder $APP_ID, waiting for a domain of the project's own (docs/PACKAGING.md)" ;;
+  "$WAITING_APP_ID") echo "EXCEPTION: the app id is the placeholder $APP_ID: $WAITING_WHY" ;;
+  *example*|*invalid*|*localhost*) fail "the app id $APP_ID is a placeholder" ;;
 esac
 
 step "no debugging file and no placeholder in any package"
@@ -540,14 +574,27 @@ found=$(find "$ROOT" "$TD" "$WD" "$T/mac" | grep -E "/$DEBUGGING" || true)
 # Addresses that only stand in for real ones (RFC 2606), and words that mark unfinished text, in everything a
 # player or a software centre reads about the packages: the metadata, the man page and the readme files.
 PLACEHOLDER='([a-z0-9.-]+\.)?example\.(com|org|net)|\.example\b|\b(TODO|FIXME|XXX)\b|lorem ipsum'
-texts=$( (find "$ROOT" "$TD" "$WD" "$T/mac" -type f \( -name '*.desktop' -o -name '*.xml' -o -name '*.txt' -o -name '*.json' \
-  -o -name '*.plist' -o -name copyright \) ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
-  ! -name '*.runtimeconfig.json'; echo "$T/control/control"; echo "$T/man.txt") )
+# One name a line: the app's folder has a space in its name.
+mapfile -t texts < <(find "$ROOT" "$TD" "$WD" "$T/mac" -type f \( -name '*.desktop' -o -name '*.xml' -o -name '*.txt' -o -name '*.json' \
+  -o -name '*.plist' -o -name '*.strings' -o -name copyright \) ! -name 'THIRD-PARTY-NOTICES.txt' ! -name '*.deps.json' \
+  ! -name '*.runtimeconfig.json'; echo "$T/control/control"; echo "$T/man.txt")
+grep -q '/Contents/Info\.plist$' <(printf '%s\n' "${texts[@]}") || fail "the placeholder scan does not reach the .app's Info.plist"
 zcat "$DOC/changelog.gz" >"$T/changelog.txt"
-# The app id is the one placeholder allowed, as itself only: it waits for a domain of the project's own
-# (docs/PACKAGING.md, "The app id"). Any other example address on the same line still fails.
-hits=$(grep -nHiE "$PLACEHOLDER" $texts "$T/changelog.txt" 2>/dev/null | sed "s/${APP_ID//./\\.}//g" | grep -iE "$PLACEHOLDER" || true)
-[ -z "$hits" ] || fail "placeholders reach the player: $hits"
+grep -nHiE "$PLACEHOLDER" "${texts[@]}" "$T/changelog.txt" >"$T/placeholders.txt" || true
+# The waiting app id is excused in the files that carry an app id (the menu entry, the metainfo, Info.plist), on
+# lines with no other placeholder; anywhere else, or beside another, it fails like any placeholder.
+excused=0
+if [ "$APP_ID" = "$WAITING_APP_ID" ]; then
+  id_lines='^[^:]*(\.desktop|\.metainfo\.xml|/Info\.plist):[0-9]+:'
+  grep -E "$id_lines" "$T/placeholders.txt" >"$T/id-lines.txt" || true
+  others=$(sed -E "s/^[^:]*:[0-9]+://; s/${WAITING_APP_ID//./\\.}//g" "$T/id-lines.txt" | grep -iE "$PLACEHOLDER" || true)
+  [ -z "$others" ] || fail "beside the app id, a placeholder: $others"
+  excused=$(wc -l <"$T/id-lines.txt")
+  grep -vE "$id_lines" "$T/placeholders.txt" >"$T/placeholders-left.txt" || true
+  mv "$T/placeholders-left.txt" "$T/placeholders.txt"
+fi
+[ -s "$T/placeholders.txt" ] && fail "placeholders reach the player: $(head -5 "$T/placeholders.txt")"
+echo "no placeholder reaches the player$([ "$excused" -gt 0 ] && echo ", but for the app id excused above on $excused lines of the menu entries, the metainfo and Info.plist")"
 
 step "a second build from a clone in another folder, time zone and umask gives the same bytes"
 # The same sources (this checkout's commit and any change not yet committed) in a folder of another name and
