@@ -439,6 +439,16 @@ file "$APP/MacOS/SundownShop" | grep -q 'Mach-O 64-bit arm64 executable' || fail
 # assemblies and the runtime's settings inside it, and the native libraries), Contents/Resources the rest, and
 # nothing else is in Contents but Info.plist (and the seal, _CodeSignature).
 extra=$(cd "$APP" && ls -A | grep -vxE 'Info\.plist|MacOS|Resources|_CodeSignature' || true)
+# Sealed over the whole bundle: the seal's every hash is recomputed from the files (tools/macos-seal.py), and a
+# copy with one resource changed, or with Info.plist changed, must fail that check.
+[ -f "$APP/_CodeSignature/CodeResources" ] || fail "the .app is not sealed: no _CodeSignature/CodeResources"
+python3 tools/macos-seal.py verify "$T/mac/Sundown Shop.app" || fail "the .app's seal does not hold"
+for change in 'echo >>Resources/content/game.json' 'sed -i s/Sundown/Sunup/ Info.plist'; do
+  rm -rf "$T/tampered.app" && cp -a "$T/mac/Sundown Shop.app" "$T/tampered.app"
+  (cd "$T/tampered.app/Contents" && eval "$change")
+  python3 tools/macos-seal.py verify "$T/tampered.app" >/dev/null 2>&1 && fail "the seal's check passed a bundle changed by: $change"
+done
+rm -rf "$T/tampered.app"
 [ -z "$extra" ] || fail "the .app's Contents holds more than Info.plist, MacOS, Resources and its seal: $extra"
 for f in "$APP"/MacOS/* "$APP"/MacOS/.[!.]*; do
   [ -e "$f" ] || continue

@@ -242,6 +242,10 @@ EOF
 </plist>
 EOF
   rmdir "$MAC/publish"
+  # Sealed as codesign seals a bundle ad hoc: CodeResources hashes every file, and the program's signature binds
+  # it and Info.plist (macOS refuses a bundle whose seal is broken, and runs an unsealed one less willingly).
+  python3 tools/macos-seal.py seal "$APP"
+  python3 tools/macos-seal.py verify "$APP" >/dev/null
   zip_dir "$MAC" "Sundown Shop.app" "$PWD/$DIST/$MAC_NAME.zip"
 fi
 
