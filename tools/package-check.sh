@@ -578,6 +578,9 @@ step "no debugging file and no placeholder in any package"
 # Nor the stand-alone garbage collectors, which the runtime loads only when told to.
 found=$(find "$ROOT" "$TD" "$WD" "$T/mac" -name '*clrgc*' || true)
 [ -z "$found" ] || fail "the packages carry garbage collectors the game never loads: $found"
+# No SVG in any package but the .deb's scalable menu icon (the desktop's icon standard asks for one).
+found=$(find "$ROOT" "$TD" "$WD" "$T/mac" -iname '*.svg' ! -path "$ROOT/usr/share/icons/hicolor/scalable/apps/sundown-shop.svg" | head -5)
+[ -z "$found" ] || fail "SVG files in the packages: $found"
 DEBUGGING='(\.pdb|\.dbg|\.dSYM|createdump(\.exe)?|mscordbi\..*|mscordaccore.*|Microsoft\.DiaSymReader.*|msquic\.dll|libmsquic\..*)$'
 found=$(find "$ROOT" "$TD" "$WD" "$T/mac" | grep -E "/$DEBUGGING" || true)
 [ -z "$found" ] || fail "debugging files in the packages: $found"
