@@ -4,8 +4,9 @@
 #                                           /usr/lib/games/sundown-shop, menu entry, icons, metainfo, man page
 #   sundown-shop-VERSION-linux-x64.tar.gz   the same files with a launcher, for any x64 Linux
 #   sundown-shop-VERSION-windows-x64.zip    self-contained, trimmed ReadyToRun build
-#   sundown-shop-VERSION-macos-arm64.zip    "Sundown Shop.app", self-contained, trimmed ReadyToRun build
-# Every package carries THIRD-PARTY-NOTICES.txt. Usage: tools/package.sh [all|linux] (linux: only the two Linux
+#   sundown-shop-VERSION-macos-arm64.zip    "Sundown Shop.app", self-contained, trimmed ReadyToRun single-file
+#                                           build, laid out and sealed ad hoc as a bundle
+# Every package carries THIRD-PARTY-NOTICES.txt and the compiled pictures, not their SVG sources. Usage: tools/package.sh [all|linux] (linux: only the two Linux
 # packages). DEBFULLNAME and DEBEMAIL name who answers for the .deb, as Debian's own tools expect.
 # Needs the tools tools/setup-packaging.sh installs. Reaches no network beyond the package registries (restore).
 set -euo pipefail

@@ -4,7 +4,7 @@
   third-party-notices.py --assets OBJ/project.assets.json [--ilc OBJ/.../SundownShop.ilc.rsp] [--sources DIR]
                          --out FILE PUBLISH_DIR
       Finds the package every library in PUBLISH_DIR comes from (and, for a Native AOT build, every package
-      compiled into the program) and writes each package's licence and notices. Fails naming a library that
+      whose code the program holds, by the symbols of the compiler's object file beside RSP) and writes each package's licence and notices. Fails naming a library that
       comes from no known package, or a package with no licence to give. Third-party data built into the game's
       own assemblies has its licence beside the project that embeds it, DIR/PROJECT/LICENSE-NAME.txt.
   third-party-notices.py --check NOTICES DIR
@@ -21,6 +21,7 @@ import argparse
 import json
 import os
 import re
+import subprocess
 import sys
 import xml.etree.ElementTree as ET
 
@@ -160,11 +161,23 @@ def generate(args):
         used.setdefault(p.id, (p, []))[1].append(rel)
     compiled_in = set()
     if args.ilc:
+        # The compiler is given every assembly the build references; the trimmed program holds code of fewer. Its
+        # object file names each compiled symbol after the assembly it comes from (SkiaSharp_..., Svg_Skia_...),
+        # so a package counts where one of its assemblies left code there.
+        obj = os.path.join(os.path.dirname(args.ilc), os.path.basename(args.ilc).replace(".ilc.rsp", ".o"))
+        symbols = None
+        if os.path.exists(obj):
+            out = subprocess.run(["nm", "--defined-only", obj], capture_output=True, text=True)
+            if out.returncode == 0:
+                symbols = out.stdout
         for line in open(args.ilc):
             line = line.strip()
             path = line[3:] if line.startswith("-r:") else None
             p = package_of_path(path, folders, packages) if path else None
-            if p:
+            if not p:
+                continue
+            mangled = re.sub(r"[^A-Za-z0-9]", "_", os.path.splitext(os.path.basename(path))[0]) + "_"
+            if symbols is None or mangled in symbols:
                 compiled_in.add(p.id)
         # The runtime and the compiler's own libraries are linked into the program too.
         compiled_in |= {p.id for p in packages.values() if "ILCompiler" in p.id or "NativeAOT" in p.id}
