@@ -412,7 +412,7 @@ declare -A UNLOADED_WHY=(
   [System.Private.Uri.dll]="the store link's address check (the link is hidden in this release)"
   [System.Diagnostics.DiagnosticSource.dll]="the runtime's metrics, for a diagnostics tool that asks for them"
   [System.Security.Cryptography.dll]="referenced by System.Text.Json and the runtime, for hashing the game never asks for"
-  [System.dll]="the facade of old type names, for a library that names one (none of the game's does)"
+  [System.dll]="the facade of the old framework's type names: loaded only for a type asked for by such a name"
   [System.ComponentModel.TypeConverter.dll]="forwarded to by the System facade"
 )
 unexplained=""
