@@ -111,7 +111,7 @@ internal static class SaveCheck
                 {
                     return $"notebook is {notebook.GetRawText()}";
                 }
-                var kept = NotebookText.Read(notebook.GetString()!, v => resources.LoadTemplate("gameScenes/" + v) != null, ThingBook.Load(resources), problems);
+                var kept = NotebookText.Read(notebook.GetString()!, v => resources.LoadTemplate("gameScenes/" + v), ThingBook.Load(resources), problems);
                 if (problems.Count > 0 || NotebookText.Write(kept) != notebook.GetString())
                 {
                     return "notebook holds " + (problems.Count > 0 ? string.Join("; ", problems) : "entries not as the game writes them");

@@ -167,7 +167,7 @@ public static class SavedGame
         }
         var problems = new List<string>();
         state.Notebook.AddRange(NotebookText.Read(prefs.GetString(SaveKeys.Notebook),
-            view => resources.LoadTemplate("gameScenes/" + view) != null, ThingBook.Load(resources), problems));
+            view => resources.LoadTemplate("gameScenes/" + view), ThingBook.Load(resources), problems));
         if (problems.Count > 0)
         {
             prefs.Reject(SaveKeys.Notebook, string.Join("; ", problems), $"{state.Notebook.Count} snapshots are kept");
