@@ -175,7 +175,7 @@ public sealed class NotebookPlayTests
     }
 
     [Fact]
-    public void The_camera_key_and_gamepad_key_keep_the_view_and_say_so_and_the_state_lists_the_views_oldest_first()
+    public void The_camera_and_C_keep_the_view_and_say_so_and_the_state_lists_the_views_oldest_first()
     {
         using var game = InRoom("room1");
         var lines = new List<string>();
@@ -192,7 +192,7 @@ public sealed class NotebookPlayTests
     }
 
     [Fact]
-    public void Left_shift_and_C_under_dev_wipes_and_keeps_nothing()
+    public void Left_shift_and_C_under_dev_is_the_wipe_and_keeps_nothing()
     {
         using var game = new TestGame(developer: true).NewGame();
         Press(game, Key.LeftShift, Key.C);
