@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Rebuilds content/fonts/game-font.otf: Noto Sans CJK JP cut down to the characters the game's texts use
-# (every string in content/**/*.json but the spoken words of speech.json and of the things' states, plus printable
+# (every string in content/**/*.json but the spoken words of speech.json (its views' words, which title notebook pages, are in) and of the things' states, plus printable
 # ASCII). Installs what it
 # needs when it is missing (Debian/Ubuntu: the Noto CJK fonts, hb-subset, Python), as tools/setup.sh does.
 # Run it after changing any text; the font test fails when a text has a character the font lacks.
@@ -22,7 +22,8 @@ def walk(v):
     elif isinstance(v, list): [walk(x) for x in v]
 for f in pathlib.Path("content").rglob("*.json"):
     if f.name == "speech.json":
-        continue  # spoken, never drawn
+        walk(json.loads(f.read_text(encoding="utf-8")).get("views", {}))  # a view's name titles a notebook page; the rest is spoken, never drawn
+        continue
     data = json.loads(f.read_text(encoding="utf-8"))
     if f.name == "things.json":
         # A state's words are spoken; the lines said on screen are its "said" and the thing's "answer".

@@ -70,7 +70,7 @@ public static class SdlKeys
 
     /// <summary>The key a gamepad button stands for: the D-pad moves the ring (up or left back, down or right on),
     /// the bottom face button taps, the right one backs out, the shoulder buttons step through the inventory, the top
-    /// one opens the hints.</summary>
+    /// one opens the hints, the left one keeps the view in the notebook and Back opens the notebook.</summary>
     public static Key? Of(SDL_GamepadButton button) => button switch
     {
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Up,
@@ -80,6 +80,8 @@ public static class SdlKeys
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => Key.PageUp,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => Key.PageDown,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.H,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST => Key.C,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.N,
         _ => null,
     };
 

@@ -55,8 +55,17 @@ public static class GalleryShots
             Frames(1);
             Shot("zoom3_room2_torn");
             Magnifier.Of(world)!.Reset();
+            // A notebook page keeps the torn wallpaper, though the room stands as at the start again.
+            state.Notebook.Add(Snapshot.Of("room2", state, ThingBook.Load(world.Resources)));
             state.Status[0] = ItemStatus.None;
             move.OnMove(GameLayout.FirstView);
+            Frames(1);
+            var notebook = Notebook.Of(world)!;
+            notebook.Open();
+            Frames(2);
+            Shot("notebook_page");
+            notebook.OnClose();
+            state.Notebook.Clear();
             Frames(1);
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("about/", StringComparison.Ordinal)))
             {

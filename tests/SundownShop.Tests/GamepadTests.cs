@@ -53,7 +53,8 @@ public sealed unsafe class GamepadTests
             Assert.True(joystick != null);
             try
             {
-                foreach (var (button, key) in new[] { (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.Enter), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.Escape), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, Key.Down) })
+                foreach (var (button, key) in new[] { (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.Enter), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.Escape), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, Key.Down),
+                    (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST, Key.C), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK, Key.N) })
                 {
                     Assert.Equal([key], Pressed(window, input, () => SDL_SetJoystickVirtualButton(joystick, (int)button, true)));
                     SDL_SetJoystickVirtualButton(joystick, (int)button, false);

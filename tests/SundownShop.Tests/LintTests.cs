@@ -100,7 +100,8 @@ public sealed class LintTests : IDisposable
               { "name": "under", "rect": [100, 100, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] },
               { "name": "lid", "rect": [50, 50, 300, 300], "components": [ { "type": "Image", "color": "#5a3825", "raycastTarget": true } ] },
               { "name": "label", "rect": [0, 0, 200, 50], "components": [ { "type": "Text" }, { "type": "LocalText", "en": "Attic", "ja": "" } ] },
-              { "name": "sign", "rect": [0, 60, 200, 50], "components": [ { "type": "Text", "text": "Ѫ" } ] } ] } }
+              { "name": "sign", "rect": [0, 60, 200, 50], "components": [ { "type": "Text", "text": "Ѫ" } ] },
+              { "name": "snapped", "rect": [250, 20, 40, 40], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] } ] } }
             """);
         File.WriteAllText(Path.Combine(_root, "art/objects/forgotten.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>");
         var settings = Read("settings.json");
@@ -117,6 +118,7 @@ public sealed class LintTests : IDisposable
             "content/gameScenes/attic.json:2: object 'offstage': the control (650, 900, 120×120) reaches outside the 720×960 stage",
             "content/gameScenes/attic.json:3: object 'under': the control is covered whole by 'lid', which is drawn over it and takes its taps",
             "content/gameScenes/attic.json:5: object 'label': the text has no Japanese",
+            "content/gameScenes/attic.json:7: object 'snapped': the control lies under the game's button 'camera', which takes its taps there",
             "content/settings.json:36: chestSolution is \"cad\", but the chest's sun, cloud and moon takes 3 of \"abc\"",
             "content/settings.json:3: pantryCode is \"12345\", but the pantry keypad takes 4 of \"0123456789\"",
         ];

@@ -145,6 +145,12 @@ public class TextFitTests
         ["end.hints.none"] = [("scenes/EndScene", "figuresText")],
         ["end.hints.one"] = [("scenes/EndScene", "figuresText")],
         ["end.hints.many"] = [("scenes/EndScene", "figuresText")],
+        ["notebook.kept"] = [("scenes/GameScene", "remarkText")],
+        ["notebook.dropped"] = [("scenes/GameScene", "remarkText")],
+        ["notebook.full"] = [("scenes/GameScene", "notebookQuestionText")],
+        ["notebook.drop"] = [("scenes/GameScene", "notebookQuestionText")],
+        ["notebook.page"] = [("scenes/GameScene", "notebookCount")],
+        ["notebook.title"] = [("scenes/GameScene", "notebookTitle")],
     }.Concat(PlayOptions.Options.SelectMany(option => PlayOptions.Words(option).Select(key =>
         KeyValuePair.Create(key, new[] { ("scenes/Title", option + "Value"), ("scenes/GameScene", option + "Value") }))))
         .ToDictionary();
@@ -220,6 +226,13 @@ public class TextFitTests
                 yield return ($"texts.json {key} in {template} (en)", en, box);
                 yield return ($"texts.json {key} in {template} (ja)", ja, box);
             }
+        }
+        // A view's name titles its notebook page.
+        var titleBox = BoxOf(Find(game, "scenes/GameScene", "notebookTitle"), scale);
+        foreach (var (view, words) in SpokenWords.Load(resources).Views)
+        {
+            yield return ($"notebook page of {view} (en)", Narrator.Title(words, false), titleBox);
+            yield return ($"notebook page of {view} (ja)", Narrator.Title(words, true), titleBox);
         }
         // What the controls say when a tap cannot be taken.
         var remarkBox = BoxOf(Find(game, "scenes/GameScene", "remarkText"), scale);

@@ -203,7 +203,8 @@ public sealed class GameDriver : IDisposable
         var locksShown = new List<Component[]>();
         foreach (var b in World.ShownControls().ToList())
         {
-            if (b.Handler.Length == 0 || !roots.Any(r => IsUnder(b.SceneObject, r!)))
+            // The notebook changes no saved game the explorer tells apart, and each snapshot would multiply the graph.
+            if (b.Handler.Length == 0 || !roots.Any(r => IsUnder(b.SceneObject, r!)) || b is Button { onClick.ComponentType: var owner } && owner == typeof(Notebook))
             {
                 continue;
             }

@@ -10,7 +10,7 @@ internal static class SaveCheck
 {
     // Switches the player sets once and the game writes only from then on; so is the language chosen.
     private static readonly string[] OptionalSwitches = [Narrator.PrefKey];
-    private static readonly string[] Optional = [.. OptionalSwitches, Language.Key];
+    private static readonly string[] Optional = [.. OptionalSwitches, Language.Key, SaveKeys.Notebook];
 
     // The play options, always written with the switches, each a step in its list.
     private static readonly Dictionary<string, int> PlayOptionSteps = new()
@@ -102,6 +102,19 @@ internal static class SaveCheck
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var b) || b is not (0 or 1))
                 {
                     return $"{key} is {v.GetRawText()}";
+                }
+            }
+            if (root.TryGetProperty(SaveKeys.Notebook, out var notebook))
+            {
+                var problems = new List<string>();
+                if (notebook.ValueKind != JsonValueKind.String)
+                {
+                    return $"notebook is {notebook.GetRawText()}";
+                }
+                var kept = NotebookText.Read(notebook.GetString()!, v => resources.LoadTemplate("gameScenes/" + v), ThingBook.Load(resources), problems);
+                if (problems.Count > 0 || NotebookText.Write(kept) != notebook.GetString())
+                {
+                    return "notebook holds " + (problems.Count > 0 ? string.Join("; ", problems) : "entries not as the game writes them");
                 }
             }
             var scene = root.GetProperty("presentScene");

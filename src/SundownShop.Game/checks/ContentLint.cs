@@ -346,6 +346,21 @@ public static class ContentLint
             shown.Add((where, en));
             shown.Add((where, ja));
         }
+        // A view's name is drawn as a notebook page's title.
+        var speechJson = resources.ReadText("speech.json") ?? "";
+        SpokenWords? spoken = null;
+        try
+        {
+            spoken = SpokenWords.Parse(speechJson);
+        }
+        catch (ContentException)
+        {
+            // Told by the speech checks.
+        }
+        foreach (var (view, words) in spoken?.Views ?? new Dictionary<string, Words>())
+        {
+            shown.Add(($"content/speech.json:{ContentLines.OfKey(speechJson, view)}: view '{view}' (a notebook page's title)", Narrator.Title(words, false) + Narrator.Title(words, true)));
+        }
         using var font = art.OpenFont(Path.Combine(resources.ContentRoot, "fonts", "game-font.otf"));
         if (font == null)
         {
@@ -366,7 +381,8 @@ public static class ContentLint
 
     /// <summary>Each view and detail view placed in the running game scene, in its authored state and with each
     /// of its authored-hidden panels shown: every control must lie on the stage and not be covered whole by a
-    /// control drawn over it that stays (one that no component refers to, so nothing can take it away).</summary>
+    /// control drawn over it that stays (one that no component refers to, so nothing can take it away), nor lie
+    /// under one of the game's own buttons over the stage.</summary>
     private static IEnumerable<string> Hotspots(Resources resources)
     {
         var log = new Log { ToStandardError = false };
@@ -381,6 +397,8 @@ public static class ContentLint
             {
                 return ["content/scenes/GameScene.json:1: no object 'stage' to place views under"];
             }
+            // The game's own buttons over the stage (the lantern, the magnifier's, the camera) are drawn over every view.
+            var chrome = world.ShownControls().Where(b => !IsUnder(b.SceneObject, stage) && Overlap(b.SceneObject.CanvasRect, GameLayout.Stage)).ToList();
             foreach (var path in resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal) || p.StartsWith("about/", StringComparison.Ordinal)))
             {
                 var template = resources.LoadTemplate(path)!;
@@ -391,10 +409,12 @@ public static class ContentLint
                     .SelectMany(o => o.Components).SelectMany(c => c.Fields).SelectMany(f => References(f.Value))
                     .ToHashSet(StringComparer.Ordinal);
                 CheckPlaced(view, view, changing, template.FilePath, json, problems);
+                CheckChrome(view, chrome, template.FilePath, json, problems);
                 foreach (var hidden in view.SelfAndDescendants().Where(o => !o.ActiveSelf).ToList())
                 {
                     hidden.SetActive(true);
                     CheckPlaced(view, hidden, changing, template.FilePath, json, problems);
+                    CheckChrome(hidden, chrome, template.FilePath, json, problems);
                     hidden.SetActive(false);
                 }
                 world.Destroy(view);
@@ -443,6 +463,32 @@ public static class ContentLint
                 problems.Add($"{where}: the control of the panel '{part.Name}' lies under '{above.Name}', a control of the view drawn after the panel, which takes the taps where they overlap (put the panel after it)");
             }
         }
+    }
+
+    // A control of the view whose middle, or the whole of it, lies under one of the game's own buttons is tapped
+    // through that button, never itself.
+    private static void CheckChrome(SceneObject part, List<TapControl> chrome, string file, string json, List<string> problems)
+    {
+        foreach (var o in part.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.GetComponent<TapControl>() != null))
+        {
+            var r = o.CanvasRect;
+            if (chrome.FirstOrDefault(c => c.SceneObject.ActiveInHierarchy && (Contains(c.SceneObject.CanvasRect, r) || c.SceneObject.CanvasRect.Contains(r.Center))) is { } over)
+            {
+                problems.Add($"{file}:{ContentLines.OfObject(json, o.Name)}: object '{o.Name}': the control lies under the game's button '{over.SceneObject.Name}', which takes its taps there");
+            }
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool Overlap(Rect a, Rect b) =>

@@ -8,7 +8,7 @@ namespace SundownShop;
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
 /// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints, S turns speech on and
 /// off, R says again where the player is, P steps back through what was said, D switches brief and full
-/// descriptions, F1 shows the keys. Holding Space (or a
+/// descriptions, C keeps the view in the notebook and N opens it, F1 shows the keys. Holding Space (or a
 /// long press on the hint lantern) glows every tappable area for as long as it is held, tapping nothing; G shows
 /// the glow until G again, and with the reveal set to switch in the play options so does the hold.
 /// Every key ends in an ordinary tap through the input queue, so the game cannot tell it from a click.
@@ -103,6 +103,15 @@ public sealed class KeyboardPlay : GameComponent
         {
             TapNamed(HintControl);
         }
+        // C keeps the view in the notebook (not with Left Shift under --dev: that is the wipe), N opens it.
+        if (Input.GetKeyDown(Key.C) && !(World.DeveloperMode && Input.GetKey(Key.LeftShift)))
+        {
+            TapNamed(CameraControl);
+        }
+        if (Input.GetKeyDown(Key.N))
+        {
+            TapNamed(NotebookControl);
+        }
         // Speech must be reachable without seeing the settings window; R says again where the player is.
         if (Input.GetKeyDown(Key.S) && Narrator.Of(World) is { } narrator)
         {
@@ -182,6 +191,8 @@ public sealed class KeyboardPlay : GameComponent
     }
 
     private const string HintControl = "hint";
+    private const string CameraControl = "camera";
+    private const string NotebookControl = "notebook";
 
     /// <summary>Selects the next (or previous) item in the bar after the selected one, by tapping its slot.</summary>
     private void StepSelection(int direction)

@@ -69,6 +69,7 @@ public sealed class Item : GameComponent
         }
         G.ClearFlags();
         G.ClearFigures();
+        G.Notebook.Clear();
         G.View = GameLayout.FirstView;
         CreateItemlist();
     }

@@ -36,6 +36,13 @@ public static class StateSnapshot
                 w.WriteNull("focus");
             }
             w.WriteNumber("zoom", Magnifier.Of(world)?.Zoom ?? 1);
+            // The views kept in the notebook, oldest first.
+            w.WriteStartArray("notebook");
+            foreach (var kept in game.State.Notebook)
+            {
+                w.WriteStringValue(kept.View);
+            }
+            w.WriteEndArray();
             w.WriteStartArray("waiting");
             foreach (var n in item?.Waiting ?? [])
             {

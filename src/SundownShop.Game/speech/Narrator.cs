@@ -202,6 +202,10 @@ public sealed class Narrator : GameComponent
         _roots = [];
         _full = true;
         var parts = Look();
+        if (Notebook.Of(World) is { IsOpen: true } notebook)
+        {
+            parts.Insert(0, PageWords(notebook.Page?.GetComponent<KeptPage>()?.Snapshot, notebook.At, State.Notebook.Count, Japanese, notebook.Page));
+        }
         // What lies under an open panel was heard before it came: closing it is no news of that.
         foreach (var (key, was) in before)
         {
@@ -386,7 +390,8 @@ public sealed class Narrator : GameComponent
         var opened = false;
         var ledIn = new HashSet<SceneObject>();
         string? view = null, scene = null;
-        var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o)).ToList();
+        // A notebook page is said from what it kept (SayPage), not as a place the player stands in.
+        var drawn = World.AllObjects().Where(o => o.ActiveInHierarchy && !Leaving(o) && !OnPage(o)).ToList();
         var sighted = new List<(string Key, string Words)>();
         // What lies wholly under a picture drawn later that takes the taps there (a shut door, a panel's backdrop)
         // is out of sight; a picture that lets taps through may be only a shade or a glow over the view, and a
@@ -500,6 +505,12 @@ public sealed class Narrator : GameComponent
             }
         }
         var place = view ?? scene;
+        var inNotebook = Notebook.Of(World) is { IsOpen: true };
+        if (inNotebook)
+        {
+            place = NotebookPlace;
+            view = null;
+        }
         // A thing that changed where the player stands (the view, an item's close-up) is said as it now is (the
         // drawing under the torn wallpaper), after the line that told the change.
         var book = ThingBook.Load(World.Resources);
@@ -524,7 +535,7 @@ public sealed class Narrator : GameComponent
             && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if (place != null)
         {
-            var placeWords = view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese);
+            var placeWords = inNotebook ? "" : view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese);
             if (place != _place)
             {
                 // Back in a place: its name and what changed since; the whole of it the first time, on R, or
@@ -563,14 +574,88 @@ public sealed class Narrator : GameComponent
 
     /// <summary>What a view is: its fixed words, then each thing it shows as that thing stands now (a thing not
     /// seen from here in its present state is not said).</summary>
-    public string Describe(string view, bool japanese) =>
-        Join([Words.Views.GetValueOrDefault(view).In(japanese), ThingWords(view, japanese)]);
+    public string Describe(string view, bool japanese, Snapshot? kept = null) =>
+        Join([Words.Views.GetValueOrDefault(view).In(japanese), ThingWords(view, japanese, kept)]);
 
-    private string ThingWords(string view, bool japanese) =>
+    // A kept snapshot's things as they stood then, else as they stand now.
+    private string ThingWords(string view, bool japanese, Snapshot? kept = null) =>
         Join(ThingBook.Load(World.Resources).In(view)
-            .Select(t => (Thing: t, Now: t.StateIn(State)))
+            .Select(t => (Thing: t, Now: kept?.StateOf(t) ?? t.StateIn(State)))
             .Where(x => x.Thing.Look(view, x.Now.Name) is { IsSeen: true })
             .Select(x => x.Now.Words.In(japanese)));
+
+    private const string NotebookPlace = "notebook";
+
+    private static bool OnPage(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.TemplatePath is { } path)
+            {
+                return path.StartsWith(Notebook.PagePrefix, StringComparison.Ordinal);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A view's name as players hear it, without its stop ("The shop front"), for a notebook page's title.</summary>
+    public string ViewName(string view, bool japanese) => Title(Words.Views.GetValueOrDefault(view), japanese);
+
+    /// <summary>A view's words as a title: its name, drawn on a notebook page, so the game font must have it.</summary>
+    public static string Title(Words view, bool japanese) => Brief(view.In(japanese), japanese).TrimEnd('.', '。');
+
+    /// <summary>What a notebook page says: which page, its view's name, and the view's words as they were when it
+    /// was kept; or that nothing is kept yet.</summary>
+    public string PageWords(Snapshot? kept, int at, int count, bool japanese, SceneObject? drawn = null)
+    {
+        if (kept == null)
+        {
+            return Words.Phrase("notebook_empty", japanese);
+        }
+        var page = Words.Phrase("notebook_page", japanese, (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Join(Tidy([Sentence(page, japanese), Describe(kept.View, japanese, kept), .. TurnedWords(kept, drawn, japanese).Select(w => Sentence(w, japanese))]));
+    }
+
+    // What the player had opened by hand on the page (a close-up's picture, what is written on it).
+    private IEnumerable<string> TurnedWords(Snapshot kept, SceneObject? drawn, bool japanese)
+    {
+        if (drawn == null)
+        {
+            yield break;
+        }
+        var words = Words;
+        foreach (var name in kept.Turned)
+        {
+            if (drawn.SelfAndDescendants().FirstOrDefault(x => x != drawn && x.Name == name) is not { ActiveInHierarchy: true } turned)
+            {
+                continue;
+            }
+            foreach (var o in turned.SelfAndDescendants().Where(x => x.ActiveInHierarchy && x.GetComponent<Thing>() == null))
+            {
+                if (o.GetComponent<Image>()?.sprite?.Path is { } sprite && words.Pictures.TryGetValue(sprite, out var picture) && !picture.IsSilent)
+                {
+                    yield return Expand(picture.In(japanese), o);
+                }
+                if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words))
+                {
+                    yield return TextWords(o, text, words, japanese);
+                }
+            }
+        }
+    }
+
+    /// <summary>Says the notebook's page, first in this frame's words (before what else the page brought).</summary>
+    public void SayPage(Snapshot? kept, int at, int count, SceneObject? drawn = null)
+    {
+        if (!On)
+        {
+            return;
+        }
+        _told.Clear();
+        _told.Add(PageWords(kept, at, count, Japanese, drawn));
+        World.MarkDirty();
+    }
 
     /// <summary>A place's name: its words up to the first stop ("The shop front.", "The shelf up close.").</summary>
     private static string Brief(string words, bool japanese)

@@ -99,6 +99,9 @@ public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
 
     public bool FiguresKnown { get; set; } = true;
 
+    /// <summary>The views kept in the notebook, oldest first ("notebook").</summary>
+    public List<Snapshot> Notebook { get; } = [];
+
     /// <summary>A new game's figures: no time played, no hints read.</summary>
     public void ClearFigures()
     {

@@ -18,4 +18,5 @@ public static class SaveKeys
     public const string MessageTime = "messageTime";
     public const string TextSize = "textSize";
     public const string RevealToggle = "revealToggle";
+    public const string Notebook = "notebook";
 }

@@ -4,7 +4,8 @@ namespace SundownShop;
 
 /// <summary>The saved game in the preference store: "status0".."status29", "positions0".."positions9",
 /// "presentScene", the two sound switches "se" and "bgm", each progress flag under its own name (1 or 0), and the
-/// end scene's figures "playSeconds" and "hintsUsed" (which saves from before them lack).</summary>
+/// end scene's figures "playSeconds" and "hintsUsed" (which saves from before them lack), and the notebook's snapshots "notebook"
+/// (written once one was kept).</summary>
 public static class SavedGame
 {
     /// <summary>Puts the player's sound switches and, once a game is in play, the whole game state into the store.
@@ -36,6 +37,11 @@ public static class SavedGame
         {
             prefs.SetInt(SaveKeys.PlaySeconds, (int)Math.Min(state.PlaySeconds, int.MaxValue));
             prefs.SetInt(SaveKeys.HintsUsed, state.HintsUsed);
+        }
+        // A save that never kept a snapshot keeps its keys as they were.
+        if (state.Notebook.Count > 0 || prefs.HasKey(SaveKeys.Notebook))
+        {
+            prefs.SetString(SaveKeys.Notebook, NotebookText.Write(state.Notebook));
         }
     }
 
@@ -148,6 +154,24 @@ public static class SavedGame
         state.FiguresKnown = timeRead && hintsRead && prefs.HasKey(SaveKeys.PlaySeconds) && prefs.HasKey(SaveKeys.HintsUsed);
         state.PlaySeconds = state.FiguresKnown ? Math.Max(0, prefs.GetInt(SaveKeys.PlaySeconds)) : 0;
         state.HintsUsed = state.FiguresKnown ? Math.Max(0, prefs.GetInt(SaveKeys.HintsUsed)) : 0;
+        ReadNotebook(state, prefs, resources);
+    }
+
+    // A snapshot that cannot be drawn is dropped with a warning; the others and the rest of the save stay.
+    private static void ReadNotebook(GameState state, PreferenceStore prefs, Resources resources)
+    {
+        state.Notebook.Clear();
+        if (WrongType<string>(prefs, SaveKeys.Notebook, "the notebook's snapshots"))
+        {
+            return;
+        }
+        var problems = new List<string>();
+        state.Notebook.AddRange(NotebookText.Read(prefs.GetString(SaveKeys.Notebook),
+            view => resources.LoadTemplate("gameScenes/" + view), ThingBook.Load(resources), problems));
+        if (problems.Count > 0)
+        {
+            prefs.Reject(SaveKeys.Notebook, string.Join("; ", problems), $"{state.Notebook.Count} snapshots are kept");
+        }
     }
 
     // A value of the other kind would read as missing without a word: name the key and what it holds.

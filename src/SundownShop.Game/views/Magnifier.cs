@@ -6,7 +6,7 @@ namespace SundownShop;
 /// <summary>Looks closer at the view: 2×, 3× or 4× around a point, the pictures drawn again at that size so a
 /// drawn clue stays sharp. <see cref="In"/> and <see cref="Out"/> (its buttons, Z and Shift+Z, + and -, the mouse wheel) step the
 /// zoom; while zoomed the arrow keys move around and Escape goes back to the whole view, as does a move to
-/// another view. Taps reach what is shown where they land, as without it.</summary>
+/// another view (or page). In the notebook it enlarges the page. Taps reach what is shown where they land, as without it.</summary>
 public sealed class Magnifier : GameComponent
 {
     public const int Most = 4;
@@ -22,6 +22,9 @@ public sealed class Magnifier : GameComponent
     private SceneObject? _zoomedView;
 
     private static Vector2 StageCentre => GameLayout.Stage.Center;
+
+    // What is looked at: the notebook's page while it is open, else the view.
+    private SceneObject? Looked => Notebook.Of(World) is { IsOpen: true } notebook ? notebook.Page : Game.Views?.Current;
 
     /// <summary>1 when not zoomed.</summary>
     public int Zoom => _zoom;
@@ -42,7 +45,7 @@ public sealed class Magnifier : GameComponent
 
     protected override void Update()
     {
-        if (_zoom > 1 && Game.Views?.Current != _zoomedView)
+        if (_zoom > 1 && Looked != _zoomedView)
         {
             Set(1, _centre);
             return;
@@ -107,11 +110,11 @@ public sealed class Magnifier : GameComponent
         _zoom = Math.Clamp(zoom, 1, Most);
         var half = new Vector2(GameLayout.Stage.Width, GameLayout.Stage.Height) / (2 * _zoom);
         _centre = Vector2.Clamp(around, half, new Vector2(GameLayout.Stage.Width, GameLayout.Stage.Height) - half);
-        _zoomedView = Game.Views?.Current;
-        if (stage != null)
+        _zoomedView = Looked;
+        if ((Notebook.Of(World)?.Stage ?? stage) is { } target)
         {
-            stage.LocalScale = new Vector2(_zoom);
-            stage.LocalPosition = _zoom == 1 ? Vector2.Zero : StageCentre - _centre * _zoom;
+            target.LocalScale = new Vector2(_zoom);
+            target.LocalPosition = _zoom == 1 ? Vector2.Zero : StageCentre - _centre * _zoom;
         }
         World.MarkDirty();
     }

@@ -296,7 +296,8 @@ public sealed class Thing : GameComponent
             return;
         }
         var view = View;
-        var now = def.IndexIn(State);
+        // A notebook page draws the thing as it stood when the page was kept.
+        var now = KeptPage.IndexFor(SceneObject, def) ?? def.IndexIn(State);
         if (!def.States.Take(now + 1).Any(s => def.Look(view, s.Name)?.Drawn == SceneObject.Name) && !ShownByHand())
         {
             World.Destroy(SceneObject);
