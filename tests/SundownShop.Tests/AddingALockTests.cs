@@ -252,7 +252,6 @@ public sealed class AddingALockTests : IDisposable
             var changed = shots.Except(fresh).Where(s =>
                 PictureTests.Compare(Path.Combine(shotsDir, s + ".png"), Path.Combine(references, s + ".png")) is var (c, mean) && (c > 0.005 || mean > 2.0)).ToList();
             Assert.Equal(["view_room2", "zoom3_room2_torn"], changed); // room2, and room2 seen closer
-
         }
         finally
         {
