@@ -130,7 +130,7 @@ public sealed class AddingALockTests : IDisposable
             { "id": "coin", "when": ["22="],
               "hints": [ { "en": "The painting in the room with the portrait hides something.", "ja": "肖像画のある部屋の絵に何かが隠れています。" },
                          { "en": "Turn the painting over: its back holds a code for the tin.", "ja": "絵を裏返すと、缶の番号があります。" },
-                         { "en": "Open the tin's keypad, enter {tinCode}, press OK and take the coin.", "ja": "缶の番号キーで {tinCode} と入力してOKを押し、コインを取りましょう。" } ],
+                         { "en": "Open the tin's keypad, enter {tinCode}, then press OK.", "ja": "缶の番号キーを開き、{tinCode} と入力してOKキーを押しましょう。" } ],
               "control": { "view": "room2_painting", "via": ["Onclick_painting", "Onclick_tin"], "lock": "tinCode", "handler": "OnGetItem22" } }
             """)));
         Edit("speech.json", s =>

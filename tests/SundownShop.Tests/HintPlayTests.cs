@@ -47,8 +47,9 @@ public class HintPlayTests
         Assert.Equal("EndScene", game.World.ActiveSceneName);
         Assert.Contains("leave", order);
         Assert.Equal(0, keys.Taps);
-        Assert.True(keys.Used.IsSupersetOf([Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right, Key.One]),
-            "keys used: " + string.Join(' ', keys.Used));
+        // The ring, its taps, the way back, the side arrows and a slot's number key (which slots depends on the finds).
+        Assert.True(keys.Used.IsSupersetOf([Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right])
+            && keys.Used.Any(k => k is >= Key.Zero and <= Key.Nine), "keys used: " + string.Join(' ', keys.Used));
         Assert.Empty(game.ErrorLines());
 
         // The same keys, as `key` commands and nothing else but waits, take the real program to the end too.
@@ -73,7 +74,7 @@ public class HintPlayTests
 
     // The states the hint table is checked in come from the hints themselves: followed from a new game to the end,
     // each objective as it became current, with the statuses and flags the game held then.
-    private static readonly Lazy<List<(string Objective, string Statuses, string Flags)>> Path = new(() =>
+    internal static readonly Lazy<List<(string Objective, string Statuses, string Flags)>> Path = new(() =>
     {
         using var game = new TestGame().NewGame();
         var guide = new Guide(game, new TapDriver());
@@ -215,13 +216,15 @@ public class HintPlayTests
         using var game = new TestGame().NewGame();
         game.Tap("hint");
         var hints = game.World.FindComponent<HintManager>()!;
-        var whiskey = HintBook.Load(game.World).Objectives[0];
+        // The first objective of a new game, its levels as the panel writes them out.
+        var first = HintBook.Current(game.World, game.State)!;
+        string Level(int n) => HintBook.Text(game.World, first, n, japanese: false);
         string Body() => game.World.Find("hintbody")!.GetComponent<Text>()!.text;
-        Assert.Equal(whiskey.Hints[0].En, Body());
+        Assert.Equal(Level(0), Body());
         Assert.Equal("Hint 1 of 3", game.World.Find("hinttitle")!.GetComponent<Text>()!.text);
         game.Tap("more");
         game.Tap("more");
-        Assert.Equal(whiskey.Hints[2].En, Body());
+        Assert.Equal(Level(2), Body());
         Assert.Null(game.World.Find("more")); // no level beyond the answer
         // The panel covers the view: a tap on the shelf behind it does nothing.
         game.World.Input.EnqueueTap(game.World.ShownControls().Single(b => b.SceneObject.Name == "shelf").SceneObject.CanvasRect.Center);
@@ -231,7 +234,7 @@ public class HintPlayTests
         Assert.Null(hints.Shown);
         game.Tap("hint");
         Assert.Equal(2, hints.ShownLevel);
-        Assert.Equal(whiskey.Hints[2].En, Body());
+        Assert.Equal(Level(2), Body());
     }
 
     [Fact]
@@ -637,15 +640,32 @@ public class HintPlayTests
 
         private void EnterLock(string setting)
         {
-            var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(_settings)!;
-            switch (setting)
+            var solution = _settings[setting];
+            // Keypads and dials are entered by the keys their view declares, whatever the lock is called.
+            var declared = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components)
+                .FirstOrDefault(c => c is Keypad k && k.solution == setting || c is DigitDial d && d.solution == setting);
+            switch (declared)
             {
-                case "pantryCode" or "registerCode":
+                case Keypad:
                     foreach (var digit in solution)
                     {
-                        driver.Activate(game, Need(Named("num" + digit), "key " + digit));
+                        driver.Activate(game, Need(Reachable("numBtn", digit.ToString()), "key " + digit));
                     }
-                    break;
+                    driver.Activate(game, Need(Reachable("btnE"), "the keypad's enter key"));
+                    return;
+                case DigitDial dial:
+                    for (var i = 0; i < solution.Length; i++)
+                    {
+                        var turns = (solution[i] - '0' - dial.Turned[i] + 10) % 10;
+                        for (var p = 0; p < turns; p++)
+                        {
+                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
+                        }
+                    }
+                    return;
+            }
+            switch (setting)
+            {
                 case "colourCombination":
                     for (var i = 0; i < solution.Length; i++)
                     {
@@ -676,16 +696,6 @@ public class HintPlayTests
                         for (var turn = 0; turn < 3 && Named($"{symbols[i]}button{face}") == null; turn++)
                         {
                             driver.Activate(game, Need(Enumerable.Range(1, 3).Select(f => Named($"{symbols[i]}button{f}")).FirstOrDefault(b => b != null), symbols[i]));
-                        }
-                    }
-                    break;
-                case "catDial":
-                    for (var i = 0; i < solution.Length; i++)
-                    {
-                        var shown = int.Parse(World.Find("cat_text" + i)!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture);
-                        for (var p = 0; p < (solution[i] - '0' - shown + 10) % 10; p++)
-                        {
-                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
                         }
                     }
                     break;
