@@ -258,6 +258,18 @@ public sealed class AddingALockTests : IDisposable
             Directory.Delete(shotsDir, recursive: true);
         }
 
+        // Spoken, the new keypad's display reads as the pantry's does, with no words of its own.
+        using (var spoken = new TestGame(contentRoot: _copy.Root, speech: new Sundown.Engine.SilentSpeech(true)).NewGame())
+        {
+            spoken.Move.OnMove("room2_painting");
+            spoken.Frames(2);
+            spoken.Tap("tin");
+            spoken.Tap("num" + Code[0]);
+            using var snapshot = JsonDocument.Parse(StateSnapshot.Build(spoken.World));
+            var said = snapshot.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
+            Assert.Contains(said, line => line.Contains($"The display shows {Code[0]}--.", StringComparison.Ordinal));
+        }
+
         // The explorer knows the new lock from content alone: its words, its length, its alphabet.
         using var driver = new GameDriver(_copy.Root);
         driver.NewGame();
