@@ -148,6 +148,34 @@ public class BannerAdsTests
     }
 
     [Fact]
+    public void A_views_tip_is_its_own_whatever_came_before_it_and_the_front_screens_show_the_shops_line()
+    {
+        string Line(TestGame g) => g.World.Find("houseBannerText")!.GetComponent<Text>()!.text;
+        using var game = new TestGame();
+        game.Load("Title");
+        game.Frames(2);
+        var line = game.World.Find("houseBannerText")!.GetComponent<HouseLine>()!;
+        Assert.Equal(line.en[0], Line(game));
+
+        game.NewGame();
+        var views = game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal))
+            .Select(p => p["gameScenes/".Length..]).ToList();
+        // Each view met in order, then each again in the opposite order: the same tip both times.
+        var first = new Dictionary<string, string>();
+        foreach (var view in views.Concat(Enumerable.Reverse(views)))
+        {
+            game.Move.OnMove(view);
+            game.Frames(1);
+            var tip = Line(game);
+            Assert.True(first.TryAdd(view, tip) || first[view] == tip, $"{view} ({game.View}): \"{tip}\", before \"{first[view]}\"");
+        }
+        var tips = line.en[1..].Select(t => DeviceWords.Expand(game.World, t, japanese: false)).ToList();
+        Assert.All(first.Values, tip => Assert.Contains(tip, tips));
+        // The tips do change from view to view: every one of them is shown somewhere.
+        Assert.Equal(line.en.Length - 1, first.Values.Distinct().Count());
+    }
+
+    [Fact]
     public void The_shipped_identifiers_are_well_formed_and_the_boot_reports_nothing()
     {
         using var game = new TestGame();

@@ -47,8 +47,9 @@ public class HintPlayTests
         Assert.Equal("EndScene", game.World.ActiveSceneName);
         Assert.Contains("leave", order);
         Assert.Equal(0, keys.Taps);
-        Assert.True(keys.Used.IsSupersetOf([Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right, Key.One]),
-            "keys used: " + string.Join(' ', keys.Used));
+        // The ring, its taps, the way back, the side arrows and a slot's number key (which slots depends on the finds).
+        Assert.True(keys.Used.IsSupersetOf([Key.Tab, Key.Enter, Key.Space, Key.Escape, Key.Left, Key.Right])
+            && keys.Used.Any(k => k is >= Key.Zero and <= Key.Nine), "keys used: " + string.Join(' ', keys.Used));
         Assert.Empty(game.ErrorLines());
 
         // The same keys, as `key` commands and nothing else but waits, take the real program to the end too.
@@ -71,97 +72,64 @@ public class HintPlayTests
 
     // ---- saved states and their objectives --------------------------------------------------------------------
 
-    // Each step adds statuses and flags to the ones before it, along the item chain; the objective is the one the
-    // state gives.
-    private static readonly (string name, string statuses, string flags, string objective)[] Chain =
-    [
-        ("new game", "", "", "whiskey"),
-        ("whiskey taken", "9=got", "uppanda_ok", "colour_lock"),
-        ("colour lock open", "", "four_colors", "letter_opener"),
-        ("letter opener", "0=got", "", "wallpaper"),
-        ("wallpaper cut", "0=used", "", "brass_key"),
-        ("portrait key", "3=got", "", "toilet_door"),
-        ("toilet door open", "3=used", "", "gratin"),
-        ("gratin", "4=got", "", "eat_gratin"),
-        ("gratin eaten", "", "eat_item4", "register_code"),
-        ("register open", "4=used", "regi_open", "crowbar"),
-        ("crowbar", "5=got", "", "pantry_code"),
-        ("pantry open", "", "open_pantry", "bulb"),
-        ("bulb", "1=got", "", "note"),
-        ("note", "2=got", "", "lamp"),
-        ("bulb in", "1=used", "", "board"),
-        ("board off", "5=used 2=used", "", "light_switch"),
-        ("light on", "", "toilet_light", "direction_box"),
-        ("direction box open", "", "open_dolphinbox", "screwdriver"),
-        ("screwdriver", "6=got", "", "bolt"),
-        ("bolt undone", "6=used", "", "cat_dial"),
-        ("cat dial open", "", "cat_key", "lever_handle"),
-        ("wooden lever", "7=got", "", "lever"),
-        ("lever in its slot", "7=used", "", "pull_lever"),
-        ("lever pulled", "", "roomanima_ok", "glass"),
-        ("glass", "8=got", "", "table_glass"),
-        ("glass on the table", "8=used", "", "table_whiskey"),
-        ("whiskey on the table", "9=used", "", "remote"),
-        ("remote", "10=got", "", "gift"),
-        ("gift", "13=got", "", "unwrap"),
-        ("cat teaser wand", "13=used 14=got", "", "sofa_battery"),
-        ("sofa battery", "14=used 11=got", "", "bed_battery"),
-        ("two batteries", "11=used 15=got", "", "batteries_in"),
-        ("remote works", "10=used 15=used 16=got", "", "floor_lid"),
-        ("floor lid open", "", "stairs_open", "iron_key"),
-        ("iron key", "17=got", "", "tv"),
-        ("TV watched", "", "tv_ok", "shelf_doors_1"),
-        ("first doors", "", "door1answer_ok", "medallion"),
-        ("moon medallion", "18=got", "", "shelf_doors_2"),
-        ("second doors", "", "door2answer_ok", "winding_key"),
-        ("winding key", "19=got 16=used", "", "left_door"),
-        ("left door open", "17=used", "", "shelf_board"),
-        ("board taken away", "", "board_ok", "moon"),
-        ("moon in", "18=used", "", "chest"),
-        ("chest open", "19=used", "weatherbutton", "cat_food"),
-        ("cat food", "20=got", "", "feed_cat"),
-        ("cat fed", "20=used", "", "big_key"),
-        ("big key", "21=got", "", "front_door"),
-        ("door open", "21=used", "", "leave"),
-    ];
+    // The states the hint table is checked in come from the hints themselves: followed from a new game to the end,
+    // each objective as it became current, with the statuses and flags the game held then.
+    internal static readonly Lazy<List<(string Objective, string Statuses, string Flags)>> Path = new(() =>
+    {
+        using var game = new TestGame().NewGame();
+        var guide = new Guide(game, new TapDriver());
+        guide.Play();
+        return guide.States;
+    });
 
-    // States off the straight path: (the chain step they start from, what differs, the objective).
+    // States off the path the hints lead: (the objective whose state they start from, what differs, the objective
+    // then). They name the shop's own branches.
     private static readonly (string after, string statuses, string objective)[] Detours =
     [
-        ("letter opener", "3=got", "wallpaper"), // the portrait's key taken first: the wallpaper still comes first
-        ("cat teaser wand", "12=got", "sofa_battery"), // the bed's battery found first
-        ("cat teaser wand", "14=used 12=used 15=got", "batteries_in"), // ... and the sofa's second
-        ("gratin", "4=got 5=got 1=got", "eat_gratin"),
+        ("wallpaper", "3=got", "wallpaper"), // the portrait's key taken first: the wallpaper still comes first
+        ("sofa_battery", "12=got", "sofa_battery"), // the bed's battery found first
+        ("sofa_battery", "14=used 12=used 15=got", "batteries_in"), // ... and the sofa's second
+        ("eat_gratin", "5=got 1=got", "eat_gratin"),
     ];
 
-    public static TheoryData<string> States()
+    /// <summary>Each state of the table: its name, statuses, flags and the objective it gives.</summary>
+    private static IEnumerable<(string Name, string Statuses, string Flags, string Objective)> States() =>
+        Path.Value.Select(p => (p.Objective, p.Statuses, p.Flags, p.Objective))
+            .Concat(Detours.Select(d =>
+            {
+                var from = Path.Value.Single(p => p.Objective == d.after);
+                return ($"{d.after} + {d.statuses}", from.Statuses + " " + d.statuses, from.Flags, d.objective);
+            }));
+
+    [Fact]
+    public void The_path_the_hints_lead_along_meets_the_objectives_in_the_files_order()
     {
-        var data = new TheoryData<string>();
-        foreach (var c in Chain)
-        {
-            data.Add(c.name);
-        }
-        foreach (var d in Detours)
-        {
-            data.Add(d.after + " + " + d.statuses);
-        }
-        return data;
+        var ids = HintBook.Load(new TestGame().World).Objectives.Select(o => o.Id).ToList();
+        var met = Path.Value.Select(p => p.Objective).ToList();
+        Assert.Equal(ids.Where(met.Contains), met);
+        Assert.Equal("leave", met[^1]);
+        // Every state differs from the one before it (an objective is current until what it asks is done).
+        Assert.All(met.Zip(met.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
     }
 
-    [Theory]
-    [MemberData(nameof(States))]
-    public void A_saved_state_gives_its_objective_and_a_continue_shows_it_in_the_panel(string state)
+    [Fact]
+    public void Each_saved_state_gives_its_objective_and_a_continue_shows_it_in_the_panel()
     {
-        var parts = state.Split(" + ");
-        var upTo = Array.FindIndex(Chain, c => c.name == parts[0]);
-        var statuses = string.Join(' ', Chain.Take(upTo + 1).Select(c => c.statuses)) + (parts.Length > 1 ? " " + parts[1] : "");
-        var flags = string.Join(' ', Chain.Take(upTo + 1).Select(c => c.flags));
-        var expected = parts.Length > 1 ? Detours.Single(d => d.after + " + " + d.statuses == state).objective : Chain[upTo].objective;
+        foreach (var (name, statuses, flags, expected) in States())
+        {
+            var shown = SavedAndContinued(name, statuses, flags, expected);
+            Assert.True(shown == expected, $"{name}: the panel shows {shown} after a continue, not {expected}");
+        }
+    }
+
+    private static string? SavedAndContinued(string name, string statuses, string flags, string expected)
+    {
         var dir = Directory.CreateTempSubdirectory("sundown-hints-").FullName;
         using (var first = new TestGame().NewGame())
         {
             ViewsBTests.Enter(first, "room1", statuses, flags);
-            Assert.Equal(expected, HintBook.Current(first.World, first.State)?.Id);
+            var current = HintBook.Current(first.World, first.State)?.Id;
+            Assert.True(current == expected, $"{name}: the state gives {current}, not {expected}");
             first.Game.Save();
             File.Copy(System.IO.Path.Combine(first.Dir, "prefs.json"), System.IO.Path.Combine(dir, "prefs.json"));
         }
@@ -172,8 +140,8 @@ public class HintPlayTests
         next.Frames(2);
         next.Tap("hint");
         var hints = next.World.FindComponent<HintManager>()!;
-        Assert.Equal(expected, hints.Shown?.Id);
         Assert.Equal(0, hints.ShownLevel);
+        return hints.Shown?.Id;
     }
 
     // Things a hint may not name in a state: gone from the screen by then, or never there at all (the TV has no
@@ -192,13 +160,7 @@ public class HintPlayTests
     [Fact]
     public void Every_hint_level_is_true_in_the_states_it_is_shown_in()
     {
-        var states = Chain.Select((c, i) => (c.name,
-                string.Join(' ', Chain.Take(i + 1).Select(x => x.statuses)), string.Join(' ', Chain.Take(i + 1).Select(x => x.flags))))
-            .Concat(Detours.Select(d =>
-            {
-                var i = Array.FindIndex(Chain, c => c.name == d.after);
-                return ($"{d.after} + {d.statuses}", string.Join(' ', Chain.Take(i + 1).Select(x => x.statuses)) + " " + d.statuses, string.Join(' ', Chain.Take(i + 1).Select(x => x.flags)));
-            }))
+        var states = States().Select(x => (x.Name, x.Statuses, x.Flags))
             .Append(("panda tapped", "", "uppanda_ok"))
             .ToList();
         var problems = new List<string>();
@@ -254,13 +216,15 @@ public class HintPlayTests
         using var game = new TestGame().NewGame();
         game.Tap("hint");
         var hints = game.World.FindComponent<HintManager>()!;
-        var whiskey = HintBook.Load(game.World).Objectives[0];
+        // The first objective of a new game, its levels as the panel writes them out.
+        var first = HintBook.Current(game.World, game.State)!;
+        string Level(int n) => HintBook.Text(game.World, first, n, japanese: false);
         string Body() => game.World.Find("hintbody")!.GetComponent<Text>()!.text;
-        Assert.Equal(whiskey.Hints[0].En, Body());
+        Assert.Equal(Level(0), Body());
         Assert.Equal("Hint 1 of 3", game.World.Find("hinttitle")!.GetComponent<Text>()!.text);
         game.Tap("more");
         game.Tap("more");
-        Assert.Equal(whiskey.Hints[2].En, Body());
+        Assert.Equal(Level(2), Body());
         Assert.Null(game.World.Find("more")); // no level beyond the answer
         // The panel covers the view: a tap on the shelf behind it does nothing.
         game.World.Input.EnqueueTap(game.World.ShownControls().Single(b => b.SceneObject.Name == "shelf").SceneObject.CanvasRect.Center);
@@ -270,7 +234,7 @@ public class HintPlayTests
         Assert.Null(hints.Shown);
         game.Tap("hint");
         Assert.Equal(2, hints.ShownLevel);
-        Assert.Equal(whiskey.Hints[2].En, Body());
+        Assert.Equal(Level(2), Body());
     }
 
     [Fact]
@@ -456,6 +420,9 @@ public class HintPlayTests
     /// not shown, an objective that comes back, or one that stays current after its control was used.</summary>
     private sealed class Guide(TestGame game, IDriver driver)
     {
+        /// <summary>Each objective as it became current, with the statuses ("4=got 5=used") and flags then.</summary>
+        public List<(string Objective, string Statuses, string Flags)> States { get; } = [];
+
         private readonly Dictionary<string, List<(string Handler, string? Arg, string To)>> _moves = ReadMoves(game.World.Resources.ContentRoot);
         private readonly GameSettings _settings = game.Settings;
         private World World => game.World;
@@ -551,6 +518,10 @@ public class HintPlayTests
                 {
                     Assert.False(order.Contains(objective.Id), $"'{objective.Id}' is current again after {string.Join(", ", order)}");
                     order.Add(objective.Id);
+                    var g = game.State;
+                    States.Add((objective.Id,
+                        string.Join(' ', g.Status.Select((st, n) => (st, n)).Where(x => x.st != ItemStatus.None).Select(x => $"{x.n}={ItemStatusText.Of(x.st)}")),
+                        string.Join(' ', g.FlagNames.Where(g.Flag))));
                     tries = 0;
                 }
                 Assert.True(++tries <= 2, $"'{objective.Id}' stays current after its control was used in {game.View}");
@@ -669,15 +640,32 @@ public class HintPlayTests
 
         private void EnterLock(string setting)
         {
-            var solution = (string)typeof(GameSettings).GetProperty(setting)!.GetValue(_settings)!;
-            switch (setting)
+            var solution = _settings[setting];
+            // Keypads and dials are entered by the keys their view declares, whatever the lock is called.
+            var declared = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components)
+                .FirstOrDefault(c => c is Keypad k && k.solution == setting || c is DigitDial d && d.solution == setting);
+            switch (declared)
             {
-                case "pantryCode" or "registerCode":
+                case Keypad:
                     foreach (var digit in solution)
                     {
-                        driver.Activate(game, Need(Named("num" + digit), "key " + digit));
+                        driver.Activate(game, Need(Reachable("numBtn", digit.ToString()), "key " + digit));
                     }
-                    break;
+                    driver.Activate(game, Need(Reachable("btnE"), "the keypad's enter key"));
+                    return;
+                case DigitDial dial:
+                    for (var i = 0; i < solution.Length; i++)
+                    {
+                        var turns = (solution[i] - '0' - dial.Turned[i] + 10) % 10;
+                        for (var p = 0; p < turns; p++)
+                        {
+                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
+                        }
+                    }
+                    return;
+            }
+            switch (setting)
+            {
                 case "colourCombination":
                     for (var i = 0; i < solution.Length; i++)
                     {
@@ -708,16 +696,6 @@ public class HintPlayTests
                         for (var turn = 0; turn < 3 && Named($"{symbols[i]}button{face}") == null; turn++)
                         {
                             driver.Activate(game, Need(Enumerable.Range(1, 3).Select(f => Named($"{symbols[i]}button{f}")).FirstOrDefault(b => b != null), symbols[i]));
-                        }
-                    }
-                    break;
-                case "catDial":
-                    for (var i = 0; i < solution.Length; i++)
-                    {
-                        var shown = int.Parse(World.Find("cat_text" + i)!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture);
-                        for (var p = 0; p < (solution[i] - '0' - shown + 10) % 10; p++)
-                        {
-                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
                         }
                     }
                     break;

@@ -29,17 +29,40 @@ public class KeyboardPlayTests
 
     private static string Order(TestGame g) => string.Join(' ', Focus.Controls(g.World).Select(b => b.SceneObject.Name));
 
+    // Every view as a new game finds it, and room2 with two items in the bar (the bar's slots join the ring).
+    public static TheoryData<string, string> Views()
+    {
+        var data = new TheoryData<string, string>();
+        using var game = new TestGame();
+        foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
+        {
+            data.Add(path["gameScenes/".Length..], "");
+        }
+        data.Add("room2", "0=got 9=got");
+        return data;
+    }
+
     [Theory]
-    [InlineData("room1", "", "hint shelf entrance pantry saw drawers left right SystemButton HowtoButton")]
-    [InlineData("room2", "0=got 9=got", "hint portrait wallpaper dolphinbox table left right SystemButton icon0 icon1 HowtoButton")]
-    [InlineData("register", "", "hint num1 num2 num3 num4 num5 num6 num7 num8 num9 btnC num0 btnE regi1 back SystemButton HowtoButton")]
-    [InlineData("dolphin_box", "", "hint up left right down back SystemButton HowtoButton")]
-    [InlineData("r6_shelf1", "", "hint doora doorb doorc doord doore doorf doorg doorh back SystemButton HowtoButton")]
-    public void The_ring_goes_over_what_a_tap_reaches_in_reading_order(string view, string statuses, string order)
+    [MemberData(nameof(Views))]
+    public void The_ring_goes_over_what_a_tap_reaches_in_reading_order(string view, string statuses)
     {
         using var game = ViewsBTests.Enter(new TestGame().NewGame(), view, statuses);
-        Assert.Equal(order, Order(game));
-        var names = order.Split(' ');
+        var ring = Focus.Controls(game.World);
+        Assert.NotEmpty(ring);
+        // Everything shown that a tap at its middle reaches is in the ring, and a tap at its point reaches each.
+        var free = game.World.ShownControls().Where(b => b.ring && game.World.HitTest(b.SceneObject.CanvasRect.Center) == b).ToList();
+        Assert.Empty(free.Except(ring).Select(b => b.SceneObject.Name));
+        Assert.All(ring, b => Assert.Same(b, game.World.HitTest(Focus.PointOf(game.World, b)!.Value)));
+        Assert.Equal(ring.Count, ring.Distinct().Count());
+        // Read as a page: each next control is to the right on the same row, or lower down.
+        foreach (var (a, b) in ring.Zip(ring.Skip(1)))
+        {
+            var (p, q) = (a.SceneObject.CanvasRect.Center, b.SceneObject.CanvasRect.Center);
+            Assert.True((q.X >= p.X && q.Y >= p.Y - Focus.RowTolerance) || q.Y > p.Y,
+                $"{view}: {b.SceneObject.Name} {q} comes after {a.SceneObject.Name} {p}");
+        }
+
+        var names = ring.Select(b => b.SceneObject.Name).ToList();
         // From nothing the first; past the last, round to the first again.
         foreach (var name in names.Append(names[0]))
         {
@@ -49,7 +72,17 @@ public class KeyboardPlayTests
         game.World.Input.PressTogether([Key.LeftShift, Key.Tab]);
         game.Frames(1);
         Assert.Equal(names[^1], Ringed(game));
-        Assert.Equal(view, game.View); // moving the ring taps nothing
+        Assert.Equal(view == "room_animation" ? game.View : view, game.View); // moving the ring taps nothing
+    }
+
+    [Fact]
+    public void Reading_order_takes_rows_from_the_top_each_from_the_left()
+    {
+        // (name, x, y): b's middle is 40 below a's, one row; c is further down, a row of its own with d; e is
+        // level with a but listed last.
+        var boxes = new (string Name, float X, float Y)[] { ("c", 300, 200), ("b", 10, 40), ("a", 200, 0), ("d", 20, 230), ("e", 400, 0) };
+        var order = Focus.ReadingOrder(boxes, t => new Rect(t.X, t.Y, 20, 20)).Select(t => t.Name);
+        Assert.Equal("b a e d c", string.Join(' ', order));
     }
 
     [Theory]

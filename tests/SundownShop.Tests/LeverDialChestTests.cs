@@ -39,6 +39,9 @@ public class LeverDialChestTests
 
     private static void Select(TestGame g, int item) => g.Tap("icon" + Array.IndexOf(g.State.Slots, item));
 
+    // The cat dial's digits, as the run keeps them (and scripted play's state names them).
+    private static int[] CatDial(TestGame g) => g.State.Dials["cat_answer"];
+
     private static List<string> Sounds(TestGame g) => g.Game.Audio!.Source_SE!.TakeOneShots().Select(c => c.Path).ToList();
 
     private static string Said(TestGame g) => g.World.Find("remark")!.GetComponent<RemarkLine>()!.Said;
@@ -125,7 +128,7 @@ public class LeverDialChestTests
             }
         }
         var digits = presses.Select(p => p % 10).ToArray();
-        Assert.Equal(digits, game.State.Dial);
+        Assert.Equal(digits, CatDial(game));
         Assert.Equal(digits.Select(d => d.ToString()), Enumerable.Range(0, 4).Select(i => Obj(game, "cat_text" + i)!.GetComponent<Text>()!.text));
         Assert.Equal(Enumerable.Repeat("audio/se1", presses.Sum()), Sounds(game));
 
@@ -137,7 +140,7 @@ public class LeverDialChestTests
         Assert.Equal(!opens, Shown(game, "up_key"));
         Assert.Equal(!opens, Shown(game, "Key"));
         Assert.Equal(opens, Shown(game, "open_key"));
-        Assert.Equal(digits, game.State.Dial);
+        Assert.Equal(digits, CatDial(game));
         if (opens)
         {
             Assert.True(Gone(game, "up_key") && Gone(game, "Key"));
@@ -165,7 +168,7 @@ public class LeverDialChestTests
             var solution = Settings(game).catDial;
             for (var i = 0; i < 4; i++)
             {
-                while (game.State.Dial[i] != solution[i] - '0')
+                while (CatDial(game)[i] != solution[i] - '0')
                 {
                     game.Press("onLever_inputBtn", i.ToString());
                 }
@@ -177,7 +180,7 @@ public class LeverDialChestTests
             game = QuitAndContinue(game);
             Assert.Equal("up_cat", game.View);
             Assert.True(game.State.Flag("cat_key"));
-            Assert.Equal([0, 0, 0, 0], game.State.Dial);
+            Assert.Equal([0, 0, 0, 0], CatDial(game));
             Assert.True(Shown(game, "open_key") && Gone(game, "Key"));
 
             game.Tap("Item7");
@@ -191,6 +194,38 @@ public class LeverDialChestTests
         {
             game.Dispose();
         }
+    }
+
+    [Theory]
+    [InlineData("twin_dial", false)] // a dial of its own
+    [InlineData("cat_answer", true)] // the same dial shown in a second view
+    public void A_second_dial_keeps_its_own_digits_unless_it_names_the_cat_dials_key(string key, bool shared)
+    {
+        using var copy = new ContentCopy("sundown-two-dials-");
+        var twin = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(copy.Root, "gameScenes", "up_cat.json")))!;
+        twin["root"]!["name"] = "up_cat_twin";
+        twin["root"]!["components"]![0]!["key"] = key;
+        // The twin shows its dial open (things.json knows nothing of its key picture).
+        twin["root"]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "up_key")!["active"] = true;
+        File.WriteAllText(Path.Combine(copy.Root, "gameScenes", "up_cat_twin.json"), twin.ToJsonString());
+        using var game = new TestGame(contentRoot: copy.Root).NewGame();
+        // Both are there from the start, before either view is made.
+        Assert.Equal(shared ? ["cat_answer"] : ["cat_answer", "twin_dial"], game.State.Dials.Keys.Order());
+
+        Enter(game, "up_cat_twin");
+        game.Press("onLever_inputBtn", "1");
+        game.Press("onLever_inputBtn", "1");
+        Assert.Equal([0, 2, 0, 0], game.State.Dials[key]);
+
+        Enter(game, "up_cat");
+        Assert.Equal(shared ? [0, 2, 0, 0] : [0, 0, 0, 0], CatDial(game));
+        Assert.Equal(shared ? "2" : "0", Obj(game, "cat_text1")!.GetComponent<Text>()!.text);
+        game.Tap("Key");
+        game.Press("onLever_inputBtn", "3");
+        Enter(game, "up_cat_twin");
+        Assert.Equal(shared ? [0, 2, 0, 1] : [0, 2, 0, 0], game.State.Dials[key]);
+        Assert.Equal(shared ? "1" : "0", Obj(game, "cat_text3")!.GetComponent<Text>()!.text);
+        Assert.Empty(game.ErrorLines());
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public sealed partial class NullSinkRecorder : IDisposable
     {
         var sock = Path.Combine(dir, "pulse");
         Directory.CreateDirectory(sock);
+        // A server killed earlier in this folder leaves its socket behind, which would pass for this one's.
+        File.Delete(Path.Combine(sock, "native"));
         Server = $"unix:{sock}/native";
         var config = Path.Combine(dir, "null.pa");
         // The sink before the socket: once the socket is there, so is what the recorder records from.

@@ -60,7 +60,7 @@ public sealed class PictureTests : IDisposable
     }
 
     /// <summary>The share of pixels whose colour moved by more than a faint shade, and the mean channel difference.</summary>
-    private static (double Changed, double Mean) Compare(string a, string b)
+    internal static (double Changed, double Mean) Compare(string a, string b)
     {
         using var x = SKBitmap.Decode(a);
         using var y = SKBitmap.Decode(b);

@@ -80,18 +80,12 @@ public sealed class PlayThroughTests : IDisposable
         ("open the entrance", p => { p.Walk("r1_entrance"); p.Use(21, "closedoor"); }, "21=used"),
     ];
 
-    private static readonly string[] Flags =
-    [
-        "uppanda_ok", "four_colors", "open_pantry", "eat_item4", "regi_open", "toilet_light", "open_dolphinbox", "cat_key",
-        "roomanima_ok", "stairs_open", "tv_ok", "door1answer_ok", "door2answer_ok", "board_ok", "weatherbutton",
-    ];
-
     /// <summary>What the chain says the game holds: statuses, slots (a find takes the lowest free slot, a use
     /// frees the item's own) and flags.</summary>
     private sealed class Expected
     {
-        public string[] Status { get; } = Enumerable.Repeat("", 30).ToArray();
-        public int[] Slots { get; } = Enumerable.Repeat(-1, 10).ToArray();
+        public string[] Status { get; } = Enumerable.Repeat("", GameState.ItemCount).ToArray();
+        public int[] Slots { get; } = Enumerable.Repeat(-1, GameLayout.SlotCount).ToArray();
         public HashSet<string> Flags { get; } = [];
 
         public void Apply(string changes)
@@ -122,13 +116,14 @@ public sealed class PlayThroughTests : IDisposable
     private static void Check(string step, Player p, Expected expected)
     {
         var g = p.G;
-        for (var n = 0; n < 30; n++)
+        for (var n = 0; n < GameState.ItemCount; n++)
         {
             var status = ItemStatusText.Of(g.Status[n]);
             Assert.True(expected.Status[n] == status, $"after '{step}': item {n} is \"{status}\", the chain says \"{expected.Status[n]}\"");
         }
         Assert.True(expected.Slots.SequenceEqual(g.Slots), $"after '{step}': slots [{string.Join(", ", g.Slots)}], the chain says [{string.Join(", ", expected.Slots)}]");
-        foreach (var flag in Flags)
+        // Every flag content/flags.json declares, a new one included: one the chain never sets must stay clear.
+        foreach (var flag in g.FlagNames)
         {
             var value = g.Flag(flag);
             Assert.True(expected.Flags.Contains(flag) == value, $"after '{step}': {flag} is {value}");
@@ -136,15 +131,15 @@ public sealed class PlayThroughTests : IDisposable
         // The save on disk is the game state.
         using var saved = p.Game.SavedFile();
         var root = saved.RootElement;
-        for (var n = 0; n < 30; n++)
+        for (var n = 0; n < GameState.ItemCount; n++)
         {
             Assert.True(root.GetProperty($"status{n}").GetString() == ItemStatusText.Of(g.Status[n]), $"after '{step}': saved status{n} differs");
         }
-        for (var s = 0; s < 10; s++)
+        for (var s = 0; s < GameLayout.SlotCount; s++)
         {
             Assert.True(root.GetProperty($"positions{s}").GetInt32() == g.Slots[s], $"after '{step}': saved positions{s} differs");
         }
-        foreach (var flag in Flags)
+        foreach (var flag in g.FlagNames)
         {
             var value = g.Flag(flag);
             Assert.True(root.GetProperty(flag).GetInt32() != 0 == value, $"after '{step}': saved {flag} differs");

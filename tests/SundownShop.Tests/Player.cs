@@ -179,9 +179,10 @@ public sealed class Player
     /// <summary>Turns each wheel of the cat dial from the digit it shows to the solution's, then enters.</summary>
     public void Dial(string code)
     {
+        var dial = Game.World.FindComponent<DigitDial>()!;
         for (var i = 0; i < code.Length; i++)
         {
-            var turns = ((code[i] - '0') - G.Dial[i] + 10) % 10;
+            var turns = ((code[i] - '0') - dial.Turned[i] + 10) % 10;
             for (var t = 0; t < turns; t++)
             {
                 Tap("cat_wheel" + i);

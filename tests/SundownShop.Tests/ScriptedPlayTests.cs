@@ -40,8 +40,12 @@ public sealed class ScriptedPlayTests : IDisposable
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))))
         {
             Assert.Equal("room2", prefs.RootElement.GetProperty("presentScene").GetString());
-            // The game's keys and the four play options.
-            Assert.Equal(64, prefs.RootElement.EnumerateObject().Count());
+            // The game's keys (a flag each, as content/flags.json declares them) and the four play options.
+            var flags = ProgressFlags.Read(new Sundown.Engine.Resources(GameBoot.DefaultContentRoot, GameBoot.Registry));
+            var expected = Enumerable.Range(0, GameState.ItemCount).Select(SaveKeys.Status).Concat(Enumerable.Range(0, GameLayout.SlotCount).Select(SaveKeys.Slot))
+                .Concat([SaveKeys.View, SaveKeys.SoundEffects, SaveKeys.Music, SaveKeys.PlaySeconds, SaveKeys.HintsUsed])
+                .Concat([SaveKeys.Speed, SaveKeys.MessageTime, SaveKeys.TextSize, SaveKeys.RevealToggle]).Concat(flags).Order();
+            Assert.Equal(expected, prefs.RootElement.EnumerateObject().Select(p => p.Name).Order());
         }
         Assert.True(new FileInfo(Path.Combine(_dir, "room2.png")).Length > 10_000);
 

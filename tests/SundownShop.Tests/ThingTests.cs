@@ -105,6 +105,22 @@ public sealed class ThingTests
                 next.Frames(2);
                 Compare(next, step + " (continued)", pairs);
             }
+            // Then the states the hints lead through, where they reach a thing's state the chain does not (an
+            // optional find off the chain).
+            foreach (var (objective, statuses, flags) in HintPlayTests.Path.Value)
+            {
+                var state = new GameState(game.State.FlagNames, japanese: false);
+                Gain(state, statuses + " " + flags);
+                if (Book.Things.All(t => seen.Contains((t.Name, t.StateIn(state).Name))))
+                {
+                    continue;
+                }
+                Array.Clear(game.State.Status);
+                game.State.ClearFlags();
+                Gain(game.State, statuses + " " + flags);
+                Compare(game, $"the hints' way, at {objective}", pairs);
+                seen.UnionWith(Book.Things.Select(t => (t.Name, t.StateIn(game.State).Name)));
+            }
             // Every state the chain passes through was compared; a state it never reaches is dead content.
             var never = Book.Things.SelectMany(t => t.States.Select(s => (t.Name, s.Name))).Where(s => !seen.Contains(s)).ToList();
             Assert.True(never.Count == 0, "never reached: " + string.Join(", ", never));

@@ -116,12 +116,12 @@ public sealed class GameDriver : IDisposable
             {
                 slot.SetActive(true);
             }
-            game.State.Dial = new int[4];
+            game.State.ResetDials();
             game.Restore();
             Step();
             return;
         }
-        game.State.Dial = new int[4];
+        game.State.ResetDials();
         game.State.Continue = true;
         World.LoadSceneImmediately("GameScene");
         Step();
@@ -154,7 +154,7 @@ public sealed class GameDriver : IDisposable
         {
             sb.Append(s switch { ItemStatus.None => '.', ItemStatus.Got => 'g', _ => 'u' });
         }
-        sb.Append('#').AppendJoin(',', g.Slots).Append('#').AppendJoin(',', g.Dial).Append('#');
+        sb.Append('#').AppendJoin(',', g.Slots).Append('#').AppendJoin(';', g.Dials.Values.Select(d => string.Join(',', d))).Append('#');
         foreach (var f in g.FlagNames)
         {
             sb.Append(g.Flag(f) ? '1' : '0');
@@ -442,11 +442,11 @@ public sealed class GameDriver : IDisposable
                     }
                 }
                 break;
-            case DigitDial:
-                for (var i = 0; i < e.Length && i < G.Dial.Length; i++)
+            case DigitDial dial:
+                for (var i = 0; i < e.Length && i < dial.Turned.Count; i++)
                 {
                     var want = e[i] - '0';
-                    for (var t = 0; t < 10 && G.Dial[i] != want; t++)
+                    for (var t = 0; t < 10 && dial.Turned[i] != want; t++)
                     {
                         var position = i.ToString(CultureInfo.InvariantCulture);
                         if (!TapFirst(c => c is Button { onClick.ComponentType: var type } && type == typeof(DigitDial) && c.HandlerName == "onLever_inputBtn" && c.Argument == position))

@@ -130,12 +130,16 @@ public static class StateSnapshot
         {
             w.WriteBoolean(name, g.Flag(name));
         }
-        w.WriteStartArray("cat_answer");
-        foreach (var d in g.Dial)
+        // Each dial under its own key (the cat dial's is "cat_answer").
+        foreach (var (key, digits) in g.Dials)
         {
-            w.WriteNumberValue(d);
+            w.WriteStartArray(key);
+            foreach (var d in digits)
+            {
+                w.WriteNumberValue(d);
+            }
+            w.WriteEndArray();
         }
-        w.WriteEndArray();
         w.WriteBoolean("jpn", g.Japanese);
         w.WriteBoolean("load", g.Continue);
         if (g.FiguresKnown)

@@ -20,6 +20,11 @@ public sealed class Game
         Texts = texts;
         Hints = hints;
         State = new GameState(flagNames, Language.AtStart(world.Prefs, world.Platform, language));
+        // Every dial is there from the start, so scripted play reports each one before its view is first made.
+        foreach (var (key, places) in Declared.Dials(world.Resources.AllTemplatePaths().Select(world.Resources.LoadTemplate).OfType<Template>()))
+        {
+            State.Dial(key, places);
+        }
         SavedGame.ReadSwitches(State, world.Prefs);
         PlayOptions.Apply(world, State);
         // One write a step, however many rules, uses and moves the step made.

@@ -81,8 +81,32 @@ public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
     /// <summary>Set by whatever changed what the save holds; cleared when the change is written.</summary>
     public bool Changed { get; set; }
 
-    /// <summary>The cat dial's four digits: kept for the run, never saved.</summary>
-    public int[] Dial { get; set; } = new int[4];
+    private readonly Dictionary<string, int[]> _dials = new(StringComparer.Ordinal);
+
+    /// <summary>Each digit dial's digits by the key it declares (<see cref="DigitDial.key"/>), in the order the
+    /// dials were declared: kept for the run, never saved, so every run starts them at zero.</summary>
+    public IReadOnlyDictionary<string, int[]> Dials => _dials;
+
+    /// <summary>The digits of the dial kept under <paramref name="key"/>, made at zero on first use.</summary>
+    public int[] Dial(string key, int places)
+    {
+        if (!_dials.TryGetValue(key, out var digits) || digits.Length < places)
+        {
+            var grown = new int[places];
+            digits?.CopyTo(grown, 0);
+            _dials[key] = digits = grown;
+        }
+        return digits;
+    }
+
+    /// <summary>Every dial back at zero, as a new run finds them.</summary>
+    public void ResetDials()
+    {
+        foreach (var digits in _dials.Values)
+        {
+            Array.Clear(digits);
+        }
+    }
 
     /// <summary>The language of the texts made from now on; chosen at start, switched in the settings.</summary>
     public bool Japanese { get; set; } = japanese;

@@ -54,6 +54,30 @@ public static class Declared
         _ => [],
     };
 
+    /// <summary>Each digit dial the views declare, by the key its digits are kept under, with its number of places,
+    /// in the templates' order; a key two dials share is listed once, with the larger number.</summary>
+    public static IReadOnlyList<(string Key, int Places)> Dials(IEnumerable<Template> templates)
+    {
+        var dials = new List<(string Key, int Places)>();
+        foreach (var c in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal))
+                     .SelectMany(t => t.Root.SelfAndDescendants()).SelectMany(o => o.Components).Where(c => c.Type == typeof(DigitDial)))
+        {
+            string Text(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string v } ? v : "";
+            var key = Text(nameof(DigitDial.key)) is { Length: > 0 } k ? k : Text(nameof(DigitDial.solution));
+            var places = c.Fields.FirstOrDefault(f => f.Member.Name == nameof(DigitDial.digits))?.Value is ArrayValue a ? a.Items.Count : 0;
+            var at = dials.FindIndex(d => d.Key == key);
+            if (at < 0)
+            {
+                dials.Add((key, places));
+            }
+            else
+            {
+                dials[at] = (key, Math.Max(places, dials[at].Places));
+            }
+        }
+        return dials;
+    }
+
     private static readonly string[] ItemFields = ["select", "get", "use", "item", "joins", "into"];
 
     /// <summary>What the content's controls and pictures name that is not there (a flag, an item, a lock solution,

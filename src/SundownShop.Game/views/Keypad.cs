@@ -5,7 +5,8 @@ namespace SundownShop;
 /// <summary>
 /// A numeric keypad: digit keys (<see cref="numBtn"/>) fill the display from the left, the clear key empties it,
 /// the enter key tests it against the setting <see cref="solution"/>. The right code reads "CLEAR" and carries
-/// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives.
+/// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives. The display shows one
+/// blank per place of the lock's code (content/parts/keypad.json is the keypad a view names).
 /// </summary>
 public sealed class Keypad : GameComponent
 {
@@ -21,7 +22,16 @@ public sealed class Keypad : GameComponent
     private string _empty = "";
     private int _typed;
 
-    protected override void Awake() => _empty = display?.text ?? "";
+    protected override void Awake()
+    {
+        _empty = display?.text ?? "";
+        // The display has as many places as the lock's code, so one keypad part serves codes of any length.
+        if (display != null && Game.Settings.Locks.TryGetValue(solution, out var code) && code.Length > 0 && _empty.Length != code.Length)
+        {
+            _empty = new string(_empty.Length > 0 ? _empty[0] : '-', code.Length);
+            display.text = _empty;
+        }
+    }
 
     protected override void Start()
     {

@@ -175,34 +175,47 @@ public sealed class FaceKey : Hotspot
     }
 }
 
-/// <summary>A dial of digits, each stepped 0 to 9 and round by its button; the digits stay for the whole run
-/// (never saved). The enter button tests them against the setting <see cref="solution"/>.</summary>
+/// <summary>A dial of digits, each stepped 0 to 9 and round by its button. Its digits stay for the whole run (never
+/// saved) under its <see cref="key"/>, apart from every other dial's. The enter button tests them against the setting
+/// <see cref="solution"/>.</summary>
 public sealed class DigitDial : GameComponent
 {
     public Text[] digits = [];
     public string solution = "";
+    /// <summary>What the run keeps its digits under (and scripted play's state reports them as); the solution's key
+    /// when not set. Two views showing one dial name the same key.</summary>
+    public string key = "";
     public Rule opened = new();
+
+    private int[] _turned = [];
+
+    /// <summary>The key its digits are kept under.</summary>
+    public string StateKey => key.Length > 0 ? key : solution;
+
+    /// <summary>The digit each position shows.</summary>
+    public IReadOnlyList<int> Turned => _turned;
 
     protected override void Awake()
     {
-        for (var i = 0; i < digits.Length && i < State.Dial.Length; i++)
+        _turned = State.Dial(StateKey, digits.Length);
+        for (var i = 0; i < digits.Length; i++)
         {
             digits[i].text = Digit(i);
         }
     }
 
-    private string Digit(int i) => State.Dial[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string Digit(int i) => _turned[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Handler]
     public void onLever_inputBtn(int i)
     {
-        if (i < 0 || i >= digits.Length || i >= State.Dial.Length)
+        if (i < 0 || i >= digits.Length)
         {
             Log.Error($"the dial has no position {i}");
             return;
         }
         Game.PlaySE(Sound.Press);
-        State.Dial[i] = (State.Dial[i] + 1) % 10;
+        _turned[i] = (_turned[i] + 1) % 10;
         digits[i].text = Digit(i);
     }
 
