@@ -18,4 +18,9 @@ public static class SaveKeys
     public const string MessageTime = "messageTime";
     public const string TextSize = "textSize";
     public const string RevealToggle = "revealToggle";
+
+    /// <summary>The keys and the gamepad buttons bound to an action (<see cref="KeyBindings"/>).</summary>
+    public static string KeysOf(string action) => "keys." + action;
+
+    public static string PadOf(string action) => "pad." + action;
 }

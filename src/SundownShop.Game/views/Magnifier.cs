@@ -55,19 +55,24 @@ public sealed class Magnifier : GameComponent
             var steps = Input.Wheel > 0 ? Math.Max(1, (int)Input.Wheel) : Math.Min(-1, (int)Input.Wheel);
             Set(_zoom + steps, Input.Wheel > 0 ? under : _centre);
         }
-        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if ((Input.GetKeyDown(Key.Z) && !shift) || Input.GetKeyDown(Key.Equal))
+        if (KeysPage.Of(World)?.Capturing == true)
+        {
+            return;
+        }
+        var keys = State.Bindings;
+        var zoomed = _zoom > 1;
+        if (keys.Pressed(Input, KeyActions.ZoomIn, zoomed))
         {
             In();
         }
-        else if ((Input.GetKeyDown(Key.Z) && shift) || Input.GetKeyDown(Key.Minus))
+        else if (keys.Pressed(Input, KeyActions.ZoomOut, zoomed))
         {
             Out();
         }
-        if (_zoom > 1)
+        if (zoomed)
         {
-            var pan = new Vector2((Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0),
-                (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0));
+            float Axis(KeyAction less, KeyAction more) => (keys.Pressed(Input, more, true) ? 1 : 0) - (keys.Pressed(Input, less, true) ? 1 : 0);
+            var pan = new Vector2(Axis(KeyActions.PanLeft, KeyActions.PanRight), Axis(KeyActions.PanUp, KeyActions.PanDown));
             if (pan != Vector2.Zero)
             {
                 Set(_zoom, _centre + pan * Step / _zoom);
