@@ -13,6 +13,7 @@ public static class KeyNames
         Key.Down => japanese ? "下" : "Down",
         Key.Left => japanese ? "左" : "Left",
         Key.Right => japanese ? "右" : "Right",
+        Key.Space => japanese ? "スペース" : "Space",
         Key.PageUp => "Page Up",
         Key.PageDown => "Page Down",
         >= Key.Zero and <= Key.Nine => ((int)(key - Key.Zero)).ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -54,8 +55,25 @@ public static class KeyNames
     public static string KeysOf(KeyBindings bindings, KeyAction action, bool japanese) =>
         List(bindings.KeysOf(action).Select(c => Of(c, japanese)), japanese);
 
-    public static string PadOf(KeyBindings bindings, KeyAction action, bool japanese) =>
-        List(bindings.PadOf(action).Select(k => Of(k, japanese)), japanese);
+    /// <summary>The buttons, the D-pad's said once: "D-pad down or right".</summary>
+    public static string PadOf(KeyBindings bindings, KeyAction action, bool japanese)
+    {
+        var pad = bindings.PadOf(action);
+        if (pad.Count > 1 && pad.All(k => k is >= Key.PadUp and <= Key.PadRight))
+        {
+            var ways = pad.Select(k => Of(k, japanese)[(japanese ? "方向キー" : "D-pad ").Length..]);
+            return (japanese ? "方向キー" : "D-pad ") + List(ways, japanese);
+        }
+        return List(pad.Select(k => Of(k, japanese)), japanese);
+    }
+
+    /// <summary>The inventory's keys: "1 to 9 and 0" while they are the digits in order, else each slot's.</summary>
+    public static string SlotsOf(KeyBindings bindings, bool japanese)
+    {
+        var digits = KeyActions.Slots.Select((a, i) => bindings.KeysOf(a).SequenceEqual([new Chord(Key.Zero + (i + 1) % 10)])).All(x => x);
+        return digits ? japanese ? "1から9と0" : "1 to 9 and 0"
+            : string.Join(japanese ? "・" : ", ", KeyActions.Slots.Select(a => KeysOf(bindings, a, japanese)));
+    }
 
     /// <summary>Fills in {key:NAME} and {pad:NAME} with the keys and the buttons the action NAME has now, so the help
     /// says the player's own keys.</summary>
@@ -66,6 +84,7 @@ public static class KeyNames
             return text;
         }
         var bindings = Game.Of(world).State.Bindings;
+        text = text.Replace("{key:slots}", SlotsOf(bindings, japanese), StringComparison.Ordinal);
         foreach (var a in KeyActions.All)
         {
             text = text.Replace("{key:" + a.Name + "}", KeysOf(bindings, a, japanese), StringComparison.Ordinal)

@@ -8,7 +8,7 @@ namespace SundownShop;
 /// swaps the two actions' keys. Its lines are said as they show (the status line is a text that changes).</summary>
 public sealed class KeysPage : GameComponent, ILocalized
 {
-    /// <summary>The panel; its rows are the objects named row0, row1 … with label0, keyText0, padText0 … in them.</summary>
+    /// <summary>The panel (authored hidden); its rows are the objects named row0, row1 … with label0, keyText0, padText0 … in them.</summary>
     public SceneObject? page;
     public Text? status;
 
@@ -51,11 +51,6 @@ public sealed class KeysPage : GameComponent, ILocalized
     private int Rows => Enumerable.Range(0, 100).TakeWhile(i => Named("row" + i) != null).Count();
 
     private KeyBindings Bindings => State.Bindings;
-
-    protected override void Start()
-    {
-        page?.SetActive(false);
-    }
 
     // Keys bring frames of their own; what it shows changes only with a tap or a key.
     protected override bool WantsFrames => false;
