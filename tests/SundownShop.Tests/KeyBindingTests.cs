@@ -221,4 +221,31 @@ public sealed class KeyBindingTests
         var howto = game.World.AllObjects().First(o => o.Name == "comment2").GetComponent<Text>()!.text;
         Assert.Contains("Hold down B", howto, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_script_binds_a_key_on_the_page_and_the_state_shows_the_bindings_in_the_next_run_too()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundown-script-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var row = KeyActions.All.ToList().IndexOf(KeyActions.Hint);
+            var (code, output, err) = GameProcess.Run(["--headless", "--data-dir", data, "--script", "-"],
+                $"wait 4\ntap SystemButton\ntap playOptionsButton\ntap keysButton\npress KeysPage.OnKey {row}\nstate -\nkey LeftShift+N\nstate -\n");
+            Assert.True(code == 0, err);
+            var states = output.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l)).ToList();
+            Assert.Equal("hint", states[0].RootElement.GetProperty("binding").GetString());
+            Assert.Equal(JsonValueKind.Null, states[1].RootElement.GetProperty("binding").ValueKind);
+            Assert.Equal(["LeftShift+N"], states[1].RootElement.GetProperty("keys").GetProperty("hint").GetProperty("keys").EnumerateArray().Select(e => e.GetString()));
+            Assert.Equal(["PadNorth"], states[1].RootElement.GetProperty("keys").GetProperty("hint").GetProperty("pad").EnumerateArray().Select(e => e.GetString()));
+            var (code2, output2, err2) = GameProcess.Run(["--headless", "--data-dir", data, "--script", "-"], "wait 4\nstate -\n");
+            Assert.True(code2 == 0, err2);
+            using var again = JsonDocument.Parse(output2.Split('\n').Last(l => l.StartsWith('{')));
+            Assert.Equal(["LeftShift+N"], again.RootElement.GetProperty("keys").GetProperty("hint").GetProperty("keys").EnumerateArray().Select(e => e.GetString()));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
