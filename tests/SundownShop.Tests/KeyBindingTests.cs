@@ -248,4 +248,16 @@ public sealed class KeyBindingTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Every_key_named_in_the_content_s_words_is_an_action_of_the_table()
+    {
+        using var game = new TestGame().Load("Title");
+        var root = game.World.Resources.ContentRoot;
+        var names = KeyActions.All.Select(a => a.Name).Append("slots").ToHashSet();
+        var places = System.Text.RegularExpressions.Regex.Matches(
+            File.ReadAllText(Path.Combine(root, "texts.json")) + File.ReadAllText(Path.Combine(root, "speech.json")), @"\{(key|pad):([^}]*)\}");
+        Assert.NotEmpty(places);
+        Assert.All(places, m => Assert.True(names.Contains(m.Groups[2].Value) && (m.Groups[1].Value == "key" || m.Groups[2].Value != "slots"), $"{m.Value} names no action"));
+    }
 }
