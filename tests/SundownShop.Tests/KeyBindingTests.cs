@@ -33,6 +33,12 @@ public sealed class KeyBindingTests
         return index % 8;
     }
 
+    // The hint's buttons and choose's.
+    private static (string, string) Pads(TestGame g) =>
+        (KeyBindings.Spell(g.State.Bindings.PadOf(KeyActions.Hint)), KeyBindings.Spell(g.State.Bindings.PadOf(KeyActions.Choose)));
+
+    private static int OpenRow(KeyAction action) => KeyActions.All.ToList().IndexOf(action) % 8;
+
     private static void CloseAll(TestGame g)
     {
         g.Tap("keysClose");
@@ -168,6 +174,18 @@ public sealed class KeyBindingTests
         Press(game, Key.PadWest);
         Assert.Equal([Key.PadWest], game.State.Bindings.PadOf(KeyActions.Choose));
         Assert.Equal([new Chord(Key.Enter)], game.State.Bindings.KeysOf(KeyActions.Choose));
+        // A button another action has is held back too, and swapped when pressed again.
+        game.Tap("keysNext");
+        game.Tap("keysPrevious");
+        game.Tap("padButton" + OpenRow(KeyActions.Hint));
+        Press(game, Key.PadWest);
+        Assert.Equal(("PadNorth", "PadWest"), Pads(game));
+        Press(game, Key.PadWest);
+        Assert.Equal(("PadWest", "PadNorth"), Pads(game));
+        game.Tap("padButton" + row);
+        Press(game, Key.PadWest);
+        Press(game, Key.PadWest);
+        Assert.Equal(("PadNorth", "PadWest"), Pads(game));
         CloseAll(game);
         // The old button no longer chooses; the new one does, as Enter still does.
         for (var i = 0; i < 12 && Ringed(game) != "SystemButton"; i++)
