@@ -68,25 +68,28 @@ public static class SdlKeys
     /// <summary>The game's key for a key of the keyboard (as its layout names it), or null for one it does not use.</summary>
     public static Key? Of(SDL_Keycode keycode) => Keys.TryGetValue(keycode, out var key) ? key : null;
 
-    /// <summary>The key a gamepad button stands for: the D-pad moves the ring (up or left back, down or right on),
-    /// the bottom face button taps, the right one backs out, the shoulder buttons step through the inventory, the top
-    /// one opens the hints, the left one keeps the view in the notebook and Back opens the notebook.</summary>
+    /// <summary>The key a gamepad button stands for: each button its own (what it does is the game's binding).</summary>
     public static Key? Of(SDL_GamepadButton button) => button switch
     {
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Up,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Down,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Enter,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST => Key.Escape,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => Key.PageUp,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => Key.PageDown,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.H,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST => Key.C,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.N,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.PadUp,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.PadDown,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.PadLeft,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.PadRight,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.PadSouth,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST => Key.PadEast,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST => Key.PadWest,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_NORTH => Key.PadNorth,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER => Key.PadLeftShoulder,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER => Key.PadRightShoulder,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.PadBack,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.PadStart,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_STICK => Key.PadLeftStick,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_STICK => Key.PadRightStick,
         _ => null,
     };
 
-    /// <summary>The key a move of the stick stands for: it counts once each time it is pushed past half-way, like
-    /// a D-pad press (up or left back, down or right on).</summary>
+    /// <summary>The key a move of the stick stands for: the D-pad's press the way it leans most, once each time it is
+    /// pushed past half-way.</summary>
     public static Key? Of(Vector2 stickBefore, Vector2 stickNow)
     {
         const float push = 0.5f;
@@ -94,7 +97,8 @@ public static class SdlKeys
         {
             return null;
         }
-        var major = Math.Abs(stickNow.X) >= Math.Abs(stickNow.Y) ? stickNow.X : stickNow.Y;
-        return major < 0 ? Key.Up : Key.Down;
+        return Math.Abs(stickNow.X) >= Math.Abs(stickNow.Y)
+            ? stickNow.X < 0 ? Key.PadLeft : Key.PadRight
+            : stickNow.Y < 0 ? Key.PadUp : Key.PadDown;
     }
 }

@@ -184,14 +184,22 @@ public sealed unsafe partial class SdlWindow : IDisposable
                 _pointer = new Vector2(e.button.x, e.button.y);
                 _pointerDown = true;
                 input.LastTapByTouch = false;
-                Tap(input, _pointer);
+                if (ToCanvas(_pointer) is { } down)
+                {
+                    input.PressDown(MousePress, down, touch: false);
+                }
                 break;
-            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.Button == SDLButton.SDL_BUTTON_LEFT:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.Button == SDLButton.SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                 _pointer = new Vector2(e.button.x, e.button.y);
                 _pointerDown = false;
+                input.PressUp(MousePress);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 _pointer = new Vector2(e.motion.x, e.motion.y);
+                if (_pointerDown && e.motion.which != SDL_TOUCH_MOUSEID && ToCanvas(_pointer) is { } moved)
+                {
+                    input.PressMoved(MousePress, moved);
+                }
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                 input.WheelTurned(e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y,
@@ -221,6 +229,7 @@ public sealed unsafe partial class SdlWindow : IDisposable
                 // Keys let go while another window had them send their release there.
                 _held.Clear();
                 _pointerDown = false;
+                input.PressesLost();
                 break;
             case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
             case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
@@ -247,13 +256,8 @@ public sealed unsafe partial class SdlWindow : IDisposable
         }
     }
 
-    private void Tap(InputState input, Vector2 windowPoint)
-    {
-        if (ToCanvas(windowPoint) is { } point)
-        {
-            input.EnqueueTap(point);
-        }
-    }
+    // The mouse's press, apart from the fingers' (whose ids are SDL's).
+    private const long MousePress = -1;
 
     // The finger that went down first, while it stays down: the one whose long press counts.
     private SDL_FingerID? _finger;
@@ -269,14 +273,30 @@ public sealed unsafe partial class SdlWindow : IDisposable
         int w, h;
         SDL_GetWindowSize(_window, &w, &h);
         var at = new Vector2(f.x * w, f.y * h);
-        if (down == true && _finger == null)
+        var id = (long)(ulong)f.fingerID;
+        if (down == true)
         {
-            _finger = f.fingerID;
-            _fingerAt = at;
+            if (_finger == null)
+            {
+                _finger = f.fingerID;
+                _fingerAt = at;
+            }
             input.LastTapByTouch = true;
-            Tap(input, at);
+            if (ToCanvas(at) is { } point)
+            {
+                input.PressDown(id, point, touch: true);
+            }
+            return;
         }
-        else if (_finger == f.fingerID)
+        if (down == false)
+        {
+            input.PressUp(id);
+        }
+        else if (ToCanvas(at) is { } point)
+        {
+            input.PressMoved(id, point);
+        }
+        if (_finger == f.fingerID)
         {
             _fingerAt = at;
             if (down == false)

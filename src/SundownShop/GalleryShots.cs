@@ -35,6 +35,26 @@ public static class GalleryShots
                 world.LoadSceneImmediately(scene);
                 Frames(30);
                 Shot($"scene_{scene}");
+                if (scene == Scenes.Title)
+                {
+                    // The keys page over the settings, in each language.
+                    world.FindComponent<SystemWindow>()!.OnOpen();
+                    world.FindComponent<SystemWindow>()!.OnPlayOptions();
+                    KeysPage.Of(world)!.Open();
+                    Frames(1);
+                    var japanese = Game.Of(world).State.Japanese;
+                    foreach (var ja in new[] { false, true })
+                    {
+                        Language.Set(world, ja);
+                        Frames(1);
+                        Shot($"settings_keys_{(ja ? "ja" : "en")}");
+                    }
+                    Language.Set(world, japanese);
+                    KeysPage.Of(world)!.Close();
+                    world.FindComponent<SystemWindow>()!.ClosePlayOptions();
+                    world.FindComponent<SystemWindow>()!.OnClose();
+                    Frames(1);
+                }
             }
             world.LoadSceneImmediately(Scenes.Game);
             Frames(30);
@@ -63,7 +83,7 @@ public static class GalleryShots
             var notebook = Notebook.Of(world)!;
             notebook.Open();
             Frames(2);
-            Shot("notebook_page");
+            Shot("notebook_room2");
             notebook.OnClose();
             state.Notebook.Clear();
             Frames(1);

@@ -251,7 +251,7 @@ public sealed class AddingALockTests : IDisposable
             Assert.Equal(["detail_Item22", "view_room2_painting"], fresh);
             var changed = shots.Except(fresh).Where(s =>
                 PictureTests.Compare(Path.Combine(shotsDir, s + ".png"), Path.Combine(references, s + ".png")) is var (c, mean) && (c > 0.005 || mean > 2.0)).ToList();
-            Assert.Equal(["view_room2", "zoom3_room2_torn"], changed); // room2, and room2 seen closer
+            Assert.Equal(["view_room2", "zoom3_room2_torn", "notebook_room2"], changed); // room2, room2 kept in the notebook, room2 seen closer
         }
         finally
         {

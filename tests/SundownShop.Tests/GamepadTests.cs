@@ -7,7 +7,7 @@ using static SDL.SDL3;
 namespace SundownShop.Tests;
 
 /// <summary>A gamepad through the real window and SDL's gamepad API: a virtual one is plugged in while the window
-/// is open, its buttons and stick come as the keys of keyboard play, and it is unplugged again.</summary>
+/// is open, its buttons and stick come as pad keys, and it is unplugged again.</summary>
 [Collection(OneDesktop.Name)]
 public sealed unsafe class GamepadTests
 {
@@ -53,8 +53,8 @@ public sealed unsafe class GamepadTests
             Assert.True(joystick != null);
             try
             {
-                foreach (var (button, key) in new[] { (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.Enter), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.Escape), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, Key.Down),
-                    (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST, Key.C), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK, Key.N) })
+                foreach (var (button, key) in new[] { (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, Key.PadSouth), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, Key.PadEast), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, Key.PadDown),
+                    (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_WEST, Key.PadWest), (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK, Key.PadBack) })
                 {
                     Assert.Equal([key], Pressed(window, input, () => SDL_SetJoystickVirtualButton(joystick, (int)button, true)));
                     SDL_SetJoystickVirtualButton(joystick, (int)button, false);
@@ -62,7 +62,7 @@ public sealed unsafe class GamepadTests
                     input.BeginFrame();
                 }
                 // The stick pushed up past half-way moves the ring back.
-                Assert.Equal([Key.Up], Pressed(window, input, () => SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, -30000)));
+                Assert.Equal([Key.PadUp], Pressed(window, input, () => SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, -30000)));
             }
             finally
             {

@@ -13,7 +13,7 @@ public sealed class LanguageTests
         {
             if (o.GetComponent<LocalText>() is { } local && o.GetComponent<Text>() is { } text)
             {
-                var want = GameFolders.Expand(game.World, DeviceWords.Expand(game.World, local.key.Length > 0 ? GameTexts.Get(game.World, local.key, japanese) : japanese ? local.ja : local.en, japanese), japanese);
+                var want = KeyNames.Expand(game.World, GameFolders.Expand(game.World, DeviceWords.Expand(game.World, local.key.Length > 0 ? GameTexts.Get(game.World, local.key, japanese) : japanese ? local.ja : local.en, japanese), japanese), japanese);
                 if (text.text != want)
                 {
                     wrong.Add($"{o.Name}: \"{text.text}\"");

@@ -19,39 +19,41 @@ public class SpokenHelpTests
         return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
     }
 
-    // Every key the keyboard play answers, as each language's help writes it.
-    private static readonly (Key Key, string En, string Ja)[] AllKeys =
-    [
-        (Key.Tab, "Tab", "Tab"), (Key.Down, "Down", "Tabか下"), (Key.Up, "Up", "Shift+Tabか上"), (Key.Enter, "Enter", "Enter"),
-        (Key.Space, "Space", "Space"), (Key.Escape, "Escape", "Escape"), (Key.Left, "Left", "左右の矢印キー"), (Key.Right, "Right", "左右の矢印キー"),
-        (Key.One, "1 to 9 and 0", "1から9と0"), (Key.PageUp, "Page Up", "Page Up"), (Key.PageDown, "Page Down", "Page Down"),
-        (Key.H, "H:", "H："), (Key.S, "S:", "S："), (Key.R, "R:", "R："), (Key.P, "P:", "P："), (Key.D, "D:", "D："),
-        (Key.F1, "F1", "F1"), (Key.F11, "F11", "F11"),
-    ];
-
     [Theory]
     [InlineData("en")]
     [InlineData("ja")]
-    public void F1_opens_the_keys_page_which_names_every_key_and_the_how_to_page_comes_back(string language)
+    public void F1_opens_the_keys_page_which_names_every_action_s_keys_and_the_how_to_page_comes_back(string language)
     {
+        var japanese = language == "ja";
         using var game = new TestGame(language: language).NewGame();
         game.Frames(2);
         Press(game, Key.F1);
         var page = game.World.AllObjects().First(o => o.Name == "comment2");
         Assert.True(page.ActiveInHierarchy);
         var keys = page.GetComponent<Text>()!.text;
-        Assert.All(AllKeys, k => Assert.Contains(language == "ja" ? k.Ja : k.En, keys, StringComparison.Ordinal));
+        Assert.DoesNotContain("{", keys, StringComparison.Ordinal);
+        var bindings = game.State.Bindings;
+        foreach (var a in KeyActions.All.Except(KeyActions.Slots))
+        {
+            Assert.Contains(KeyNames.KeysOf(bindings, a, japanese), keys, StringComparison.Ordinal);
+            if (a.Pad.Length > 0 && !a.WhileZoomed)
+            {
+                Assert.Contains(KeyNames.PadOf(bindings, a, japanese), keys, StringComparison.Ordinal);
+            }
+        }
+        Assert.Contains(japanese ? "1から9と0" : "1 to 9 and 0", keys, StringComparison.Ordinal);
+        Assert.Contains("F11", keys, StringComparison.Ordinal);
         Press(game, Key.Escape);
         Assert.False(page.ActiveInHierarchy);
         game.Tap("HowtoButton");
-        Assert.Equal(DeviceWords.Expand(game.World, GameTexts.Get(game.World, "howto.text", language == "ja"), language == "ja"), page.GetComponent<Text>()!.text);
+        Assert.Equal(KeyNames.Expand(game.World, DeviceWords.Expand(game.World, GameTexts.Get(game.World, "howto.text", japanese), japanese), japanese), page.GetComponent<Text>()!.text);
         // How to play tells a player without a mouse where the keys are.
         Assert.Contains("F1", page.GetComponent<Text>()!.text, StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData("en", new[] { "Tab", "Enter", "Left and Right", "Escape", "1 to 0", "Page Up and Page Down", "H ", "R ", "P ", "S ", "F1" })]
-    [InlineData("ja", new[] { "Tab", "Enter", "←→", "Escape", "1〜0", "Page Up・Page Down", "Hで", "Rで", "Pで", "Sで", "F1" })]
+    [InlineData("en", new[] { "Tab", "Enter", "Left and Right", "Escape", "1 to 9 and 0", "Page Up and Page Down", "H ", "R ", "P ", "S ", "F1" })]
+    [InlineData("ja", new[] { "Tab", "Enter", "左・右", "Escape", "1から9と0", "Page Up・Page Down", "Hで", "Rで", "Pで", "Sで", "F1" })]
     public void The_speech_on_line_names_the_keys_and_the_help_key(string language, string[] names)
     {
         using var game = new TestGame(language: language).Load("Title");

@@ -153,6 +153,7 @@ public class TextFitTests
         ["notebook.title"] = [("scenes/GameScene", "notebookTitle")],
     }.Concat(PlayOptions.Options.SelectMany(option => PlayOptions.Words(option).Select(key =>
         KeyValuePair.Create(key, new[] { ("scenes/Title", option + "Value"), ("scenes/GameScene", option + "Value") }))))
+        .Concat(KeyActions.All.Select(a => KeyValuePair.Create(a.Words, new[] { ("scenes/Title", "label0"), ("scenes/GameScene", "label0") })))
         .ToDictionary();
 
     /// <summary>Every text of the game with the box it is set in: fixed texts of the templates (in both
@@ -179,8 +180,8 @@ public class TextFitTests
                     {
                         var (ja, en) = GameTexts.Load(game.World)[key];
                         shownKeys.Add(key);
-                        yield return ($"{path} {o.Name} (texts.json {key}, en)", en, BoxOf(o, scale));
-                        yield return ($"{path} {o.Name} (texts.json {key}, ja)", ja, BoxOf(o, scale));
+                        yield return ($"{path} {o.Name} (texts.json {key}, en)", KeyNames.Expand(game.World, en, false), BoxOf(o, scale));
+                        yield return ($"{path} {o.Name} (texts.json {key}, ja)", KeyNames.Expand(game.World, ja, true), BoxOf(o, scale));
                     }
                     else if (c.Type == typeof(LocalText) && hasText)
                     {
@@ -223,8 +224,27 @@ public class TextFitTests
             foreach (var (template, name) in TextBoxes[key])
             {
                 var box = BoxOf(Find(game, template, name), scale);
-                yield return ($"texts.json {key} in {template} (en)", en, box);
-                yield return ($"texts.json {key} in {template} (ja)", ja, box);
+                yield return ($"texts.json {key} in {template} (en)", KeyNames.Expand(game.World, en, false), box);
+                yield return ($"texts.json {key} in {template} (ja)", KeyNames.Expand(game.World, ja, true), box);
+            }
+        }
+        // The keys page: each action's default keys and buttons, and any one key (with Shift) or button alone.
+        var bindings = new KeyBindings();
+        foreach (var template in new[] { "scenes/Title", "scenes/GameScene" })
+        {
+            var keyBox = BoxOf(Find(game, template, "keyText0"), scale);
+            var padBox = BoxOf(Find(game, template, "padText0"), scale);
+            foreach (var japanese in new[] { false, true })
+            {
+                foreach (var a in KeyActions.All)
+                {
+                    yield return ($"{template} keys of {a.Name}", KeyNames.KeysOf(bindings, a, japanese), keyBox);
+                    yield return ($"{template} buttons of {a.Name}", KeyNames.PadOf(bindings, a, japanese), padBox);
+                }
+                foreach (var k in Enum.GetValues<Key>().Where(k => !k.IsModifier()))
+                {
+                    yield return ($"{template} key {k}", k.IsPad() ? KeyNames.Of(k, japanese) : KeyNames.Of(new Chord(k, true), japanese), k.IsPad() ? padBox : keyBox);
+                }
             }
         }
         // A view's name titles its notebook page.

@@ -61,21 +61,24 @@ public sealed partial class WindowTests : IDisposable
 
     // a gamepad button (SDL's name without its prefix), or a stick's move before and now; the key it stands for
     [Theory]
-    [InlineData("DPAD_DOWN", "", "", "Down")]
-    [InlineData("DPAD_RIGHT", "", "", "Down")]
-    [InlineData("DPAD_UP", "", "", "Up")]
-    [InlineData("DPAD_LEFT", "", "", "Up")]
-    [InlineData("SOUTH", "", "", "Enter")]
-    [InlineData("EAST", "", "", "Escape")]
-    [InlineData("LEFT_SHOULDER", "", "", "PageUp")]
-    [InlineData("RIGHT_SHOULDER", "", "", "PageDown")]
-    [InlineData("NORTH", "", "", "H")]
-    [InlineData("START", "", "", "")] // a button the game gives no meaning
-    [InlineData("", "0 0", "0 0.9", "Down")] // the stick pushed down past half-way
-    [InlineData("", "0 0", "-0.8 0.2", "Up")] // pushed left
+    [InlineData("DPAD_DOWN", "", "", "PadDown")]
+    [InlineData("DPAD_RIGHT", "", "", "PadRight")]
+    [InlineData("DPAD_UP", "", "", "PadUp")]
+    [InlineData("DPAD_LEFT", "", "", "PadLeft")]
+    [InlineData("SOUTH", "", "", "PadSouth")]
+    [InlineData("EAST", "", "", "PadEast")]
+    [InlineData("WEST", "", "", "PadWest")]
+    [InlineData("LEFT_SHOULDER", "", "", "PadLeftShoulder")]
+    [InlineData("RIGHT_SHOULDER", "", "", "PadRightShoulder")]
+    [InlineData("NORTH", "", "", "PadNorth")]
+    [InlineData("START", "", "", "PadStart")]
+    [InlineData("MISC1", "", "", "")] // a button the game has no name for
+    [InlineData("", "0 0", "0 0.9", "PadDown")] // the stick pushed down past half-way
+    [InlineData("", "0 0", "-0.8 0.2", "PadLeft")] // pushed left
+    [InlineData("", "0 0", "0.2 -0.7", "PadUp")]
     [InlineData("", "0 0.9", "0 1", "")] // still held: counts once
     [InlineData("", "0 0", "0.3 0.2", "")] // a nudge is no move
-    public void Gamepad_buttons_and_stick_stand_for_the_keys_of_keyboard_play(string button, string before, string now, string key)
+    public void Gamepad_buttons_and_stick_come_as_pad_keys_of_their_own(string button, string before, string now, string key)
     {
         static Vector2 V(string s) => s.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray() is [var x, var y] ? new(x, y) : default;
         var got = button.Length > 0 ? SdlKeys.Of(Enum.Parse<SDL.SDL_GamepadButton>("SDL_GAMEPAD_BUTTON_" + button)) : SdlKeys.Of(V(before), V(now));

@@ -20,6 +20,6 @@ public sealed class LocalText : GameComponent, ILocalized
             return;
         }
         var japanese = State.Japanese;
-        text.text = GameFolders.Expand(World, DeviceWords.Expand(World, key.Length > 0 ? GameTexts.Get(World, key, japanese) : japanese ? ja : en, japanese), japanese);
+        text.text = KeyNames.Expand(World, GameFolders.Expand(World, DeviceWords.Expand(World, key.Length > 0 ? GameTexts.Get(World, key, japanese) : japanese ? ja : en, japanese), japanese), japanese);
     }
 }

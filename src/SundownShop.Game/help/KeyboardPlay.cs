@@ -22,8 +22,6 @@ public sealed class KeyboardPlay : GameComponent
     /// <summary>How long the lantern must be held down to reveal instead of only opening the hints.</summary>
     public const float LongPressSeconds = 0.5f;
 
-    private static readonly Key[] SlotKeys = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero];
-
     // Where the ring stood in each layer left for one on top (a view under its close-up), to go back to.
     private readonly Dictionary<SceneObject, TapControl> _left = [];
     private SceneObject? _layer;
@@ -62,11 +60,15 @@ public sealed class KeyboardPlay : GameComponent
             World.Prefs.DeleteAll();
             Log.Info(State.Japanese ? "保存データ消去" : "saved data wiped");
         }
-        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        // Up and Down move the ring too (a gamepad's D-pad and stick come as these).
-        // While the view is seen closer, the arrows move the magnifier instead.
+        // A key being bound on the keys page is that page's alone.
+        if (KeysPage.Of(World)?.Capturing == true)
+        {
+            return;
+        }
+        // While the view is seen closer, the keys that move the magnifier (the arrows) are its own.
         var zoomed = Magnifier.Of(World)?.Zoom > 1;
-        var step = (Input.GetKeyDown(Key.Tab) ? (shift ? -1 : 1) : 0) + (!zoomed && Input.GetKeyDown(Key.Up) ? -1 : 0) + (!zoomed && Input.GetKeyDown(Key.Down) ? 1 : 0);
+        bool Pressed(KeyAction action) => Bindings.Pressed(Input, action, zoomed);
+        var step = (Pressed(KeyActions.Next) ? 1 : 0) - (Pressed(KeyActions.Previous) ? 1 : 0);
         if (step != 0)
         {
             _inUse = true;
@@ -74,7 +76,8 @@ public sealed class KeyboardPlay : GameComponent
             World.MarkDirty();
             Narrator.Of(World)?.SayControl(Focus.Current(World));
         }
-        if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
+        // Alt+Enter is the window's, for full screen.
+        if (Pressed(KeyActions.Choose) && !(Input.GetKeyDown(Key.Enter) && (Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt))))
         {
             // With nothing ringed yet, Enter shows the ring first instead of tapping blind.
             _inUse = true;
@@ -85,78 +88,80 @@ public sealed class KeyboardPlay : GameComponent
                 Narrator.Of(World)?.SayControl(Focus.Current(World));
             }
         }
-        if (Input.GetKeyDown(Key.Left) && !zoomed)
+        if (Pressed(KeyActions.TurnLeft))
         {
             TapNamed("left");
         }
-        if (Input.GetKeyDown(Key.Right) && !zoomed)
+        if (Pressed(KeyActions.TurnRight))
         {
             TapNamed("right");
         }
-        if (Input.GetKeyDown(Key.Escape))
+        if (Pressed(KeyActions.Back))
         {
             // What lies on top closes first (a close button, or a note over the whole view that any tap puts
             // away); with nothing open the back arrow leads out of a close-up.
             _ = Magnifier.Of(World)?.Reset() == true || TapClose() || TapCovering() || TapNamed("back");
         }
-        if (Input.GetKeyDown(Key.H))
+        if (Pressed(KeyActions.Hint))
         {
             TapNamed(HintControl);
         }
-        // C keeps the view in the notebook (not with Left Shift under --dev: that is the wipe), N opens it.
-        if (Input.GetKeyDown(Key.C) && !(World.DeveloperMode && Input.GetKey(Key.LeftShift)))
+        // Left Shift+C under --dev is the wipe, never also a snapshot.
+        if (Pressed(KeyActions.Snap) && !(World.DeveloperMode && Input.GetKey(Key.LeftShift)))
         {
             TapNamed(CameraControl);
         }
-        if (Input.GetKeyDown(Key.N))
+        if (Pressed(KeyActions.OpenNotebook))
         {
             TapNamed(NotebookControl);
         }
         // Speech must be reachable without seeing the settings window; R says again where the player is.
-        if (Input.GetKeyDown(Key.S) && Narrator.Of(World) is { } narrator)
+        if (Pressed(KeyActions.Speech) && Narrator.Of(World) is { } narrator)
         {
             narrator.Set(!narrator.On);
         }
-        if (Input.GetKeyDown(Key.R))
+        if (Pressed(KeyActions.SayPlace))
         {
             Narrator.Of(World)?.SayPlace();
         }
-        if (Input.GetKeyDown(Key.F1))
+        if (Pressed(KeyActions.KeysHelp))
         {
             World.FindComponent<HowtoplayManager>()?.ShowKeys();
         }
-        if (Input.GetKeyDown(Key.P))
+        if (Pressed(KeyActions.SayBack))
         {
             Narrator.Of(World)?.SayBack();
         }
         // D: a place visited before is named briefly, or described in full every time.
-        if (Input.GetKeyDown(Key.D))
+        if (Pressed(KeyActions.FullWords))
         {
             Narrator.Of(World)?.ToggleFull();
         }
-        if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.PageDown))
+        if (Pressed(KeyActions.PreviousItem) != Pressed(KeyActions.NextItem))
         {
-            StepSelection(Input.GetKeyDown(Key.PageDown) ? 1 : -1);
+            StepSelection(Pressed(KeyActions.NextItem) ? 1 : -1);
         }
-        for (var i = 0; i < SlotKeys.Length; i++)
+        for (var i = 0; i < KeyActions.Slots.Length; i++)
         {
-            if (Input.GetKeyDown(SlotKeys[i]))
+            if (Pressed(KeyActions.Slots[i]))
             {
                 TapNamed("icon" + i);
             }
         }
-        UpdateSpace();
+        UpdateSpace(zoomed);
     }
 
-    private void UpdateSpace()
+    private KeyBindings Bindings => State.Bindings;
+
+    private void UpdateSpace(bool zoomed)
     {
         var now = World.Time.Time;
-        if (Input.GetKeyDown(Key.Space) && _spaceSince == null)
+        if (Bindings.Pressed(Input, KeyActions.Glow, zoomed) && _spaceSince == null)
         {
             _spaceSince = now;
             _revealedThisHold = false;
         }
-        var held = Input.GetKey(Key.Space);
+        var held = Bindings.Held(Input, KeyActions.Glow, zoomed);
         var reveal = RevealHeld || LongPressOnLantern(now);
         if (held && _spaceSince is { } since)
         {
@@ -177,7 +182,7 @@ public sealed class KeyboardPlay : GameComponent
         }
         // G switches the glow on and off, so no button need be held; with the reveal set to switch, so does
         // the hold's start.
-        if (Input.GetKeyDown(Key.G) || (State.RevealToggle && reveal && !_revealWasHeld))
+        if (Bindings.Pressed(Input, KeyActions.GlowSwitch, zoomed) || (State.RevealToggle && reveal && !_revealWasHeld))
         {
             _revealLatched = !_revealLatched;
         }

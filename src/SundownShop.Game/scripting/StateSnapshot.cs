@@ -43,6 +43,35 @@ public static class StateSnapshot
                 w.WriteStringValue(kept.View);
             }
             w.WriteEndArray();
+            // Each action's keys and gamepad buttons as bound now (names a script's "key" takes), and the action
+            // the keys page waits for a press for (null when none).
+            w.WriteStartObject("keys");
+            foreach (var a in KeyActions.All)
+            {
+                w.WriteStartObject(a.Name);
+                w.WriteStartArray("keys");
+                foreach (var c in game.State.Bindings.KeysOf(a))
+                {
+                    w.WriteStringValue(c.Shift ? "LeftShift+" + c.Key : c.Key.ToString());
+                }
+                w.WriteEndArray();
+                w.WriteStartArray("pad");
+                foreach (var k in game.State.Bindings.PadOf(a))
+                {
+                    w.WriteStringValue(k.ToString());
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            if (KeysPage.Of(world)?.Binding is { } binding)
+            {
+                w.WriteString("binding", binding.Name);
+            }
+            else
+            {
+                w.WriteNull("binding");
+            }
             w.WriteStartArray("waiting");
             foreach (var n in item?.Waiting ?? [])
             {

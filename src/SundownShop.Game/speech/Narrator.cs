@@ -153,7 +153,7 @@ public sealed class Narrator : GameComponent
         // The screen as it stands is no news, nor is the switch's own picture: the next look only takes stock.
         _settle = true;
         _version = -1;
-        Say(Words.Phrase("speech_on", Japanese));
+        Say(KeyNames.Expand(World, Words.Phrase("speech_on", Japanese), Japanese));
     }
 
     /// <summary>Says the control the ring moved to, its words and what it shows, in this frame's GUI pass after

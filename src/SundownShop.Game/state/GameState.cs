@@ -74,6 +74,9 @@ public sealed class GameState(IReadOnlyList<string> flagNames, bool japanese)
 
     public bool RevealToggle { get; set; }
 
+    /// <summary>The player's keys and gamepad buttons for each action, saved with the switches.</summary>
+    public KeyBindings Bindings { get; } = new();
+
     /// <summary>Whether a game is in play: set once the game scene has started a new game or restored one. Until
     /// then the state holds no game, and only the switches reach the store.</summary>
     public bool InPlay { get; set; }

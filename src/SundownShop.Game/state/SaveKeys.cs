@@ -19,4 +19,9 @@ public static class SaveKeys
     public const string TextSize = "textSize";
     public const string RevealToggle = "revealToggle";
     public const string Notebook = "notebook";
+
+    /// <summary>The keys and the gamepad buttons bound to an action (<see cref="KeyBindings"/>).</summary>
+    public static string KeysOf(string action) => "keys." + action;
+
+    public static string PadOf(string action) => "pad." + action;
 }

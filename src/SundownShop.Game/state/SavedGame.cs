@@ -15,6 +15,7 @@ public static class SavedGame
         prefs.SetInt(SaveKeys.SoundEffects, state.SoundEffects ? 1 : 0);
         prefs.SetInt(SaveKeys.Music, state.Music ? 1 : 0);
         PlayOptions.Write(state, prefs);
+        state.Bindings.Write(prefs);
         // Before the game scene has started or restored a game, the state holds none: the save is not touched.
         if (!state.InPlay)
         {
@@ -51,6 +52,7 @@ public static class SavedGame
         state.SoundEffects = prefs.GetInt(SaveKeys.SoundEffects, -1) != 0;
         state.Music = prefs.GetInt(SaveKeys.Music, -1) != 0;
         PlayOptions.Read(state, prefs);
+        state.Bindings.Read(prefs);
     }
 
     /// <summary>Whether the store holds a game to continue. A save whose view name is empty or broken still holds the
