@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -479,7 +480,11 @@ public sealed class Narrator : GameComponent
                 shown[(o, 't')] = (text, !news || inSight);
                 if (news && inSight)
                 {
-                    seen.Add(TextWords(o, text, words, japanese));
+                    // A page turned says which page, then that page; a text in pages first seen is said whole.
+                    seen.Add(known && before.Heard && o.GetComponent<PagedText>() is { Pages: > 1 } paged
+                        ? words.Phrase("page_of", japanese, (paged.Page + 1).ToString(CultureInfo.InvariantCulture), paged.Pages.ToString(CultureInfo.InvariantCulture))
+                            + (japanese ? "" : " ") + Sentence(text.Trim(), japanese)
+                        : TextWords(o, text, words, japanese));
                 }
             }
         }
@@ -761,10 +766,17 @@ public sealed class Narrator : GameComponent
         return false;
     }
 
-    private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese) =>
-        SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
+    /// <summary>What a text says: its words in speech.json around it, or itself; a text in pages says all of them.</summary>
+    private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese)
+    {
+        if (o.GetComponent<PagedText>() is { Pages: > 1 } paged)
+        {
+            text = paged.Whole;
+        }
+        return SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
             ? Expand(w.In(japanese).Replace("{0}", text, StringComparison.Ordinal), o)
             : Sentence(text.Trim(), japanese);
+    }
 
     // A text said among others ends as a sentence, so the voice pauses after a title or a label.
     private static string Sentence(string text, bool japanese) =>

@@ -1,0 +1,124 @@
+using Sundown.Engine;
+
+namespace SundownShop;
+
+/// <summary>Marks a letter, a note or a help page: set at the player's text size, on paper that cannot grow. Where
+/// the larger lines no longer fit the box they are turned like pages: <see cref="pager"/> (the "parts/pager"
+/// controls) shows while there is more than one, its arrows step through them and its number says where the
+/// reader is. The whole text stays what the text says to speech.</summary>
+public sealed class PagedText : GameComponent
+{
+    public SceneObject? pager;
+
+    private float _authored;
+    private string _whole = "";
+    private IReadOnlyList<string> _pages = [""];
+
+    /// <summary>The page shown, from 0.</summary>
+    public int Page { get; private set; }
+
+    public int Pages => _pages.Count;
+
+    /// <summary>The text over all its pages.</summary>
+    public string Whole => _whole;
+
+    protected override void Awake()
+    {
+        if (_whole.Length == 0 && GetComponent<Text>() is { } text)
+        {
+            Show(text.text);
+        }
+    }
+
+    /// <summary>Shows a new text (a language switch keeps the page where the text is the same).</summary>
+    public void Show(string whole)
+    {
+        if (whole != _whole)
+        {
+            _whole = whole;
+            Page = 0;
+        }
+        Layout();
+    }
+
+    [Handler]
+    public void Next() => Turn(Page + 1);
+
+    [Handler]
+    public void Previous() => Turn(Page - 1);
+
+    private void Turn(int page)
+    {
+        if (page < 0 || page >= Pages || page == Page)
+        {
+            return;
+        }
+        Page = page;
+        Layout();
+        Game.Audio?.PlaySE(Sound.Page);
+    }
+
+    // Also called for a text not awake yet (a hidden panel's), so the authored size is read here.
+    private void Layout()
+    {
+        if (GetComponent<Text>() is not { } text)
+        {
+            return;
+        }
+        if (_authored <= 0)
+        {
+            _authored = text.fontSize;
+        }
+        text.fontSize = _authored * PlayOptions.TextScale(State);
+        _pages = Split(TextBox.Of(text, SceneObject.Size.X, SceneObject.Size.Y));
+        Page = Math.Clamp(Page, 0, Pages - 1);
+        text.text = _pages[Page];
+        if (pager == null)
+        {
+            return;
+        }
+        pager.SetActive(Pages > 1);
+        foreach (var o in pager.SelfAndDescendants())
+        {
+            switch (o.Name)
+            {
+                case "pagePrev":
+                    o.SetActive(Page > 0);
+                    break;
+                case "pageNext":
+                    o.SetActive(Page < Pages - 1);
+                    break;
+                case "pageNumber" when o.GetComponent<Text>() is { } number:
+                    number.text = $"{Page + 1} / {Pages}";
+                    break;
+            }
+        }
+    }
+
+    private IReadOnlyList<string> Split(TextBox box)
+    {
+        if (_whole.Length == 0 || World.TextPages is not { } pages)
+        {
+            return [_whole];
+        }
+        var split = pages.Split(_whole, box);
+        // Pages leave the box's foot to the pager when it stands inside the box.
+        if (split.Count > 1 && pager != null && pager.LocalPosition.Y > 0 && pager.LocalPosition.Y < box.Height)
+        {
+            split = pages.Split(_whole, box with { Height = pager.LocalPosition.Y });
+        }
+        return split;
+    }
+
+    /// <summary>Sets every paged text there is at the size now chosen.</summary>
+    public static void ApplyAll(World world)
+    {
+        foreach (var o in world.AllObjects().ToList())
+        {
+            foreach (var c in o.Components.OfType<PagedText>())
+            {
+                c.Layout();
+            }
+        }
+    }
+}
