@@ -17,6 +17,36 @@ public class TextFitTests
     public sealed record Box(float FontSize, bool Bold, float LineSpacing, TextVAlign VAlign, float Width, float Height)
     {
         public static Box Of(Text t, Rect r) => new(t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height);
+
+        /// <summary>For a text in pages: where its pager stands in the box (its pages end above it).</summary>
+        public float? PagerTop { get; init; }
+    }
+
+    /// <summary>The text as it is shown: its pages, split as the game splits them, or the text itself.</summary>
+    private static IReadOnlyList<string> Pages(ITextPages pages, string text, Box box) =>
+        box.PagerTop is { } top
+            ? PagedText.Split(pages, text, new TextBox(box.FontSize, box.Bold, box.LineSpacing, box.VAlign, box.Width, box.Height), top)
+            : [text];
+
+    /// <summary>Why a text does not fit where it is shown, page by page; or null.</summary>
+    public static string? ShownOverflow(SKTypeface typeface, ITextPages pages, string text, Box box)
+    {
+        var split = Pages(pages, text, box);
+        if (split.Count == 1)
+        {
+            return Overflow(typeface, text, box);
+        }
+        // Each page in the box above the pager; a word left alone is judged in the whole text's lines.
+        var pageBox = box with { Height = box.PagerTop!.Value };
+        foreach (var (page, i) in split.Select((p, i) => (p, i)))
+        {
+            if (Overflow(typeface, page, pageBox) is { } what)
+            {
+                return $"page {i + 1} of {split.Count}: {what}";
+            }
+        }
+        using var font = new SKFont(typeface, box.FontSize) { Embolden = box.Bold };
+        return PauseFault(text, s => font.MeasureText(s), box.Width);
     }
 
     /// <summary>Why the text does not fit its box, or null: lines placed as the renderer places them, their
@@ -113,6 +143,8 @@ public class TextFitTests
     private static SKTypeface Font(TestGame game) =>
         SKTypeface.FromFile(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"));
 
+    private static ITextPages PagesOf(TestGame game) => game.World.TextPages!;
+
     private static T Field<T>(ComponentTemplate c, string name, T fallback) =>
         c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: { } v }
             ? v is T t ? t : (T)Convert.ChangeType(v, typeof(T), System.Globalization.CultureInfo.InvariantCulture)
@@ -123,9 +155,24 @@ public class TextFitTests
     private static Box BoxOf(ObjectTemplate o, float scale = 1)
     {
         var text = o.Components.First(c => c.Type == typeof(Text));
-        var size = o.Components.Any(c => c.Type == typeof(ReadingText)) ? scale : 1;
+        var grows = o.Components.Any(c => c.Type == typeof(ReadingText));
+        var size = grows || Paged(o) ? scale : 1;
+        var height = grows ? o.Rect.Height * size * size : o.Rect.Height;
         return new Box(Field(text, "fontSize", 32f) * size, Field(text, "bold", false), Field(text, "lineSpacing", 1.35f),
-            Field(text, "valign", TextVAlign.Top), o.Rect.Width, o.Rect.Height * size * size);
+            Field(text, "valign", TextVAlign.Top), o.Rect.Width, height)
+        {
+            PagerTop = Paged(o) ? PagerTop(o) : null,
+        };
+    }
+
+    private static bool Paged(ObjectTemplate o) => o.Components.Any(c => c.Type == typeof(PagedText));
+
+    /// <summary>Where a paged text's pager stands in its box: the top of the object its "pager" field names.</summary>
+    private static float PagerTop(ObjectTemplate o)
+    {
+        var paged = o.Components.First(c => c.Type == typeof(PagedText));
+        var name = paged.Fields.FirstOrDefault(f => f.Member.Name == "pager")?.Value is ObjectRefValue r ? r.Name : null;
+        return o.SelfAndDescendants().FirstOrDefault(d => d.Name == name)?.Rect.Y ?? 0;
     }
 
     private static ObjectTemplate Find(TestGame game, string path, string name) =>
@@ -305,7 +352,8 @@ public class TextFitTests
         using var typeface = Font(game);
         var problems = new List<string>();
         var count = 0;
-        foreach (var (where, text, box) in AllTexts(game, PlayOptions.TextScales[textSize]))
+        var scale = PlayOptions.TextScales[textSize];
+        foreach (var (where, text, box) in AllTexts(game, scale))
         {
             count++;
             if (text.Length == 0)
@@ -317,9 +365,9 @@ public class TextFitTests
                 // A text that names the pointer's verb is set with each of them.
                 foreach (var (verb, shown) in WithEachVerb(text))
                 {
-                    if (Overflow(typeface, shown, box) is { } what)
+                    if (ShownOverflow(typeface, PagesOf(game), shown, box) is { } what)
                     {
-                        problems.Add($"{where}{verb}: {what}");
+                        problems.Add($"{where}{verb} at {scale}×: {what}");
                     }
                 }
             }
@@ -358,9 +406,15 @@ public class TextFitTests
         {
             foreach (var o in game.World.AllObjects().Where(o => o.ActiveInHierarchy))
             {
-                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, o.CanvasRect)) is { } what)
+                var box = o.CanvasRect;
+                // A page stands above its pager.
+                if (o.GetComponent<PagedText>() is { Pages: > 1, pager: { } pager })
                 {
-                    problems.Add($"{where} {o.Name}: {what}");
+                    box = box with { Height = box.Height * pager.LocalPosition.Y / o.Size.Y };
+                }
+                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, box)) is { } what)
+                {
+                    problems.Add($"{where} {o.Name} at {PlayOptions.TextScales[textSize]}×: {what}");
                 }
             }
         }

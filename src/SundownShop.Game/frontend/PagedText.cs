@@ -95,19 +95,25 @@ public sealed class PagedText : GameComponent
         }
     }
 
-    private IReadOnlyList<string> Split(TextBox box)
+    private IReadOnlyList<string> Split(TextBox box) =>
+        _whole.Length == 0 || World.TextPages is not { } pages ? [_whole] : Split(pages, _whole, box, pager?.LocalPosition.Y ?? 0);
+
+    /// <summary>The pages of a text in its box. With more than one, a pager standing inside the box (its top at
+    /// <paramref name="pagerTop"/>, below the box's top) takes the box's foot, so the pages end above it.</summary>
+    public static IReadOnlyList<string> Split(ITextPages pages, string whole, TextBox box, float pagerTop)
     {
-        if (_whole.Length == 0 || World.TextPages is not { } pages)
+        var split = pages.Split(whole, box);
+        return split.Count > 1 && pagerTop > 0 && pagerTop < box.Height ? pages.Split(whole, box with { Height = pagerTop }) : split;
+    }
+
+    /// <summary>Back to the first page (a panel opened again).</summary>
+    public void First()
+    {
+        if (Page != 0)
         {
-            return [_whole];
+            Page = 0;
+            Layout();
         }
-        var split = pages.Split(_whole, box);
-        // Pages leave the box's foot to the pager when it stands inside the box.
-        if (split.Count > 1 && pager != null && pager.LocalPosition.Y > 0 && pager.LocalPosition.Y < box.Height)
-        {
-            split = pages.Split(_whole, box with { Height = pager.LocalPosition.Y });
-        }
-        return split;
     }
 
     /// <summary>Sets every paged text there is at the size now chosen.</summary>

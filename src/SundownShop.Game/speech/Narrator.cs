@@ -450,7 +450,7 @@ public sealed class Narrator : GameComponent
                     {
                         foreach (var t in o.SelfAndDescendants().Where(d => d != o && d.ActiveInHierarchy && d.GetComponent<Text>()?.text is { Length: > 0 }))
                         {
-                            said += (japanese ? "" : " ") + Sentence(t.GetComponent<Text>()!.text.Trim(), japanese);
+                            said += (japanese ? "" : " ") + Sentence(Whole(t, t.GetComponent<Text>()!.text).Trim(), japanese);
                             shown[(t, 't')] = (t.GetComponent<Text>()!.text, true);
                             ledIn.Add(t);
                         }
@@ -769,14 +769,14 @@ public sealed class Narrator : GameComponent
     /// <summary>What a text says: its words in speech.json around it, or itself; a text in pages says all of them.</summary>
     private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese)
     {
-        if (o.GetComponent<PagedText>() is { Pages: > 1 } paged)
-        {
-            text = paged.Whole;
-        }
+        text = Whole(o, text);
         return SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
             ? Expand(w.In(japanese).Replace("{0}", text, StringComparison.Ordinal), o)
             : Sentence(text.Trim(), japanese);
     }
+
+    // A text in pages is said over all of them.
+    private static string Whole(SceneObject o, string text) => o.GetComponent<PagedText>() is { Pages: > 1 } paged ? paged.Whole : text;
 
     // A text said among others ends as a sentence, so the voice pauses after a title or a label.
     private static string Sentence(string text, bool japanese) =>
