@@ -101,7 +101,22 @@ public static class GalleryShots
             world.Find("comment3")!.GetComponent<PagedText>()!.Next();
             frames(1);
             shot(at + "welcome_2");
+            move.OnMove("ending");
+            frames(1);
+            shot(at + "farewell");
             move.OnMove(GameLayout.FirstView);
+            frames(1);
+            // The shopkeeper's note, open on its first page.
+            var note = world.Instantiate(world.Resources.LoadTemplate("about/Item2")!, Game.Of(world).Inventory!.details);
+            frames(1);
+            note.SelfAndDescendants().First(o => o.Name == "closenote").SetActive(false);
+            note.SelfAndDescendants().First(o => o.Name == "p1").SetActive(true);
+            frames(1);
+            shot(at + "note");
+            note.SelfAndDescendants().First(o => o.Name == "p1_words").GetComponent<PagedText>()!.Next();
+            frames(1);
+            shot(at + "note_2");
+            world.Destroy(note);
             frames(1);
             var howto = world.FindComponent<HowtoplayManager>()!;
             howto.Howtobutton();
