@@ -98,6 +98,24 @@ public class PagedTextTests
     }
 
     [Fact]
+    public void The_scripted_state_names_the_text_in_pages_with_its_page()
+    {
+        var (game, note) = WelcomeNote("en", Largest);
+        using var _ = game;
+        JsonElement Pages()
+        {
+            using var doc = JsonDocument.Parse(StateSnapshot.Build(game.World));
+            return doc.RootElement.GetProperty("pages").Clone();
+        }
+        Assert.Equal($"[{{\"name\":\"comment3\",\"page\":1,\"pages\":{note.Pages}}}]", Pages().GetRawText());
+        game.Tap("pageNext");
+        Assert.Equal(2, Pages()[0].GetProperty("page").GetInt32());
+        // Put away, the note is in no list.
+        game.Tap("obj3");
+        Assert.Equal(0, Pages().GetArrayLength());
+    }
+
+    [Fact]
     public void Left_and_Right_turn_the_pages_while_a_text_in_pages_is_open_and_the_view_stays()
     {
         var (game, note) = WelcomeNote("en", Largest);
