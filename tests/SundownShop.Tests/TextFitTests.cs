@@ -438,4 +438,121 @@ public class TextFitTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>The two ends of the windows a player may give the game: a phone's tall screen and a wide desktop
+    /// monitor (21:9 either way). The canvas is letterboxed into each, so a text must draw inside its box in both.</summary>
+    private static readonly (int Width, int Height)[] Windows = [(540, 1260), (2100, 900)];
+
+    /// <summary>Every text in pages of the content (letters, notes, help) is shown in each of its texts and pages,
+    /// drawn by the real renderer in the narrowest and the widest window, and drawn again without it: every pixel
+    /// its letters change lies inside its box (above its pager when it has pages).</summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndTextSizes))]
+    public void Every_text_in_pages_draws_inside_its_paper_in_the_narrowest_and_widest_window(string language, int textSize)
+    {
+        using var game = new TestGame(language);
+        game.State.TextSize = textSize;
+        using var renderer = game.Renderer();
+        var resources = game.World.Resources;
+        var problems = new List<string>();
+        var checkedPages = 0;
+        foreach (var path in resources.AllTemplatePaths().Where(p => !p.StartsWith("parts/", StringComparison.Ordinal)))
+        {
+            foreach (var paged in resources.LoadTemplate(path)!.Root.SelfAndDescendants().Where(Paged))
+            {
+                var o = ShowIn(game, path, paged.Name);
+                var local = o.GetComponent<LocalText>()!;
+                var keys = new[] { local.key }.Concat(TextBoxes.Where(t => t.Value.Contains((path, paged.Name))).Select(t => t.Key)).Distinct();
+                foreach (var key in keys)
+                {
+                    local.key = key;
+                    local.Relocalize();
+                    var pages = o.GetComponent<PagedText>()!;
+                    pages.First();
+                    for (var page = 0; page < pages.Pages; page++)
+                    {
+                        game.Frames(1);
+                        checkedPages++;
+                        foreach (var (width, height) in Windows)
+                        {
+                            if (DrawnOutside(game, renderer, o, width, height) is { } what)
+                            {
+                                problems.Add($"{path} {paged.Name} ({(key.Length > 0 ? "texts.json " + key : "its own words")}, {language}) at {PlayOptions.TextScales[textSize]}× page {page + 1} of {pages.Pages} in {width}×{height}: {what}");
+                            }
+                        }
+                        pages.Next();
+                    }
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(checkedPages >= 7, $"only {checkedPages} pages were drawn");
+    }
+
+    /// <summary>Enters the scene, view or close-up of the template and shows the object and what holds it.</summary>
+    private static SceneObject ShowIn(TestGame game, string path, string name)
+    {
+        if (path.StartsWith("scenes/", StringComparison.Ordinal))
+        {
+            game.Load(path["scenes/".Length..]);
+        }
+        else
+        {
+            // A fresh game scene each time, so no close-up of before lies over it.
+            game.NewGame();
+            if (path.StartsWith("gameScenes/", StringComparison.Ordinal))
+            {
+                game.Move.OnMove(path["gameScenes/".Length..]);
+            }
+            else
+            {
+                game.Item.OnView(int.Parse(path["about/Item".Length..], System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        game.Frames(1);
+        var o = game.World.AllObjects().Last(x => x.Name == name && !x.IsDestroyed && x.GetComponent<PagedText>() != null);
+        for (var p = o; p != null; p = p.Parent)
+        {
+            p.SetActive(true);
+        }
+        game.Frames(1);
+        return o;
+    }
+
+    /// <summary>Where the text's letters land outside its box in a window of that size, or null.</summary>
+    private static string? DrawnOutside(TestGame game, Sundown.Engine.Skia.SkiaRenderer renderer, SceneObject o, int width, int height)
+    {
+        var text = o.GetComponent<Text>()!;
+        var with = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+        var color = text.color;
+        text.color = color with { a = 0 };
+        var without = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+        text.color = color;
+        var box = o.CanvasRect;
+        if (o.GetComponent<PagedText>() is { Pages: > 1, pager: { } pager })
+        {
+            box = box with { Height = box.Height * pager.LocalPosition.Y / o.Size.Y };
+        }
+        var fit = Letterbox.Fit(game.World.ScreenSize, width, height);
+        float left = fit.OffsetX + box.X * fit.Scale - 1.5f, top = fit.OffsetY + box.Y * fit.Scale - 1.5f;
+        float right = fit.OffsetX + box.Right * fit.Scale + 1.5f, bottom = fit.OffsetY + box.Bottom * fit.Scale + 1.5f;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, changed = 0;
+        for (var i = 0; i < with.Length; i += 4)
+        {
+            if (Math.Abs(with[i] - without[i]) + Math.Abs(with[i + 1] - without[i + 1]) + Math.Abs(with[i + 2] - without[i + 2]) <= 24)
+            {
+                continue;
+            }
+            var (x, y) = (i / 4 % width, i / 4 / width);
+            changed++;
+            (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+        }
+        if (changed == 0)
+        {
+            return "no letters drawn";
+        }
+        return minX < left || minY < top || maxX + 1 > right || maxY + 1 > bottom
+            ? $"letters from ({minX}, {minY}) to ({maxX + 1}, {maxY + 1}), the box from ({left:0}, {top:0}) to ({right:0}, {bottom:0})"
+            : null;
+    }
 }

@@ -11,6 +11,7 @@ public sealed class PagedText : GameComponent
     public SceneObject? pager;
 
     private float _authored;
+    private float _authoredHeight;
     private string _whole = "";
     private IReadOnlyList<string> _pages = [""];
 
@@ -69,10 +70,21 @@ public sealed class PagedText : GameComponent
         {
             _authored = text.fontSize;
         }
+        if (_authoredHeight <= 0)
+        {
+            _authoredHeight = SceneObject.Size.Y;
+        }
         text.fontSize = _authored * PlayOptions.TextScale(State);
-        _pages = Split(TextBox.Of(text, SceneObject.Size.X, SceneObject.Size.Y));
+        _pages = Split(TextBox.Of(text, SceneObject.Size.X, _authoredHeight));
         Page = Math.Clamp(Page, 0, Pages - 1);
         text.text = _pages[Page];
+        // Pages are set in the box above the pager: a text set in the middle of its box is in the middle of that.
+        var pagerTop = pager?.LocalPosition.Y ?? 0;
+        var height = Pages > 1 && pagerTop > 0 && pagerTop < _authoredHeight ? pagerTop : _authoredHeight;
+        if (SceneObject.Size.Y != height)
+        {
+            SceneObject.Size = new System.Numerics.Vector2(SceneObject.Size.X, height);
+        }
         if (pager == null)
         {
             return;
