@@ -3,7 +3,8 @@ using SkiaSharp;
 namespace Sundown.Engine.Skia;
 
 /// <summary>Pages of a text in the game's font: lines wrapped as <see cref="TextRaster"/> wraps them, as many on a
-/// page as keep every letter inside the box. A page ends at a paragraph's end when one falls in its lower half.</summary>
+/// page as keep every letter inside the box. A page ends at a paragraph's end when one falls in its lower half,
+/// at the blank line between paragraphs when there is one.</summary>
 public sealed class SkiaTextPages : ITextPages
 {
     private static readonly Dictionary<string, SKTypeface> Typefaces = [];
@@ -29,7 +30,15 @@ public sealed class SkiaTextPages : ITextPages
     {
         // Set as the renderer sets it, so its lines break where the drawn ones do.
         using var font = new SKFont(_typeface, box.FontSize) { Embolden = box.Bold, Subpixel = true, Edging = SKFontEdging.SubpixelAntialias };
-        var lines = TextLayout.Wrap(text, box.Width, s => font.MeasureText(s));
+        // Each paragraph wraps on its own, so where each begins is known: a page would rather end there.
+        var lines = new List<string>();
+        var starts = new List<bool>();
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            var wrapped = TextLayout.Wrap(paragraph, box.Width, s => font.MeasureText(s));
+            lines.AddRange(wrapped);
+            starts.AddRange(wrapped.Select((_, i) => i == 0));
+        }
         if (lines.Count == 0 || Fits(font, lines, 0, lines.Count, box))
         {
             return [text];
@@ -54,13 +63,12 @@ public sealed class SkiaTextPages : ITextPages
             }
             if (start + count < lines.Count)
             {
-                for (var end = start + count; end > start + count / 2; end--)
+                // The last paragraph's start in the page's lower half, a blank line's before any other.
+                var ends = Enumerable.Range(start + count / 2 + 1, count - count / 2).Reverse().ToList();
+                var end = ends.FirstOrDefault(e => lines[e].Length == 0, ends.FirstOrDefault(e => starts[e], -1));
+                if (end > start)
                 {
-                    if (lines[end].Length == 0 || (end > start && lines[end - 1].Length == 0))
-                    {
-                        count = end - start;
-                        break;
-                    }
+                    count = end - start;
                 }
             }
             var page = lines.GetRange(start, count);
