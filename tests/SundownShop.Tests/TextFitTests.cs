@@ -406,37 +406,99 @@ public class TextFitTests
         {
             foreach (var o in game.World.AllObjects().Where(o => o.ActiveInHierarchy))
             {
-                var box = o.CanvasRect;
-                // A page stands above its pager.
-                if (o.GetComponent<PagedText>() is { Pages: > 1, pager: { } pager })
-                {
-                    box = box with { Height = box.Height * pager.LocalPosition.Y / o.Size.Y };
-                }
-                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, box)) is { } what)
+                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, ShownBox(o))) is { } what)
                 {
                     problems.Add($"{where} {o.Name} at {PlayOptions.TextScales[textSize]}×: {what}");
                 }
             }
         }
+        EachScreen(game, CheckShown);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Enters every scene, every view and every close-up of an item in turn, and checks each.</summary>
+    private static void EachScreen(TestGame game, Action<string> check)
+    {
         foreach (var scene in new[] { "Title", "Opening", "EndScene" })
         {
             game.Load(scene);
-            CheckShown(scene);
+            check(scene);
         }
         game.NewGame();
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
         {
             game.Move.OnMove(path["gameScenes/".Length..]);
             game.Frames(1);
-            CheckShown(path);
+            check(path);
         }
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))
         {
             game.Item.OnView(int.Parse(path["about/Item".Length..], System.Globalization.CultureInfo.InvariantCulture));
             game.Frames(1);
-            CheckShown(path);
+            check(path);
         }
+    }
+
+    /// <summary>The box a shown text is set in, on the canvas: above its pager while it has pages.</summary>
+    private static Rect ShownBox(SceneObject o) =>
+        o.GetComponent<PagedText>() is { Pages: > 1, pager: { } pager }
+            ? o.CanvasRect with { Height = o.CanvasRect.Height * pager.LocalPosition.Y / o.Size.Y }
+            : o.CanvasRect;
+
+    /// <summary>Every screen drawn by the real renderer in the narrowest and the widest window, with its texts and
+    /// without them: every pixel the texts change lies inside the box of a shown text.</summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndTextSizes))]
+    public void Every_text_on_screen_draws_inside_its_box_in_the_narrowest_and_widest_window(string language, int textSize)
+    {
+        using var game = new TestGame(language);
+        game.State.TextSize = textSize;
+        using var renderer = game.Renderer();
+        var problems = new List<string>();
+        var drawn = 0;
+        EachScreen(game, where =>
+        {
+            var texts = game.World.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { text.Length: > 0 }).ToList();
+            foreach (var (width, height) in Windows)
+            {
+                var with = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+                var colors = texts.Select(o => o.GetComponent<Text>()!.color).ToList();
+                texts.ForEach(o => o.GetComponent<Text>()!.color = o.GetComponent<Text>()!.color with { a = 0 });
+                var without = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+                texts.Select((o, i) => (o, i)).ToList().ForEach(t => t.o.GetComponent<Text>()!.color = colors[t.i]);
+                var fit = Letterbox.Fit(game.World.ScreenSize, width, height);
+                var boxes = texts.Select(o => (o.Name, Box: ShownBox(o))).ToList();
+                var outside = 0;
+                (int X, int Y) first = default;
+                for (var i = 0; i < with.Length; i += 4)
+                {
+                    if (Math.Abs(with[i] - without[i]) + Math.Abs(with[i + 1] - without[i + 1]) + Math.Abs(with[i + 2] - without[i + 2]) <= 24)
+                    {
+                        continue;
+                    }
+                    drawn++;
+                    // The pixel's middle, on the canvas; a pixel and a half of slack for the letters' soft edges.
+                    var (x, y) = (i / 4 % width, i / 4 / width);
+                    var cx = (x + 0.5f - fit.OffsetX) / fit.Scale;
+                    var cy = (y + 0.5f - fit.OffsetY) / fit.Scale;
+                    var slack = 1.5f / fit.Scale;
+                    if (!boxes.Any(b => cx >= b.Box.X - slack && cx <= b.Box.Right + slack && cy >= b.Box.Y - slack && cy <= b.Box.Bottom + slack))
+                    {
+                        if (outside++ == 0)
+                        {
+                            first = ((int)cx, (int)cy);
+                        }
+                    }
+                }
+                if (outside > 0)
+                {
+                    var near = boxes.MinBy(b => Math.Max(Math.Max(b.Box.X - first.X, first.X - b.Box.Right), Math.Max(b.Box.Y - first.Y, first.Y - b.Box.Bottom)));
+                    problems.Add($"{where} at {PlayOptions.TextScales[textSize]}× in {width}×{height}: {outside} pixels of letters outside every text's box, the first at canvas ({first.X}, {first.Y}), nearest '{near.Name}' {near.Box}");
+                }
+            }
+        });
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(drawn > 0, "no letters were drawn");
     }
 
     /// <summary>The two ends of the windows a player may give the game: a phone's tall screen and a wide desktop
@@ -528,11 +590,7 @@ public class TextFitTests
         text.color = color with { a = 0 };
         var without = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
         text.color = color;
-        var box = o.CanvasRect;
-        if (o.GetComponent<PagedText>() is { Pages: > 1, pager: { } pager })
-        {
-            box = box with { Height = box.Height * pager.LocalPosition.Y / o.Size.Y };
-        }
+        var box = ShownBox(o);
         var fit = Letterbox.Fit(game.World.ScreenSize, width, height);
         float left = fit.OffsetX + box.X * fit.Scale - 1.5f, top = fit.OffsetY + box.Y * fit.Scale - 1.5f;
         float right = fit.OffsetX + box.Right * fit.Scale + 1.5f, bottom = fit.OffsetY + box.Bottom * fit.Scale + 1.5f;

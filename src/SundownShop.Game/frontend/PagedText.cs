@@ -31,7 +31,7 @@ public sealed class PagedText : GameComponent
         }
     }
 
-    /// <summary>Shows a new text (a language switch keeps the page where the text is the same).</summary>
+    /// <summary>Shows a text from its first page; the same text again keeps the page it is on.</summary>
     public void Show(string whole)
     {
         if (whole != _whole)
