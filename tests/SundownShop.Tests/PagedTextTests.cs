@@ -135,6 +135,27 @@ public class PagedTextTests
     }
 
     [Fact]
+    public void The_ring_on_an_arrow_that_goes_at_the_last_or_first_page_moves_to_the_other_arrow()
+    {
+        var (game, note) = WelcomeNote("en", Largest);
+        using var _ = game;
+        var focus = game.World.FindComponent<KeyboardPlay>()!.Focus;
+        Assert.True(focus.Set(game.World, In(note, "pageNext").GetComponent<TapControl>()!));
+        for (var i = 1; i < note.Pages; i++)
+        {
+            Press(game, Key.Enter);
+        }
+        Assert.Equal(note.Pages - 1, note.Page);
+        Assert.Equal("pagePrev", focus.Current(game.World)?.SceneObject.Name);
+        for (var i = 1; i < note.Pages; i++)
+        {
+            Press(game, Key.Enter);
+        }
+        Assert.Equal(0, note.Page);
+        Assert.Equal("pageNext", focus.Current(game.World)?.SceneObject.Name);
+    }
+
+    [Fact]
     public void Speech_says_the_whole_note_when_it_opens_and_the_page_with_its_number_when_turned()
     {
         var dir = Directory.CreateTempSubdirectory("sundown-paged-").FullName;

@@ -54,9 +54,17 @@ public sealed class PagedText : GameComponent
         {
             return;
         }
+        var ring = World.FindComponent<KeyboardPlay>()?.Focus;
+        var ringed = ring?.Current(World);
         Page = page;
         Layout();
         Game.Audio?.PlaySE(Sound.Page);
+        // At the first or last page the arrow just used goes; the ring goes on to the other, not off the note.
+        if (ring != null && ringed != null && !ringed.SceneObject.ActiveInHierarchy && pager != null
+            && pager.SelfAndDescendants().FirstOrDefault(o => o.ActiveInHierarchy && o.Name is "pagePrev" or "pageNext")?.GetComponent<TapControl>() is { } other)
+        {
+            ring.Set(World, other);
+        }
     }
 
     // Also called for a text not awake yet (a hidden panel's), so the authored size is read here.
