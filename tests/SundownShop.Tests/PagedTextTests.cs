@@ -178,6 +178,13 @@ public class PagedTextTests
         var turned = Said(game);
         var page = Obj(game, "comment3").GetComponent<Text>()!.text;
         Assert.Contains(turned, s => s.StartsWith($"Page 2 of {note.Pages}.", StringComparison.Ordinal) && s.Contains(page.Split('\n')[0].Trim(), StringComparison.Ordinal));
+        // In the other language it is another text: said whole again, from its first page.
+        Language.Set(game.World, true);
+        game.Frames(1);
+        var reworded = string.Join("", Said(game));
+        Assert.Equal(0, note.Page);
+        Assert.Contains("ほっほっほ。", reworded, StringComparison.Ordinal);
+        Assert.DoesNotContain("ページ目", reworded, StringComparison.Ordinal);
     }
 
     private static List<string> Said(TestGame g)

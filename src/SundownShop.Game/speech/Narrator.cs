@@ -471,6 +471,11 @@ public sealed class Narrator : GameComponent
                     sighted.Add((Thing.ViewOf(o) + "/" + def.Name, now));
                 }
             }
+            // What a text in pages says over all of them, to tell a page turned from a new text.
+            if (o.GetComponent<PagedText>() is { Pages: > 1 } inPages)
+            {
+                shown[(o, 'w')] = (inPages.Whole, true);
+            }
             if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !ledIn.Contains(o))
             {
                 var known = _shown.TryGetValue((o, 't'), out var before);
@@ -480,9 +485,12 @@ public sealed class Narrator : GameComponent
                 shown[(o, 't')] = (text, !news || inSight);
                 if (news && inSight)
                 {
-                    // A page turned says which page, then that page; a text in pages first seen is said whole.
-                    seen.Add(known && before.Heard && o.GetComponent<PagedText>() is { Pages: > 1 } paged
-                        ? words.Phrase("page_of", japanese, (paged.Page + 1).ToString(CultureInfo.InvariantCulture), paged.Pages.ToString(CultureInfo.InvariantCulture))
+                    // A page turned says which page, then that page; a text in pages first seen (or in other
+                    // words: another language) is said whole.
+                    var paged = o.GetComponent<PagedText>() is { Pages: > 1 } p ? p : null;
+                    var turned = known && before.Heard && paged != null && _shown.TryGetValue((o, 'w'), out var was) && was.Value == paged.Whole;
+                    seen.Add(turned
+                        ? words.Phrase("page_of", japanese, (paged!.Page + 1).ToString(CultureInfo.InvariantCulture), paged.Pages.ToString(CultureInfo.InvariantCulture))
                             + (japanese ? "" : " ") + Sentence(text.Trim(), japanese)
                         : TextWords(o, text, words, japanese));
                 }
@@ -526,7 +534,7 @@ public sealed class Narrator : GameComponent
         // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
         // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
-            && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+            && (_shown.Keys.Any(k => k.Item2 is not ('t' or 'w') && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if (place != null)
         {
             var placeWords = view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese);
