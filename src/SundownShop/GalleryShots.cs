@@ -14,6 +14,7 @@ public static class GalleryShots
         Directory.CreateDirectory(outDir);
         var log = new Log { ToStandardError = false };
         var world = GameBoot.Create(PreferenceStore.InMemory(log), new SilentAudio(), new RecordingPlatform(language), log, contentRoot, art: new SkiaArtChecks());
+        world.TextPages = SkiaTextPages.For(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"));
         using var renderer = new SkiaRenderer(Path.Combine(world.Resources.ContentRoot, "fonts", "game-font.otf"), log);
         var names = new List<string>();
         void Frames(int n)
@@ -95,12 +96,69 @@ public static class GalleryShots
                 world.Destroy(detail);
                 Frames(1);
             }
+            LargestText(world, Frames, Shot);
         }
         finally
         {
             world.Shutdown();
         }
         return names;
+    }
+
+    /// <summary>The letter, a note in pages (its second page too) and the help at the largest text size, in each
+    /// language.</summary>
+    private static void LargestText(World world, Action<int> frames, Action<string> shot)
+    {
+        var state = Game.Of(world).State;
+        var japanese = state.Japanese;
+        state.TextSize = PlayOptions.TextScales.Length - 1;
+        foreach (var language in new[] { "en", "ja" })
+        {
+            Language.Set(world, language == "ja");
+            var at = $"text{PlayOptions.TextScales[^1] * 100:0}_{language}_";
+            world.LoadSceneImmediately(Scenes.Opening);
+            frames(30);
+            shot(at + "letter");
+            world.LoadSceneImmediately(Scenes.Game);
+            frames(30);
+            var move = Game.Of(world).Views!;
+            move.OnMove("room1_uppanda");
+            frames(1);
+            world.AllObjects().First(o => o.Name == "obj3").SetActive(true);
+            frames(1);
+            shot(at + "welcome");
+            world.Find("comment3")!.GetComponent<PagedText>()!.Next();
+            frames(1);
+            shot(at + "welcome_2");
+            move.OnMove("ending");
+            frames(1);
+            shot(at + "farewell");
+            move.OnMove(GameLayout.FirstView);
+            frames(1);
+            // The shopkeeper's note, open on its first page.
+            var note = world.Instantiate(world.Resources.LoadTemplate("about/Item2")!, Game.Of(world).Inventory!.details);
+            frames(1);
+            note.SelfAndDescendants().First(o => o.Name == "closenote").SetActive(false);
+            note.SelfAndDescendants().First(o => o.Name == "p1").SetActive(true);
+            frames(1);
+            shot(at + "note");
+            note.SelfAndDescendants().First(o => o.Name == "p1_words").GetComponent<PagedText>()!.Next();
+            frames(1);
+            shot(at + "note_2");
+            world.Destroy(note);
+            frames(1);
+            var howto = world.FindComponent<HowtoplayManager>()!;
+            howto.Howtobutton();
+            frames(1);
+            shot(at + "howto");
+            howto.ShowKeys();
+            frames(1);
+            shot(at + "keys");
+            howto.Howto_close();
+            frames(1);
+        }
+        Language.Set(world, japanese);
+        state.TextSize = 0;
     }
 }
 

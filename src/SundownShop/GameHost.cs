@@ -299,6 +299,7 @@ public static class GameHost
         try
         {
             run.World = GameBoot.Create(run.Prefs, run.Audio, run.Platform, run.Log, developer: options.Developer, art: new SkiaArtChecks(), language: options.Language);
+            run.World.TextPages = SkiaTextPages.For(Path.Combine(run.World.Resources.ContentRoot, "fonts", "game-font.otf"));
             // The system's speech in a window; headless play only records what would have been said.
             if (!options.Headless)
             {

@@ -100,8 +100,8 @@ public sealed class KeyBindingTests
             // The help says the key bound now.
             again.Tap("close");
             Press(again, Key.F1);
-            var keys = again.World.AllObjects().First(o => o.Name == "comment2").GetComponent<Text>()!.text;
-            Assert.Contains("N: a hint", keys, StringComparison.Ordinal);
+            var keys = again.World.AllObjects().First(o => o.Name == "comment2").GetComponent<PagedText>()!.Whole;
+            Assert.Contains("J: a hint", keys, StringComparison.Ordinal);
             Assert.DoesNotContain("H: a hint", keys, StringComparison.Ordinal);
         }
         using var third = new TestGame(dataDir: dir).Load("Title");

@@ -30,7 +30,8 @@ public class SpokenHelpTests
         Press(game, Key.F1);
         var page = game.World.AllObjects().First(o => o.Name == "comment2");
         Assert.True(page.ActiveInHierarchy);
-        var keys = page.GetComponent<Text>()!.text;
+        // The whole text, whichever page of it is shown.
+        var keys = page.GetComponent<PagedText>()!.Whole;
         Assert.DoesNotContain("{", keys, StringComparison.Ordinal);
         var bindings = game.State.Bindings;
         foreach (var a in KeyActions.All.Except(KeyActions.Slots))

@@ -15,6 +15,7 @@ public sealed class TestGame : IDisposable
         Audio = new SilentAudio();
         Platform = new RecordingPlatform(language);
         World = GameBoot.Create(Prefs, Audio, Platform, Log, contentRoot, developer: developer, art: new Sundown.Engine.Skia.SkiaArtChecks());
+        World.TextPages = Sundown.Engine.Skia.SkiaTextPages.For(Path.Combine(World.Resources.ContentRoot, "fonts", "game-font.otf"));
         Speech = speech ?? new SilentSpeech();
         World.Speech = Speech;
     }

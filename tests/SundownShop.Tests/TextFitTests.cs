@@ -17,6 +17,36 @@ public class TextFitTests
     public sealed record Box(float FontSize, bool Bold, float LineSpacing, TextVAlign VAlign, float Width, float Height)
     {
         public static Box Of(Text t, Rect r) => new(t.fontSize, t.bold, t.lineSpacing, t.valign, r.Width, r.Height);
+
+        /// <summary>For a text in pages: where its pager stands in the box (its pages end above it).</summary>
+        public float? PagerTop { get; init; }
+    }
+
+    /// <summary>The text as it is shown: its pages, split as the game splits them, or the text itself.</summary>
+    private static IReadOnlyList<string> Pages(ITextPages pages, string text, Box box) =>
+        box.PagerTop is { } top
+            ? PagedText.Split(pages, text, new TextBox(box.FontSize, box.Bold, box.LineSpacing, box.VAlign, box.Width, box.Height), top)
+            : [text];
+
+    /// <summary>Why a text does not fit where it is shown, page by page; or null.</summary>
+    public static string? ShownOverflow(SKTypeface typeface, ITextPages pages, string text, Box box)
+    {
+        var split = Pages(pages, text, box);
+        if (split.Count == 1)
+        {
+            return Overflow(typeface, text, box);
+        }
+        // Each page in the box above the pager; a word left alone is judged in the whole text's lines.
+        var pageBox = box with { Height = box.PagerTop!.Value };
+        foreach (var (page, i) in split.Select((p, i) => (p, i)))
+        {
+            if (Overflow(typeface, page, pageBox) is { } what)
+            {
+                return $"page {i + 1} of {split.Count}: {what}";
+            }
+        }
+        using var font = new SKFont(typeface, box.FontSize) { Embolden = box.Bold };
+        return PauseFault(text, s => font.MeasureText(s), box.Width);
     }
 
     /// <summary>Why the text does not fit its box, or null: lines placed as the renderer places them, their
@@ -113,6 +143,8 @@ public class TextFitTests
     private static SKTypeface Font(TestGame game) =>
         SKTypeface.FromFile(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"));
 
+    private static ITextPages PagesOf(TestGame game) => game.World.TextPages!;
+
     private static T Field<T>(ComponentTemplate c, string name, T fallback) =>
         c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: { } v }
             ? v is T t ? t : (T)Convert.ChangeType(v, typeof(T), System.Globalization.CultureInfo.InvariantCulture)
@@ -123,9 +155,24 @@ public class TextFitTests
     private static Box BoxOf(ObjectTemplate o, float scale = 1)
     {
         var text = o.Components.First(c => c.Type == typeof(Text));
-        var size = o.Components.Any(c => c.Type == typeof(ReadingText)) ? scale : 1;
+        var grows = o.Components.Any(c => c.Type == typeof(ReadingText));
+        var size = grows || Paged(o) ? scale : 1;
+        var height = grows ? o.Rect.Height * size * size : o.Rect.Height;
         return new Box(Field(text, "fontSize", 32f) * size, Field(text, "bold", false), Field(text, "lineSpacing", 1.35f),
-            Field(text, "valign", TextVAlign.Top), o.Rect.Width, o.Rect.Height * size * size);
+            Field(text, "valign", TextVAlign.Top), o.Rect.Width, height)
+        {
+            PagerTop = Paged(o) ? PagerTop(o) : null,
+        };
+    }
+
+    private static bool Paged(ObjectTemplate o) => o.Components.Any(c => c.Type == typeof(PagedText));
+
+    /// <summary>Where a paged text's pager stands in its box: the top of the object its "pager" field names.</summary>
+    private static float PagerTop(ObjectTemplate o)
+    {
+        var paged = o.Components.First(c => c.Type == typeof(PagedText));
+        var name = paged.Fields.FirstOrDefault(f => f.Member.Name == "pager")?.Value is ObjectRefValue r ? r.Name : null;
+        return o.SelfAndDescendants().FirstOrDefault(d => d.Name == name)?.Rect.Y ?? 0;
     }
 
     private static ObjectTemplate Find(TestGame game, string path, string name) =>
@@ -338,7 +385,8 @@ public class TextFitTests
         using var typeface = Font(game);
         var problems = new List<string>();
         var count = 0;
-        foreach (var (where, text, box) in AllTexts(game, PlayOptions.TextScales[textSize]))
+        var scale = PlayOptions.TextScales[textSize];
+        foreach (var (where, text, box) in AllTexts(game, scale))
         {
             count++;
             if (text.Length == 0)
@@ -350,9 +398,9 @@ public class TextFitTests
                 // A text that names the pointer's verb is set with each of them.
                 foreach (var (verb, shown) in WithEachVerb(text))
                 {
-                    if (Overflow(typeface, shown, box) is { } what)
+                    if (ShownOverflow(typeface, PagesOf(game), shown, box) is { } what)
                     {
-                        problems.Add($"{where}{verb}: {what}");
+                        problems.Add($"{where}{verb} at {scale}×: {what}");
                     }
                 }
             }
@@ -391,30 +439,211 @@ public class TextFitTests
         {
             foreach (var o in game.World.AllObjects().Where(o => o.ActiveInHierarchy))
             {
-                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, o.CanvasRect)) is { } what)
+                if (o.GetComponent<Text>() is { text.Length: > 0 } t && Overflow(typeface, t.text, Box.Of(t, ShownBox(o))) is { } what)
                 {
-                    problems.Add($"{where} {o.Name}: {what}");
+                    problems.Add($"{where} {o.Name} at {PlayOptions.TextScales[textSize]}×: {what}");
                 }
             }
         }
+        EachScreen(game, CheckShown);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Enters every scene, every view and every close-up of an item in turn, and checks each.</summary>
+    private static void EachScreen(TestGame game, Action<string> check)
+    {
         foreach (var scene in new[] { "Title", "Opening", "EndScene" })
         {
             game.Load(scene);
-            CheckShown(scene);
+            check(scene);
         }
         game.NewGame();
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
         {
             game.Move.OnMove(path["gameScenes/".Length..]);
             game.Frames(1);
-            CheckShown(path);
+            check(path);
         }
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("about/Item", StringComparison.Ordinal)))
         {
             game.Item.OnView(int.Parse(path["about/Item".Length..], System.Globalization.CultureInfo.InvariantCulture));
             game.Frames(1);
-            CheckShown(path);
+            check(path);
+        }
+    }
+
+    /// <summary>The box a shown text is set in, on the canvas: above its pager while it has pages.</summary>
+    private static Rect ShownBox(SceneObject o) =>
+        o.GetComponent<PagedText>() is { Pages: > 1, pager: { } pager }
+            ? o.CanvasRect with { Height = o.CanvasRect.Height * pager.LocalPosition.Y / o.Size.Y }
+            : o.CanvasRect;
+
+    /// <summary>Every screen drawn by the real renderer in the narrowest and the widest window, with its texts and
+    /// without them: every pixel the texts change lies inside the box of a shown text.</summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndTextSizes))]
+    public void Every_text_on_screen_draws_inside_its_box_in_the_narrowest_and_widest_window(string language, int textSize)
+    {
+        using var game = new TestGame(language);
+        game.State.TextSize = textSize;
+        using var renderer = game.Renderer();
+        var problems = new List<string>();
+        var drawn = 0;
+        EachScreen(game, where =>
+        {
+            var texts = game.World.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { text.Length: > 0 }).ToList();
+            foreach (var (width, height) in Windows)
+            {
+                var with = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+                var colors = texts.Select(o => o.GetComponent<Text>()!.color).ToList();
+                texts.ForEach(o => o.GetComponent<Text>()!.color = o.GetComponent<Text>()!.color with { a = 0 });
+                var without = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+                texts.Select((o, i) => (o, i)).ToList().ForEach(t => t.o.GetComponent<Text>()!.color = colors[t.i]);
+                var fit = Letterbox.Fit(game.World.ScreenSize, width, height);
+                var boxes = texts.Select(o => (o.Name, Box: ShownBox(o))).ToList();
+                var outside = 0;
+                (int X, int Y) first = default;
+                for (var i = 0; i < with.Length; i += 4)
+                {
+                    if (Math.Abs(with[i] - without[i]) + Math.Abs(with[i + 1] - without[i + 1]) + Math.Abs(with[i + 2] - without[i + 2]) <= 24)
+                    {
+                        continue;
+                    }
+                    drawn++;
+                    // The pixel's middle, on the canvas; a pixel and a half of slack for the letters' soft edges.
+                    var (x, y) = (i / 4 % width, i / 4 / width);
+                    var cx = (x + 0.5f - fit.OffsetX) / fit.Scale;
+                    var cy = (y + 0.5f - fit.OffsetY) / fit.Scale;
+                    var slack = 1.5f / fit.Scale;
+                    if (!boxes.Any(b => cx >= b.Box.X - slack && cx <= b.Box.Right + slack && cy >= b.Box.Y - slack && cy <= b.Box.Bottom + slack))
+                    {
+                        if (outside++ == 0)
+                        {
+                            first = ((int)cx, (int)cy);
+                        }
+                    }
+                }
+                if (outside > 0)
+                {
+                    var near = boxes.MinBy(b => Math.Max(Math.Max(b.Box.X - first.X, first.X - b.Box.Right), Math.Max(b.Box.Y - first.Y, first.Y - b.Box.Bottom)));
+                    problems.Add($"{where} at {PlayOptions.TextScales[textSize]}× in {width}×{height}: {outside} pixels of letters outside every text's box, the first at canvas ({first.X}, {first.Y}), nearest '{near.Name}' {near.Box}");
+                }
+            }
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(drawn > 0, "no letters were drawn");
+    }
+
+    /// <summary>The two ends of the windows a player may give the game: a phone's tall screen and a wide desktop
+    /// monitor (21:9 either way). The canvas is letterboxed into each, so a text must draw inside its box in both.</summary>
+    private static readonly (int Width, int Height)[] Windows = [(540, 1260), (2100, 900)];
+
+    /// <summary>Every text in pages of the content (letters, notes, help) is shown in each of its texts and pages,
+    /// drawn by the real renderer in the narrowest and the widest window, and drawn again without it: every pixel
+    /// its letters change lies inside its box (above its pager when it has pages).</summary>
+    [Theory]
+    [MemberData(nameof(LanguagesAndTextSizes))]
+    public void Every_text_in_pages_draws_inside_its_paper_in_the_narrowest_and_widest_window(string language, int textSize)
+    {
+        using var game = new TestGame(language);
+        game.State.TextSize = textSize;
+        using var renderer = game.Renderer();
+        var resources = game.World.Resources;
+        var problems = new List<string>();
+        var checkedPages = 0;
+        foreach (var path in resources.AllTemplatePaths().Where(p => !p.StartsWith("parts/", StringComparison.Ordinal)))
+        {
+            foreach (var paged in resources.LoadTemplate(path)!.Root.SelfAndDescendants().Where(Paged))
+            {
+                var o = ShowIn(game, path, paged.Name);
+                var local = o.GetComponent<LocalText>()!;
+                var keys = new[] { local.key }.Concat(TextBoxes.Where(t => t.Value.Contains((path, paged.Name))).Select(t => t.Key)).Distinct();
+                foreach (var key in keys)
+                {
+                    local.key = key;
+                    local.Relocalize();
+                    var pages = o.GetComponent<PagedText>()!;
+                    pages.First();
+                    for (var page = 0; page < pages.Pages; page++)
+                    {
+                        game.Frames(1);
+                        checkedPages++;
+                        foreach (var (width, height) in Windows)
+                        {
+                            if (DrawnOutside(game, renderer, o, width, height) is { } what)
+                            {
+                                problems.Add($"{path} {paged.Name} ({(key.Length > 0 ? "texts.json " + key : "its own words")}, {language}) at {PlayOptions.TextScales[textSize]}× page {page + 1} of {pages.Pages} in {width}×{height}: {what}");
+                            }
+                        }
+                        pages.Next();
+                    }
+                }
+            }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(checkedPages >= 7, $"only {checkedPages} pages were drawn");
+    }
+
+    /// <summary>Enters the scene, view or close-up of the template and shows the object and what holds it.</summary>
+    private static SceneObject ShowIn(TestGame game, string path, string name)
+    {
+        if (path.StartsWith("scenes/", StringComparison.Ordinal))
+        {
+            game.Load(path["scenes/".Length..]);
+        }
+        else
+        {
+            // A fresh game scene each time, so no close-up of before lies over it.
+            game.NewGame();
+            if (path.StartsWith("gameScenes/", StringComparison.Ordinal))
+            {
+                game.Move.OnMove(path["gameScenes/".Length..]);
+            }
+            else
+            {
+                game.Item.OnView(int.Parse(path["about/Item".Length..], System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        game.Frames(1);
+        var o = game.World.AllObjects().Last(x => x.Name == name && !x.IsDestroyed && x.GetComponent<PagedText>() != null);
+        for (var p = o; p != null; p = p.Parent)
+        {
+            p.SetActive(true);
+        }
+        game.Frames(1);
+        return o;
+    }
+
+    /// <summary>Where the text's letters land outside its box in a window of that size, or null.</summary>
+    private static string? DrawnOutside(TestGame game, Sundown.Engine.Skia.SkiaRenderer renderer, SceneObject o, int width, int height)
+    {
+        var text = o.GetComponent<Text>()!;
+        var with = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+        var color = text.color;
+        text.color = color with { a = 0 };
+        var without = renderer.Render(game.World, width, height).GetPixelSpan().ToArray();
+        text.color = color;
+        var box = ShownBox(o);
+        var fit = Letterbox.Fit(game.World.ScreenSize, width, height);
+        float left = fit.OffsetX + box.X * fit.Scale - 1.5f, top = fit.OffsetY + box.Y * fit.Scale - 1.5f;
+        float right = fit.OffsetX + box.Right * fit.Scale + 1.5f, bottom = fit.OffsetY + box.Bottom * fit.Scale + 1.5f;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, changed = 0;
+        for (var i = 0; i < with.Length; i += 4)
+        {
+            if (Math.Abs(with[i] - without[i]) + Math.Abs(with[i + 1] - without[i + 1]) + Math.Abs(with[i + 2] - without[i + 2]) <= 24)
+            {
+                continue;
+            }
+            var (x, y) = (i / 4 % width, i / 4 / width);
+            changed++;
+            (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+        }
+        if (changed == 0)
+        {
+            return "no letters drawn";
+        }
+        return minX < left || minY < top || maxX + 1 > right || maxY + 1 > bottom
+            ? $"letters from ({minX}, {minY}) to ({maxX + 1}, {maxY + 1}), the box from ({left:0}, {top:0}) to ({right:0}, {bottom:0})"
+            : null;
     }
 }

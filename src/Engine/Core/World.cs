@@ -44,6 +44,9 @@ public sealed class World
 
     /// <summary>The system's speech; silent unless the host hands over a real one.</summary>
     public ISpeech Speech { get; set; } = new SilentSpeech();
+
+    /// <summary>How texts break into pages; null where nothing is drawn (a text then stays one page).</summary>
+    public ITextPages? TextPages { get; set; }
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public Gui Gui { get; } = new();

@@ -7,6 +7,8 @@ public static class Sound
     /// <summary>A pick-up, an item used, a lock opened, a step completed.</summary>
     public const int Success = 0;
     public const int Press = 1;
+    /// <summary>A page of a letter, a note or the help turned.</summary>
+    public const int Page = 2;
     /// <summary>A lock's wrong entry, the same on every lock.</summary>
     public const int Wrong = 6;
 }

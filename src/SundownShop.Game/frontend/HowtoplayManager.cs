@@ -40,6 +40,8 @@ public sealed class HowtoplayManager : GameComponent
         {
             page.key = text;
             page.Relocalize();
+            // Opened again, the help starts on its first page.
+            page.GetComponent<PagedText>()?.First();
         }
         if (Title() is { } title && heading.En.Length > 0)
         {

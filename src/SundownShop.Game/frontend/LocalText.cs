@@ -20,6 +20,15 @@ public sealed class LocalText : GameComponent, ILocalized
             return;
         }
         var japanese = State.Japanese;
-        text.text = KeyNames.Expand(World, GameFolders.Expand(World, DeviceWords.Expand(World, key.Length > 0 ? GameTexts.Get(World, key, japanese) : japanese ? ja : en, japanese), japanese), japanese);
+        var words = KeyNames.Expand(World, GameFolders.Expand(World, DeviceWords.Expand(World, key.Length > 0 ? GameTexts.Get(World, key, japanese) : japanese ? ja : en, japanese), japanese), japanese);
+        // A paged text shows one page of the words at a time.
+        if (GetComponent<PagedText>() is { } paged)
+        {
+            paged.Show(words);
+        }
+        else
+        {
+            text.text = words;
+        }
     }
 }

@@ -45,9 +45,10 @@ public sealed class ReadingText : GameComponent
         }
     }
 
-    /// <summary>Sets every longer text there is at the size now chosen.</summary>
+    /// <summary>Sets every longer text there is at the size now chosen, the paged ones too.</summary>
     public static void ApplyAll(World world)
     {
+        PagedText.ApplyAll(world);
         foreach (var o in world.AllObjects().ToList())
         {
             foreach (var c in o.Components.OfType<ReadingText>())

@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>
 /// Play without a mouse, in every scene: Tab and Shift+Tab (or Down and Up) move a ring over the controls a tap can reach, in
-/// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right take the view's side
+/// reading order; Enter (or a short press of Space) taps the ringed one; Left and Right turn the pages of a letter or note in pages, else take the view's side
 /// arrows; Escape closes what is open (a panel, a close-up, a detail view) or takes the back arrow; 1–9 and 0 pick
 /// inventory slots 1–10, Page Up and Page Down step through the items, H opens the hints, S turns speech on and
 /// off, R says again where the player is, P steps back through what was said, D switches brief and full
@@ -88,13 +88,14 @@ public sealed class KeyboardPlay : GameComponent
                 Narrator.Of(World)?.SayControl(Focus.Current(World));
             }
         }
+        // A letter or note in pages turns them first; the view's arrows wait until it is put away.
         if (Pressed(KeyActions.TurnLeft))
         {
-            TapNamed("left");
+            _ = TurnPage("pagePrev") || TapNamed("left");
         }
         if (Pressed(KeyActions.TurnRight))
         {
-            TapNamed("right");
+            _ = TurnPage("pageNext") || TapNamed("right");
         }
         if (Pressed(KeyActions.Back))
         {
@@ -252,6 +253,10 @@ public sealed class KeyboardPlay : GameComponent
     /// <summary>Taps the topmost reachable close button: one named "close", or ending in "Close" (systemClose,
     /// privacyClose), so a window over a window closes first.</summary>
     private bool TapClose() => TapTopmost(n => n == "close" || n.EndsWith("Close", StringComparison.Ordinal));
+
+    /// <summary>Taps that page arrow when a text in pages is in reach; true while one is, even at its last page.</summary>
+    private bool TurnPage(string arrow) =>
+        TapNamed(arrow) || World.ShownControls().Any(b => b.SceneObject.Name is "pagePrev" or "pageNext" && Focus.Reachable(World, b));
 
     /// <summary>Taps the topmost reachable control of that name; answers whether there was one.</summary>
     private bool TapNamed(string name) => TapTopmost(n => n == name);

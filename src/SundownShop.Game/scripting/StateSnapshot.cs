@@ -4,7 +4,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>What scripted play sees of the game: scene, view, selection, the whole game state, sounds, music,
-/// log lines, what was said, the ringed control and every shown tap control.</summary>
+/// log lines, what was said, the ringed control, the texts in pages and every shown tap control.</summary>
 public static class StateSnapshot
 {
     public static string Build(World world)
@@ -72,6 +72,20 @@ public static class StateSnapshot
             {
                 w.WriteNull("binding");
             }
+            // Each shown letter, note or help page in pages: the page on screen (from 1) and how many there are.
+            w.WriteStartArray("pages");
+            foreach (var o in world.AllObjects().Where(o => o.ActiveInHierarchy))
+            {
+                if (o.GetComponent<PagedText>() is { Pages: > 1 } paged)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", o.Name);
+                    w.WriteNumber("page", paged.Page + 1);
+                    w.WriteNumber("pages", paged.Pages);
+                    w.WriteEndObject();
+                }
+            }
+            w.WriteEndArray();
             w.WriteStartArray("waiting");
             foreach (var n in item?.Waiting ?? [])
             {

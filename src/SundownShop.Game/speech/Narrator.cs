@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -454,7 +455,7 @@ public sealed class Narrator : GameComponent
                     {
                         foreach (var t in o.SelfAndDescendants().Where(d => d != o && d.ActiveInHierarchy && d.GetComponent<Text>()?.text is { Length: > 0 }))
                         {
-                            said += (japanese ? "" : " ") + Sentence(t.GetComponent<Text>()!.text.Trim(), japanese);
+                            said += (japanese ? "" : " ") + Sentence(Whole(t, t.GetComponent<Text>()!.text).Trim(), japanese);
                             shown[(t, 't')] = (t.GetComponent<Text>()!.text, true);
                             ledIn.Add(t);
                         }
@@ -475,6 +476,11 @@ public sealed class Narrator : GameComponent
                     sighted.Add((Thing.ViewOf(o) + "/" + def.Name, now));
                 }
             }
+            // What a text in pages says over all of them, to tell a page turned from a new text.
+            if (o.GetComponent<PagedText>() is { Pages: > 1 } inPages)
+            {
+                shown[(o, 'w')] = (inPages.Whole, true);
+            }
             if (o.GetComponent<Text>()?.text is { Length: > 0 } text && !Silenced(o, words) && !ledIn.Contains(o))
             {
                 var known = _shown.TryGetValue((o, 't'), out var before);
@@ -484,7 +490,14 @@ public sealed class Narrator : GameComponent
                 shown[(o, 't')] = (text, !news || inSight);
                 if (news && inSight)
                 {
-                    seen.Add(TextWords(o, text, words, japanese));
+                    // A page turned says which page, then that page; a text in pages first seen (or in other
+                    // words: another language) is said whole.
+                    var paged = o.GetComponent<PagedText>() is { Pages: > 1 } p ? p : null;
+                    var turned = known && before.Heard && paged != null && _shown.TryGetValue((o, 'w'), out var was) && was.Value == paged.Whole;
+                    seen.Add(turned
+                        ? words.Phrase("page_of", japanese, (paged!.Page + 1).ToString(CultureInfo.InvariantCulture), paged.Pages.ToString(CultureInfo.InvariantCulture))
+                            + (japanese ? "" : " ") + Sentence(text.Trim(), japanese)
+                        : TextWords(o, text, words, japanese));
                 }
             }
         }
@@ -532,7 +545,7 @@ public sealed class Narrator : GameComponent
         // A panel or a close-up that closed with nothing new in its place: the player is back where they were. (A
         // line of text that goes is no such news.)
         var closed = place == _place && parts.Count == 0 && seen.Count == 0
-            && (_shown.Keys.Any(k => k.Item2 != 't' && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
+            && (_shown.Keys.Any(k => k.Item2 is not ('t' or 'w') && !shown.ContainsKey(k)) || _roots.Any(r => !roots.Contains(r)));
         if (place != null)
         {
             var placeWords = inNotebook ? "" : view != null ? Describe(view, japanese) : words.Scenes.GetValueOrDefault(scene!).In(japanese);
@@ -846,10 +859,17 @@ public sealed class Narrator : GameComponent
         return false;
     }
 
-    private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese) =>
-        SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
+    /// <summary>What a text says: its words in speech.json around it, or itself; a text in pages says all of them.</summary>
+    private string TextWords(SceneObject o, string text, SpokenWords words, bool japanese)
+    {
+        text = Whole(o, text);
+        return SpokenWords.TryKeyed(words.Texts, TemplateOf(o), o.Name, out var w)
             ? Expand(w.In(japanese).Replace("{0}", text, StringComparison.Ordinal), o)
             : Sentence(text.Trim(), japanese);
+    }
+
+    // A text in pages is said over all of them.
+    private static string Whole(SceneObject o, string text) => o.GetComponent<PagedText>() is { Pages: > 1 } paged ? paged.Whole : text;
 
     // A text said among others ends as a sentence, so the voice pauses after a title or a label.
     private static string Sentence(string text, bool japanese) =>
