@@ -42,21 +42,21 @@ public static class GalleryShots
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
             {
                 var view = path["gameScenes/".Length..];
-                move.OnMove(view);
+                move.GoTo(view);
                 Frames(2);
                 Shot($"view_{view}");
             }
             // The tally marks under the torn wallpaper, seen at 3×.
             var state = Game.Of(world).State;
             state.Status[0] = ItemStatus.Used;
-            move.OnMove("room2");
+            move.GoTo("room2");
             Frames(1);
             Magnifier.Of(world)!.Set(3, world.Find("torn")!.CanvasRect.Center);
             Frames(1);
             Shot("zoom3_room2_torn");
             Magnifier.Of(world)!.Reset();
             state.Status[0] = ItemStatus.None;
-            move.OnMove(GameLayout.FirstView);
+            move.GoTo(GameLayout.FirstView);
             Frames(1);
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("about/", StringComparison.Ordinal)))
             {

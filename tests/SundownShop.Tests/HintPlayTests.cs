@@ -35,10 +35,10 @@ public class HintPlayTests
         game.Load(GameBoot.StartScene(game.World));
         game.Seconds(5);
         Assert.Equal("Title", game.World.ActiveSceneName);
-        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "PushStartButton"));
+        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "NewGame"));
         game.Frames(2);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "Startbutton"));
+        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "StartPlaying"));
         game.Frames(2);
         Assert.Equal("GameScene", game.World.ActiveSceneName);
 
@@ -717,7 +717,7 @@ public class HintPlayTests
                         var shown = int.Parse(World.Find("cat_text" + i)!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture);
                         for (var p = 0; p < (solution[i] - '0' - shown + 10) % 10; p++)
                         {
-                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
+                            driver.Activate(game, Need(Reachable("TurnDigit", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
                         }
                     }
                     break;

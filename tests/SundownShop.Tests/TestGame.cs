@@ -67,9 +67,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Taps the shown control bound to that handler (and argument).</summary>
     public void Press(string handler, string? arg = null)
     {
-        var button = World.ShownControls().LastOrDefault(b => b.Handler.Length > 0
-            && (b.Handler == handler || b.HandlerName == handler)
-            && (arg == null || b.Argument == arg))
+        var aliases = SundownShop.Game.Of(World).Aliases;
+        var button = World.ShownControls().LastOrDefault(b => aliases.Matches(b, handler) && (arg == null || b.Argument == arg))
             ?? throw new InvalidOperationException($"no shown control bound to {handler} {arg}");
         World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
         Frames(1);

@@ -372,7 +372,7 @@ public class TextFitTests
         game.NewGame();
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
         {
-            game.Move.OnMove(path["gameScenes/".Length..]);
+            game.Move.GoTo(path["gameScenes/".Length..]);
             game.Frames(1);
             CheckShown(path);
         }

@@ -86,6 +86,14 @@ public static class ContentLint
         var placeable = problems.Count == 0;
         problems.AddRange(UnreachableViews(templates));
         problems.AddRange(Declared.Problems(resources, templates));
+        try
+        {
+            problems.AddRange(Aliases.Load(resources).Problems(resources.Registry, templates));
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+        }
         problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates, art));

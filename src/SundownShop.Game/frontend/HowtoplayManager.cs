@@ -26,15 +26,15 @@ public sealed class HowtoplayManager : GameComponent
     }
 
     [Handler]
-    public void Howtobutton() => Open(_howtoText, _howtoTitle);
+    public void Open() => Show(_howtoText, _howtoTitle);
 
     [Handler]
-    public void Howto_close() => howtoplay?.SetActive(false);
+    public void Close() => howtoplay?.SetActive(false);
 
     /// <summary>Opens the panel on the keys.</summary>
-    public void ShowKeys() => Open(KeysText, ("Keys", "キー操作"));
+    public void ShowKeys() => Show(KeysText, ("Keys", "キー操作"));
 
-    private void Open(string text, (string En, string Ja) heading)
+    private void Show(string text, (string En, string Ja) heading)
     {
         if (Page() is { } page && text.Length > 0)
         {

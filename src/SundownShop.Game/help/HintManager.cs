@@ -34,7 +34,7 @@ public sealed class HintManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void OnHint()
+    public void ShowHint()
     {
         _shown = HintBook.Current(World, State);
         panel?.SetActive(true);
@@ -43,7 +43,7 @@ public sealed class HintManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void OnMore()
+    public void NextHint()
     {
         if (_shown == null)
         {
@@ -55,7 +55,7 @@ public sealed class HintManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void OnCloseHint() => panel?.SetActive(false);
+    public void CloseHint() => panel?.SetActive(false);
 
     private void Show()
     {

@@ -218,7 +218,7 @@ public sealed class KeyboardPlay : GameComponent
         {
             return false;
         }
-        World.FindComponent<HintManager>()?.OnCloseHint();
+        World.FindComponent<HintManager>()?.CloseHint();
         return true;
     }
 

@@ -95,7 +95,7 @@ public sealed class Item : GameComponent
                 G.Waiting.Add(n);
             }
         }
-        Game.Views?.OnMove(G.View);
+        Game.Views?.GoTo(G.View);
     }
 
     private void SetIcon(int slot, int itemNumber)
@@ -208,7 +208,7 @@ public sealed class Item : GameComponent
         c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
 
     [Handler]
-    public void OnClickIcon(SceneObject selectIcon)
+    public void SelectSlot(SceneObject selectIcon)
     {
         var frame = selectIcon.GetComponent<Image>();
         var name = selectIcon.Name;

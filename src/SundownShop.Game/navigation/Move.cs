@@ -25,7 +25,7 @@ public sealed class Move : GameComponent
     }
 
     [Handler]
-    public void OnMove(string sceneName)
+    public void GoTo(string sceneName)
     {
         var template = World.Resources.LoadTemplate("gameScenes/" + sceneName);
         if (template == null)

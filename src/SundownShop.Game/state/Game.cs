@@ -34,6 +34,9 @@ public sealed class Game
     /// <summary>content/game.json (the first scene, the window's icon), read once when the game starts.</summary>
     public GameFile File { get; init; } = new("", null);
 
+    /// <summary>content/aliases.json: the old names scripts may still press.</summary>
+    public Aliases Aliases { get; init; } = Aliases.None;
+
     /// <summary>content/settings.json, read when the game starts.</summary>
     public GameSettings Settings { get; private set; }
 
@@ -138,7 +141,7 @@ public sealed class Game
     /// <summary>Continues the saved game in the game scene: the state read back, the bar drawn, the view made.</summary>
     public void Restore()
     {
-        SavedGame.Read(State, World.Prefs, World.Resources, World.Log, view => Views?.OnMove(view));
+        SavedGame.Read(State, World.Prefs, World.Resources, World.Log, view => Views?.GoTo(view));
         Inventory?.CreateItemlist();
     }
 }

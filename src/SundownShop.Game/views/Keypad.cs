@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>
-/// A numeric keypad: digit keys (<see cref="numBtn"/>) fill the display from the left, the clear key empties it,
+/// A numeric keypad: digit keys (<see cref="PressDigit"/>) fill the display from the left, the clear key empties it,
 /// the enter key tests it against the setting <see cref="solution"/>. The right code reads "CLEAR" and carries
 /// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives.
 /// </summary>
@@ -32,7 +32,7 @@ public sealed class Keypad : GameComponent
     }
 
     [Handler]
-    public void numBtn(string num)
+    public void PressDigit(string num)
     {
         Game.PlaySE(Sound.Press);
         if (display == null || display.text == Solved)
@@ -55,7 +55,7 @@ public sealed class Keypad : GameComponent
     }
 
     [Handler]
-    public void btnC()
+    public void Clear()
     {
         if (display == null || display.text == Solved)
         {
@@ -66,7 +66,7 @@ public sealed class Keypad : GameComponent
     }
 
     [Handler]
-    public void btnE()
+    public void Enter()
     {
         if (display == null || display.text == Solved)
         {

@@ -149,7 +149,7 @@ public sealed class FaceLock : GameComponent
     }
 
     [Handler]
-    public void Enterbutton()
+    public void Enter()
     {
         var entry = string.Concat(_shown.Select(i => i < letters.Length ? letters[i] : '?'));
         var code = Game.Settings[solution];
@@ -194,7 +194,7 @@ public sealed class DigitDial : GameComponent
     private string Digit(int i) => State.Dial[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Handler]
-    public void onLever_inputBtn(int i)
+    public void TurnDigit(int i)
     {
         if (i < 0 || i >= digits.Length || i >= State.Dial.Length)
         {
@@ -207,7 +207,7 @@ public sealed class DigitDial : GameComponent
     }
 
     [Handler]
-    public void onLever_enter()
+    public void Enter()
     {
         var code = Game.Settings[solution];
         if (code.Length == digits.Length && digits.Select((d, i) => d.text == code[i].ToString()).All(x => x))

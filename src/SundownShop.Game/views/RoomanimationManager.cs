@@ -3,7 +3,7 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The room changing after the lever: the view's animation plays on its own and sets <see cref="flag"/>;
-/// the content calls <see cref="AnimationPause"/> and <see cref="AnimationEnd"/> at its points, a hotspot resumes
+/// the content calls <see cref="Pause"/> and <see cref="Finish"/> at its points, a hotspot resumes
 /// it, and the end moves to <see cref="to"/>.</summary>
 public sealed class RoomanimationManager : GameComponent
 {
@@ -21,14 +21,14 @@ public sealed class RoomanimationManager : GameComponent
     }
 
     [Handler]
-    public void AnimationEnd()
+    public void Finish()
     {
         Destroy(animator);
-        Game.Views?.OnMove(to);
+        Game.Views?.GoTo(to);
     }
 
     [Handler]
-    public void AnimationPause()
+    public void Pause()
     {
         if (animator != null)
         {
@@ -37,7 +37,7 @@ public sealed class RoomanimationManager : GameComponent
     }
 
     [Handler]
-    public void AnimationReStart()
+    public void Resume()
     {
         if (animator != null)
         {

@@ -56,7 +56,7 @@ public sealed class Rule
         {
             if (rule.go.Length > 0)
             {
-                game.Views?.OnMove(rule.go);
+                game.Views?.GoTo(rule.go);
             }
             if (rule.scene.Length > 0)
             {
