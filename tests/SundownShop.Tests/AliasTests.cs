@@ -153,11 +153,39 @@ public sealed class AliasTests
     [InlineData("""{ "controls": { "GoToRoom1": "GoToRoom2" } }""", "object 'left': 'GoToRoom1' is the old name of 'GoToRoom2' (content/aliases.json)")]
     [InlineData("""{ "handlers": { "Keypad.GoToRoom1": "Keypad.Enter" } }""", "'GoToRoom1' is the old name of 'Keypad.Enter'")]
     [InlineData("""{ "controls": { "Clear": "GoToRoom2" } }""", "'Clear' is a handler's name now, so the alias would hide it")]
+    [InlineData("""{ "components": { "Bar": "Satchel" } }""", "'Bar' leads to 'Satchel', which is no component")]
+    [InlineData("""{ "components": { "Hotspot": "InventoryBar" } }""", "'Hotspot' is a component's name now, so the alias would hide it")]
     public void An_alias_that_leads_nowhere_or_hides_a_name_in_use_is_refused(string json, string expected)
     {
         var resources = Content();
         var problems = Aliases.Parse(json).Problems(resources.Registry, Templates(resources)).ToList();
         Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_template_written_with_the_old_class_and_handler_names_loads_as_the_names_now()
+    {
+        var resources = Content();
+        resources.Renames = Aliases.Load(resources).Renames;
+        var template = TemplateParser.Parse(GameBoot.Registry, resources, "scenes/Older", "content/scenes/Older.json", """
+            { "root": { "name": "Older", "children": [
+              { "name": "stage" },
+              { "name": "Move", "components": [ { "type": "Move", "stage": "@stage" } ] },
+              { "name": "bar", "components": [ { "type": "Item" } ], "children": [
+                { "name": "slot", "components": [ { "type": "Button", "onClick": { "handler": "Item.OnClickIcon", "arg": "@slot" } } ] },
+                { "name": "half", "components": [ { "type": "Button", "onClick": { "handler": "Item.SelectSlot", "arg": "@half" } } ] },
+                { "name": "way", "components": [ { "type": "Button", "onClick": { "handler": "Move.OnMove", "arg": "room2" } } ] } ] } ] } }
+            """);
+        var objects = template.Root.SelfAndDescendants().ToList();
+        Assert.Equal(typeof(ViewLoader), objects.Single(o => o.Name == "Move").Components.Single().Type);
+        Assert.Equal(typeof(InventoryBar), objects.Single(o => o.Name == "bar").Components.Single().Type);
+        var taps = objects.SelectMany(o => o.Components.SelectMany(c => BindingCheck.Taps(c.Fields))).Select(t => t.HandlerName).ToList();
+        Assert.Equal(["InventoryBar.SelectSlot", "InventoryBar.SelectSlot", "ViewLoader.GoTo"], taps);
+
+        // Without the table the old names are unknown, as before.
+        var bare = Content();
+        Assert.Throws<ContentException>(() => TemplateParser.Parse(GameBoot.Registry, bare, "scenes/Older", "content/scenes/Older.json",
+            """{ "root": { "name": "Older", "components": [ { "type": "Item" } ] } }"""));
     }
 
     [Theory]

@@ -186,7 +186,7 @@ public class GameFlowTests
     private static IEnumerable<string> AllViews(TestGame game) =>
         game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p["gameScenes/".Length..]);
 
-    private static bool IsMove(TapControl c) => c is MoveMethod || c is Button { onClick.ComponentType: var t } && t == typeof(Move);
+    private static bool IsMove(TapControl c) => c is MoveMethod || c is Button { onClick.ComponentType: var t } && t == typeof(ViewLoader);
 
     private static List<string> Targets(TestGame game)
     {

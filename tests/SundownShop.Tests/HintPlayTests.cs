@@ -486,9 +486,9 @@ public class HintPlayTests
                                 var to = handler["MoveMethod.Goto".Length..];
                                 list.Add((handler["MoveMethod.".Length..], null, to == "cnter_table" ? "center_table" : to));
                             }
-                            else if (handler == "Move.OnMove" && arg != null)
+                            else if (handler == "ViewLoader.GoTo" && arg != null)
                             {
-                                list.Add(("OnMove", arg, arg));
+                                list.Add(("GoTo", arg, arg));
                             }
                         }
                     }

@@ -156,8 +156,9 @@ public sealed class LintTests : IDisposable
 
         var problems = ContentLint.Run(new SkiaArtChecks(), _root);
 
-        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs Item in the same scene", problems);
-        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs AudioManager in the same scene", problems);
+        // Written with the loader's old class name, as an older template would be: it loads as the loader now.
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': ViewLoader needs InventoryBar in the same scene", problems);
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': ViewLoader needs AudioManager in the same scene", problems);
         Assert.DoesNotContain(problems, p => p.StartsWith("content/scenes/GameScene.json", StringComparison.Ordinal));
     }
 

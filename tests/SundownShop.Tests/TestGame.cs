@@ -32,8 +32,8 @@ public sealed class TestGame : IDisposable
     public Game Game => Game.Of(World);
     public GameState State => Game.State;
     public GameSettings Settings => Game.Settings;
-    public Item Item => Game.Inventory ?? throw new InvalidOperationException("no inventory bar");
-    public Move Move => Game.Views ?? throw new InvalidOperationException("no view loader");
+    public InventoryBar Item => Game.Inventory ?? throw new InvalidOperationException("no inventory bar");
+    public ViewLoader Move => Game.Views ?? throw new InvalidOperationException("no view loader");
     public string? View => Move.Current?.TemplatePath?["gameScenes/".Length..];
 
     /// <summary>Switches to the scene as a step's end does: what the step changed is written first.</summary>

@@ -49,7 +49,7 @@ public sealed class GameDriver : IDisposable
 
     private GameState G => Game.Of(World).State;
 
-    private Item Item => Game.Of(World).Inventory ?? throw new InvalidOperationException("no inventory bar");
+    private InventoryBar Item => Game.Of(World).Inventory ?? throw new InvalidOperationException("no inventory bar");
 
     /// <summary>The progress flags of the content, in the order they are saved.</summary>
     public IReadOnlyList<string> Flags => G.FlagNames;
@@ -272,7 +272,7 @@ public sealed class GameDriver : IDisposable
     private string Label(TapControl b)
     {
         var name = b.SceneObject.Name;
-        if (b.HandlerName == nameof(SundownShop.Item.SelectSlot) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
+        if (b.HandlerName == nameof(SundownShop.InventoryBar.SelectSlot) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
             && slot >= 0 && slot < G.Slots.Length)
         {
             return $"{name} (item {G.Slots[slot]})";

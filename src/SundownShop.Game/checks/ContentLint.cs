@@ -66,6 +66,16 @@ public static class ContentLint
         {
             return problems;
         }
+        var aliases = Aliases.None;
+        try
+        {
+            aliases = Aliases.Load(resources);
+            resources.Renames = aliases.Renames;
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+        }
         var templates = new List<Template>();
         foreach (var path in resources.AllTemplatePaths())
         {
@@ -86,14 +96,7 @@ public static class ContentLint
         var placeable = problems.Count == 0;
         problems.AddRange(UnreachableViews(templates));
         problems.AddRange(Declared.Problems(resources, templates));
-        try
-        {
-            problems.AddRange(Aliases.Load(resources).Problems(resources.Registry, templates));
-        }
-        catch (ContentException e)
-        {
-            problems.Add(e.Message);
-        }
+        problems.AddRange(aliases.Problems(resources.Registry, templates));
         problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates, art));

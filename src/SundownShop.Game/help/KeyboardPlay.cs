@@ -114,7 +114,7 @@ public sealed class KeyboardPlay : GameComponent
         }
         if (Input.GetKeyDown(Key.F1))
         {
-            World.FindComponent<HowtoplayManager>()?.ShowKeys();
+            World.FindComponent<HowToPlay>()?.ShowKeys();
         }
         if (Input.GetKeyDown(Key.P))
         {

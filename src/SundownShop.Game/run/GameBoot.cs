@@ -16,6 +16,8 @@ public static class GameBoot
     public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true, IArtChecks? art = null, string? language = null)
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
+        var aliases = Aliases.Load(resources);
+        resources.Renames = aliases.Renames;
         // Check all content before anything is shown, so a broken file is reported at once, by name.
         // The other content files are checked on another core meanwhile.
         var others = Task.Run(() => StartChecks.Run(resources, art));
@@ -29,7 +31,6 @@ public static class GameBoot
             throw new ContentException(named);
         }
         // An old name that leads nowhere would fail a script that presses it, long after the rename.
-        var aliases = Aliases.Load(resources);
         if (aliases.Problems(resources.Registry, templates).FirstOrDefault() is { } alias)
         {
             throw new ContentException(alias);

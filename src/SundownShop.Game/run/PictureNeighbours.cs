@@ -139,7 +139,7 @@ public static class PictureNeighbours
     };
 
     public static IEnumerable<string> Views(TapBinding tap) =>
-        tap.ComponentType == typeof(Move) && tap.Method.Name == nameof(Move.GoTo) && tap.ArgumentText is { } named ? [named] : [];
+        tap.ComponentType == typeof(ViewLoader) && tap.Method.Name == nameof(ViewLoader.GoTo) && tap.ArgumentText is { } named ? [named] : [];
 
     /// <summary>The scenes a control may open.</summary>
     private static IEnumerable<LoadsSceneAttribute> Scenes(TapControl control) => control switch

@@ -8,29 +8,38 @@ namespace SundownShop;
 /// content/aliases.json: the names handlers and controls had before they were named for what they do, each with
 /// the name it has now. Scripts and outside checks written against the old names keep working: <c>press</c> takes
 /// either, and the <c>state</c> snapshot's <c>handler</c> still reports the old one (its <c>action</c> the new).
-/// Handlers are written <c>Type.Method</c>, declared controls by their bare id. Each name now has at most one
-/// old name, so the way back is never a guess.
+/// Handlers are written <c>Type.Method</c>, declared controls by their bare id, components by their class name (an
+/// older template naming one still loads). Each name now has at most one old name, so the way back is never a guess.
 /// </summary>
 public sealed class Aliases
 {
     public const string File = "content/aliases.json";
 
+    private readonly Dictionary<string, string> _components;
     private readonly Dictionary<string, string> _handlers;
     private readonly Dictionary<string, string> _controls;
     private readonly Dictionary<string, string> _formerHandler;
     private readonly Dictionary<string, string> _formerControl;
     private readonly string _json;
 
-    private Aliases(Dictionary<string, string> handlers, Dictionary<string, string> controls, string json)
+    private Aliases(Dictionary<string, string> components, Dictionary<string, string> handlers, Dictionary<string, string> controls, string json)
     {
+        _components = components;
         _handlers = handlers;
         _controls = controls;
         _json = json;
         _formerHandler = handlers.ToDictionary(p => p.Value, p => p.Key, StringComparer.Ordinal);
         _formerControl = controls.ToDictionary(p => p.Value, p => p.Key, StringComparer.Ordinal);
+        Renames = new ContentRenames(components, handlers);
     }
 
-    public static Aliases None { get; } = new([], [], "");
+    public static Aliases None { get; } = new([], [], [], "");
+
+    /// <summary>What the templates may still name by an old name: components and handlers.</summary>
+    public ContentRenames Renames { get; }
+
+    /// <summary>Old component class name → the name now.</summary>
+    public IReadOnlyDictionary<string, string> Components => _components;
 
     /// <summary>Old handler name (<c>Type.Method</c>) → the name now.</summary>
     public IReadOnlyDictionary<string, string> Handlers => _handlers;
@@ -47,14 +56,16 @@ public sealed class Aliases
         using var doc = ContentLines.Parse(json, File);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
-            throw new ContentException($"{File}:1: needs an object with \"handlers\" and \"controls\"");
+            throw new ContentException($"{File}:1: needs an object with \"components\", \"handlers\" and \"controls\"");
         }
+        var components = new Dictionary<string, string>(StringComparer.Ordinal);
         var handlers = new Dictionary<string, string>(StringComparer.Ordinal);
         var controls = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var section in doc.RootElement.EnumerateObject())
         {
             var into = section.Name switch
             {
+                "components" => components,
                 "handlers" => handlers,
                 "controls" => controls,
                 _ => throw new ContentException($"{File}:{ContentLines.OfKey(json, section.Name)}: unknown key \"{section.Name}\""),
@@ -78,7 +89,7 @@ public sealed class Aliases
                 }
                 if (!qualified && (alias.Name.Contains('.') || now.Contains('.')))
                 {
-                    throw new ContentException($"{where}: a control's alias is its bare id on both sides");
+                    throw new ContentException($"{where}: a {(section.Name == "components" ? "component's alias is its class name" : "control's alias is its bare id")} on both sides");
                 }
                 if (!into.TryAdd(alias.Name, now))
                 {
@@ -90,14 +101,14 @@ public sealed class Aliases
                 }
             }
         }
-        foreach (var (old, now) in handlers.Concat(controls))
+        foreach (var (old, now) in components.Concat(handlers).Concat(controls))
         {
-            if (handlers.ContainsKey(now) || controls.ContainsKey(now))
+            if (components.ContainsKey(now) || handlers.ContainsKey(now) || controls.ContainsKey(now))
             {
                 throw new ContentException($"{File}:{ContentLines.OfKey(json, old)}: '{old}' leads to '{now}', itself an old name");
             }
         }
-        return new Aliases(handlers, controls, json);
+        return new Aliases(components, handlers, controls, json);
     }
 
     private static bool IsQualified(string name)
@@ -140,7 +151,7 @@ public sealed class Aliases
             return true;
         }
         var former = FormerName(control);
-        return former != control.Handler && (former == name || Bare(former) == name);
+        return (former != control.Handler && (former == name || Bare(former) == name)) || Renames.Handler(name) == control.Handler;
     }
 
     /// <summary>What is wrong with the table against the content: an alias that leads to no handler or control,
@@ -152,6 +163,18 @@ public sealed class Aliases
         var ids = declared.Select(d => d.Id).ToHashSet(StringComparer.Ordinal);
         var handlerNames = registry.Types.SelectMany(t => t.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
             .Where(m => m.GetCustomAttribute<HandlerAttribute>() != null).Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var (old, now) in _components)
+        {
+            var where = $"{File}:{ContentLines.OfKey(_json, old)}";
+            if (registry.Find(now) == null)
+            {
+                yield return $"{where}: '{old}' leads to '{now}', which is no component";
+            }
+            if (registry.Find(old) != null)
+            {
+                yield return $"{where}: '{old}' is a component's name now, so the alias would hide it";
+            }
+        }
         foreach (var (old, now) in _handlers)
         {
             var where = $"{File}:{ContentLines.OfKey(_json, old)}";

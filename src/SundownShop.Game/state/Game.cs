@@ -41,10 +41,10 @@ public sealed class Game
     public GameSettings Settings { get; private set; }
 
     /// <summary>The game scene's inventory bar, while one is shown.</summary>
-    public Item? Inventory { get; internal set; }
+    public InventoryBar? Inventory { get; internal set; }
 
     /// <summary>The game scene's view loader, while one is shown.</summary>
-    public Move? Views { get; internal set; }
+    public ViewLoader? Views { get; internal set; }
 
     /// <summary>The speech of the game's words (made at boot, for the whole run).</summary>
     public Narrator? Narrator { get; internal set; }

@@ -117,9 +117,9 @@ public static class Declared
     // play sounds, so a scene with a loader and no bar (or no audio) would drop what its taps do without a word.
     private static readonly (Type Part, Type Needs)[] Dependencies =
     [
-        (typeof(Move), typeof(Item)),
-        (typeof(Move), typeof(AudioManager)),
-        (typeof(Item), typeof(Move)),
+        (typeof(ViewLoader), typeof(InventoryBar)),
+        (typeof(ViewLoader), typeof(AudioManager)),
+        (typeof(InventoryBar), typeof(ViewLoader)),
     ];
 
     private static IEnumerable<string> Needs(Template t)

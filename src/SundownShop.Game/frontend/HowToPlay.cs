@@ -4,7 +4,7 @@ namespace SundownShop;
 
 /// <summary>The how-to-play panel, opened and closed by its buttons; its words are content ("howto.text"). F1
 /// opens it on its second page, the keys for playing by keyboard and by ear ("howto.keys").</summary>
-public sealed class HowtoplayManager : GameComponent
+public sealed class HowToPlay : GameComponent
 {
     public SceneObject? howtoplay;
 

@@ -5,7 +5,7 @@ namespace SundownShop;
 
 /// <summary>The view loader: shows one view at a time, made fresh from its template under the stage, records it as
 /// the current view and saves the game.</summary>
-public sealed class Move : GameComponent
+public sealed class ViewLoader : GameComponent
 {
     /// <summary>The parent of every view.</summary>
     public SceneObject? stage;

@@ -5,7 +5,7 @@ namespace SundownShop;
 
 /// <summary>The inventory bar: ten slots, picking items up and using them, the selection and the detail view.
 /// Item statuses and slot contents live in the game state so that the saved game holds them.</summary>
-public sealed class Item : GameComponent
+public sealed class InventoryBar : GameComponent
 {
     /// <summary>Where detail views are shown.</summary>
     public SceneObject? details;
