@@ -7,6 +7,9 @@ namespace SundownShop;
 public sealed class HowToPlay : GameComponent
 {
     public SceneObject? howtoplay;
+    /// <summary>The panel's page and heading, whose words change between the two pages.</summary>
+    public LocalText? page;
+    public LocalText? heading;
 
     private const string KeysText = "howto.keys";
     private string _howtoText = "";
@@ -14,13 +17,13 @@ public sealed class HowToPlay : GameComponent
 
     protected override void Start()
     {
-        if (Page() is { } page)
+        if (page != null)
         {
             _howtoText = page.key;
         }
-        if (Title() is { } title)
+        if (heading != null)
         {
-            _howtoTitle = (title.en, title.ja);
+            _howtoTitle = (heading.en, heading.ja);
         }
         howtoplay?.SetActive(false);
     }
@@ -34,25 +37,18 @@ public sealed class HowToPlay : GameComponent
     /// <summary>Opens the panel on the keys.</summary>
     public void ShowKeys() => Show(KeysText, ("Keys", "キー操作"));
 
-    private void Show(string text, (string En, string Ja) heading)
+    private void Show(string text, (string En, string Ja) words)
     {
-        if (Page() is { } page && text.Length > 0)
+        if (page != null && text.Length > 0)
         {
             page.key = text;
             page.Relocalize();
         }
-        if (Title() is { } title && heading.En.Length > 0)
+        if (heading != null && words.En.Length > 0)
         {
-            (title.en, title.ja) = heading;
-            title.Relocalize();
+            (heading.en, heading.ja) = words;
+            heading.Relocalize();
         }
         howtoplay?.SetActive(true);
     }
-
-    private LocalText? Page() => Named("comment2");
-
-    private LocalText? Title() => Named("howtoTitle");
-
-    private LocalText? Named(string name) =>
-        howtoplay?.SelfAndDescendants().FirstOrDefault(o => o.Name == name)?.GetComponent<LocalText>();
 }

@@ -200,12 +200,9 @@ public sealed class InventoryBar : GameComponent
     public (string En, string Ja) Name(int itemNumber) =>
         ItemLook.Of(World, G, itemNumber) is { } look ? (look.En, look.Ja)
         : World.Resources.LoadTemplate("about/Item" + itemNumber)?.Root.SelfAndDescendants()
-            .Where(o => o.Name == "caption").SelectMany(o => o.Components).FirstOrDefault(c => c.Type == typeof(LocalText)) is { } caption
-            ? (Field(caption, "en"), Field(caption, "ja"))
+            .FirstOrDefault(o => o.Components.Any(c => c.Type == typeof(Caption)))?.Components.FirstOrDefault(c => c.Type == typeof(LocalText))?.Values<LocalText>() is { } caption
+            ? (caption.en, caption.ja)
             : ("", "");
-
-    private static string Field(ComponentTemplate c, string name) =>
-        c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
 
     [Handler]
     public void SelectSlot(SceneObject selectIcon)

@@ -39,13 +39,7 @@ public sealed class ItemLook : GameComponent
     /// <summary>The look of an item's detail template that applies now, if any: its icon and name.</summary>
     public static (string Icon, string En, string Ja)? Of(World world, GameState state, int item)
     {
-        var look = world.Resources.LoadTemplate("about/Item" + item)?.Root.Components.FirstOrDefault(c => c.Type == typeof(ItemLook));
-        if (look == null)
-        {
-            return null;
-        }
-        object? Field(string name) => look.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: var v } ? v : null;
-        string Words(string name) => Field(name) as string ?? "";
-        return Field(nameof(when)) is Condition c && c.Holds(state) ? (Words("icon"), Words("en_after"), Words("ja_after")) : null;
+        var look = world.Resources.LoadTemplate("about/Item" + item)?.Root.Components.FirstOrDefault(c => c.Type == typeof(ItemLook))?.Values<ItemLook>();
+        return look?.when is { } when && when.Holds(state) ? (look.icon, look.en_after, look.ja_after) : null;
     }
 }

@@ -13,8 +13,7 @@ public static class Declared
 
     /// <summary>Each declared control of the object's components, by the name scripts press.</summary>
     public static IEnumerable<string> Controls(ObjectTemplate o) =>
-        o.Components.Where(c => c.Type.IsAssignableTo(typeof(Hotspot)))
-            .Select(c => c.Fields.FirstOrDefault(f => f.Member.Name == nameof(Hotspot.id))?.Value is LiteralValue { Value: string id } ? id : "");
+        o.Components.Where(c => c.Type.IsAssignableTo(typeof(Hotspot))).Select(c => c.Values<Hotspot>().id);
 
     /// <summary>Each object of the template with the views its controls and components may move to: the moves their
     /// rules make and moves by name.</summary>
