@@ -5,6 +5,7 @@ namespace SundownShop;
 /// <summary>The lantern and its hint panel: the lantern shows the hint for what to do next, "more" goes a level
 /// deeper, up to the plain answer. Free and unlimited. The objective is read from the game state each time the
 /// panel is opened; how deep the player has read it is remembered for this visit only.</summary>
+[Needs(typeof(AudioManager))]
 public sealed class HintManager : GameComponent, ILocalized
 {
     public SceneObject? panel;

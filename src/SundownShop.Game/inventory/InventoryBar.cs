@@ -5,6 +5,7 @@ namespace SundownShop;
 
 /// <summary>The inventory bar: ten slots, picking items up and using them, the selection and the detail view.
 /// Item statuses and slot contents live in the game state so that the saved game holds them.</summary>
+[Needs(typeof(ViewLoader), typeof(AudioManager))]
 public sealed class InventoryBar : GameComponent
 {
     /// <summary>Where detail views are shown.</summary>
@@ -95,7 +96,7 @@ public sealed class InventoryBar : GameComponent
                 G.Waiting.Add(n);
             }
         }
-        Game.Views?.GoTo(G.View);
+        Game.Loader.GoTo(G.View);
     }
 
     private void SetIcon(int slot, int itemNumber)

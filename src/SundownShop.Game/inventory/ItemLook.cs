@@ -4,6 +4,7 @@ namespace SundownShop;
 
 /// <summary>An item that changes once something has happened to it (the gratin eaten): while <see cref="when"/>
 /// holds, its icon in the bar and the name on its detail view are the ones given here.</summary>
+[Needs(typeof(InventoryBar))]
 public sealed class ItemLook : GameComponent
 {
     public Condition? when;
@@ -33,7 +34,7 @@ public sealed class ItemLook : GameComponent
             (words.en, words.ja) = (en_after, ja_after);
             words.Relocalize();
         }
-        Game.Inventory?.RefreshIcons();
+        Game.Bar.RefreshIcons();
     }
 
     /// <summary>The look of an item's detail template that applies now, if any: its icon and name.</summary>

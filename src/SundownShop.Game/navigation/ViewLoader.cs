@@ -5,6 +5,7 @@ namespace SundownShop;
 
 /// <summary>The view loader: shows one view at a time, made fresh from its template under the stage, records it as
 /// the current view and saves the game.</summary>
+[Needs(typeof(InventoryBar), typeof(AudioManager))]
 public sealed class ViewLoader : GameComponent
 {
     /// <summary>The parent of every view.</summary>

@@ -43,6 +43,19 @@ public sealed class Game
     /// <summary>The game scene's inventory bar, while one is shown.</summary>
     public InventoryBar? Inventory { get; internal set; }
 
+    /// <summary>The bar, for the parts that need it (<see cref="NeedsAttribute"/>): the content check refuses a
+    /// scene that shows them without one, so it is there whenever they run.</summary>
+    public InventoryBar Bar => Inventory ?? throw Missing(nameof(InventoryBar));
+
+    /// <summary>The view loader, for the parts that need it.</summary>
+    public ViewLoader Loader => Views ?? throw Missing(nameof(ViewLoader));
+
+    /// <summary>The audio, for the parts that need it.</summary>
+    public AudioManager Sounds => Audio ?? throw Missing(nameof(AudioManager));
+
+    private static InvalidOperationException Missing(string part) =>
+        new($"no {part} in this scene, though a part that needs one is shown (the content check should have refused it)");
+
     /// <summary>The game scene's view loader, while one is shown.</summary>
     public ViewLoader? Views { get; internal set; }
 
@@ -81,7 +94,7 @@ public sealed class Game
         Narrator?.ForgetWords();
     }
 
-    public void PlaySE(int sound) => Audio?.PlaySE(sound);
+    public void PlaySE(int sound) => Sounds.PlaySE(sound);
 
     /// <summary>A short line for the player (the game scene shows it beside the tap that called for it).</summary>
     public event Action<Line>? Said;

@@ -107,28 +107,38 @@ public static class Declared
                     }
                 }
             }
-            problems.AddRange(Needs(t));
         }
+        problems.AddRange(Needs(templates.ToList()));
         return problems;
     }
 
-    // What the game's parts need beside them in a scene: the views that the loader makes take items into the bar and
-    // play sounds, so a scene with a loader and no bar (or no audio) would drop what its taps do without a word.
-    private static readonly (Type Part, Type Needs)[] Dependencies =
-    [
-        (typeof(ViewLoader), typeof(InventoryBar)),
-        (typeof(ViewLoader), typeof(AudioManager)),
-        (typeof(InventoryBar), typeof(ViewLoader)),
-    ];
-
-    private static IEnumerable<string> Needs(Template t)
+    /// <summary>Each part that needs others beside it (<see cref="NeedsAttribute"/>) and lacks one: in a scene, in the
+    /// same scene; in a view or a detail view, in every scene that shows them (the one with the loader or the bar).
+    /// Without it a tap would drop what it does without a word.</summary>
+    public static IEnumerable<string> Needs(IReadOnlyCollection<Template> templates)
     {
-        var parts = t.Root.SelfAndDescendants().SelectMany(o => o.Components.Select(c => (Object: o, c.Type))).ToList();
-        foreach (var (part, needs) in Dependencies)
+        static HashSet<Type> Parts(Template t) => t.Root.SelfAndDescendants().SelectMany(o => o.Components.Select(c => c.Type)).ToHashSet();
+        var scenes = templates.Where(t => t.ResourcePath.StartsWith("scenes/", StringComparison.Ordinal)).Select(t => (Template: t, Parts: Parts(t))).ToList();
+        foreach (var t in templates)
         {
-            if (parts.FirstOrDefault(p => p.Type == part) is { Object: { } holder } && parts.All(p => p.Type != needs))
+            var hosts = t.ResourcePath.StartsWith("scenes/", StringComparison.Ordinal) ? scenes.Where(s => s.Template == t)
+                : t.ResourcePath.StartsWith("gameScenes/", StringComparison.Ordinal) ? scenes.Where(s => s.Parts.Contains(typeof(ViewLoader)))
+                : t.ResourcePath.StartsWith("about/", StringComparison.Ordinal) ? scenes.Where(s => s.Parts.Contains(typeof(InventoryBar)))
+                : [];
+            var hostList = hosts.ToList();
+            foreach (var o in t.Root.SelfAndDescendants())
             {
-                yield return $"{t.FilePath}:{holder.Line}: object '{holder.Name}': {part.Name} needs {needs.Name} in the same scene";
+                foreach (var c in o.Components)
+                {
+                    foreach (var needed in c.Type.GetCustomAttribute<NeedsAttribute>(inherit: true)?.Parts ?? [])
+                    {
+                        foreach (var host in hostList.Where(h => !h.Parts.Contains(needed)))
+                        {
+                            var place = host.Template == t ? "in the same scene" : $"in {host.Template.FilePath}, which shows it";
+                            yield return $"{t.FilePath}:{o.Line}: object '{o.Name}': {c.Type.Name} needs {needed.Name} {place}";
+                        }
+                    }
+                }
             }
         }
     }

@@ -9,6 +9,7 @@ namespace SundownShop;
 /// player why), unless the player holds an item where a rule would take another: then the game says it does not
 /// work here. Scripts and tools know it by <see cref="id"/>.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public class Hotspot : TapControl
 {
     private Game? _game;
@@ -68,7 +69,7 @@ public class Hotspot : TapControl
             }
         }
         // Held where another item would be taken, the item is the answer, not why the place refuses.
-        var wrongItem = Game.Inventory?.selected is >= 0 and var held && Rules.Any(r => r.select >= 0 && r.select != held && r.when.Holds(Game.State));
+        var wrongItem = Game.Bar.selected is >= 0 and var held && Rules.Any(r => r.select >= 0 && r.select != held && r.when.Holds(Game.State));
         if (refused.when.Holds(Game.State))
         {
             refused.Apply(Game, speak: !wrongItem);

@@ -7,6 +7,7 @@ namespace SundownShop;
 /// the enter key tests it against the setting <see cref="solution"/>. The right code reads "CLEAR" and carries
 /// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class Keypad : GameComponent
 {
     public const string Solved = "CLEAR";

@@ -18,6 +18,7 @@ public static class WrongEntry
 /// <see cref="solution"/> appears anywhere in what was tapped, so wrong taps before it do no harm. The key of its
 /// last letter is its enter key: tapped when what came before is no start of the sequence, it is a wrong entry.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class SequenceLock : GameComponent
 {
     public string solution = "";
@@ -98,6 +99,7 @@ public sealed class SequenceKey : Hotspot
 /// Every visit starts on the first faces, except once the lock is open (the flag of <see cref="opened"/> is set):
 /// then it shows the faces that opened it.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class FaceLock : GameComponent
 {
     public string solution = "";
@@ -177,6 +179,7 @@ public sealed class FaceKey : Hotspot
 
 /// <summary>A dial of digits, each stepped 0 to 9 and round by its button; the digits stay for the whole run
 /// (never saved). The enter button tests them against the setting <see cref="solution"/>.</summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class DigitDial : GameComponent
 {
     public Text[] digits = [];

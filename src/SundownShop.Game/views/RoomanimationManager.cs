@@ -5,6 +5,7 @@ namespace SundownShop;
 /// <summary>The room changing after the lever: the view's animation plays on its own and sets <see cref="flag"/>;
 /// the content calls <see cref="Pause"/> and <see cref="Finish"/> at its points, a hotspot resumes
 /// it, and the end moves to <see cref="to"/>.</summary>
+[Needs(typeof(ViewLoader), typeof(AudioManager))]
 public sealed class RoomanimationManager : GameComponent
 {
     public string flag = "";
@@ -24,7 +25,7 @@ public sealed class RoomanimationManager : GameComponent
     public void Finish()
     {
         Destroy(animator);
-        Game.Views?.GoTo(to);
+        Game.Loader.GoTo(to);
     }
 
     [Handler]

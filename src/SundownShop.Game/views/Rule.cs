@@ -30,7 +30,7 @@ public sealed class Rule
     /// <summary>A scene to switch to.</summary>
     public string scene = "";
 
-    public bool Applies(Game game) => when.Holds(game.State) && (select < 0 || game.Inventory?.selected == select);
+    public bool Applies(Game game) => when.Holds(game.State) && (select < 0 || game.Bar.selected == select);
 
     /// <summary>Carries the rule out; without <paramref name="speak"/> its lines go unsaid. What the tap changed of
     /// the things (content/things.json) is said after the rule's own line, one line per thing, each written for
@@ -56,7 +56,7 @@ public sealed class Rule
         {
             if (rule.go.Length > 0)
             {
-                game.Views?.GoTo(rule.go);
+                game.Loader.GoTo(rule.go);
             }
             if (rule.scene.Length > 0)
             {
@@ -100,11 +100,11 @@ public sealed class Rule
         }
         foreach (var n in get)
         {
-            game.Inventory?.OnGet(n);
+            game.Bar.OnGet(n);
         }
         foreach (var n in use)
         {
-            game.Inventory?.OnUse(n);
+            game.Bar.OnUse(n);
         }
         foreach (var rule in also)
         {
