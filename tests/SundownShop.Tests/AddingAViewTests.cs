@@ -43,7 +43,7 @@ public sealed class AddingAViewTests : IDisposable
               { "name": "drawer", "rect": [160, 360, 400, 240], "components": [
                 { "type": "Image", "sprite": "art/objects/room4_drawer_shut" },
                 { "type": "Thing", "thing": "photo_drawer" },
-                { "type": "Hotspot", "id": "Onclick_drawer", "sound": 0, "flag": "drawer_open", "remove": ["@drawer"], "show": ["@Item22"] } ] },
+                { "type": "Hotspot", "id": "Onclick_drawer", "sound": "success", "flag": "drawer_open", "remove": ["@drawer"], "show": ["@Item22"] } ] },
               { "name": "back", "rect": [310, 880, 100, 64], "components": [
                 { "type": "Image", "sprite": "art/ui/arrow_back" },
                 { "type": "MoveMethod", "id": "GoToRoom4", "to": "room4" } ] } ] } }

@@ -50,7 +50,7 @@ public static class GameBoot
         world.ScreenSize = GameLayout.Canvas;
         world.Time.TargetFrameRate = 10;
         var settings = GameSettings.Load(resources, log);
-        world.Provide(new Game(world, settings, texts, hints, flags, language) { File = file ?? GameFile.Read(resources), Aliases = aliases ?? Aliases.Load(resources) });
+        world.Provide(new Game(world, settings, texts, hints, flags, language) { File = file ?? GameFile.Read(resources), Aliases = aliases ?? Aliases.Load(resources), SoundNames = SoundNames.Load(resources) });
         AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         Narrator.Attach(world);

@@ -34,6 +34,9 @@ public sealed class Game
     /// <summary>content/game.json (the first scene, the window's icon), read once when the game starts.</summary>
     public GameFile File { get; init; } = new("", null);
 
+    /// <summary>content/sounds.json: the sound effects by name.</summary>
+    public SoundNames SoundNames { get; init; } = SoundNames.Parse("""{ "effects": [] }""");
+
     /// <summary>content/aliases.json: the old names scripts may still press.</summary>
     public Aliases Aliases { get; init; } = Aliases.None;
 
@@ -94,7 +97,17 @@ public sealed class Game
         Narrator?.ForgetWords();
     }
 
-    public void PlaySE(int sound) => Sounds.PlaySE(sound);
+    /// <summary>Plays a sound effect by its name; a name the table lacks is logged, as the content check refuses it.</summary>
+    public void PlaySE(string sound)
+    {
+        var index = SoundNames.Index(sound);
+        if (index < 0)
+        {
+            World.Log.Error($"no sound effect named '{sound}' in {SoundNames.File}");
+            return;
+        }
+        Sounds.PlaySE(index);
+    }
 
     /// <summary>A short line for the player (the game scene shows it beside the tap that called for it).</summary>
     public event Action<Line>? Said;

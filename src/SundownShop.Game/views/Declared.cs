@@ -70,6 +70,15 @@ public static class Declared
         }
         var problems = new List<string>();
         var settings = GameSettings.Read(resources);
+        SoundNames sounds;
+        try
+        {
+            sounds = SoundNames.Load(resources);
+        }
+        catch (ContentException e)
+        {
+            return [e.Message];
+        }
         var paths = resources.AllTemplatePaths().ToHashSet(StringComparer.Ordinal);
         bool Item(int n) => n >= 0 && n < GameState.ItemCount && paths.Contains($"about/Item{n}");
         foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
@@ -98,6 +107,9 @@ public static class Declared
                         case string view when member.Name is "go" or "to" && view.Length > 0 && !paths.Contains("gameScenes/" + view):
                             problems.Add($"{where}: moves to '{view}', which is not a view (content/gameScenes/{view}.json)");
                             break;
+                        case string sound when member.Name == "sound" && sound.Length > 0 && !sounds.Contains(sound):
+                            problems.Add($"{where}: plays the sound '{sound}', which {SoundNames.File} does not name");
+                            break;
                         case string scene when member.Name == "scene" && scene.Length > 0 && !paths.Contains("scenes/" + scene):
                             problems.Add($"{where}: opens the scene '{scene}', which is missing");
                             break;
@@ -108,7 +120,9 @@ public static class Declared
                 }
             }
         }
-        problems.AddRange(Needs(templates.ToList()));
+        var all = templates.ToList();
+        problems.AddRange(Needs(all));
+        problems.AddRange(sounds.Problems(all));
         return problems;
     }
 

@@ -22,7 +22,7 @@ public class Hotspot : TapControl
     public SceneObject[] remove = [];
     public SceneObject[] hide = [];
     public SceneObject[] show = [];
-    public int sound = -1;
+    public string sound = "";
     public Line say = new();
     public string flag = "";
     public int[] get = [];

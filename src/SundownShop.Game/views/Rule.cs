@@ -17,8 +17,8 @@ public sealed class Rule
     public SceneObject[] remove = [];
     public SceneObject[] hide = [];
     public SceneObject[] show = [];
-    /// <summary>A sound effect's index; -1 for none.</summary>
-    public int sound = -1;
+    /// <summary>A sound effect's name (content/sounds.json); empty for none.</summary>
+    public string sound = "";
     /// <summary>What the game says about it (why it cannot be used yet, what it needs).</summary>
     public Line say = new();
     public string flag = "";
@@ -85,7 +85,7 @@ public sealed class Rule
         {
             o.SetActive(true);
         }
-        if (sound >= 0)
+        if (sound.Length > 0)
         {
             game.PlaySE(sound);
         }
