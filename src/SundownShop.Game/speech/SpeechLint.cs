@@ -188,7 +188,4 @@ public static class SpeechLint
             }
         }
     }
-
-    private static object? Literal(ComponentTemplate c, string field) =>
-        c.Fields.FirstOrDefault(f => f.Member.Name == field)?.Value is LiteralValue v ? v.Value : null;
 }
