@@ -145,6 +145,27 @@ public sealed class AliasTests
         Assert.Equal(("SystemWindow.OnOpen", "SystemWindow.OpenSettings"), controls.Values.Single(c => c.Action == "SystemWindow.OpenSettings"));
     }
 
+    [Fact]
+    public void A_hint_written_with_old_names_points_at_the_controls_by_their_names_now()
+    {
+        using var copy = new ContentCopy("sundown-old-hints-");
+        var path = Path.Combine(copy.Root, "hints.json");
+        var hints = File.ReadAllText(path);
+        foreach (var (now, old) in new[] { ("\"TakeBulb\"", "\"OnGetItem1\""), ("\"CloseKeypad\"", "\"Back2button\""), ("\"Enter\"", "\"btnE\"") })
+        {
+            Assert.Contains(now, hints);
+            hints = hints.Replace(now, old, StringComparison.Ordinal);
+        }
+        File.WriteAllText(path, hints);
+        var resources = new Resources(copy.Root, GameBoot.Registry);
+
+        Assert.Empty(HintLint.Problems(resources, Templates(resources)));
+        var controls = HintBook.Load(resources).Objectives.Select(o => o.Control).ToList();
+        Assert.Contains(controls, c => c.Handler == "TakeBulb" && c.Via.Contains("CloseKeypad"));
+        Assert.Contains(controls, c => c.Handler == "Enter");
+        Assert.DoesNotContain(controls, c => c.Handler is "OnGetItem1" or "btnE");
+    }
+
     [Theory]
     [InlineData("""{ "handlers": { "Keypad.numBtn": "Keypad.Pound" } }""", "content/aliases.json:1: 'Keypad.numBtn' leads to 'Keypad.Pound', which is no handler")]
     [InlineData("""{ "handlers": { "Keypad.Clear": "Keypad.Enter" } }""", "'Keypad.Clear' is a handler's name now, so the alias would hide it")]

@@ -119,6 +119,23 @@ public sealed class Aliases
 
     private static string Bare(string name) => name[(name.LastIndexOf('.') + 1)..];
 
+    /// <summary>The name now of a control or handler named by its id or its bare or whole name, as hints name
+    /// them; a name that was not renamed stays as it is.</summary>
+    public string Current(string name)
+    {
+        if (_controls.TryGetValue(name, out var id))
+        {
+            return id;
+        }
+        if (name.Contains('.'))
+        {
+            return Renames.Handler(name);
+        }
+        // A bare method name: the one it became, where every handler of that name became the same.
+        var now = _handlers.Where(h => Bare(h.Key) == name).Select(h => Bare(h.Value)).Distinct().ToList();
+        return now is [var only] ? only : name;
+    }
+
     /// <summary>The name the control was known by before the renames (what the snapshot's <c>handler</c> reports),
     /// or its name now when it had no other.</summary>
     public string FormerName(TapControl control)
