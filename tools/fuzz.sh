@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Fuzzes a reader of outside input with afl-fuzz for SECONDS: tools/fuzz.sh TARGET SECONDS, TARGET one of
-# save, template, settings, hints, things, script, window, speech, texts, game, flags, font, picture, sound, or all
+# save, template, settings, hints, things, script, window, speech, texts, game, flags, aliases, sounds, font, picture,
+# sound, or all
 # (each in turn). The game's assemblies are published and instrumented (SharpFuzz) in a work folder; the run
 # starts from the committed seeds in tools/Fuzz/corpus/TARGET and the game's own content file of that kind.
 # Each run prints its executions and distinct crashes and hangs; any crash or hang fails the script, and its
@@ -8,7 +9,7 @@
 # FUZZ_WORK names the work folder (default: one of this user's and this checkout's under the temporary directory).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-targets=(save template settings hints things script window speech texts game flags font picture sound)
+targets=(save template settings hints things script window speech texts game flags aliases sounds font picture sound)
 if [ $# -ne 2 ] || ! [[ "$2" =~ ^[0-9]+$ ]] || { [ "$1" != all ] && ! printf '%s\n' "${targets[@]}" | grep -qx "$1"; }; then
   echo "usage: tools/fuzz.sh TARGET SECONDS   (TARGET: ${targets[*]} or all)" >&2
   exit 2
@@ -55,7 +56,7 @@ run() {
   rm -rf "$seeds" && mkdir -p "$seeds"
   [ -d "tools/Fuzz/corpus/$target" ] && cp tools/Fuzz/corpus/"$target"/* "$seeds/"
   case $target in
-    speech|texts|game|flags) cp "content/$target.json" "$seeds/content.json" ;;
+    speech|texts|game|flags|aliases|sounds) cp "content/$target.json" "$seeds/content.json" ;;
     font) cp content/fonts/game-font.otf "$seeds/content.otf" ;;
     sound) cp content/audio/se1.wav "$seeds/content.wav" ;;
   esac

@@ -77,7 +77,7 @@ public sealed class DevTools : IDisposable
         _renderer.ForgetPictures();
         if (_world.ActiveSceneName == Scenes.Game && game.Views is { } move)
         {
-            move.OnMove(game.State.View);
+            move.GoTo(game.State.View);
         }
         else
         {

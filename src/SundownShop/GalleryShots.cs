@@ -39,8 +39,8 @@ public static class GalleryShots
                 if (scene == Scenes.Title)
                 {
                     // The keys page over the settings, in each language.
-                    world.FindComponent<SystemWindow>()!.OnOpen();
-                    world.FindComponent<SystemWindow>()!.OnPlayOptions();
+                    world.FindComponent<SystemWindow>()!.OpenSettings();
+                    world.FindComponent<SystemWindow>()!.OpenPlayOptions();
                     KeysPage.Of(world)!.Open();
                     Frames(1);
                     var japanese = Game.Of(world).State.Japanese;
@@ -53,7 +53,7 @@ public static class GalleryShots
                     Language.Set(world, japanese);
                     KeysPage.Of(world)!.Close();
                     world.FindComponent<SystemWindow>()!.ClosePlayOptions();
-                    world.FindComponent<SystemWindow>()!.OnClose();
+                    world.FindComponent<SystemWindow>()!.CloseSettings();
                     Frames(1);
                 }
             }
@@ -63,14 +63,14 @@ public static class GalleryShots
             foreach (var path in world.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
             {
                 var view = path["gameScenes/".Length..];
-                move.OnMove(view);
+                move.GoTo(view);
                 Frames(2);
                 Shot($"view_{view}");
             }
             // The tally marks under the torn wallpaper, seen at 3×.
             var state = Game.Of(world).State;
             state.Status[0] = ItemStatus.Used;
-            move.OnMove("room2");
+            move.GoTo("room2");
             Frames(1);
             Magnifier.Of(world)!.Set(3, world.Find("torn")!.CanvasRect.Center);
             Frames(1);
@@ -79,7 +79,7 @@ public static class GalleryShots
             // A notebook page keeps the torn wallpaper, though the room stands as at the start again.
             state.Notebook.Add(Snapshot.Of("room2", state, ThingBook.Load(world.Resources)));
             state.Status[0] = ItemStatus.None;
-            move.OnMove(GameLayout.FirstView);
+            move.GoTo(GameLayout.FirstView);
             Frames(1);
             var notebook = Notebook.Of(world)!;
             notebook.Open();
@@ -122,7 +122,7 @@ public static class GalleryShots
             world.LoadSceneImmediately(Scenes.Game);
             frames(30);
             var move = Game.Of(world).Views!;
-            move.OnMove("room1_uppanda");
+            move.GoTo("room1_uppanda");
             frames(1);
             world.AllObjects().First(o => o.Name == "obj3").SetActive(true);
             frames(1);
@@ -130,10 +130,10 @@ public static class GalleryShots
             world.Find("comment3")!.GetComponent<PagedText>()!.Next();
             frames(1);
             shot(at + "welcome_2");
-            move.OnMove("ending");
+            move.GoTo("ending");
             frames(1);
             shot(at + "farewell");
-            move.OnMove(GameLayout.FirstView);
+            move.GoTo(GameLayout.FirstView);
             frames(1);
             // The shopkeeper's note, open on its first page.
             var note = world.Instantiate(world.Resources.LoadTemplate("about/Item2")!, Game.Of(world).Inventory!.details);
@@ -147,14 +147,14 @@ public static class GalleryShots
             shot(at + "note_2");
             world.Destroy(note);
             frames(1);
-            var howto = world.FindComponent<HowtoplayManager>()!;
-            howto.Howtobutton();
+            var howto = world.FindComponent<HowToPlay>()!;
+            howto.Open();
             frames(1);
             shot(at + "howto");
             howto.ShowKeys();
             frames(1);
             shot(at + "keys");
-            howto.Howto_close();
+            howto.Close();
             frames(1);
         }
         Language.Set(world, japanese);

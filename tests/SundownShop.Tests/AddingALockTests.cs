@@ -56,7 +56,7 @@ public sealed class AddingALockTests : IDisposable
               { "name": "painting", "rect": [160, 100, 400, 300], "components": [
                 { "type": "Image", "sprite": "art/objects/room2_painting_front" },
                 { "type": "Thing", "thing": "painting" },
-                { "type": "Hotspot", "id": "Onclick_painting", "sound": 1, "flag": "painting_turned" } ] },
+                { "type": "Hotspot", "id": "TurnPainting", "sound": "press", "flag": "painting_turned" } ] },
               { "name": "painting_back", "active": false, "rect": [160, 100, 400, 300], "components": [
                 { "type": "Image", "sprite": "art/objects/room2_painting_back" },
                 { "type": "Thing", "thing": "painting" } ], "children": [
@@ -65,16 +65,16 @@ public sealed class AddingALockTests : IDisposable
               { "name": "tin", "rect": [220, 520, 280, 200], "components": [
                 { "type": "Image", "sprite": "art/objects/room2_tin_shut" },
                 { "type": "Thing", "thing": "coin_tin" },
-                { "type": "Hotspot", "id": "Onclick_tin", "when": "!tin_open", "show": ["@up_num"] } ] },
+                { "type": "Hotspot", "id": "OpenTin", "when": "!tin_open", "show": ["@up_num"] } ] },
               { "name": "tin_open", "active": false, "rect": [220, 520, 280, 200], "components": [
                 { "type": "Image", "sprite": "art/objects/room2_tin_open" },
                 { "type": "Thing", "thing": "coin_tin" } ] },
               { "name": "Item22", "rect": [300, 560, 120, 120], "components": [
                 { "type": "Image", "sprite": "icons/icon22" },
-                { "type": "PickUp", "id": "OnGetItem22", "item": 22, "when": "tin_open" } ] },
+                { "type": "PickUp", "id": "TakeCoin", "item": 22, "when": "tin_open" } ] },
               { "name": "back", "rect": [310, 880, 100, 64], "components": [
                 { "type": "Image", "sprite": "art/ui/arrow_back" },
-                { "type": "MoveMethod", "id": "Gotoroom2", "to": "room2" } ] },
+                { "type": "MoveMethod", "id": "GoToRoom2", "to": "room2" } ] },
               { "name": "up_num", "active": false, "rect": [0, 0, 720, 960],
                 "components": [{ "type": "Image", "color": "#1b1f3b8c", "raycastTarget": true }], "children": [
                 { "use": "parts/keypad", "rect": [60, 120, 600, 640], "with": {
@@ -82,7 +82,7 @@ public sealed class AddingALockTests : IDisposable
                   "Keypad.opened": { "hide": ["@up_num"], "show": ["@Item22"], "flag": "tin_open" } } },
                 { "name": "close", "rect": [584, 96, 96, 96], "components": [
                   { "type": "Image", "sprite": "art/ui/close" },
-                  { "type": "Hotspot", "id": "Back2button", "hide": ["@up_num"] } ] } ] } ] } }
+                  { "type": "Hotspot", "id": "CloseKeypad", "hide": ["@up_num"] } ] } ] } ] } }
             """);
         Write("about/Item22.json", """
             { "root": { "name": "Item22", "components": [{ "type": "About" }], "children": [
@@ -104,7 +104,7 @@ public sealed class AddingALockTests : IDisposable
         Edit("gameScenes/room2.json", room => room["root"]!["children"]!.AsArray().Insert(1, JsonNode.Parse("""
             { "name": "painting", "rect": [520, 180, 150, 112], "components": [
               { "type": "Image", "sprite": "art/objects/room2_painting_small" },
-              { "type": "MoveMethod", "id": "Gotoroom2_painting", "to": "room2_painting" } ] }
+              { "type": "MoveMethod", "id": "GoToPainting", "to": "room2_painting" } ] }
             """)));
         Edit("things.json", t =>
         {
@@ -131,7 +131,7 @@ public sealed class AddingALockTests : IDisposable
               "hints": [ { "en": "The painting in the room with the portrait hides something.", "ja": "肖像画のある部屋の絵に何かが隠れています。" },
                          { "en": "Turn the painting over: its back holds a code for the tin.", "ja": "絵を裏返すと、缶の番号があります。" },
                          { "en": "Open the tin's keypad, enter {tinCode}, then press OK.", "ja": "缶の番号キーを開き、{tinCode} と入力してOKキーを押しましょう。" } ],
-              "control": { "view": "room2_painting", "via": ["Onclick_painting", "Onclick_tin"], "lock": "tinCode", "handler": "OnGetItem22" } }
+              "control": { "view": "room2_painting", "via": ["TurnPainting", "OpenTin"], "lock": "tinCode", "handler": "TakeCoin" } }
             """)));
         Edit("speech.json", s =>
         {
@@ -210,7 +210,7 @@ public sealed class AddingALockTests : IDisposable
             // Three digits open it: the keypad part shows as many places as the lock's length.
             var keys = string.Concat(Code.Select(d => $"tap num{d}\n"));
             var played = Play(program, data, "wait 4\npress PushStartButton\nwait 1\ntap start\nwait 1\n"
-                + "press Gotoroom2\npress Gotoroom2_painting\npress Onclick_painting\npress Onclick_tin\n"
+                + "press GoToRoom2\npress GoToPainting\npress TurnPainting\npress OpenTin\n"
                 + keys + "tap btnE\ntap Item22\npress OnClose\n");
             var global = played.GetProperty("global");
             Assert.True(global.GetProperty("painting_turned").GetBoolean());
@@ -261,7 +261,7 @@ public sealed class AddingALockTests : IDisposable
         // Spoken, the new keypad's display reads as the pantry's does, with no words of its own.
         using (var spoken = new TestGame(contentRoot: _copy.Root, speech: new Sundown.Engine.SilentSpeech(true)).NewGame())
         {
-            spoken.Move.OnMove("room2_painting");
+            spoken.Move.GoTo("room2_painting");
             spoken.Frames(2);
             spoken.Tap("tin");
             spoken.Tap("num" + Code[0]);

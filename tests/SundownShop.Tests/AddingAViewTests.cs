@@ -43,10 +43,10 @@ public sealed class AddingAViewTests : IDisposable
               { "name": "drawer", "rect": [160, 360, 400, 240], "components": [
                 { "type": "Image", "sprite": "art/objects/room4_drawer_shut" },
                 { "type": "Thing", "thing": "photo_drawer" },
-                { "type": "Hotspot", "id": "Onclick_drawer", "sound": 0, "flag": "drawer_open", "remove": ["@drawer"], "show": ["@Item22"] } ] },
+                { "type": "Hotspot", "id": "Onclick_drawer", "sound": "success", "flag": "drawer_open", "remove": ["@drawer"], "show": ["@Item22"] } ] },
               { "name": "back", "rect": [310, 880, 100, 64], "components": [
                 { "type": "Image", "sprite": "art/ui/arrow_back" },
-                { "type": "MoveMethod", "id": "Gotoroom4", "to": "room4" } ] } ] } }
+                { "type": "MoveMethod", "id": "GoToRoom4", "to": "room4" } ] } ] } }
             """);
         Write("about/Item22.json", """
             { "root": { "name": "Item22", "components": [{ "type": "About" }], "children": [

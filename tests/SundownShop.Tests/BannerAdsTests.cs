@@ -164,7 +164,7 @@ public class BannerAdsTests
         var first = new Dictionary<string, string>();
         foreach (var view in views.Concat(Enumerable.Reverse(views)))
         {
-            game.Move.OnMove(view);
+            game.Move.GoTo(view);
             game.Frames(1);
             var tip = Line(game);
             Assert.True(first.TryAdd(view, tip) || first[view] == tip, $"{view} ({game.View}): \"{tip}\", before \"{first[view]}\"");

@@ -77,7 +77,7 @@ public sealed class DevToolsTests : IDisposable
         using var renderer = new SkiaRenderer(Path.Combine(_content, "fonts", "game-font.otf"), game.Log);
         using var dev = new DevTools(game.World, renderer, watch: false);
         var before = game.Move.Current;
-        AddToRoom1("""{ "name": "stray", "components": [ { "type": "Button", "onClick": { "handler": "TitleManager.PushStartButton" } } ] }""");
+        AddToRoom1("""{ "name": "stray", "components": [ { "type": "Button", "onClick": { "handler": "TitleManager.NewGame" } } ] }""");
 
         dev.Reload();
         game.Frames(1);

@@ -36,7 +36,7 @@ public sealed class EndSceneTests
                 game.Tap("close");
                 Assert.InRange(game.State.PlaySeconds, 100, 102);
                 Assert.Equal(2, game.State.HintsUsed);
-                game.Move.OnMove("room2"); // a step, so a save at the close
+                game.Move.GoTo("room2"); // a step, so a save at the close
             }
             using var next = new TestGame(dataDir: dir) { KeepFiles = true }.Load("Title");
             next.Press("OnLoadBtn");
@@ -47,7 +47,7 @@ public sealed class EndSceneTests
             next.Press("Onclick_title");
             next.Frames(1);
             Assert.Equal("Title", next.World.ActiveSceneName);
-            Assert.Contains("OnLoadBtn", next.Handlers());
+            Assert.Contains("Continue", next.Handlers());
         }
         finally
         {

@@ -100,7 +100,7 @@ public sealed class ExplorerTests : IDisposable
         var table = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         var back = table["root"]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "back")!;
         var move = back["components"]!.AsArray().Single(c => (string?)c!["type"] == "MoveMethod")!;
-        (move["id"], move["to"], move["when"]) = ("Gotoroom1_uppanda", "room1_uppanda", "9=");
+        (move["id"], move["to"], move["when"]) = ("GoToPandaShelf", "room1_uppanda", "9=");
         File.WriteAllText(path, table.ToJsonString());
         // The first shelf doors open, with the colour lock, the letter opener and the whiskey left behind (the
         // study table's lid is open already, so neither is needed any more).

@@ -44,9 +44,9 @@ public class GameFlowTests
         TapControl? move = null;
         var from = AllViews(game).First(v =>
         {
-            game.Move.OnMove(v);
+            game.Move.GoTo(v);
             game.Frames(1);
-            move = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>()).FirstOrDefault(c => c.HandlerName == handler);
+            move = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>()).FirstOrDefault(c => game.Game.Aliases.Matches(c, handler));
             return move != null;
         });
         foreach (var s in statuses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -78,7 +78,7 @@ public class GameFlowTests
     {
         using var game = new TestGame(language).NewGame();
         game.Prefs.DeleteAll();
-        game.Move.OnMove("attic");
+        game.Move.GoTo("attic");
         game.Frames(1);
         Assert.Equal("room1", game.View);
         Assert.Equal("room1", game.State.View);
@@ -91,13 +91,13 @@ public class GameFlowTests
     {
         using var game = new TestGame().NewGame();
         var first = game.Move.Current;
-        game.Move.OnMove("room1");
+        game.Move.GoTo("room1");
         game.Frames(1);
         Assert.NotSame(first, game.Move.Current);
         Assert.True(first!.IsDestroyed);
         Assert.Single(game.World.Find("stage")!.Children);
 
-        game.Move.OnMove("ending");
+        game.Move.GoTo("ending");
         game.Frames(1);
         Assert.Equal("ending", game.View);
         Assert.Equal("room1", game.Prefs.GetString("presentScene"));
@@ -121,7 +121,7 @@ public class GameFlowTests
             {
                 continue;
             }
-            game.Move.OnMove(view);
+            game.Move.GoTo(view);
             game.Frames(1);
             foreach (var target in Targets(game))
             {
@@ -139,14 +139,14 @@ public class GameFlowTests
         foreach (var view in AllViews(game))
         {
             edges[view] = [];
-            game.Move.OnMove(view);
+            game.Move.GoTo(view);
             game.Frames(1);
             // Every move hotspot of the view, shown or not yet shown.
             var moves = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>())
                 .Where(IsMove).Select(c => (c.Handler, c.Argument)).ToList();
             foreach (var (handler, argument) in moves)
             {
-                game.Move.OnMove(view);
+                game.Move.GoTo(view);
                 game.Frames(1);
                 var again = game.Move.Current!.SelfAndDescendants().SelectMany(o => o.Components.OfType<TapControl>())
                     .First(c => c.Handler == handler && c.Argument == argument);
@@ -186,7 +186,7 @@ public class GameFlowTests
     private static IEnumerable<string> AllViews(TestGame game) =>
         game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)).Select(p => p["gameScenes/".Length..]);
 
-    private static bool IsMove(TapControl c) => c is MoveMethod || c is Button { onClick.ComponentType: var t } && t == typeof(Move);
+    private static bool IsMove(TapControl c) => c is MoveMethod || c is Button { onClick.ComponentType: var t } && t == typeof(ViewLoader);
 
     private static List<string> Targets(TestGame game)
     {
@@ -194,7 +194,7 @@ public class GameFlowTests
         var before = game.View!;
         foreach (var button in game.World.ShownControls().Where(IsMove).ToList())
         {
-            game.Move.OnMove(before);
+            game.Move.GoTo(before);
             game.Frames(1);
             var again = game.World.ShownControls().FirstOrDefault(b => b.SceneObject.Name == button.SceneObject.Name);
             if (again == null)
@@ -208,7 +208,7 @@ public class GameFlowTests
                 targets.Add(game.View!);
             }
         }
-        game.Move.OnMove(before);
+        game.Move.GoTo(before);
         game.Frames(1);
         return targets;
     }

@@ -35,10 +35,10 @@ public class HintPlayTests
         game.Load(GameBoot.StartScene(game.World));
         game.Seconds(5);
         Assert.Equal("Title", game.World.ActiveSceneName);
-        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "PushStartButton"));
+        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "NewGame"));
         game.Frames(2);
         Assert.Equal("Opening", game.World.ActiveSceneName);
-        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "Startbutton"));
+        keys.Activate(game, game.World.ShownControls().Single(b => b.HandlerName == "StartPlaying"));
         game.Frames(2);
         Assert.Equal("GameScene", game.World.ActiveSceneName);
 
@@ -453,9 +453,9 @@ public class HintPlayTests
                                 var to = handler["MoveMethod.Goto".Length..];
                                 list.Add((handler["MoveMethod.".Length..], null, to == "cnter_table" ? "center_table" : to));
                             }
-                            else if (handler == "Move.OnMove" && arg != null)
+                            else if (handler == "ViewLoader.GoTo" && arg != null)
                             {
-                                list.Add(("OnMove", arg, arg));
+                                list.Add(("GoTo", arg, arg));
                             }
                         }
                     }
@@ -649,9 +649,9 @@ public class HintPlayTests
                 case Keypad:
                     foreach (var digit in solution)
                     {
-                        driver.Activate(game, Need(Reachable("numBtn", digit.ToString()), "key " + digit));
+                        driver.Activate(game, Need(Reachable("PressDigit", digit.ToString()), "key " + digit));
                     }
-                    driver.Activate(game, Need(Reachable("btnE"), "the keypad's enter key"));
+                    driver.Activate(game, Need(Reachable("Enter"), "the keypad's enter key"));
                     return;
                 case DigitDial dial:
                     for (var i = 0; i < solution.Length; i++)
@@ -659,7 +659,7 @@ public class HintPlayTests
                         var turns = (solution[i] - '0' - dial.Turned[i] + 10) % 10;
                         for (var p = 0; p < turns; p++)
                         {
-                            driver.Activate(game, Need(Reachable("onLever_inputBtn", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
+                            driver.Activate(game, Need(Reachable("TurnDigit", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), "wheel " + i));
                         }
                     }
                     return;

@@ -70,7 +70,7 @@ public class InventoryTests
         // The bar stays tappable while a detail view is open, and a move keeps the selection.
         game.Tap("icon0");
         Assert.Equal(3, game.Item.selected);
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Frames(1);
         Assert.Equal(3, game.Item.selected);
         game.Tap("icon0");

@@ -164,7 +164,7 @@ public class KeyboardPlayTests
         Assert.Equal("room2", game.View);
 
         // A note over the whole view, which any tap puts away, goes with Escape too; then the back arrow.
-        game.Move.OnMove("r6_undersofa");
+        game.Move.GoTo("r6_undersofa");
         game.Frames(1);
         game.Tap("Item11"); // nothing selected: only the comment
         Assert.True(Obj(game, "com").ActiveInHierarchy);

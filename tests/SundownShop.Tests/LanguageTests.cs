@@ -124,7 +124,7 @@ public sealed class LanguageTests
         game.Tap("hint");
         game.Tap("more");
         game.Tap("close");
-        game.Move.OnMove("room1_uppanda");
+        game.Move.GoTo("room1_uppanda");
         game.Frames(1);
         game.Tap("panda");
         Switch(game);

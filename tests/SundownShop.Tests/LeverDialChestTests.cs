@@ -17,7 +17,7 @@ public class LeverDialChestTests
 
     private static void Enter(TestGame g, string view)
     {
-        g.Move.OnMove(view);
+        g.Move.GoTo(view);
         g.Frames(1);
         Sounds(g);
     }
@@ -433,7 +433,7 @@ public class LeverDialChestTests
         Assert.Equal("room3_after", game.SavedFile().RootElement.GetProperty("presentScene").GetString());
 
         // The old wall's lever is closed for good (seen in that view, which no move leads to any more).
-        game.Move.OnMove("room3");
+        game.Move.GoTo("room3");
         game.Frames(1);
         game.Press("Gotor3_lever");
         Assert.Equal("room3", game.View);
@@ -457,7 +457,7 @@ public class LeverDialChestTests
 
             var manager = game.Move.Current!.GetComponent<RoomanimationManager>()!;
             var animator = game.Move.Current!.GetComponent<Animator>()!;
-            manager.AnimationReStart();
+            manager.Resume();
             Assert.Equal(1, animator.speed);
             Assert.InRange(animator.time, 0, 1);
         }

@@ -73,7 +73,7 @@ public sealed class LintTests : IDisposable
     public void A_wrong_handler_and_an_unknown_animated_property_are_named_with_file_and_line()
     {
         var room4 = Read("gameScenes/room4.json");
-        Children(room4).Add(Node("""{ "name": "stray", "rect": [300, 300, 90, 90], "components": [ { "type": "Button", "onClick": { "handler": "TitleManager.PushStartButton" } } ] }"""));
+        Children(room4).Add(Node("""{ "name": "stray", "rect": [300, 300, 90, 90], "components": [ { "type": "Button", "onClick": { "handler": "TitleManager.NewGame" } } ] }"""));
         Write("gameScenes/room4.json", room4);
         var room5 = Read("gameScenes/room5.json");
         Children(room5).Add(Node("""{ "name": "wobble", "components": [ { "type": "Animator", "length": 1, "tracks": [ { "target": "@wobble", "property": "opactiy", "keys": [0, 0, 1, 1] } ] } ] }"""));
@@ -82,7 +82,7 @@ public sealed class LintTests : IDisposable
         var problems = ContentLint.Run(new SkiaArtChecks(), _root);
 
         Assert.Contains(problems, p => p.StartsWith("content/gameScenes/room4.json:", StringComparison.Ordinal)
-            && p.Contains("object 'stray': handler 'TitleManager.PushStartButton' has nothing to call", StringComparison.Ordinal));
+            && p.Contains("object 'stray': handler 'TitleManager.NewGame' has nothing to call", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("content/gameScenes/room5.json:", StringComparison.Ordinal)
             && p.Contains("'opactiy' is not one of", StringComparison.Ordinal));
         var line = problems.Single(p => p.Contains("object 'stray': handler", StringComparison.Ordinal)).Split(':')[1];
@@ -96,12 +96,12 @@ public sealed class LintTests : IDisposable
         // A view that no move leads to, with a hotspot off the stage and one under a fixed cover.
         File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
             { "root": { "name": "attic", "children": [
-              { "name": "offstage", "rect": [650, 900, 120, 120], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] },
-              { "name": "under", "rect": [100, 100, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] },
+              { "name": "offstage", "rect": [650, 900, 120, 120], "components": [ { "type": "MoveMethod", "id": "GoToRoom1", "to": "room1" } ] },
+              { "name": "under", "rect": [100, 100, 90, 90], "components": [ { "type": "MoveMethod", "id": "GoToRoom1", "to": "room1" } ] },
               { "name": "lid", "rect": [50, 50, 300, 300], "components": [ { "type": "Image", "color": "#5a3825", "raycastTarget": true } ] },
               { "name": "label", "rect": [0, 0, 200, 50], "components": [ { "type": "Text" }, { "type": "LocalText", "en": "Attic", "ja": "" } ] },
               { "name": "sign", "rect": [0, 60, 200, 50], "components": [ { "type": "Text", "text": "Ѫ" } ] },
-              { "name": "snapped", "rect": [250, 20, 40, 40], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] } ] } }
+              { "name": "snapped", "rect": [250, 20, 40, 40], "components": [ { "type": "MoveMethod", "id": "GoToRoom1", "to": "room1" } ] } ] } }
             """);
         File.WriteAllText(Path.Combine(_root, "art/objects/forgotten.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>");
         var settings = Read("settings.json");
@@ -138,7 +138,7 @@ public sealed class LintTests : IDisposable
               { "name": "open", "rect": [100, 100, 90, 90], "components": [ { "type": "Hotspot", "id": "Onclick_open", "show": ["@panel"] } ] },
               { "name": "panel", "active": false, "rect": [0, 0, 720, 960], "children": [
                 { "name": "shut", "rect": [300, 860, 120, 100], "components": [ { "type": "Hotspot", "id": "Onclick_shut", "hide": ["@panel"] } ] } ] },
-              { "name": "back", "rect": [310, 880, 100, 64], "components": [ { "type": "MoveMethod", "id": "Gotoroom1", "to": "room1" } ] } ] } }
+              { "name": "back", "rect": [310, 880, 100, 64], "components": [ { "type": "MoveMethod", "id": "GoToRoom1", "to": "room1" } ] } ] } }
             """);
 
         var problems = ContentLint.Run(new SkiaArtChecks(), _root);
@@ -158,8 +158,9 @@ public sealed class LintTests : IDisposable
 
         var problems = ContentLint.Run(new SkiaArtChecks(), _root);
 
-        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs Item in the same scene", problems);
-        Assert.Contains("content/scenes/Attic.json:3: object 'Move': Move needs AudioManager in the same scene", problems);
+        // Written with the loader's old class name, as an older template would be: it loads as the loader now.
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': ViewLoader needs InventoryBar in the same scene", problems);
+        Assert.Contains("content/scenes/Attic.json:3: object 'Move': ViewLoader needs AudioManager in the same scene", problems);
         Assert.DoesNotContain(problems, p => p.StartsWith("content/scenes/GameScene.json", StringComparison.Ordinal));
     }
 

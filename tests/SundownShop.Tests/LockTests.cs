@@ -30,7 +30,7 @@ public class LockTests
         {
             game.State.SetFlag(flag, true);
         }
-        game.Move.OnMove(view);
+        game.Move.GoTo(view);
         game.Frames(1);
         Sounds(game);
         return game;
@@ -133,9 +133,9 @@ public class LockTests
         game.Tap("Item1");
         Assert.Equal(ItemStatus.Got, game.State.Status[1]);
         game.Tap("close");
-        game.Move.OnMove("room1");
+        game.Move.GoTo("room1");
         game.Frames(1);
-        game.Move.OnMove("r1_pantry");
+        game.Move.GoTo("r1_pantry");
         game.Frames(1);
         Sounds(game);
         // The opened pantry is drawn open on every later visit, as the room shows it; the door still shuts and
@@ -396,7 +396,7 @@ public class LockTests
     {
         using var game = At("r6_shelf1");
         Doors(game, Settings.door1Sequence[..2]);
-        game.Move.OnMove("r6_shelf1");
+        game.Move.GoTo("r6_shelf1");
         game.Frames(1);
         Doors(game, Settings.door1Sequence[2..]);
         Assert.False(game.State.Flag("door1answer_ok"));

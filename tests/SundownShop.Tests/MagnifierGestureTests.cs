@@ -14,7 +14,7 @@ public sealed class MagnifierGestureTests
     {
         var game = new TestGame().NewGame();
         game.State.Status[0] = ItemStatus.Used;
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Seconds(2);
         return game;
     }
@@ -108,7 +108,7 @@ public sealed class MagnifierGestureTests
         game.Frames(2);
         Assert.Equal("dolphin_box", game.View);
         input.PressUp(-1);
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Frames(2);
         // A finger on the view may be the first of a pinch: it taps once it lifts.
         input.PressDown(7, Centre(game, "dolphinbox"), touch: true);

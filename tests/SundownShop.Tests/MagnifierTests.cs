@@ -20,7 +20,7 @@ public sealed class MagnifierTests
     {
         var game = new TestGame().NewGame();
         game.State.Status[0] = ItemStatus.Used;
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Seconds(2); // past the fade from black
         return game;
     }
@@ -46,7 +46,7 @@ public sealed class MagnifierTests
         Assert.Equal((Vector2.Zero, Vector2.One), (game.World.Find("stage")!.LocalPosition, game.World.Find("stage")!.LocalScale));
         // A move to another view shows it whole.
         Press(game, Key.Z);
-        game.Move.OnMove("room1");
+        game.Move.GoTo("room1");
         game.Frames(1);
         Assert.Equal(1, Lens(game).Zoom);
     }

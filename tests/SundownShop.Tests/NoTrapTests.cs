@@ -131,7 +131,7 @@ public class NoTrapTests
                 game.World.Destroy(detail);
             }
             game.Item.OnDeselect();
-            game.Move.OnMove(view);
+            game.Move.GoTo(view);
             game.Frames(1);
         }
 

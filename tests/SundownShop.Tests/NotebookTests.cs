@@ -169,7 +169,7 @@ public sealed class NotebookPlayTests
     private static TestGame InRoom(string view)
     {
         var game = new TestGame().NewGame();
-        game.Move.OnMove(view);
+        game.Move.GoTo(view);
         game.Seconds(2); // past the fade from black
         return game;
     }
@@ -182,7 +182,7 @@ public sealed class NotebookPlayTests
         game.Game.Said += l => lines.Add(l.en);
         game.Press("Notebook.Snap");
         Assert.Equal(["Kept in the notebook."], lines);
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Frames(1);
         Press(game, Key.C);
         Assert.Equal(["room1", "room2"], Kept(game));
@@ -209,7 +209,7 @@ public sealed class NotebookPlayTests
         Press(game, Key.C);
         Assert.Empty(game.State.Notebook);
         game.Press("Notebook.OnClose");
-        game.Move.OnMove(GameLayout.EndingView);
+        game.Move.GoTo(GameLayout.EndingView);
         game.Frames(1);
         Assert.False(Shown(game, "camera"));
         Press(game, Key.C);
@@ -224,7 +224,7 @@ public sealed class NotebookPlayTests
     {
         using var game = InRoom("room1");
         game.Press("Notebook.Snap");
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Frames(1);
         for (var i = 0; i < Snapshot.Most - 1; i++)
         {
@@ -250,7 +250,7 @@ public sealed class NotebookPlayTests
         using var game = InRoom("room1");
         foreach (var view in new[] { "room1", "room2", "room3" })
         {
-            game.Move.OnMove(view);
+            game.Move.GoTo(view);
             game.Frames(1);
             game.Press("Notebook.Snap");
         }
@@ -301,7 +301,7 @@ public sealed class NotebookPlayTests
 
         // The pantry opens later: the room shows it open.
         game.State.SetFlag("open_pantry");
-        game.Move.OnMove("room1");
+        game.Move.GoTo("room1");
         game.Seconds(2);
         Assert.True(game.Move.Current!.SelfAndDescendants().Single(o => o.Name == "pantryOpen").ActiveInHierarchy);
         using var now = Crop(Shot(game, renderer), Seen);
@@ -349,7 +349,7 @@ public sealed class NotebookPlayTests
         game.Frames(1);
         game.Press("Notebook.Snap");
         game.State.SetFlag("open_pantry");
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Seconds(1);
         game.Press("Notebook.Snap");
         Said(game);
@@ -371,7 +371,7 @@ public sealed class NotebookPlayTests
         var dir = Directory.CreateTempSubdirectory("sundown-notebook-").FullName;
         using (var game = new TestGame(dataDir: dir) { KeepFiles = true }.NewGame())
         {
-            game.Move.OnMove("room4");
+            game.Move.GoTo("room4");
             game.Seconds(2);
             game.Tap("calendar");
             Assert.True(game.World.Find("upcalendar")!.ActiveInHierarchy);

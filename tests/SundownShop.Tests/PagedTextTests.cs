@@ -25,7 +25,7 @@ public class PagedTextTests
     {
         var game = new TestGame(language, speech: speech).NewGame();
         game.State.TextSize = textSize;
-        game.Move.OnMove("room1_uppanda");
+        game.Move.GoTo("room1_uppanda");
         game.Frames(1);
         game.Tap("panda");
         game.Frames(1);
@@ -163,7 +163,7 @@ public class PagedTextTests
         var game = new TestGame(dataDir: dir).NewGame();
         using var _ = game;
         game.State.TextSize = Largest;
-        game.Move.OnMove("room1_uppanda");
+        game.Move.GoTo("room1_uppanda");
         game.Frames(2);
         StateSnapshot.Build(game.World);
         game.Tap("panda");

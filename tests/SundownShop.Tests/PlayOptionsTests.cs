@@ -43,7 +43,7 @@ public sealed class PlayOptionsTests
         using var game = new TestGame().NewGame();
         game.State.Speed = speed;
         PlayOptions.Apply(game.World, game.State);
-        game.Move.OnMove("room_animation");
+        game.Move.GoTo("room_animation");
         game.Frames(1);
         var animator = game.World.AllObjects().SelectMany(o => o.Components.OfType<Animator>()).First();
         var before = animator.time;
@@ -56,7 +56,7 @@ public sealed class PlayOptionsTests
     {
         using var game = new TestGame().NewGame();
         game.State.MessageTime = 2;
-        game.Move.OnMove("r6_shelf2");
+        game.Move.GoTo("r6_shelf2");
         game.Frames(1);
         game.Tap("rdoor");
         var said = Line(game).Said;
@@ -76,7 +76,7 @@ public sealed class PlayOptionsTests
     {
         using var game = new TestGame().NewGame();
         game.State.MessageTime = step;
-        game.Move.OnMove("r6_shelf2");
+        game.Move.GoTo("r6_shelf2");
         game.Frames(1);
         game.Tap("rdoor");
         game.Seconds(stillThere);

@@ -23,7 +23,7 @@ public sealed class RemarkTests
                 game.State.SetFlag(part);
             }
         }
-        game.Move.OnMove(view);
+        game.Move.GoTo(view);
         game.Frames(1);
         game.Item.selected = selected;
         return game;
@@ -118,7 +118,7 @@ public sealed class RemarkTests
         Assert.Equal("room6", game.View);
         Assert.Equal("", Line(game).Said);
 
-        game.Move.OnMove("r6_shelf2");
+        game.Move.GoTo("r6_shelf2");
         game.Frames(1);
         game.Tap("rdoor");
         Assert.NotEqual("", Line(game).Said);

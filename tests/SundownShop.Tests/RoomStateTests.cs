@@ -47,7 +47,7 @@ public sealed class RoomStateTests
             using (var game = new TestGame(dataDir: dir) { KeepFiles = true }.NewGame())
             {
                 Set(game, state);
-                game.Move.OnMove(view);
+                game.Move.GoTo(view);
                 game.Frames(1);
                 Check(game);
             }
@@ -79,7 +79,7 @@ public sealed class RoomStateTests
     {
         using var game = new TestGame().NewGame();
         Set(game, state);
-        game.Move.OnMove("r6_chestbutton");
+        game.Move.GoTo("r6_chestbutton");
         game.Frames(1);
         var faceLock = game.World.AllObjects().Select(o => o.GetComponent<FaceLock>()).Single(l => l != null)!;
         var inCloseUp = faceLock.positions
@@ -87,7 +87,7 @@ public sealed class RoomStateTests
             .Where(shown => shown.Count > 0)
             .ToList();
         Assert.All(inCloseUp, shown => Assert.Single(shown));
-        game.Move.OnMove("r6_shelf2");
+        game.Move.GoTo("r6_shelf2");
         game.Frames(1);
         var onShelf = shelfButtons.Split(' ').Select(n => game.World.AllObjects().Single(o => o.Name == n && o.ActiveInHierarchy && !o.IsRemovalPending)).Select(Picture);
         Assert.Equal(inCloseUp.Select(shown => shown[0]), onShelf);
@@ -171,10 +171,10 @@ public sealed class RoomStateTests
         {
             using var game = new TestGame().NewGame();
             Set(game, state);
-            game.Move.OnMove(closeUp);
+            game.Move.GoTo(closeUp);
             game.Frames(1);
             var inCloseUp = closeUpPicture.StartsWith('!') ? !Shown(game, closeUpPicture[1..]) : Shown(game, closeUpPicture);
-            game.Move.OnMove(room);
+            game.Move.GoTo(room);
             game.Frames(1);
             Assert.True(inCloseUp == Shown(game, picture), $"after \"{state}\": {closeUp} {(inCloseUp ? "shows" : "hides")} {closeUpPicture}, {room} {(inCloseUp ? "hides" : "shows")} {picture}");
             seen.Add(inCloseUp);

@@ -153,7 +153,7 @@ public sealed class KeptAsideNoticeTests
         Assert.Contains(says, notice.Shown, StringComparison.Ordinal);
         var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
         Assert.Contains(aside, notice.Shown, StringComparison.Ordinal);
-        Assert.Equal(canContinue, game.Handlers().Contains("OnLoadBtn"));
+        Assert.Equal(canContinue, game.Handlers().Contains("Continue"));
 
         game.Press("Onclick_keptAside");
         Assert.False(notice.Showing);
@@ -168,6 +168,6 @@ public sealed class KeptAsideNoticeTests
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "\uFEFF{\"presentScene\": \"room2\"}");
         using var game = new TestGame(dataDir: dir).Load("Title");
         Assert.False(game.World.Find("keptAside")!.GetComponent<KeptAsideNotice>()!.Showing);
-        Assert.Contains("OnLoadBtn", game.Handlers());
+        Assert.Contains("Continue", game.Handlers());
     }
 }

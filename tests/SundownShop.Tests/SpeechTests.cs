@@ -76,7 +76,7 @@ public class SpeechTests
     public void A_tap_that_is_refused_is_answered_aloud_with_its_line(string view, string control, string line)
     {
         using var game = WithStored(1, false).NewGame();
-        game.Move.OnMove(view);
+        game.Move.GoTo(view);
         game.Frames(2);
         Said(game);
         game.Tap(control);

@@ -54,13 +54,13 @@ public class StartAndScenesTests
     {
         using (var fresh = new TestGame().Load("Title"))
         {
-            Assert.DoesNotContain("OnLoadBtn", fresh.Handlers());
-            Assert.Contains("PushStartButton", fresh.Handlers());
+            Assert.DoesNotContain("Continue", fresh.Handlers());
+            Assert.Contains("NewGame", fresh.Handlers());
         }
         using var saved = new TestGame();
         saved.Prefs.SetString("presentScene", "kitchen");
         saved.Load("Title");
-        Assert.Contains("OnLoadBtn", saved.Handlers());
+        Assert.Contains("Continue", saved.Handlers());
     }
 
     [Theory]
@@ -291,7 +291,7 @@ public class StartAndScenesTests
         var settings = Path.Combine(content.Root, "settings.json");
         File.WriteAllText(settings, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(settings), "\"storeUrl\": \"[^\"]*\"", $"\"storeUrl\": \"{url}\""));
         using var game = new TestGame(contentRoot: content.Root).Load("EndScene");
-        Assert.Equal(shown, game.Handlers().Contains("Onclick_link"));
+        Assert.Equal(shown, game.Handlers().Contains("OpenStoreLink"));
         if (shown)
         {
             game.Press("EndManager.Onclick_link");

@@ -40,8 +40,8 @@ public class TapNowTests
     {
         using var game = new TestGame().NewGame();
         game.Frames(2);
-        var button = game.World.ShownControls().First(b => b.Handler.StartsWith("MoveMethod.Goto", StringComparison.Ordinal));
-        var to = button.Handler["MoveMethod.Goto".Length..];
+        var button = game.World.ShownControls().OfType<MoveMethod>().First();
+        var to = button.to;
         game.World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
 
         Assert.True(game.World.HandleTapNow());
@@ -178,7 +178,7 @@ public class TapNowTests
         game.Press("MoveMethod.Gotoroom4");
         game.Frames(2);
         Assert.Equal("room4", game.State.View);
-        Assert.Contains(game.World.ShownControls(), b => b.Handler == "MoveMethod.Gotocnter_table");
+        Assert.Contains(game.World.ShownControls(), b => b.Handler == "MoveMethod.GoToCentreTable");
         var ahead = PictureNeighbours.For(game.World).Select(a => a.Sprite.Path).ToHashSet();
         Assert.Contains("art/views/center_table", ahead);
     }

@@ -33,8 +33,8 @@ public sealed class TestGame : IDisposable
     public Game Game => Game.Of(World);
     public GameState State => Game.State;
     public GameSettings Settings => Game.Settings;
-    public Item Item => Game.Inventory ?? throw new InvalidOperationException("no inventory bar");
-    public Move Move => Game.Views ?? throw new InvalidOperationException("no view loader");
+    public InventoryBar Item => Game.Inventory ?? throw new InvalidOperationException("no inventory bar");
+    public ViewLoader Move => Game.Views ?? throw new InvalidOperationException("no view loader");
     public string? View => Move.Current?.TemplatePath?["gameScenes/".Length..];
 
     /// <summary>Switches to the scene as a step's end does: what the step changed is written first.</summary>
@@ -68,9 +68,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Taps the shown control bound to that handler (and argument).</summary>
     public void Press(string handler, string? arg = null)
     {
-        var button = World.ShownControls().LastOrDefault(b => b.Handler.Length > 0
-            && (b.Handler == handler || b.HandlerName == handler)
-            && (arg == null || b.Argument == arg))
+        var aliases = SundownShop.Game.Of(World).Aliases;
+        var button = World.ShownControls().LastOrDefault(b => aliases.Matches(b, handler) && (arg == null || b.Argument == arg))
             ?? throw new InvalidOperationException($"no shown control bound to {handler} {arg}");
         World.Input.EnqueueTap(button.SceneObject.CanvasRect.Center);
         Frames(1);

@@ -460,7 +460,7 @@ public class TextFitTests
         game.NewGame();
         foreach (var path in game.World.Resources.AllTemplatePaths().Where(p => p.StartsWith("gameScenes/", StringComparison.Ordinal)))
         {
-            game.Move.OnMove(path["gameScenes/".Length..]);
+            game.Move.GoTo(path["gameScenes/".Length..]);
             game.Frames(1);
             check(path);
         }
@@ -597,7 +597,7 @@ public class TextFitTests
             game.NewGame();
             if (path.StartsWith("gameScenes/", StringComparison.Ordinal))
             {
-                game.Move.OnMove(path["gameScenes/".Length..]);
+                game.Move.GoTo(path["gameScenes/".Length..]);
             }
             else
             {

@@ -59,7 +59,7 @@ public sealed class ThingTests
 
     private static void Visit(TestGame game, string view)
     {
-        game.Move.OnMove(view);
+        game.Move.GoTo(view);
         game.Frames(1);
         Assert.Equal(view, game.View);
     }

@@ -215,7 +215,7 @@ public class ViewsBTests
         using var game = Enter(new TestGame().NewGame(), "room6", start);
         foreach (var step in order.Split(' '))
         {
-            game.Move.OnMove(step == "sofa" ? "room6" : "room5");
+            game.Move.GoTo(step == "sofa" ? "room6" : "room5");
             game.Frames(1);
             if (step == "sofa")
             {
@@ -246,11 +246,11 @@ public class ViewsBTests
         // taken (bed first), and then shows nothing to pick up.
         if (s15 == "got")
         {
-            game.Move.OnMove("room5");
+            game.Move.GoTo("room5");
             game.Frames(1);
             game.Press("MoveMethod.Gotoup_bed");
             Assert.Equal("room5", game.View);
-            game.Move.OnMove("room6");
+            game.Move.GoTo("room6");
             game.Frames(1);
             game.Press("MoveMethod.Gotor6_undersofa");
             Assert.Equal(s11 == "" ? "r6_undersofa" : "room6", game.View);

@@ -22,7 +22,7 @@ public class ViewsRoomsTests
 
     private static void Enter(TestGame game, string view)
     {
-        game.Move.OnMove(view);
+        game.Move.GoTo(view);
         game.Frames(1);
     }
 
@@ -299,7 +299,7 @@ public class ViewsRoomsTests
         using var game = new TestGame().NewGame();
         Give(game, 21);
         Enter(game, "r1_entrance");
-        Assert.DoesNotContain("Exitbutton", game.Handlers());
+        Assert.DoesNotContain("LeaveShop", game.Handlers());
         Select(game, 21);
         game.Tap("closedoor");
         Enter(game, "room1");

@@ -31,7 +31,7 @@ internal static class EngineBench
             foreach (var view in views)
             {
                 var t = Stopwatch.StartNew();
-                move.OnMove(view);
+                move.GoTo(view);
                 moving += t.Elapsed.TotalMilliseconds;
                 var s = Stopwatch.StartNew();
                 world.Step(0.1f);

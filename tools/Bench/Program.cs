@@ -232,7 +232,7 @@ Run MeasureGame((int W, int H) size, string? exe = null, bool music = false, boo
         Frames(world, 40);
         var visited = new HashSet<string>();
         var rng = new Random(11);
-        if (Control(world, b => b.Handler == "TitleManager.OnLoadBtn") is { } load && Tap(run, world, load, 0.3) is { } entered)
+        if (Control(world, b => b.Handler == "TitleManager.Continue") is { } load && Tap(run, world, load, 0.3) is { } entered)
         {
             run.Enter = entered;
             visited.Add(Game.Of(world).State.View);

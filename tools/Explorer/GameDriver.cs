@@ -49,7 +49,7 @@ public sealed class GameDriver : IDisposable
 
     private GameState G => Game.Of(World).State;
 
-    private Item Item => Game.Of(World).Inventory ?? throw new InvalidOperationException("no inventory bar");
+    private InventoryBar Item => Game.Of(World).Inventory ?? throw new InvalidOperationException("no inventory bar");
 
     /// <summary>The progress flags of the content, in the order they are saved.</summary>
     public IReadOnlyList<string> Flags => G.FlagNames;
@@ -83,9 +83,9 @@ public sealed class GameDriver : IDisposable
         Prefs.DeleteAll();
         World.LoadSceneImmediately("Title");
         Step();
-        TapHandler(typeof(TitleManager), "PushStartButton", null);
+        TapHandler(typeof(TitleManager), nameof(TitleManager.NewGame), null);
         Step();
-        TapHandler(typeof(OpeningManager), "Startbutton", null);
+        TapHandler(typeof(OpeningManager), nameof(OpeningManager.StartPlaying), null);
         Step();
         if (Scene != "GameScene")
         {
@@ -273,7 +273,7 @@ public sealed class GameDriver : IDisposable
     private string Label(TapControl b)
     {
         var name = b.SceneObject.Name;
-        if (b.HandlerName == nameof(SundownShop.Item.OnClickIcon) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
+        if (b.HandlerName == nameof(SundownShop.InventoryBar.SelectSlot) && int.TryParse(name.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
             && slot >= 0 && slot < G.Slots.Length)
         {
             return $"{name} (item {G.Slots[slot]})";
@@ -410,18 +410,18 @@ public sealed class GameDriver : IDisposable
         switch (lockComponent)
         {
             case Keypad:
-                if (!TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == "btnC"))
+                if (!TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == nameof(Keypad.Clear)))
                 {
                     return;
                 }
                 foreach (var digit in e)
                 {
-                    if (!TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == "numBtn" && c.Argument == digit.ToString()))
+                    if (!TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == nameof(Keypad.PressDigit) && c.Argument == digit.ToString()))
                     {
                         return;
                     }
                 }
-                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == "btnE");
+                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(Keypad) && c.HandlerName == nameof(Keypad.Enter));
                 break;
             case FaceLock faces:
                 for (var i = 0; i < e.Length && i < faces.positions.Length; i++)
@@ -431,7 +431,7 @@ public sealed class GameDriver : IDisposable
                         return;
                     }
                 }
-                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(FaceLock) && c.HandlerName == "Enterbutton");
+                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(FaceLock) && c.HandlerName == nameof(FaceLock.Enter));
                 break;
             case SequenceLock sequence:
                 foreach (var l in e)
@@ -449,13 +449,13 @@ public sealed class GameDriver : IDisposable
                     for (var t = 0; t < 10 && dial.Turned[i] != want; t++)
                     {
                         var position = i.ToString(CultureInfo.InvariantCulture);
-                        if (!TapFirst(c => c is Button { onClick.ComponentType: var type } && type == typeof(DigitDial) && c.HandlerName == "onLever_inputBtn" && c.Argument == position))
+                        if (!TapFirst(c => c is Button { onClick.ComponentType: var type } && type == typeof(DigitDial) && c.HandlerName == nameof(DigitDial.TurnDigit) && c.Argument == position))
                         {
                             return;
                         }
                     }
                 }
-                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(DigitDial) && c.HandlerName == "onLever_enter");
+                TapFirst(c => c is Button { onClick.ComponentType: var t } && t == typeof(DigitDial) && c.HandlerName == nameof(DigitDial.Enter));
                 break;
         }
     }

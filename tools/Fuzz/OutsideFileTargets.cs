@@ -83,6 +83,25 @@ public static class OutsideFileTargets
         Program.Check(flags.Count == flags.Distinct(StringComparer.Ordinal).Count() && flags.All(f => f.Length > 0), "the flags are distinct names");
     }
 
+    /// <summary>aliases.json: refused naming the file, or a table whose way back (the old name of each name now)
+    /// is never a guess.</summary>
+    public static void Aliases(Resources resources, string file)
+    {
+        var aliases = SundownShop.Aliases.Load(resources);
+        foreach (var table in new[] { aliases.Components, aliases.Handlers, aliases.Controls })
+        {
+            Program.Check(table.Values.Distinct(StringComparer.Ordinal).Count() == table.Count, "each name now has one old name");
+            Program.Check(table.Values.All(v => !aliases.Components.ContainsKey(v) && !aliases.Handlers.ContainsKey(v) && !aliases.Controls.ContainsKey(v)), "no alias leads to an old name");
+        }
+    }
+
+    /// <summary>sounds.json: refused naming the file, or distinct names each at its own place.</summary>
+    public static void Sounds(Resources resources, string file)
+    {
+        var sounds = SoundNames.Load(resources);
+        Program.Check(sounds.Names.Select((n, i) => sounds.Index(n) == i).All(x => x), "each name plays the clip at its place");
+    }
+
     private static readonly SkiaArtChecks Art = new();
 
     /// <summary>The font: refused by the start check, or one that answers for every character and draws them.</summary>

@@ -25,6 +25,8 @@ public static class Program
         ["texts"] = () => new ContentFileTarget("texts.json", OutsideFileTargets.Texts).Run,
         ["game"] = () => new ContentFileTarget("game.json", OutsideFileTargets.Game).Run,
         ["flags"] = () => new ContentFileTarget("flags.json", OutsideFileTargets.Flags).Run,
+        ["aliases"] = () => new ContentFileTarget("aliases.json", OutsideFileTargets.Aliases).Run,
+        ["sounds"] = () => new ContentFileTarget("sounds.json", OutsideFileTargets.Sounds).Run,
         ["font"] = () => new ContentFileTarget("fonts/game-font.otf", OutsideFileTargets.Font).Run,
         ["picture"] = () => OutsideFileTargets.Picture,
         ["sound"] = () => OutsideFileTargets.Sound,

@@ -43,7 +43,7 @@ internal static class RandomPlayTrial
                             session = Boot(dir);
                             if (SavedGame.Exists(session.Prefs) && rng.Next(4) != 0)
                             {
-                                Tap(session.World, b => b.HandlerName == "OnLoadBtn");
+                                Tap(session.World, b => b.HandlerName == "Continue");
                                 session.World.Step(0.1f);
                                 session.World.Step(0.1f);
                                 var after = Stored(session.World);

@@ -46,6 +46,9 @@ public sealed class Resources
     public string ContentRoot { get; }
     public ComponentRegistry Registry { get; }
 
+    /// <summary>Old names the templates may still use (set before the templates are read).</summary>
+    public ContentRenames Renames { get; set; } = ContentRenames.None;
+
     /// <summary>Segments of letters, digits, "_" and "-" joined by single "/": no dots, no root, no empty part.</summary>
     public static bool IsSafePath(string path)
     {

@@ -27,7 +27,67 @@ public sealed record ObjectTemplate(
 
 public sealed record ComponentTemplate(
     [DynamicallyAccessedMembers(ContentType.Members)][property: DynamicallyAccessedMembers(ContentType.Members)] Type Type,
-    IReadOnlyList<FieldValue> Fields);
+    IReadOnlyList<FieldValue> Fields)
+{
+    /// <summary>The component as the content sets it, on an instance no world holds: what a template declares,
+    /// read through the class's own fields without making the template. Literals, and lists and records of them,
+    /// are set; a field that refers to objects keeps its default, there being no objects yet.</summary>
+    public T Values<T>() where T : Component
+    {
+        if (!Type.IsAssignableTo(typeof(T)))
+        {
+            throw new InvalidOperationException($"a {Type.Name} is no {typeof(T).Name}");
+        }
+        var component = (T)Activator.CreateInstance(Type)!;
+        foreach (var f in Fields)
+        {
+            if (Detached(f.Value, out var value))
+            {
+                f.Set(component, value);
+            }
+        }
+        return component;
+    }
+
+    private static bool Detached(BoundValue bound, out object? value)
+    {
+        value = null;
+        switch (bound)
+        {
+            case LiteralValue { Value: TapBinding tap }:
+                value = tap.CloneUnresolved();
+                return true;
+            case LiteralValue literal:
+                value = literal.Value;
+                return true;
+            case ArrayValue list:
+                var array = Array.CreateInstanceFromArrayType(list.ArrayType, list.Items.Count);
+                for (var i = 0; i < list.Items.Count; i++)
+                {
+                    if (!Detached(list.Items[i], out var item))
+                    {
+                        return false;
+                    }
+                    array.SetValue(item, i);
+                }
+                value = array;
+                return true;
+            case StructValue record:
+                var instance = Activator.CreateInstance(record.Type)!;
+                foreach (var f in record.Fields)
+                {
+                    if (Detached(f.Value, out var v))
+                    {
+                        f.Set(instance, v);
+                    }
+                }
+                value = instance;
+                return true;
+            default:
+                return false;
+        }
+    }
+}
 
 public sealed record FieldValue(MemberInfo Member, BoundValue Value)
 {

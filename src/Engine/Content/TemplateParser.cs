@@ -256,7 +256,7 @@ internal sealed class TemplateParser
         {
             throw Error(where, "a component needs a \"type\"");
         }
-        var type = _registry.Find(typeName.GetString()!)
+        var type = _registry.Find(_resources.Renames.Component(typeName.GetString()!))
             ?? throw Error(where, $"unknown component '{typeName.GetString()}'");
         return new ComponentTemplate(type, ParseFields(type, e, where, skip: "type"));
     }
@@ -390,7 +390,7 @@ internal sealed class TemplateParser
                 throw Error(where, $"{what}: unknown key \"{prop.Name}\"");
             }
         }
-        var handler = h.GetString()!;
+        var handler = _resources.Renames.Handler(h.GetString()!);
         var dot = handler.IndexOf('.');
         if (dot <= 0 || dot == handler.Length - 1)
         {

@@ -1,14 +1,17 @@
 namespace SundownShop;
 
-/// <summary>The sound effects the game's code plays itself; the numbers index the audio manager's clips in the
-/// content, where the rest (a note's page, the lever, the shelf doors) are named by the controls that play them.</summary>
+/// <summary>The sound effects the game's code plays itself, by their names in content/sounds.json; the rest (a
+/// note's page, the lever, the shelf doors) are named by the controls that play them.</summary>
 public static class Sound
 {
     /// <summary>A pick-up, an item used, a lock opened, a step completed.</summary>
-    public const int Success = 0;
-    public const int Press = 1;
+    public const string Success = "success";
+    public const string Press = "press";
     /// <summary>A page of a letter, a note or the help turned.</summary>
-    public const int Page = 2;
+    public const string Page = "page";
     /// <summary>A lock's wrong entry, the same on every lock.</summary>
-    public const int Wrong = 6;
+    public const string Wrong = "wrong";
+
+    /// <summary>Every name the code plays, which the content must name.</summary>
+    public static readonly IReadOnlyList<string> Played = [Success, Press, Page, Wrong];
 }

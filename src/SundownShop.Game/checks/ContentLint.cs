@@ -66,6 +66,16 @@ public static class ContentLint
         {
             return problems;
         }
+        var aliases = Aliases.None;
+        try
+        {
+            aliases = Aliases.Load(resources);
+            resources.Renames = aliases.Renames;
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+        }
         var templates = new List<Template>();
         foreach (var path in resources.AllTemplatePaths())
         {
@@ -86,6 +96,7 @@ public static class ContentLint
         var placeable = problems.Count == 0;
         problems.AddRange(UnreachableViews(templates));
         problems.AddRange(Declared.Problems(resources, templates));
+        problems.AddRange(aliases.Problems(resources.Registry, templates));
         problems.AddRange(SceneLeads(resources));
         problems.AddRange(UnusedFiles(resources, templates));
         problems.AddRange(Texts(resources, templates, art));
@@ -287,8 +298,7 @@ public static class ContentLint
                         }
                         shown.Add((where, line.En + line.Ja));
                     }
-                    string Field(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
-                    if (c.Type == typeof(LocalText) && Field("key") is { Length: > 0 } key)
+                    if (c.Type == typeof(LocalText) && c.Values<LocalText>().key is { Length: > 0 } key)
                     {
                         // A texts.json that does not read is named on its own below.
                         if (longTexts.Value is { } known && !known.ContainsKey(key))
@@ -298,7 +308,8 @@ public static class ContentLint
                     }
                     else if (c.Type == typeof(LocalText))
                     {
-                        var (en, ja) = (Field("en"), Field("ja"));
+                        var words = c.Values<LocalText>();
+                        var (en, ja) = (words.en ?? "", words.ja ?? "");
                         if (en.Length == 0 || ja.Length == 0)
                         {
                             yield return $"{where}: the text has no {(en.Length == 0 ? "English" : "Japanese")}";
@@ -307,7 +318,7 @@ public static class ContentLint
                     }
                     else if (c.Type == typeof(Text))
                     {
-                        shown.Add((where, Field("text")));
+                        shown.Add((where, c.Values<Text>().text ?? ""));
                     }
                     else if (Lines(c, "en") is { } enLines && Lines(c, "ja") is { } jaLines)
                     {

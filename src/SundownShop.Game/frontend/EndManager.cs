@@ -48,8 +48,8 @@ public sealed class EndManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void Onclick_link() => World.Platform.OpenUrl(url);
+    public void OpenStoreLink() => World.Platform.OpenUrl(url);
 
     [Handler, LoadsScene(Scenes.Title)]
-    public void Onclick_title() => World.LoadScene(titleScene);
+    public void BackToTitle() => World.LoadScene(titleScene);
 }

@@ -40,7 +40,7 @@ public sealed class KeptAsideNotice : GameComponent, ILocalized
     }
 
     [Handler]
-    public void Onclick_keptAside() => panel?.SetActive(false);
+    public void Dismiss() => panel?.SetActive(false);
 
     internal bool Showing => panel is { ActiveSelf: true };
     internal string Shown => message?.text ?? "";

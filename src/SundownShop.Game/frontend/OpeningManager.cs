@@ -8,5 +8,5 @@ public sealed class OpeningManager : GameComponent
     protected override void Start() => Game.Audio?.PlayBGM(0);
 
     [Handler, LoadsScene(Scenes.Game, View = GameLayout.FirstView)]
-    public void Startbutton() => World.LoadScene(Scenes.Game);
+    public void StartPlaying() => World.LoadScene(Scenes.Game);
 }

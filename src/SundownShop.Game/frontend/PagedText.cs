@@ -58,7 +58,7 @@ public sealed class PagedText : GameComponent
         var ringed = ring?.Current(World);
         Page = page;
         Layout();
-        Game.Audio?.PlaySE(Sound.Page);
+        Game.PlaySE(Sound.Page);
         // At the first or last page the arrow just used goes; the ring goes on to the other, not off the note.
         if (ring != null && ringed != null && !ringed.SceneObject.ActiveInHierarchy && pager != null
             && pager.SelfAndDescendants().FirstOrDefault(o => o.ActiveInHierarchy && o.Name is "pagePrev" or "pageNext")?.GetComponent<TapControl>() is { } other)

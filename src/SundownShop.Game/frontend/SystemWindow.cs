@@ -79,14 +79,14 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void OnPlayOptions() => playOptions?.SetActive(true);
+    public void OpenPlayOptions() => playOptions?.SetActive(true);
 
     [Handler]
     public void ClosePlayOptions() => playOptions?.SetActive(false);
 
     /// <summary>Each tap takes the next step of its option, after the last the first again; kept with the step.</summary>
     [Handler]
-    public void OnSpeed()
+    public void StepSpeed()
     {
         State.Speed = (State.Speed + 1) % PlayOptions.Speeds.Length;
         PlayOptions.Apply(World, State);
@@ -94,14 +94,14 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void OnMessages()
+    public void StepMessageTime()
     {
         State.MessageTime = (State.MessageTime + 1) % PlayOptions.MessageFactors.Length;
         Game.MarkChanged();
     }
 
     [Handler]
-    public void OnTextSize()
+    public void StepTextSize()
     {
         State.TextSize = (State.TextSize + 1) % PlayOptions.TextScales.Length;
         Game.MarkChanged();
@@ -109,7 +109,7 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void OnReveal()
+    public void StepReveal()
     {
         State.RevealToggle = !State.RevealToggle;
         Game.MarkChanged();
@@ -118,19 +118,19 @@ public sealed class SystemWindow : GameComponent
     /// <summary>Switches to the other language: every text there is follows at once, and the choice is kept
     /// for the next runs.</summary>
     [Handler]
-    public void click_Language() => Language.Set(World, !State.Japanese);
+    public void ToggleLanguage() => Language.Set(World, !State.Japanese);
 
     [Handler]
-    public void OnOpen() => system?.SetActive(true);
+    public void OpenSettings() => system?.SetActive(true);
 
     [Handler]
-    public void OnClose()
+    public void CloseSettings()
     {
         system?.SetActive(false);
     }
 
     [Handler]
-    public void OnSE()
+    public void ToggleSound()
     {
         if (Game.Audio is not { } audio)
         {
@@ -146,7 +146,7 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void OnBGM()
+    public void ToggleMusic()
     {
         if (Game.Audio is not { } audio)
         {
@@ -177,7 +177,7 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void OnSpeech()
+    public void ToggleSpeech()
     {
         if (Narrator.Of(World) is { } narrator)
         {
@@ -186,7 +186,7 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void OnVolumeBGM()
+    public void SetMusicVolume()
     {
         if (slider != null && Game.Audio?.Source_BGM is { } music)
         {
@@ -195,8 +195,8 @@ public sealed class SystemWindow : GameComponent
     }
 
     [Handler]
-    public void PrivacypolicyButton() => privacypolicy?.SetActive(true);
+    public void OpenPrivacyPolicy() => privacypolicy?.SetActive(true);
 
     [Handler]
-    public void Closebutton() => privacypolicy?.SetActive(false);
+    public void ClosePrivacyPolicy() => privacypolicy?.SetActive(false);
 }

@@ -25,7 +25,7 @@ public sealed class TitleManager : GameComponent
     }
 
     [Handler, LoadsScene(Scenes.Opening)]
-    public void PushStartButton()
+    public void NewGame()
     {
         // A copy that does not save replaces nothing.
         World.Prefs.TryTakeOver();
@@ -59,7 +59,7 @@ public sealed class TitleManager : GameComponent
     public void CancelNewGame() => NewGameQuestion?.SetActive(false);
 
     [Handler, LoadsScene(Scenes.Game, SavedView = true)]
-    public void OnLoadBtn()
+    public void Continue()
     {
         World.Prefs.TryTakeOver();
         State.Continue = true;

@@ -76,8 +76,25 @@ public static class HintBook
 
     public static Book Load(World world) => Game.Of(world).Hints;
 
-    public static Book Load(Resources resources) =>
-        Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"), ProgressFlags.Read(resources));
+    /// <summary>The content's hints, a control named by its old name (content/aliases.json) read as its name now,
+    /// so a hint written before a rename still points at its control.</summary>
+    public static Book Load(Resources resources)
+    {
+        var book = Parse(resources.ReadText("hints.json") ?? throw new ContentException($"{File}:1: missing"), ProgressFlags.Read(resources));
+        var aliases = Aliases.Load(resources);
+        return book with
+        {
+            Objectives = book.Objectives.Select(o => o with
+            {
+                Control = o.Control with
+                {
+                    Handler = aliases.Current(o.Control.Handler),
+                    Via = o.Control.Via.Select(aliases.Current).ToList(),
+                    Way = o.Control.Way.Select(w => (w.View, aliases.Current(w.Handler))).ToList(),
+                },
+            }).ToList(),
+        };
+    }
 
     private const string File = "content/hints.json";
 

@@ -5,6 +5,7 @@ namespace SundownShop;
 /// <summary>The lantern and its hint panel: the lantern shows the hint for what to do next, "more" goes a level
 /// deeper, up to the plain answer. Free and unlimited. The objective is read from the game state each time the
 /// panel is opened; how deep the player has read it is remembered for this visit only.</summary>
+[Needs(typeof(AudioManager))]
 public sealed class HintManager : GameComponent, ILocalized
 {
     public SceneObject? panel;
@@ -34,7 +35,7 @@ public sealed class HintManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void OnHint()
+    public void ShowHint()
     {
         _shown = HintBook.Current(World, State);
         panel?.SetActive(true);
@@ -43,7 +44,7 @@ public sealed class HintManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void OnMore()
+    public void NextHint()
     {
         if (_shown == null)
         {
@@ -55,7 +56,7 @@ public sealed class HintManager : GameComponent, ILocalized
     }
 
     [Handler]
-    public void OnCloseHint() => panel?.SetActive(false);
+    public void CloseHint() => panel?.SetActive(false);
 
     private void Show()
     {

@@ -127,7 +127,7 @@ public sealed class KeyboardPlay : GameComponent
         }
         if (Pressed(KeyActions.KeysHelp))
         {
-            World.FindComponent<HowtoplayManager>()?.ShowKeys();
+            World.FindComponent<HowToPlay>()?.ShowKeys();
         }
         if (Pressed(KeyActions.SayBack))
         {
@@ -235,7 +235,7 @@ public sealed class KeyboardPlay : GameComponent
         {
             return false;
         }
-        World.FindComponent<HintManager>()?.OnCloseHint();
+        World.FindComponent<HintManager>()?.CloseHint();
         return true;
     }
 

@@ -6,5 +6,5 @@ namespace SundownShop;
 public sealed class About : Component
 {
     [Handler]
-    public void OnClose() => Destroy(SceneObject);
+    public void Close() => Destroy(SceneObject);
 }

@@ -4,6 +4,7 @@ namespace SundownShop;
 
 /// <summary>An item that changes once something has happened to it (the gratin eaten): while <see cref="when"/>
 /// holds, its icon in the bar and the name on its detail view are the ones given here.</summary>
+[Needs(typeof(InventoryBar))]
 public sealed class ItemLook : GameComponent
 {
     public Condition? when;
@@ -33,19 +34,13 @@ public sealed class ItemLook : GameComponent
             (words.en, words.ja) = (en_after, ja_after);
             words.Relocalize();
         }
-        Game.Inventory?.RefreshIcons();
+        Game.Bar.RefreshIcons();
     }
 
     /// <summary>The look of an item's detail template that applies now, if any: its icon and name.</summary>
     public static (string Icon, string En, string Ja)? Of(World world, GameState state, int item)
     {
-        var look = world.Resources.LoadTemplate("about/Item" + item)?.Root.Components.FirstOrDefault(c => c.Type == typeof(ItemLook));
-        if (look == null)
-        {
-            return null;
-        }
-        object? Field(string name) => look.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: var v } ? v : null;
-        string Words(string name) => Field(name) as string ?? "";
-        return Field(nameof(when)) is Condition c && c.Holds(state) ? (Words("icon"), Words("en_after"), Words("ja_after")) : null;
+        var look = world.Resources.LoadTemplate("about/Item" + item)?.Root.Components.FirstOrDefault(c => c.Type == typeof(ItemLook))?.Values<ItemLook>();
+        return look?.when is { } when && when.Holds(state) ? (look.icon, look.en_after, look.ja_after) : null;
     }
 }

@@ -34,6 +34,8 @@ public static class GameBoot
     public static World Create(PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, string? contentRoot = null, bool developer = false, bool requireSolutions = true, IArtChecks? art = null, string? language = null)
     {
         var resources = new Resources(contentRoot ?? DefaultContentRoot, Registry);
+        var aliases = Aliases.Load(resources);
+        resources.Renames = aliases.Renames;
         // Check all content before anything is shown, so a broken file is reported at once, by name.
         // The other content files are checked on another core meanwhile.
         var others = Task.Run(() => StartChecks.Run(resources, art));
@@ -41,26 +43,32 @@ public static class GameBoot
         var file = GameFile.Read(resources);
         var (texts, hints, flags) = others.GetAwaiter().GetResult();
         // A control that names a flag, item, view or lock that is not there would fail when tapped.
-        if (Declared.Problems(resources, resources.AllTemplatePaths().Select(resources.LoadTemplate).OfType<Template>()) is [var named, ..])
+        var templates = resources.AllTemplatePaths().Select(resources.LoadTemplate).OfType<Template>().ToList();
+        if (Declared.Problems(resources, templates) is [var named, ..])
         {
             throw new ContentException(named);
+        }
+        // An old name that leads nowhere would fail a script that presses it, long after the rename.
+        if (aliases.Problems(resources.Registry, templates).FirstOrDefault() is { } alias)
+        {
+            throw new ContentException(alias);
         }
         // A lock solution its lock could never take makes the game unwinnable: refuse it like broken content.
         if (requireSolutions && GameSettings.Problems(resources) is [var first, ..])
         {
             throw new ContentException(first);
         }
-        return Start(resources, texts, hints, flags, prefs, audio, platform, log, developer, language, file);
+        return Start(resources, texts, hints, flags, prefs, audio, platform, log, developer, language, file, aliases);
     }
 
     /// <summary>A world of this game over content already checked: the game context made and handed to it.</summary>
-    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flags, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false, string? language = null, GameFile? file = null)
+    public static World Start(Resources resources, GameTexts texts, HintBook.Book hints, IReadOnlyList<string> flags, PreferenceStore prefs, IAudioBackend audio, IPlatform platform, Log log, bool developer = false, string? language = null, GameFile? file = null, Aliases? aliases = null)
     {
         var world = new World(resources, prefs, audio, platform, log) { DeveloperMode = developer };
         world.ScreenSize = GameLayout.Canvas;
         world.Time.TargetFrameRate = 10;
         var settings = GameSettings.Load(resources, log);
-        world.Provide(new Game(world, settings, texts, hints, flags, language) { File = file ?? GameFile.Read(resources) });
+        world.Provide(new Game(world, settings, texts, hints, flags, language) { File = file ?? GameFile.Read(resources), Aliases = aliases ?? Aliases.Load(resources), SoundNames = SoundNames.Load(resources) });
         AdvertIds.Check(settings, log);
         KeyboardPlay.Attach(world);
         Narrator.Attach(world);

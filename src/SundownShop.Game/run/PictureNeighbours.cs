@@ -84,7 +84,7 @@ public static class PictureNeighbours
             {
                 return;
             }
-            var saved = world.Prefs.GetString("presentScene");
+            var saved = world.Prefs.GetString(SaveKeys.View);
             if ((lead.SavedView ? (saved == "" ? GameLayout.FirstView : saved) : lead.View) is { } view)
             {
                 Walk(world, "gameScenes/" + view);
@@ -108,13 +108,7 @@ public static class PictureNeighbours
             var size = new Vector2(o.Rect.Width * scale.X, o.Rect.Height * scale.Y);
             foreach (var c in o.Components.Where(c => c.Type == typeof(Image)))
             {
-                foreach (var f in c.Fields)
-                {
-                    if (f.Value is LiteralValue { Value: Sprite sprite })
-                    {
-                        Add(sprite, size.X, size.Y);
-                    }
-                }
+                Add(c.Values<Image>().sprite, size.X, size.Y);
             }
             foreach (var child in o.Children)
             {
@@ -139,7 +133,7 @@ public static class PictureNeighbours
     };
 
     public static IEnumerable<string> Views(TapBinding tap) =>
-        tap.HandlerName == "Move.OnMove" && tap.ArgumentText is { } named ? [named] : [];
+        tap.ComponentType == typeof(ViewLoader) && tap.Method.Name == nameof(ViewLoader.GoTo) && tap.ArgumentText is { } named ? [named] : [];
 
     /// <summary>The scenes a control may open.</summary>
     private static IEnumerable<LoadsSceneAttribute> Scenes(TapControl control) => control switch

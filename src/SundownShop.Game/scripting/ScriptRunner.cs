@@ -113,7 +113,7 @@ public sealed class ScriptRunner
                     ?? throw new ScriptCommandException($"no shown object named '{args[0]}' has a tap control"));
                 return null;
             case ScriptVerb.Press:
-                TapCentre(TopmostButton(b => HandlerMatches(b, args[0]) && (args.Count == 1 || b.Argument == args[1]))
+                TapCentre(Pressed(_world, args[0], args.Count > 1 ? args[1] : null)
                     ?? throw new ScriptCommandException($"no shown tap control is bound to {args[0]}{(args.Count > 1 ? " " + args[1] : "")}"));
                 return null;
             case ScriptVerb.TapAt:
@@ -152,8 +152,13 @@ public sealed class ScriptRunner
         }
     }
 
-    private static bool HandlerMatches(TapControl control, string name) =>
-        control.Handler.Length > 0 && (control.Handler == name || control.HandlerName == name);
+    /// <summary>The control <c>press NAME [ARG]</c> taps: the topmost shown one bound to the name, now or by its
+    /// old name in content/aliases.json.</summary>
+    internal static TapControl? Pressed(World world, string name, string? arg)
+    {
+        var aliases = Game.Of(world).Aliases;
+        return world.ShownControls().LastOrDefault(b => aliases.Matches(b, name) && (arg == null || b.Argument == arg));
+    }
 
     private TapControl? TopmostButton(Func<TapControl, bool> match) => _world.ShownControls().LastOrDefault(match);
 

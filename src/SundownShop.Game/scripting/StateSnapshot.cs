@@ -124,12 +124,15 @@ public static class StateSnapshot
             }
             w.WriteEndArray();
             w.WriteStartArray("controls");
+            var aliases = Game.Of(world).Aliases;
             foreach (var b in world.ShownControls())
             {
                 var r = b.SceneObject.CanvasRect;
                 w.WriteStartObject();
                 w.WriteString("name", b.SceneObject.Name);
-                w.WriteString("handler", b.Handler.Length > 0 ? b.Handler : null);
+                // "handler" keeps the name outside checks know; "action" is the name the content uses now.
+                w.WriteString("handler", b.Handler.Length > 0 ? aliases.FormerName(b) : null);
+                w.WriteString("action", b.Handler.Length > 0 ? b.Handler : null);
                 if (b.Argument is { } arg)
                 {
                     w.WriteString("arg", arg);

@@ -163,7 +163,7 @@ public static class SpeechLint
             return words.Items.ContainsKey(item);
         }
         return o.SelfAndDescendants().Any(x => x.Components.Any(c => c.Type == typeof(LocalText))
-            || x.Components.Where(c => c.Type == typeof(Text)).Any(c => Literal(c, "text") is string { Length: > 0 } s && s.All(char.IsAsciiDigit)));
+            || x.Components.Where(c => c.Type == typeof(Text)).Any(c => c.Values<Text>().text is { Length: > 0 } s && s.All(char.IsAsciiDigit)));
     }
 
     /// <summary>Object pictures and the pictures components swap in (a switch's on and off): these show what is
@@ -188,7 +188,4 @@ public static class SpeechLint
             }
         }
     }
-
-    private static object? Literal(ComponentTemplate c, string field) =>
-        c.Fields.FirstOrDefault(f => f.Member.Name == field)?.Value is LiteralValue v ? v.Value : null;
 }

@@ -39,14 +39,33 @@ public sealed class Game
     /// <summary>content/game.json (the first scene, the window's icon), read once when the game starts.</summary>
     public GameFile File { get; init; } = new("", null);
 
+    /// <summary>content/sounds.json: the sound effects by name.</summary>
+    public SoundNames SoundNames { get; init; } = SoundNames.Parse("""{ "effects": [] }""");
+
+    /// <summary>content/aliases.json: the old names scripts may still press.</summary>
+    public Aliases Aliases { get; init; } = Aliases.None;
+
     /// <summary>content/settings.json, read when the game starts.</summary>
     public GameSettings Settings { get; private set; }
 
     /// <summary>The game scene's inventory bar, while one is shown.</summary>
-    public Item? Inventory { get; internal set; }
+    public InventoryBar? Inventory { get; internal set; }
+
+    /// <summary>The bar, for the parts that need it (<see cref="NeedsAttribute"/>): the content check refuses a
+    /// scene that shows them without one, so it is there whenever they run.</summary>
+    public InventoryBar Bar => Inventory ?? throw Missing(nameof(InventoryBar));
+
+    /// <summary>The view loader, for the parts that need it.</summary>
+    public ViewLoader Loader => Views ?? throw Missing(nameof(ViewLoader));
+
+    /// <summary>The audio, for the parts that need it.</summary>
+    public AudioManager Sounds => Audio ?? throw Missing(nameof(AudioManager));
+
+    private static InvalidOperationException Missing(string part) =>
+        new($"no {part} in this scene, though a part that needs one is shown (the content check should have refused it)");
 
     /// <summary>The game scene's view loader, while one is shown.</summary>
-    public Move? Views { get; internal set; }
+    public ViewLoader? Views { get; internal set; }
 
     /// <summary>The speech of the game's words (made at boot, for the whole run).</summary>
     public Narrator? Narrator { get; internal set; }
@@ -83,7 +102,17 @@ public sealed class Game
         Narrator?.ForgetWords();
     }
 
-    public void PlaySE(int sound) => Audio?.PlaySE(sound);
+    /// <summary>Plays a sound effect by its name; a name the table lacks is logged, as the content check refuses it.</summary>
+    public void PlaySE(string sound)
+    {
+        var index = SoundNames.Index(sound);
+        if (index < 0)
+        {
+            World.Log.Error($"no sound effect named '{sound}' in {SoundNames.File}");
+            return;
+        }
+        Sounds.PlaySE(index);
+    }
 
     /// <summary>A short line for the player (the game scene shows it beside the tap that called for it).</summary>
     public event Action<Line>? Said;
@@ -143,7 +172,7 @@ public sealed class Game
     /// <summary>Continues the saved game in the game scene: the state read back, the bar drawn, the view made.</summary>
     public void Restore()
     {
-        SavedGame.Read(State, World.Prefs, World.Resources, World.Log, view => Views?.OnMove(view));
+        SavedGame.Read(State, World.Prefs, World.Resources, World.Log, view => Views?.GoTo(view));
         Inventory?.CreateItemlist();
     }
 }

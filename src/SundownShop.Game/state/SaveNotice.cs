@@ -97,7 +97,7 @@ public sealed class SaveNotice : GameComponent, ILocalized
 
     /// <summary>A tap on the notice puts it away at once.</summary>
     [Handler]
-    public void Onclick_notice() => panel?.SetActive(false);
+    public void Dismiss() => panel?.SetActive(false);
 
     internal bool Showing => panel is { ActiveSelf: true };
     internal string Shown => message?.text ?? "";

@@ -13,8 +13,7 @@ public static class Declared
 
     /// <summary>Each declared control of the object's components, by the name scripts press.</summary>
     public static IEnumerable<string> Controls(ObjectTemplate o) =>
-        o.Components.Where(c => c.Type.IsAssignableTo(typeof(Hotspot)))
-            .Select(c => c.Fields.FirstOrDefault(f => f.Member.Name == nameof(Hotspot.id))?.Value is LiteralValue { Value: string id } ? id : "");
+        o.Components.Where(c => c.Type.IsAssignableTo(typeof(Hotspot))).Select(c => c.Values<Hotspot>().id);
 
     /// <summary>Each object of the template with the views its controls and components may move to: the moves their
     /// rules make and moves by name.</summary>
@@ -95,6 +94,15 @@ public static class Declared
         }
         var problems = new List<string>();
         var settings = GameSettings.Read(resources);
+        SoundNames sounds;
+        try
+        {
+            sounds = SoundNames.Load(resources);
+        }
+        catch (ContentException e)
+        {
+            return [e.Message];
+        }
         var paths = resources.AllTemplatePaths().ToHashSet(StringComparer.Ordinal);
         bool Item(int n) => n >= 0 && n < GameState.ItemCount && paths.Contains($"about/Item{n}");
         foreach (var t in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal)))
@@ -123,6 +131,9 @@ public static class Declared
                         case string view when member.Name is "go" or "to" && view.Length > 0 && !paths.Contains("gameScenes/" + view):
                             problems.Add($"{where}: moves to '{view}', which is not a view (content/gameScenes/{view}.json)");
                             break;
+                        case string sound when member.Name == "sound" && sound.Length > 0 && !sounds.Contains(sound):
+                            problems.Add($"{where}: plays the sound '{sound}', which {SoundNames.File} does not name");
+                            break;
                         case string scene when member.Name == "scene" && scene.Length > 0 && !paths.Contains("scenes/" + scene):
                             problems.Add($"{where}: opens the scene '{scene}', which is missing");
                             break;
@@ -132,28 +143,40 @@ public static class Declared
                     }
                 }
             }
-            problems.AddRange(Needs(t));
         }
+        var all = templates.ToList();
+        problems.AddRange(Needs(all));
+        problems.AddRange(sounds.Problems(all));
         return problems;
     }
 
-    // What the game's parts need beside them in a scene: the views that the loader makes take items into the bar and
-    // play sounds, so a scene with a loader and no bar (or no audio) would drop what its taps do without a word.
-    private static readonly (Type Part, Type Needs)[] Dependencies =
-    [
-        (typeof(Move), typeof(Item)),
-        (typeof(Move), typeof(AudioManager)),
-        (typeof(Item), typeof(Move)),
-    ];
-
-    private static IEnumerable<string> Needs(Template t)
+    /// <summary>Each part that needs others beside it (<see cref="NeedsAttribute"/>) and lacks one: in a scene, in the
+    /// same scene; in a view or a detail view, in every scene that shows them (the one with the loader or the bar).
+    /// Without it a tap would drop what it does without a word.</summary>
+    public static IEnumerable<string> Needs(IReadOnlyCollection<Template> templates)
     {
-        var parts = t.Root.SelfAndDescendants().SelectMany(o => o.Components.Select(c => (Object: o, c.Type))).ToList();
-        foreach (var (part, needs) in Dependencies)
+        static HashSet<Type> Parts(Template t) => t.Root.SelfAndDescendants().SelectMany(o => o.Components.Select(c => c.Type)).ToHashSet();
+        var scenes = templates.Where(t => t.ResourcePath.StartsWith("scenes/", StringComparison.Ordinal)).Select(t => (Template: t, Parts: Parts(t))).ToList();
+        foreach (var t in templates)
         {
-            if (parts.FirstOrDefault(p => p.Type == part) is { Object: { } holder } && parts.All(p => p.Type != needs))
+            var hosts = t.ResourcePath.StartsWith("scenes/", StringComparison.Ordinal) ? scenes.Where(s => s.Template == t)
+                : t.ResourcePath.StartsWith("gameScenes/", StringComparison.Ordinal) ? scenes.Where(s => s.Parts.Contains(typeof(ViewLoader)))
+                : t.ResourcePath.StartsWith("about/", StringComparison.Ordinal) ? scenes.Where(s => s.Parts.Contains(typeof(InventoryBar)))
+                : [];
+            var hostList = hosts.ToList();
+            foreach (var o in t.Root.SelfAndDescendants())
             {
-                yield return $"{t.FilePath}:{holder.Line}: object '{holder.Name}': {part.Name} needs {needs.Name} in the same scene";
+                foreach (var c in o.Components)
+                {
+                    foreach (var needed in c.Type.GetCustomAttribute<NeedsAttribute>(inherit: true)?.Parts ?? [])
+                    {
+                        foreach (var host in hostList.Where(h => !h.Parts.Contains(needed)))
+                        {
+                            var place = host.Template == t ? "in the same scene" : $"in {host.Template.FilePath}, which shows it";
+                            yield return $"{t.FilePath}:{o.Line}: object '{o.Name}': {c.Type.Name} needs {needed.Name} {place}";
+                        }
+                    }
+                }
             }
         }
     }

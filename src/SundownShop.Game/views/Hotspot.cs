@@ -3,12 +3,13 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>
-/// A tap control declared in the content: its own rule (the fields of a <see cref="Rule"/>, written on the
-/// control), then the <see cref="orElse"/> rules in turn; the first that applies is carried out. When none does the
+/// A tap control declared in the content: its own rule (the fields of a <see cref="SundownShop.Rule"/>, written on
+/// the control and made into its <see cref="Rule"/> once), then the <see cref="orElse"/> rules in turn; the first that applies is carried out. When none does the
 /// tap is refused and <see cref="refused"/> is carried out instead (as a rule, its <see cref="Rule.say"/> tells the
 /// player why), unless the player holds an item where a rule would take another: then the game says it does not
 /// work here. Scripts and tools know it by <see cref="id"/>.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public class Hotspot : TapControl
 {
     private Game? _game;
@@ -21,7 +22,7 @@ public class Hotspot : TapControl
     public SceneObject[] remove = [];
     public SceneObject[] hide = [];
     public SceneObject[] show = [];
-    public int sound = -1;
+    public string sound = "";
     public Line say = new();
     public string flag = "";
     public int[] get = [];
@@ -39,14 +40,23 @@ public class Hotspot : TapControl
 
     public override string HandlerName => id;
 
-    /// <summary>The control's own rule, as the subclasses complete it.</summary>
+    private Rule? _rule;
+
+    /// <summary>The control's own rule, made once from its fields (as the subclasses complete it) and the same
+    /// for every tap; nothing changes it once made.</summary>
+    public Rule Rule => _rule ??= Own();
+
+    /// <summary>Makes the control's own rule from its fields; called once.</summary>
     protected virtual Rule Own() => new()
     {
         when = when, select = select, remove = remove, hide = hide, show = show, sound = sound, say = say, flag = flag,
         get = get, use = use, also = also, go = go, scene = scene,
     };
 
-    public IEnumerable<Rule> Rules => orElse.Prepend(Own());
+    /// <summary>The own rule that answers a tap now (a pick-up's depends on what is held).</summary>
+    protected virtual Rule Current => Rule;
+
+    public IEnumerable<Rule> Rules => orElse.Prepend(Current);
 
     public override void OnTap(System.Numerics.Vector2 point)
     {
@@ -59,7 +69,7 @@ public class Hotspot : TapControl
             }
         }
         // Held where another item would be taken, the item is the answer, not why the place refuses.
-        var wrongItem = Game.Inventory?.selected is >= 0 and var held && Rules.Any(r => r.select >= 0 && r.select != held && r.when.Holds(Game.State));
+        var wrongItem = Game.Bar.selected is >= 0 and var held && Rules.Any(r => r.select >= 0 && r.select != held && r.when.Holds(Game.State));
         if (refused.when.Holds(Game.State))
         {
             refused.Apply(Game, speak: !wrongItem);
@@ -123,13 +133,19 @@ public sealed class PickUp : Hotspot
         }
     }
 
-    protected override Rule Own()
+    private Rule? _joined;
+
+    // Taken while the other half is held, the rule makes the whole and uses the half up.
+    protected override Rule Current => joins >= 0 && State.Is(joins, ItemStatus.Got) ? _joined ??= Taking(into, [joins, .. use]) : Rule;
+
+    protected override Rule Own() => Taking(item, use);
+
+    private Rule Taking(int taken, int[] usedUp)
     {
         var rule = base.Own();
-        var joined = joins >= 0 && State.Is(joins, ItemStatus.Got);
         rule.remove = [SceneObject, .. remove];
-        rule.get = [joined ? into : item, .. get];
-        rule.use = joined ? [joins, .. use] : use;
+        rule.get = [taken, .. get];
+        rule.use = usedUp;
         return rule;
     }
 }

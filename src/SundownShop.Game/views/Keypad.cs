@@ -3,11 +3,12 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>
-/// A numeric keypad: digit keys (<see cref="numBtn"/>) fill the display from the left, the clear key empties it,
+/// A numeric keypad: digit keys (<see cref="PressDigit"/>) fill the display from the left, the clear key empties it,
 /// the enter key tests it against the setting <see cref="solution"/>. The right code reads "CLEAR" and carries
 /// out <see cref="opened"/>; a wrong one reads "ERROR" and gets the answer every lock gives. The display shows one
 /// blank per place of the lock's code (content/parts/keypad.json is the keypad a view names).
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class Keypad : GameComponent
 {
     public const string Solved = "CLEAR";
@@ -42,7 +43,7 @@ public sealed class Keypad : GameComponent
     }
 
     [Handler]
-    public void numBtn(string num)
+    public void PressDigit(string num)
     {
         Game.PlaySE(Sound.Press);
         if (display == null || display.text == Solved)
@@ -65,7 +66,7 @@ public sealed class Keypad : GameComponent
     }
 
     [Handler]
-    public void btnC()
+    public void Clear()
     {
         if (display == null || display.text == Solved)
         {
@@ -76,7 +77,7 @@ public sealed class Keypad : GameComponent
     }
 
     [Handler]
-    public void btnE()
+    public void Enter()
     {
         if (display == null || display.text == Solved)
         {

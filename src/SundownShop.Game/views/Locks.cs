@@ -18,6 +18,7 @@ public static class WrongEntry
 /// <see cref="solution"/> appears anywhere in what was tapped, so wrong taps before it do no harm. The key of its
 /// last letter is its enter key: tapped when what came before is no start of the sequence, it is a wrong entry.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class SequenceLock : GameComponent
 {
     public string solution = "";
@@ -98,6 +99,7 @@ public sealed class SequenceKey : Hotspot
 /// Every visit starts on the first faces, except once the lock is open (the flag of <see cref="opened"/> is set):
 /// then it shows the faces that opened it.
 /// </summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class FaceLock : GameComponent
 {
     public string solution = "";
@@ -149,7 +151,7 @@ public sealed class FaceLock : GameComponent
     }
 
     [Handler]
-    public void Enterbutton()
+    public void Enter()
     {
         var entry = string.Concat(_shown.Select(i => i < letters.Length ? letters[i] : '?'));
         var code = Game.Settings[solution];
@@ -178,6 +180,7 @@ public sealed class FaceKey : Hotspot
 /// <summary>A dial of digits, each stepped 0 to 9 and round by its button. Its digits stay for the whole run (never
 /// saved) under its <see cref="key"/>, apart from every other dial's. The enter button tests them against the setting
 /// <see cref="solution"/>.</summary>
+[Needs(typeof(InventoryBar), typeof(ViewLoader), typeof(AudioManager))]
 public sealed class DigitDial : GameComponent
 {
     public Text[] digits = [];
@@ -207,7 +210,7 @@ public sealed class DigitDial : GameComponent
     private string Digit(int i) => _turned[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Handler]
-    public void onLever_inputBtn(int i)
+    public void TurnDigit(int i)
     {
         if (i < 0 || i >= digits.Length)
         {
@@ -220,7 +223,7 @@ public sealed class DigitDial : GameComponent
     }
 
     [Handler]
-    public void onLever_enter()
+    public void Enter()
     {
         var code = Game.Settings[solution];
         if (code.Length == digits.Length && digits.Select((d, i) => d.text == code[i].ToString()).All(x => x))

@@ -3,8 +3,9 @@ using Sundown.Engine;
 namespace SundownShop;
 
 /// <summary>The room changing after the lever: the view's animation plays on its own and sets <see cref="flag"/>;
-/// the content calls <see cref="AnimationPause"/> and <see cref="AnimationEnd"/> at its points, a hotspot resumes
+/// the content calls <see cref="Pause"/> and <see cref="Finish"/> at its points, a hotspot resumes
 /// it, and the end moves to <see cref="to"/>.</summary>
+[Needs(typeof(ViewLoader), typeof(AudioManager))]
 public sealed class RoomanimationManager : GameComponent
 {
     public string flag = "";
@@ -21,14 +22,14 @@ public sealed class RoomanimationManager : GameComponent
     }
 
     [Handler]
-    public void AnimationEnd()
+    public void Finish()
     {
         Destroy(animator);
-        Game.Views?.OnMove(to);
+        Game.Loader.GoTo(to);
     }
 
     [Handler]
-    public void AnimationPause()
+    public void Pause()
     {
         if (animator != null)
         {
@@ -37,7 +38,7 @@ public sealed class RoomanimationManager : GameComponent
     }
 
     [Handler]
-    public void AnimationReStart()
+    public void Resume()
     {
         if (animator != null)
         {

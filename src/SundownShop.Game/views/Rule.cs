@@ -17,8 +17,8 @@ public sealed class Rule
     public SceneObject[] remove = [];
     public SceneObject[] hide = [];
     public SceneObject[] show = [];
-    /// <summary>A sound effect's index; -1 for none.</summary>
-    public int sound = -1;
+    /// <summary>A sound effect's name (content/sounds.json); empty for none.</summary>
+    public string sound = "";
     /// <summary>What the game says about it (why it cannot be used yet, what it needs).</summary>
     public Line say = new();
     public string flag = "";
@@ -30,7 +30,7 @@ public sealed class Rule
     /// <summary>A scene to switch to.</summary>
     public string scene = "";
 
-    public bool Applies(Game game) => when.Holds(game.State) && (select < 0 || game.Inventory?.selected == select);
+    public bool Applies(Game game) => when.Holds(game.State) && (select < 0 || game.Bar.selected == select);
 
     /// <summary>Carries the rule out; without <paramref name="speak"/> its lines go unsaid. What the tap changed of
     /// the things (content/things.json) is said after the rule's own line, one line per thing, each written for
@@ -56,7 +56,7 @@ public sealed class Rule
         {
             if (rule.go.Length > 0)
             {
-                game.Views?.OnMove(rule.go);
+                game.Loader.GoTo(rule.go);
             }
             if (rule.scene.Length > 0)
             {
@@ -85,7 +85,7 @@ public sealed class Rule
         {
             o.SetActive(true);
         }
-        if (sound >= 0)
+        if (sound.Length > 0)
         {
             game.PlaySE(sound);
         }
@@ -100,11 +100,11 @@ public sealed class Rule
         }
         foreach (var n in get)
         {
-            game.Inventory?.OnGet(n);
+            game.Bar.OnGet(n);
         }
         foreach (var n in use)
         {
-            game.Inventory?.OnUse(n);
+            game.Bar.OnUse(n);
         }
         foreach (var rule in also)
         {

@@ -13,7 +13,7 @@ public static class ThingLint
     {
         var placed = templates.SelectMany(t => t.Root.SelfAndDescendants().SelectMany(o => o.Components
                 .Where(c => c.Type == typeof(Thing))
-                .Select(c => (Template: t, Object: o, Thing: c.Fields.FirstOrDefault(f => f.Member.Name == nameof(Thing.thing))?.Value is LiteralValue { Value: string n } ? n : ""))))
+                .Select(c => (Template: t, Object: o, Thing: c.Values<Thing>().thing))))
             .ToList();
         var json = resources.ReadText(ThingBook.File);
         if (json == null)

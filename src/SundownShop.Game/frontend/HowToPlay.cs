@@ -4,9 +4,12 @@ namespace SundownShop;
 
 /// <summary>The how-to-play panel, opened and closed by its buttons; its words are content ("howto.text"). F1
 /// opens it on its second page, the keys for playing by keyboard and by ear ("howto.keys").</summary>
-public sealed class HowtoplayManager : GameComponent
+public sealed class HowToPlay : GameComponent
 {
     public SceneObject? howtoplay;
+    /// <summary>The panel's page and heading, whose words change between the two pages.</summary>
+    public LocalText? page;
+    public LocalText? heading;
 
     private const string KeysText = "howto.keys";
     private string _howtoText = "";
@@ -14,47 +17,40 @@ public sealed class HowtoplayManager : GameComponent
 
     protected override void Start()
     {
-        if (Page() is { } page)
+        if (page != null)
         {
             _howtoText = page.key;
         }
-        if (Title() is { } title)
+        if (heading != null)
         {
-            _howtoTitle = (title.en, title.ja);
+            _howtoTitle = (heading.en, heading.ja);
         }
         howtoplay?.SetActive(false);
     }
 
     [Handler]
-    public void Howtobutton() => Open(_howtoText, _howtoTitle);
+    public void Open() => Show(_howtoText, _howtoTitle);
 
     [Handler]
-    public void Howto_close() => howtoplay?.SetActive(false);
+    public void Close() => howtoplay?.SetActive(false);
 
     /// <summary>Opens the panel on the keys.</summary>
-    public void ShowKeys() => Open(KeysText, ("Keys", "キー操作"));
+    public void ShowKeys() => Show(KeysText, ("Keys", "キー操作"));
 
-    private void Open(string text, (string En, string Ja) heading)
+    private void Show(string text, (string En, string Ja) words)
     {
-        if (Page() is { } page && text.Length > 0)
+        if (page != null && text.Length > 0)
         {
             page.key = text;
             page.Relocalize();
             // Opened again, the help starts on its first page.
             page.GetComponent<PagedText>()?.First();
         }
-        if (Title() is { } title && heading.En.Length > 0)
+        if (heading != null && words.En.Length > 0)
         {
-            (title.en, title.ja) = heading;
-            title.Relocalize();
+            (heading.en, heading.ja) = words;
+            heading.Relocalize();
         }
         howtoplay?.SetActive(true);
     }
-
-    private LocalText? Page() => Named("comment2");
-
-    private LocalText? Title() => Named("howtoTitle");
-
-    private LocalText? Named(string name) =>
-        howtoplay?.SelfAndDescendants().FirstOrDefault(o => o.Name == name)?.GetComponent<LocalText>();
 }

@@ -5,7 +5,8 @@ namespace SundownShop;
 
 /// <summary>The view loader: shows one view at a time, made fresh from its template under the stage, records it as
 /// the current view and saves the game.</summary>
-public sealed class Move : GameComponent
+[Needs(typeof(InventoryBar), typeof(AudioManager))]
+public sealed class ViewLoader : GameComponent
 {
     /// <summary>The parent of every view.</summary>
     public SceneObject? stage;
@@ -25,7 +26,7 @@ public sealed class Move : GameComponent
     }
 
     [Handler]
-    public void OnMove(string sceneName)
+    public void GoTo(string sceneName)
     {
         var template = World.Resources.LoadTemplate("gameScenes/" + sceneName);
         if (template == null)

@@ -5,7 +5,8 @@ namespace SundownShop;
 
 /// <summary>The inventory bar: ten slots, picking items up and using them, the selection and the detail view.
 /// Item statuses and slot contents live in the game state so that the saved game holds them.</summary>
-public sealed class Item : GameComponent
+[Needs(typeof(ViewLoader), typeof(AudioManager))]
+public sealed class InventoryBar : GameComponent
 {
     /// <summary>Where detail views are shown.</summary>
     public SceneObject? details;
@@ -96,7 +97,7 @@ public sealed class Item : GameComponent
                 G.Waiting.Add(n);
             }
         }
-        Game.Views?.OnMove(G.View);
+        Game.Loader.GoTo(G.View);
     }
 
     private void SetIcon(int slot, int itemNumber)
@@ -201,15 +202,12 @@ public sealed class Item : GameComponent
     public (string En, string Ja) Name(int itemNumber) =>
         ItemLook.Of(World, G, itemNumber) is { } look ? (look.En, look.Ja)
         : World.Resources.LoadTemplate("about/Item" + itemNumber)?.Root.SelfAndDescendants()
-            .Where(o => o.Name == "caption").SelectMany(o => o.Components).FirstOrDefault(c => c.Type == typeof(LocalText)) is { } caption
-            ? (Field(caption, "en"), Field(caption, "ja"))
+            .FirstOrDefault(o => o.Components.Any(c => c.Type == typeof(Caption)))?.Components.FirstOrDefault(c => c.Type == typeof(LocalText))?.Values<LocalText>() is { } caption
+            ? (caption.en, caption.ja)
             : ("", "");
 
-    private static string Field(ComponentTemplate c, string name) =>
-        c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string s } ? s : "";
-
     [Handler]
-    public void OnClickIcon(SceneObject selectIcon)
+    public void SelectSlot(SceneObject selectIcon)
     {
         var frame = selectIcon.GetComponent<Image>();
         var name = selectIcon.Name;
