@@ -23,19 +23,70 @@ public sealed partial class SkiaRenderer
     // Made on the background thread, for the main thread to take at its next frame.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(TextureKey Key, SKImage Image)> _readyRasters = new();
 
+    // A large raster is made in bands side by side, each on a core of its own: a backdrop of a tall window takes a
+    // quarter of a second on one core, which is how long a resized window would stay rough.
+    private const long BandPixels = 256 * 1024;
+    private static readonly int MaxBands = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     private SKImage? Rasterise(SKPicture picture, int w, int h)
     {
         Interlocked.Increment(ref _madeSinceSettle);
+        return RasteriseInBands(picture, w, h, (int)Math.Clamp((long)w * h / BandPixels, 1, MaxBands));
+    }
+
+    /// <summary>The picture scaled to w×h, its rows made in that many bands at once (one: on this thread).</summary>
+    internal static SKImage? RasteriseInBands(SKPicture picture, int w, int h, int bands)
+    {
         var cull = picture.CullRect;
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        if (surface == null)
+        var fit = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (bands <= 1)
+        {
+            using var surface = SKSurface.Create(info);
+            if (surface == null)
+            {
+                return null;
+            }
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.DrawPicture(picture, in fit);
+            return surface.Snapshot();
+        }
+        using var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(info))
         {
             return null;
         }
-        surface.Canvas.Clear(SKColors.Transparent);
-        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
-        surface.Canvas.DrawPicture(picture, in m);
-        return surface.Snapshot();
+        var pixels = bitmap.GetPixels();
+        var rowBytes = bitmap.RowBytes;
+        var rows = (h + bands - 1) / bands;
+        var made = 0;
+        // Each band is the whole picture drawn over the one buffer, clipped to its own rows: the same pixels as one
+        // piece (a band's own origin would move the rasteriser's grid), no copy to join them.
+        Parallel.For(0, bands, i =>
+        {
+            var top = i * rows;
+            var height = Math.Min(rows, h - top);
+            if (height > 0)
+            {
+                using var surface = SKSurface.Create(info, pixels, rowBytes);
+                if (surface == null)
+                {
+                    return;
+                }
+                var canvas = surface.Canvas;
+                canvas.ClipRect(new SKRect(0, top, w, top + height));
+                canvas.Clear(SKColors.Transparent);
+                canvas.DrawPicture(picture, in fit);
+                canvas.Flush();
+            }
+            Interlocked.Increment(ref made);
+        });
+        if (made < bands)
+        {
+            return null;
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
     }
 
     private sealed class PictureEntry(Lazy<LoadedPicture?> picture)
