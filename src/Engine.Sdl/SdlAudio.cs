@@ -141,7 +141,7 @@ public sealed unsafe class SdlAudio : IAudioBackend
         {
             // Rare (music starting alone, or taking the larger buffer once an effect is out), and what decides how
             // often the sound server wakes the game while music plays.
-            _log.Info($"audio device opened for music alone: {DeviceBufferFrames} sample frames");
+            _log.Info($"music alone: a sound buffer of {DeviceBufferFrames} sample frames");
         }
         return true;
     }
