@@ -26,8 +26,9 @@ public sealed partial class SkiaRenderer
     // A large raster the screen waits for (drawn rough meanwhile) is made in bands side by side, each on a core of
     // its own: a backdrop of a tall window takes a quarter of a second on one core, which is how long a resized
     // window would stay rough. One made ahead is made in one piece, so that the picture threads leave the cores to
-    // the frame and to what is waited for.
-    private const long BandPixels = 256 * 1024;
+    // the frame and to what is waited for. Bands from a small size on: a rough stand-in a first visit waits for on
+    // the main thread is a few of them too.
+    private const long BandPixels = 32 * 1024;
     private static readonly int MaxBands = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     // Asked for by a frame that drew a stand-in for it; under the lock of _queued.
     private readonly HashSet<TextureKey> _urgent = [];
