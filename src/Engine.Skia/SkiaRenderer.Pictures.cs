@@ -65,8 +65,8 @@ public sealed partial class SkiaRenderer
         var rowBytes = bitmap.RowBytes;
         var rows = (h + bands - 1) / bands;
         var made = 0;
-        // Each band is the whole picture drawn over the one buffer, clipped to its own rows: the same pixels as one
-        // piece (a band's own origin would move the rasteriser's grid), no copy to join them.
+        // Each band is the whole picture drawn over the one buffer, clipped to its own rows, so no copy joins them
+        // (where a band's edge cuts a shape, Skia may antialias that edge a shade differently).
         Parallel.For(0, bands, i =>
         {
             var top = i * rows;

@@ -39,6 +39,7 @@ public sealed partial class SkiaRenderer : IDisposable
     /// never waits for a raster there. Screenshots are always sharp.</summary>
     public bool StandIns { get; set; }
 
+    // Sharp rasters the frame being composed drew stand-ins for, asked for once it is presented.
     private readonly List<(TextureKey Key, Sprite Sprite)> _wantAfter = [];
     // The sharp rasters the latest frame drew a stand-in for.
     private readonly HashSet<TextureKey> _standingIn = [];
