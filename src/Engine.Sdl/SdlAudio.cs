@@ -20,9 +20,11 @@ public sealed unsafe class SdlAudio : IAudioBackend
     private const int StreamsPerVoice = 6;
     /// <summary>How long the device stays open after the last sound ends.</summary>
     public const double GraceSeconds = 1.5;
-    /// <summary>The buffer asked for while only music plays, in sample frames (64 ms at 48 kHz): where a sound server
-    /// runs, the fewer buffers a second, the fewer times the process wakes.</summary>
-    public const int MusicBufferFrames = 3072;
+    /// <summary>The buffer asked for while only music plays, in sample frames (85 ms at 48 kHz): where a sound server
+    /// runs, the fewer buffers a second, the fewer times the process wakes (on a busy machine PulseAudio granted
+    /// 3072 frames 2304 and woke the game 570-660 times a second; 4096, 310-370). An effect over the music is
+    /// heard that much later, so not more.</summary>
+    public const int MusicBufferFrames = 4096;
     private SDL_AudioDeviceID _device;
     private readonly Dictionary<string, Clip?> _clips = [];
     private readonly List<Voice> _voices = [];
@@ -135,6 +137,12 @@ public sealed unsafe class SdlAudio : IAudioBackend
             v.Bind(_device);
         }
         SDL_ResumeAudioDevice(_device);
+        if (forMusic)
+        {
+            // Rare (music starting alone, or taking the larger buffer once an effect is out), and what decides how
+            // often the sound server wakes the game while music plays.
+            _log.Info($"music alone: a sound buffer of {DeviceBufferFrames} sample frames");
+        }
         return true;
     }
 

@@ -23,19 +23,75 @@ public sealed partial class SkiaRenderer
     // Made on the background thread, for the main thread to take at its next frame.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(TextureKey Key, SKImage Image)> _readyRasters = new();
 
-    private SKImage? Rasterise(SKPicture picture, int w, int h)
+    // A large raster the screen waits for (drawn rough meanwhile) is made in bands side by side, each on a core of
+    // its own: a backdrop of a tall window takes a quarter of a second on one core, which is how long a resized
+    // window would stay rough. One made ahead is made in one piece, so that the picture threads leave the cores to
+    // the frame and to what is waited for. Bands from a small size on: a rough stand-in a first visit waits for on
+    // the main thread is a few of them too.
+    private const long BandPixels = 32 * 1024;
+    private static readonly int MaxBands = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    // Asked for by a frame that drew a stand-in for it; under the lock of _queued.
+    private readonly HashSet<TextureKey> _urgent = [];
+
+    private SKImage? Rasterise(SKPicture picture, int w, int h, bool urgent)
     {
         Interlocked.Increment(ref _madeSinceSettle);
+        return RasteriseInBands(picture, w, h, urgent ? (int)Math.Clamp((long)w * h / BandPixels, 1, MaxBands) : 1);
+    }
+
+    /// <summary>The picture scaled to w×h, its rows made in that many bands at once (one: on this thread).</summary>
+    internal static SKImage? RasteriseInBands(SKPicture picture, int w, int h, int bands)
+    {
         var cull = picture.CullRect;
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        if (surface == null)
+        var fit = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (bands <= 1)
+        {
+            using var surface = SKSurface.Create(info);
+            if (surface == null)
+            {
+                return null;
+            }
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.DrawPicture(picture, in fit);
+            return surface.Snapshot();
+        }
+        using var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(info))
         {
             return null;
         }
-        surface.Canvas.Clear(SKColors.Transparent);
-        var m = SKMatrix.CreateScale(w / cull.Width, h / cull.Height).PreConcat(SKMatrix.CreateTranslation(-cull.Left, -cull.Top));
-        surface.Canvas.DrawPicture(picture, in m);
-        return surface.Snapshot();
+        var pixels = bitmap.GetPixels();
+        var rowBytes = bitmap.RowBytes;
+        var rows = (h + bands - 1) / bands;
+        var made = 0;
+        // Each band is the whole picture drawn over the one buffer, clipped to its own rows, so no copy joins them
+        // (where a band's edge cuts a shape, Skia may antialias that edge a shade differently).
+        Parallel.For(0, bands, i =>
+        {
+            var top = i * rows;
+            var height = Math.Min(rows, h - top);
+            if (height > 0)
+            {
+                using var surface = SKSurface.Create(info, pixels, rowBytes);
+                if (surface == null)
+                {
+                    return;
+                }
+                var canvas = surface.Canvas;
+                canvas.ClipRect(new SKRect(0, top, w, top + height));
+                canvas.Clear(SKColors.Transparent);
+                canvas.DrawPicture(picture, in fit);
+                canvas.Flush();
+            }
+            Interlocked.Increment(ref made);
+        });
+        if (made < bands)
+        {
+            return null;
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
     }
 
     private sealed class PictureEntry(Lazy<LoadedPicture?> picture)
@@ -194,12 +250,30 @@ public sealed partial class SkiaRenderer
                 }
             }
         }
+        // What is ahead is kept through every trim, so it stays within the budget beside what the screen shows: in a
+        // tall window that is a few views, the rest drawn from a rough raster for a moment when first shown.
+        var shown = _lastTarget is { } last ? ShelfOf(last).Drawn : [];
+        var room = BudgetBytes - shown.Sum(k => k.Pixels) * BytesPerPixel;
         foreach (var (sprite, width, height) in sprites)
         {
             var scale = _rasterScale;
             var key = new TextureKey(sprite.FilePath, (int)Math.Round(width * scale), (int)Math.Round(height * scale));
             // Before the first frame the size on screen is not known, and a picture alone is not kept.
-            if (scale <= 0 || !_ahead.Add(key) || IsMade(key))
+            if (scale <= 0 || _ahead.Contains(key))
+            {
+                continue;
+            }
+            if (!shown.Contains(key))
+            {
+                var bytes = key.Pixels * BytesPerPixel;
+                if (bytes > room)
+                {
+                    continue;
+                }
+                room -= bytes;
+            }
+            _ahead.Add(key);
+            if (IsMade(key))
             {
                 continue;
             }
@@ -236,6 +310,7 @@ public sealed partial class SkiaRenderer
     {
         lock (_queued)
         {
+            _urgent.Add(key);
             if (_making.Contains(key) || _queued.ContainsKey(key))
             {
                 return;
@@ -300,7 +375,7 @@ public sealed partial class SkiaRenderer
                 // The picture at the size it will be shown at: the costly part of a first visit. The main
                 // thread takes it into its raster cache at the next frame.
                 if (entry.Loaded.Value?.Picture is { } picture && key.Width > 0 && key.Height > 0 &&
-                    Rasterise(picture, key.Width, key.Height) is { } image)
+                    Rasterise(picture, key.Width, key.Height, Urgent(key)) is { } image)
                 {
                     _readyRasters.Enqueue((key, image));
                 }
@@ -318,10 +393,19 @@ public sealed partial class SkiaRenderer
         }
     }
 
+    private bool Urgent(TextureKey key)
+    {
+        lock (_queued)
+        {
+            return _urgent.Contains(key);
+        }
+    }
+
     private void Done(TextureKey key, bool made)
     {
         lock (_queued)
         {
+            _urgent.Remove(key);
             if (made)
             {
                 _making.Remove(key);

@@ -39,6 +39,8 @@ public sealed partial class SkiaRenderer : IDisposable
     /// never waits for a raster there. Screenshots are always sharp.</summary>
     public bool StandIns { get; set; }
 
+    // Sharp rasters the frame being composed drew stand-ins for, asked for once it is presented.
+    private readonly List<(TextureKey Key, Sprite Sprite)> _wantAfter = [];
     // The sharp rasters the latest frame drew a stand-in for.
     private readonly HashSet<TextureKey> _standingIn = [];
     // Texts: the raster each was last made as, those the latest frame drew at another size, and those this frame
@@ -128,6 +130,12 @@ public sealed partial class SkiaRenderer : IDisposable
             DrawControls(frame, world, root);
         }
         target.End();
+        // Asked of the picture threads once the frame is presented, so that they do not share the cores with it.
+        foreach (var (key, sprite) in _wantAfter)
+        {
+            Want(key, sprite);
+        }
+        _wantAfter.Clear();
         shelf.Trim(target, _ahead);
         TrimPictures();
         if (_lastText.Count > 256)
@@ -240,7 +248,7 @@ public sealed partial class SkiaRenderer : IDisposable
     /// one is then asked of a picture thread.</summary>
     private TextureKey? EnsurePicture(FrameContext f, TextureKey key, Sprite sprite)
     {
-        SKImage? Make(TextureKey k) => Picture(sprite) is { } loaded ? Rasterise(loaded.Picture, k.Width, k.Height) : null;
+        SKImage? Make(TextureKey k) => Picture(sprite) is { } loaded ? Rasterise(loaded.Picture, k.Width, k.Height, urgent: true) : null;
         if (!StandIns || f.Target == _memory || f.Shelf.Contains(key))
         {
             return Ensure(f, key, () => Make(key)) ? key : null;
@@ -265,7 +273,7 @@ public sealed partial class SkiaRenderer : IDisposable
             return Ensure(f, key, () => Make(key)) ? key : null;
         }
         _standingIn.Add(key);
-        Want(key, sprite);
+        _wantAfter.Add((key, sprite));
         if (nearest is { } stand && f.Shelf.Touch(stand, f.Target))
         {
             f.Shelf.Drawn.Add(stand);

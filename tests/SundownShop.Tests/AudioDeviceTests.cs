@@ -13,10 +13,15 @@ public sealed class AudioDeviceTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // A folder of its own for each server: a second try in the first one's folder found its dead socket.
+    private int _servers;
+
+    private string ServerFolder() => Directory.CreateDirectory(Path.Combine(_dir, $"server{++_servers}")).FullName;
+
     [Fact]
     public void A_sound_effect_really_comes_out_of_the_audio_backend()
     {
-        using var pulse = new NullSinkRecorder(_dir);
+        using var pulse = new NullSinkRecorder(ServerFolder());
         pulse.ServeThisProcess();
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
@@ -38,7 +43,7 @@ public sealed class AudioDeviceTests : IDisposable
     [Fact]
     public void Stopping_a_voice_silences_its_one_shots()
     {
-        using var pulse = new NullSinkRecorder(_dir);
+        using var pulse = new NullSinkRecorder(ServerFolder());
         pulse.ServeThisProcess();
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
@@ -90,7 +95,7 @@ public sealed class AudioDeviceTests : IDisposable
     [Fact]
     public void The_device_is_open_only_while_something_is_to_be_heard_and_sound_still_comes_out_after_it_reopens()
     {
-        using var pulse = new NullSinkRecorder(_dir);
+        using var pulse = new NullSinkRecorder(ServerFolder());
         pulse.ServeThisProcess();
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);
@@ -149,6 +154,62 @@ public sealed class AudioDeviceTests : IDisposable
         return step;
     }
 
+    // The longest run of sample frames (both channels) in which nothing sounds: the music never rests that long, so
+    // such a run is a gap the device left.
+    private static int LongestSilence(ReadOnlySpan<float> samples)
+    {
+        int longest = 0, run = 0;
+        for (var i = 0; i + 1 < samples.Length; i += 2)
+        {
+            run = Math.Abs(samples[i]) < 1e-4f && Math.Abs(samples[i + 1]) < 1e-4f ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return longest;
+    }
+
+    [Fact]
+    public void Music_alone_on_the_larger_buffer_plays_without_a_gap()
+    {
+        // The track never rests for even a millisecond; a machine too busy to feed the server can drop a buffer
+        // once, so a gap is a fault when a second try hears one too.
+        var first = MusicAlone();
+        if (first.Gap <= 5)
+        {
+            return;
+        }
+        var second = MusicAlone();
+        Assert.True(second.Gap <= 5, $"silences of {first.Gap} and {second.Gap} ms in the music, on a buffer of {second.Frames} frames");
+    }
+
+    private (double Gap, int Frames) MusicAlone()
+    {
+        using var pulse = new NullSinkRecorder(ServerFolder());
+        pulse.ServeThisProcess();
+        var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
+        Assert.NotNull(audio);
+        const int second = NullSinkRecorder.Second;
+        try
+        {
+            var music = audio!.CreateVoice();
+            // Closed first, as on a silent title: the music then opens the device alone, with the larger buffer.
+            Assert.InRange(UntilClosed(audio, 10), 0, 10);
+            music.Play(Clip("bgm0"), loop: true, 1);
+            var frames = audio.DeviceBufferFrames;
+            Assert.True(frames > 1024, $"the music opened the device with {frames} frames");
+            var start = pulse.WaitUntilHeard(TimeSpan.FromSeconds(3));
+            Assert.True(start >= 0, "the music was not heard");
+            pulse.WaitUntilRecorded(start + second * 4);
+            var samples = pulse.StopAndTake();
+            // From a little after it began (its first samples fade in from nothing) for three seconds.
+            var gap = LongestSilence(samples.AsSpan(start + second / 10, second * 3)) * 1000.0 / (second / 2);
+            return (gap, frames);
+        }
+        finally
+        {
+            audio!.Shutdown();
+        }
+    }
+
     [Fact]
     public void Music_begun_over_an_effect_gets_the_larger_buffer_once_the_effect_is_out_without_a_click()
     {
@@ -166,7 +227,7 @@ public sealed class AudioDeviceTests : IDisposable
 
     private (float Around, float After) SwapOverAnEffect()
     {
-        using var pulse = new NullSinkRecorder(_dir);
+        using var pulse = new NullSinkRecorder(ServerFolder());
         pulse.ServeThisProcess();
         var audio = SdlAudio.TryOpen(new Log { ToStandardError = false });
         Assert.NotNull(audio);

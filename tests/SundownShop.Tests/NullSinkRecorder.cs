@@ -40,7 +40,10 @@ public sealed partial class NullSinkRecorder : IDisposable
         _server = Process.Start(server)!;
         if (!Poll(() => File.Exists(Path.Combine(sock, "native")) || _server.HasExited, TimeSpan.FromSeconds(20)) || _server.HasExited)
         {
-            throw new InvalidOperationException("the private PulseAudio server did not start: " + (_server.HasExited ? _server.StandardError.ReadToEnd() : "no socket after 20 s"));
+            var why = _server.HasExited ? _server.StandardError.ReadToEnd() : "no socket after 20 s";
+            // A constructor that throws is never disposed: the server must not outlive the test.
+            _server.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the private PulseAudio server did not start: " + why);
         }
         var rec = new ProcessStartInfo("parec", ["-d", "capture.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20"])
         { UseShellExecute = false, RedirectStandardOutput = true };
@@ -51,6 +54,7 @@ public sealed partial class NullSinkRecorder : IDisposable
         // Ready once the recording runs: the server takes clients and its sink plays.
         if (!Poll(() => Count > 0 || _recorder.HasExited, TimeSpan.FromSeconds(20)) || _recorder.HasExited)
         {
+            Dispose();
             throw new InvalidOperationException("the recorder of the private PulseAudio server did not start");
         }
     }

@@ -111,7 +111,12 @@ public sealed class StandInTests
         for (var i = 0; i < 12; i++)
         {
             renderer.Compose(game.World, target, 1215, 2160);
+            // As the host does: what the view's taps lead to is made ahead and copied in, and kept through trims.
+            renderer.Prefetch(PictureNeighbours.For(game.World));
             renderer.WaitForPrefetch();
+            while (renderer.UploadReady())
+            {
+            }
             renderer.Compose(game.World, target, 1215, 2160);
             Assert.InRange(renderer.TextureBytes, 1, SkiaRenderer.BudgetBytes + Pictures(target).Values.Sum(k => k.Pixels * 4));
             seen.Add(game.View!);

@@ -33,7 +33,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 if (Array.IndexOf(args, "--wine") is var wineAt and >= 0 && wineAt + 1 < args.Length)
 {
-    return WineBench.Run(Path.GetFullPath(args[wineAt + 1]), Option("--pairs", 3), FindRoot());
+    return WineBench.Run(Path.GetFullPath(args[wineAt + 1]), Option("--pairs", 3), FindRoot(), !args.Contains("--no-sound-server"));
 }
 var pairs = Option("--pairs", 5);
 var tapsPerRun = Option("--taps", 30);
@@ -70,6 +70,12 @@ var versusTalls = new List<Run>();
 var versusTall = args.Contains("--tall");
 string[] order = versusExe == null ? ["game", "bare", "sdl", "tall", "music", .. packagedExe != null ? new[] { "packaged" } : []]
     : versusTall ? ["game", "versus", "tall", "versus tall"] : ["game", "versus"];
+// --only NAME,NAME (game, bare, sdl, tall, music, packaged): those runs alone, for a quick look at one figure.
+if (Array.IndexOf(args, "--only") is var onlyAt and >= 0 && onlyAt + 1 < args.Length)
+{
+    var only = args[onlyAt + 1].Split(',');
+    order = order.Where(only.Contains).ToArray();
+}
 for (var i = 0; i < pairs; i++)
 {
     // Each in turn goes first, so none always finds the disk cache warmer.
@@ -95,7 +101,7 @@ for (var i = 0; i < pairs; i++)
         Console.Error.WriteLine($"  {who} run {i + 1} (load {run.Load:F1}): first pixels {run.FirstPixels:F0} ms, own frame {run.FirstFrame:F0} ms, " +
             $"RSS {run.Rss / 1024.0:F0} MiB, still title CPU {run.Cpu:F2} % {run.Wake:F1} wake-ups/s ({run.Threads}), " +
             $"room CPU {run.RoomCpu:F2} % {run.RoomWake:F1}/s ({run.RoomThreads}), taps {run.Warm.Count}+{run.First.Count}, " +
-            $"worst {Max(run.Warm.Concat(run.First)):F0} ms, RSS after {run.RssPlayed / 1024.0:F0} MiB, resize frame {run.ResizeFrame:F0} ms sharp {run.ResizeSharp:F0} ms");
+            $"worst {Max(run.Warm.Concat(run.First)):F0} ms, RSS after {run.RssPlayed / 1024.0:F0} MiB (anonymous {run.AnonPlayed / 1024.0:F0}, files {run.FilePlayed / 1024.0:F0}){run.AudioDevice}, resize frame {run.ResizeFrame:F0} ms sharp {run.ResizeSharp:F0} ms");
     }
 }
 Directory.Delete(saved, true);
@@ -246,6 +252,13 @@ Run MeasureGame((int W, int H) size, string? exe = null, bool music = false, boo
             run.RoomCpu = 100 * (CpuSeconds(run.Process.Id) - cpu0) / wall.Elapsed.TotalSeconds;
             (run.RoomWake, var threads) = wakes.Rate();
             run.RoomThreads = Wakeups.Busiest(threads);
+            if (music)
+            {
+                // What the game says of its device's buffer: with music alone it should be the larger one.
+                var said = File.Exists(Path.Combine(data, "sundown-shop.log")) ? File.ReadAllLines(Path.Combine(data, "sundown-shop.log")) : [];
+                run.AudioDevice = ", " + string.Join("; ", said.Where(l => l.Contains("music alone: ", StringComparison.Ordinal))
+                    .Select(l => l[(l.IndexOf("music alone: ", StringComparison.Ordinal))..]).DefaultIfEmpty("no device opened for music alone"));
+            }
             Thread.Sleep(250 + rng.Next(250)); // a look at the first view too, as after every move
         }
         for (var i = 0; i < tapsPerRun && walk && run.Window != IntPtr.Zero; i++)
@@ -280,6 +293,7 @@ Run MeasureGame((int W, int H) size, string? exe = null, bool music = false, boo
         if (run.Window != IntPtr.Zero && !run.Process.HasExited)
         {
             run.RssPlayed = Kb(run.Process.Id, "VmRSS:");
+            (run.AnonPlayed, run.FilePlayed) = (Kb(run.Process.Id, "RssAnon:"), Kb(run.Process.Id, "RssFile:"));
             if (walk && size == normal)
             {
                 // Resized to the tall window on the view the walk ended on: a frame at the new size (its layout
@@ -494,7 +508,7 @@ void Report()
     PlayerTable();
     var loaded = games.SelectMany(r => r.Assemblies).Distinct().Order(StringComparer.Ordinal).ToList();
     var network = loaded.Where(a => a.StartsWith("System.Net", StringComparison.Ordinal) || a.Contains("Cryptography", StringComparison.Ordinal)).ToList();
-    Console.WriteLine($"\nAssemblies the game had mapped at 10 s: {loaded.Count} ({games.Max(r => r.Assemblies.Count)} at most in one run); " +
+    Console.WriteLine($"\nAssemblies the game had mapped at 10 s: {loaded.Count} ({games.Select(r => r.Assemblies.Count).DefaultIfEmpty().Max()} at most in one run); " +
         $"network or cryptography: {(network.Count == 0 ? "none" : string.Join(", ", network))}; the SVG library: {(loaded.Any(a => a.StartsWith("Svg", StringComparison.Ordinal)) ? "loaded" : "not loaded")}.");
     if (games.Concat(talls).Sum(r => r.Missed) is var missed and > 0)
     {
@@ -718,6 +732,9 @@ internal sealed class Run
     public long Rss { get; set; }
     public long Peak { get; set; }
     public long RssPlayed { get; set; }
+    public long AnonPlayed { get; set; }
+    public long FilePlayed { get; set; }
+    public string AudioDevice { get; set; } = "";
     public List<string> Assemblies { get; set; } = [];
     public double Cpu { get; set; }
     public double Load { get; init; }

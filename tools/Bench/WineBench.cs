@@ -4,14 +4,16 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>The Windows builds under Debian's wine64, in this display: the game (an unpacked Windows archive) beside
-/// a bare Raylib-cs window built for Windows, each on a still screen, in interleaved pairs. What a still screen costs
-/// is the program's process and the Wine server it keeps busy. dotnet run -c Release --project tools/Bench -- --wine DIR</summary>
+/// the bare windows built for Windows (the Raylib-cs one, and the event-driven SDL3 one, the yardstick), each on a
+/// still screen, in interleaved runs, with the private sound server running as on a desktop. What a still screen
+/// costs is the program's process and the Wine server it keeps busy: their CPU and the wake-ups of every thread of
+/// both. dotnet run -c Release --project tools/Bench -- --wine DIR [--no-sound-server]</summary>
 internal static class WineBench
 {
     private const string Wine = "/usr/lib/wine/wine64";
     private const string Server = "/usr/lib/wine/wineserver64";
 
-    public static int Run(string gameDir, int pairs, string root)
+    public static int Run(string gameDir, int pairs, string root, bool soundServer)
     {
         var game = Path.Combine(gameDir, "SundownShop.exe");
         if (!File.Exists(game) || !File.Exists(Wine))
@@ -27,6 +29,12 @@ internal static class WineBench
             {
                 return 1;
             }
+            using var pulse = soundServer ? PulseServer.TryStart() : null;
+            if (pulse != null)
+            {
+                // Wine's own sound driver talks to PulseAudio, as a desktop's Wine would.
+                Environment.SetEnvironmentVariable("PULSE_SERVER", pulse.Address);
+            }
             var prefix = Path.Combine(work, "prefix");
             Environment.SetEnvironmentVariable("WINEPREFIX", prefix);
             Environment.SetEnvironmentVariable("WINEDEBUG", "-all");
@@ -34,26 +42,37 @@ internal static class WineBench
             {
                 boot.WaitForExit();
             }
-            var games = new List<double>();
-            var bares = new List<double>();
+            // The first program in a fresh prefix finds Wine still settling it (its server woke a thousand times a
+            // second through that first run): one run of the yardstick first, not counted.
+            _ = StillOf(Path.Combine(bareDir, "BareWindow.exe"), ["--sdl"]);
+            var runs = new Dictionary<string, List<Still>> { ["game"] = [], ["bare"] = [], ["sdl"] = [] };
+            string[] order = ["game", "bare", "sdl"];
             for (var i = 0; i < pairs; i++)
             {
-                foreach (var isGame in i % 2 == 0 ? new[] { true, false } : [false, true])
+                foreach (var who in order.Skip(i % order.Length).Concat(order.Take(i % order.Length)))
                 {
                     var data = Path.Combine(work, $"data{i}");
-                    var cpu = isGame
-                        ? StillCpu(game, ["--data-dir", "Z:" + data.Replace('/', '\\'), "--lang", "en"])
-                        : StillCpu(Path.Combine(bareDir, "BareWindow.exe"), []);
-                    (isGame ? games : bares).Add(cpu);
-                    Console.Error.WriteLine($"  {(isGame ? "game" : "bare")} run {i + 1} under Wine: CPU on a still screen {cpu:F1} %");
+                    var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                    var still = who switch
+                    {
+                        "game" => StillOf(game, ["--data-dir", "Z:" + data.Replace('/', '\\'), "--lang", "en"]),
+                        "bare" => StillOf(Path.Combine(bareDir, "BareWindow.exe"), []),
+                        _ => StillOf(Path.Combine(bareDir, "BareWindow.exe"), ["--sdl"]),
+                    };
+                    runs[who].Add(still);
+                    Console.Error.WriteLine($"  {who} run {i + 1} under Wine (load {load}): CPU on a still screen {still.Cpu:F2} %, {still.Wake:F1} wake-ups/s ({still.Threads})");
                 }
             }
-            var (g, b) = (Median(games), Median(bares));
-            Console.WriteLine($"Under Wine ({DateTime.UtcNow:yyyy-MM-dd}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, median of {pairs} interleaved pairs):");
+            double M(string who, Func<Still, double> of) => Median(runs[who].Select(of).ToList());
+            string Goal(double v, double most, string unit) => double.IsNaN(v) ? "not measured" : v <= most ? $"≤ {most} {unit}: met" : $"≤ {most} {unit}: {v - most:F2} {unit} over";
+            Console.WriteLine($"Under Wine ({DateTime.UtcNow:yyyy-MM-dd}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end, median of {pairs} interleaved runs each, " +
+                $"{(pulse != null ? "a private PulseAudio null sink running" : "no sound server")}; the program's process and the Wine server):");
             Console.WriteLine();
-            Console.WriteLine("| | game (Windows build) | bare Raylib-cs window (Windows build) | ratio | goal |");
+            Console.WriteLine("| | game (Windows build) | bare SDL3 window (event-driven, Windows build) | bare Raylib-cs window (Windows build) | goal |");
             Console.WriteLine("|---|---|---|---|---|");
-            Console.WriteLine($"| CPU on a still screen (10–15 s; the program and the Wine server) | {g:F1} % | {b:F1} % | {g / b:F2}× | {(g / b <= 0.1 ? "≤ 0.1×: met" : $"≤ 0.1×: {g / b / 0.1:F2}× too much")} |");
+            Console.WriteLine($"| still title: wake-ups a second | {M("game", r => r.Wake):F1} /s | {M("sdl", r => r.Wake):F1} /s | {M("bare", r => r.Wake):F1} /s | {Goal(M("game", r => r.Wake), 5, "/s")} |");
+            Console.WriteLine($"| still title: CPU | {M("game", r => r.Cpu):F2} % | {M("sdl", r => r.Cpu):F2} % | {M("bare", r => r.Cpu):F2} % | {Goal(M("game", r => r.Cpu), 0.1, "%")} |");
+            Console.WriteLine($"| busiest threads | {runs["game"].FirstOrDefault()?.Threads} | {runs["sdl"].FirstOrDefault()?.Threads} | {runs["bare"].FirstOrDefault()?.Threads} | |");
             return 0;
         }
         finally
@@ -83,8 +102,11 @@ internal static class WineBench
         return p.ExitCode == 0;
     }
 
-    // Starts the program under Wine, lets it come to rest, then takes its CPU time and the server's over 5 s.
-    private static double StillCpu(string exe, string[] arguments)
+    private sealed record Still(double Cpu, double Wake, string Threads);
+
+    // Starts the program under Wine, lets it come to rest, then takes its CPU time and the server's, and the
+    // wake-ups of every thread of both, over 5 s.
+    private static Still StillOf(string exe, string[] arguments)
     {
         var info = new ProcessStartInfo(Wine) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(exe);
@@ -100,13 +122,22 @@ internal static class WineBench
         Thread.Sleep(10_000);
         var server = ServerPid();
         var before = Seconds(p.Id) + (server is { } s0 ? Seconds(s0) : 0);
+        var wakes = new Wakeups(p.Id);
+        var serverWakes = server is { } sw ? new Wakeups(sw) : null;
         var clock = Stopwatch.StartNew();
         Thread.Sleep(5000);
         var after = Seconds(p.Id) + (server is { } s1 ? Seconds(s1) : 0);
         var cpu = 100 * (after - before) / clock.Elapsed.TotalSeconds;
+        var (total, threads) = wakes.Rate();
+        if (serverWakes != null)
+        {
+            var (more, theirs) = serverWakes.Rate();
+            total += more;
+            threads = [.. threads, .. theirs.Select(t => ("wineserver " + t.Name, t.PerSecond))];
+        }
         p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        return cpu;
+        return new Still(cpu, total, Wakeups.Busiest(threads));
     }
 
     // The Wine server of this prefix (the only one this bench starts).
