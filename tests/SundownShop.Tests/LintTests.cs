@@ -148,6 +148,23 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_short_of_a_slot_and_hints_without_their_lantern_are_reported()
+    {
+        var scene = File.ReadAllText(Path.Combine(_root, "scenes/GameScene.json"));
+        var edited = scene.Replace("\"@icon9\"\n", "", StringComparison.Ordinal).Replace("\"@icon8\",", "\"@icon8\"", StringComparison.Ordinal)
+            .Replace("\"lantern\": \"@hint\",", "", StringComparison.Ordinal);
+        Assert.NotEqual(scene, edited);
+        File.WriteAllText(Path.Combine(_root, "scenes/GameScene.json"), edited);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains(problems, p => p.StartsWith("content/scenes/GameScene.json:", StringComparison.Ordinal)
+            && p.EndsWith("object 'Item': the inventory bar's \"slots\" name 9 slots, not the game's 10", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("content/scenes/GameScene.json:", StringComparison.Ordinal)
+            && p.EndsWith("object 'hint': the hints need their \"lantern\", the control the hint key and a long press take", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_with_a_view_loader_but_no_inventory_bar_or_audio_is_reported()
     {
         File.WriteAllText(Path.Combine(_root, "scenes/Attic.json"), """

@@ -114,6 +114,7 @@ public static class Declared
                 {
                     problems.Add($"{where}: a declared control needs an \"id\", the name scripts and hints know it by");
                 }
+                problems.AddRange(BarAndLantern(o).Select(p => $"{where}: {p}"));
                 foreach (var (member, value) in o.Components.SelectMany(c => Declared.Literals(c.Fields)))
                 {
                     switch (value)
@@ -148,6 +149,26 @@ public static class Declared
         problems.AddRange(Needs(all));
         problems.AddRange(sounds.Problems(all));
         return problems;
+    }
+
+    private static readonly MemberInfo SlotsField = typeof(InventoryBar).GetField(nameof(InventoryBar.slots))!;
+    private static readonly MemberInfo LanternField = typeof(HintManager).GetField(nameof(HintManager.lantern))!;
+
+    // The keys tap the bar's slots and the lantern through these references: without them a key would do nothing.
+    private static IEnumerable<string> BarAndLantern(ObjectTemplate o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.Type == typeof(InventoryBar)
+                && (c.Fields.FirstOrDefault(f => f.Member == SlotsField)?.Value is ArrayValue a ? a.Items.Count : 0) is var n && n != GameLayout.SlotCount)
+            {
+                yield return $"the inventory bar's \"slots\" name {n} slots, not the game's {GameLayout.SlotCount}";
+            }
+            if (c.Type == typeof(HintManager) && !c.Fields.Any(f => f.Member == LanternField))
+            {
+                yield return "the hints need their \"lantern\", the control the hint key and a long press take";
+            }
+        }
     }
 
     /// <summary>Each part that needs others beside it (<see cref="NeedsAttribute"/>) and lacks one: in a scene, in the
