@@ -182,6 +182,29 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_line_missing_a_language_in_a_nested_rule_or_the_banner_is_reported()
+    {
+        File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
+            { "root": { "name": "attic", "children": [
+              { "name": "door", "rect": [100, 100, 90, 90], "components": [ { "type": "Hotspot", "id": "Opendoor",
+                "orElse": [ { "when": "1=got", "also": [ { "say": { "en": "It creaks." } } ] } ] } ] } ] } }
+            """);
+        var room1 = Read("gameScenes/room1.json");
+        Children(room1).Add(Node("""{ "name": "hatch", "rect": [300, 600, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotoattic", "to": "attic" } ] }"""));
+        Write("gameScenes/room1.json", room1);
+        var banner = File.ReadAllText(Path.Combine(_root, "ads/house_banner.json"));
+        var shortened = banner.Replace("\"Stuck? The lantern has a hint.\",", "", StringComparison.Ordinal);
+        Assert.NotEqual(banner, shortened);
+        File.WriteAllText(Path.Combine(_root, "ads/house_banner.json"), shortened);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains("content/gameScenes/attic.json:2: object 'door': a line to say has no Japanese", problems);
+        Assert.Contains(problems, p => p.StartsWith("content/ads/house_banner.json:", StringComparison.Ordinal)
+            && p.EndsWith(": HouseLine needs as many lines in English as in Japanese, none empty", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void What_a_declared_control_or_picture_names_must_exist()
     {
         File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """

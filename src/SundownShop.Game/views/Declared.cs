@@ -61,9 +61,10 @@ public static class Declared
         foreach (var c in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal))
                      .SelectMany(t => t.Root.SelfAndDescendants()).SelectMany(o => o.Components).Where(c => c.Type == typeof(DigitDial)))
         {
-            string Text(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string v } ? v : "";
-            var key = Text(nameof(DigitDial.key)) is { Length: > 0 } k ? k : Text(nameof(DigitDial.solution));
-            var places = c.Fields.FirstOrDefault(f => f.Member.Name == nameof(DigitDial.digits))?.Value is ArrayValue a ? a.Items.Count : 0;
+            var dial = c.Values<DigitDial>();
+            var key = dial.key is { Length: > 0 } k ? k : dial.solution;
+            // The digits are objects, unset until the view is made: their number is the list's length.
+            var places = c.Fields.FirstOrDefault(f => f.Member == DigitsField)?.Value is ArrayValue a ? a.Items.Count : 0;
             var at = dials.FindIndex(d => d.Key == key);
             if (at < 0)
             {
@@ -76,6 +77,8 @@ public static class Declared
         }
         return dials;
     }
+
+    private static readonly MemberInfo DigitsField = typeof(DigitDial).GetField(nameof(DigitDial.digits))!;
 
     private static readonly string[] ItemFields = ["select", "get", "use", "item", "joins", "into"];
 
@@ -115,6 +118,8 @@ public static class Declared
                     problems.Add($"{where}: a declared control needs an \"id\", the name scripts and hints know it by");
                 }
                 problems.AddRange(BarAndLantern(o).Select(p => $"{where}: {p}"));
+                // By the field's role, on any component and in any nested rule: a new lock's flag or sound is
+                // checked like a tap's without being listed here.
                 foreach (var (member, value) in o.Components.SelectMany(c => Declared.Literals(c.Fields)))
                 {
                     switch (value)
