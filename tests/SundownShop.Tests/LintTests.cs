@@ -148,6 +148,23 @@ public sealed class LintTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_short_of_a_slot_and_hints_without_their_lantern_are_reported()
+    {
+        var scene = File.ReadAllText(Path.Combine(_root, "scenes/GameScene.json"));
+        var edited = scene.Replace("\"@icon9\"\n", "", StringComparison.Ordinal).Replace("\"@icon8\",", "\"@icon8\"", StringComparison.Ordinal)
+            .Replace("\"lantern\": \"@hint\",", "", StringComparison.Ordinal);
+        Assert.NotEqual(scene, edited);
+        File.WriteAllText(Path.Combine(_root, "scenes/GameScene.json"), edited);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains(problems, p => p.StartsWith("content/scenes/GameScene.json:", StringComparison.Ordinal)
+            && p.EndsWith("object 'Item': the inventory bar's \"slots\" name 9 slots, not the game's 10", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("content/scenes/GameScene.json:", StringComparison.Ordinal)
+            && p.EndsWith("object 'hint': the hints need their \"lantern\", the control the hint key and a long press take", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_scene_with_a_view_loader_but_no_inventory_bar_or_audio_is_reported()
     {
         File.WriteAllText(Path.Combine(_root, "scenes/Attic.json"), """
@@ -162,6 +179,29 @@ public sealed class LintTests : IDisposable
         Assert.Contains("content/scenes/Attic.json:3: object 'Move': ViewLoader needs InventoryBar in the same scene", problems);
         Assert.Contains("content/scenes/Attic.json:3: object 'Move': ViewLoader needs AudioManager in the same scene", problems);
         Assert.DoesNotContain(problems, p => p.StartsWith("content/scenes/GameScene.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_line_missing_a_language_in_a_nested_rule_or_the_banner_is_reported()
+    {
+        File.WriteAllText(Path.Combine(_root, "gameScenes/attic.json"), """
+            { "root": { "name": "attic", "children": [
+              { "name": "door", "rect": [100, 100, 90, 90], "components": [ { "type": "Hotspot", "id": "Opendoor",
+                "orElse": [ { "when": "1=got", "also": [ { "say": { "en": "It creaks." } } ] } ] } ] } ] } }
+            """);
+        var room1 = Read("gameScenes/room1.json");
+        Children(room1).Add(Node("""{ "name": "hatch", "rect": [300, 600, 90, 90], "components": [ { "type": "MoveMethod", "id": "Gotoattic", "to": "attic" } ] }"""));
+        Write("gameScenes/room1.json", room1);
+        var banner = File.ReadAllText(Path.Combine(_root, "ads/house_banner.json"));
+        var shortened = banner.Replace("\"Stuck? The lantern has a hint.\",", "", StringComparison.Ordinal);
+        Assert.NotEqual(banner, shortened);
+        File.WriteAllText(Path.Combine(_root, "ads/house_banner.json"), shortened);
+
+        var problems = ContentLint.Run(new SkiaArtChecks(), _root);
+
+        Assert.Contains("content/gameScenes/attic.json:2: object 'door': a line to say has no Japanese", problems);
+        Assert.Contains(problems, p => p.StartsWith("content/ads/house_banner.json:", StringComparison.Ordinal)
+            && p.EndsWith(": HouseLine needs as many lines in English as in Japanese, none empty", StringComparison.Ordinal));
     }
 
     [Fact]

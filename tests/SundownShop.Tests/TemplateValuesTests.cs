@@ -24,4 +24,17 @@ public sealed class TemplateValuesTests
         Assert.Equal("OpenPortrait", portrait.Values<Hotspot>().id);
         Assert.Throws<InvalidOperationException>(() => portrait.Values<Image>());
     }
+
+    [Fact]
+    public void A_nested_record_reads_as_its_own_class_and_as_no_other()
+    {
+        var resources = new Resources(GameBoot.DefaultContentRoot, GameBoot.Registry);
+        var portrait = resources.LoadTemplate("gameScenes/room2")!.Root.SelfAndDescendants().Single(o => o.Name == "portrait")
+            .Components.Single(c => c.Type == typeof(Hotspot));
+        var refused = portrait.Fields.Select(f => f.Value).OfType<StructValue>().Single(v => v.Type == typeof(Rule));
+
+        Assert.Equal("The shopkeeper smiles down from his frame.", refused.Values<Rule>().say.en);
+        Assert.NotSame(refused.Values<Rule>(), refused.Values<Rule>());
+        Assert.Throws<InvalidOperationException>(() => refused.Values<Line>());
+    }
 }

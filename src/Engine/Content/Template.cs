@@ -49,7 +49,7 @@ public sealed record ComponentTemplate(
         return component;
     }
 
-    private static bool Detached(BoundValue bound, out object? value)
+    internal static bool Detached(BoundValue bound, out object? value)
     {
         value = null;
         switch (bound)
@@ -120,7 +120,15 @@ public sealed record ArrayValue(Type ArrayType, IReadOnlyList<BoundValue> Items)
 /// <summary>A nested record of fields (a tap binding, an animation track).</summary>
 public sealed record StructValue(
     [DynamicallyAccessedMembers(ContentType.Members)][property: DynamicallyAccessedMembers(ContentType.Members)] Type Type,
-    IReadOnlyList<FieldValue> Fields) : BoundValue;
+    IReadOnlyList<FieldValue> Fields) : BoundValue
+{
+    /// <summary>The record as the content sets it, read like <see cref="ComponentTemplate.Values{T}"/>.</summary>
+    public T Values<T>() where T : class
+    {
+        ComponentTemplate.Detached(this, out var value);
+        return value as T ?? throw new InvalidOperationException($"a {Type.Name} is no {typeof(T).Name}");
+    }
+}
 
 /// <summary>Bad content: names the file and the object, so the author can find it.</summary>
 public sealed class ContentException(string message) : Exception(message);

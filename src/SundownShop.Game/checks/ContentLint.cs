@@ -230,12 +230,6 @@ public static class ContentLint
         }
     }
 
-    /// <summary>A component's field of texts (a list of strings), or null when it has none of that name.</summary>
-    private static List<string>? Lines(ComponentTemplate c, string name) =>
-        c.Fields.FirstOrDefault(f => f.Member.Name == name && f.MemberType == typeof(string[]))?.Value is ArrayValue a
-            ? a.Items.Select(i => i is LiteralValue { Value: string s } ? s : "").ToList()
-            : null;
-
     /// <summary>The lines a control's rules say (<see cref="Line"/>), nested rules included.</summary>
     public static IEnumerable<(string En, string Ja)> Said(IEnumerable<FieldValue> fields)
     {
@@ -250,14 +244,11 @@ public static class ContentLint
 
     private static IEnumerable<(string En, string Ja)> Said(BoundValue v) => v switch
     {
-        StructValue { Type: var t } s when t == typeof(Line) => [(Text(s, nameof(Line.en)), Text(s, nameof(Line.ja)))],
+        StructValue { Type: var t } s when t == typeof(Line) => [s.Values<Line>() is var line ? (line.en ?? "", line.ja ?? "") : default],
         StructValue s => Said(s.Fields),
         ArrayValue a => a.Items.SelectMany(Said),
         _ => [],
     };
-
-    private static string Text(StructValue s, string name) =>
-        s.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string text } ? text : "";
 
     private static IEnumerable<object?> Values(BoundValue v) => v switch
     {
@@ -320,10 +311,12 @@ public static class ContentLint
                     {
                         shown.Add((where, c.Values<Text>().text ?? ""));
                     }
-                    else if (Lines(c, "en") is { } enLines && Lines(c, "ja") is { } jaLines)
+                    else if (c.Type == typeof(HouseLine))
                     {
+                        var house = c.Values<HouseLine>();
+                        var (enLines, jaLines) = (house.en, house.ja);
                         // Lines in each language, one of which is shown at a time (the house banner's).
-                        if (enLines.Count == 0 || enLines.Count != jaLines.Count || enLines.Concat(jaLines).Any(l => l.Length == 0))
+                        if (enLines.Length == 0 || enLines.Length != jaLines.Length || enLines.Concat(jaLines).Any(l => l.Length == 0))
                         {
                             yield return $"{where}: {c.Type.Name} needs as many lines in English as in Japanese, none empty";
                         }
@@ -403,10 +396,10 @@ public static class ContentLint
         {
             world.LoadSceneImmediately(Scenes.Game);
             world.Step(0.1f);
-            var stage = world.Find("stage");
+            var stage = Game.Of(world).Views?.stage;
             if (stage == null)
             {
-                return ["content/scenes/GameScene.json:1: no object 'stage' to place views under"];
+                return ["content/scenes/GameScene.json:1: the view loader has no \"stage\" to place views under"];
             }
             // The game's own buttons over the stage (the lantern, the magnifier's, the camera) are drawn over every view.
             var chrome = world.ShownControls().Where(b => !IsUnder(b.SceneObject, stage) && Overlap(b.SceneObject.CanvasRect, GameLayout.Stage)).ToList();

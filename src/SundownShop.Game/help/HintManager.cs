@@ -12,6 +12,8 @@ public sealed class HintManager : GameComponent, ILocalized
     public Text? title;
     public Text? body;
     public SceneObject? more;
+    /// <summary>The lantern that opens the hints; a long press on it glows instead.</summary>
+    public Button? lantern;
 
     private readonly Dictionary<string, int> _level = [];
     private readonly HashSet<(string, int)> _counted = [];

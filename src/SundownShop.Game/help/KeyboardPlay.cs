@@ -105,7 +105,7 @@ public sealed class KeyboardPlay : GameComponent
         }
         if (Pressed(KeyActions.Hint))
         {
-            TapNamed(HintControl);
+            TapLantern();
         }
         // Left Shift+C under --dev is the wipe, never also a snapshot.
         if (Pressed(KeyActions.Snap) && !(World.DeveloperMode && Input.GetKey(Key.LeftShift)))
@@ -146,7 +146,7 @@ public sealed class KeyboardPlay : GameComponent
         {
             if (Pressed(KeyActions.Slots[i]))
             {
-                TapNamed("icon" + i);
+                TapSlot(i);
             }
         }
         UpdateSpace(zoomed);
@@ -196,7 +196,6 @@ public sealed class KeyboardPlay : GameComponent
         }
     }
 
-    private const string HintControl = "hint";
     private const string CameraControl = "camera";
     private const string NotebookControl = "notebook";
 
@@ -217,15 +216,14 @@ public sealed class KeyboardPlay : GameComponent
         var next = at < 0 ? (direction > 0 ? 0 : held.Count - 1) : ((at + direction) % held.Count + held.Count) % held.Count;
         if (next != at)
         {
-            TapNamed("icon" + held[next]);
+            TapSlot(held[next]);
         }
     }
 
     // The press already opened the hints; once it has lasted, the panel goes and the areas glow instead.
     private bool LongPressOnLantern(double now)
     {
-        var lantern = World.ShownControls().LastOrDefault(b => b.SceneObject.Name == HintControl);
-        if (Input.PointerHeld is not { } p || lantern == null || !lantern.SceneObject.CanvasRect.Contains(p))
+        if (Input.PointerHeld is not { } p || Lantern is not { } lantern || !lantern.SceneObject.CanvasRect.Contains(p))
         {
             _pressSince = null;
             return false;
@@ -260,6 +258,23 @@ public sealed class KeyboardPlay : GameComponent
 
     /// <summary>Taps the topmost reachable control of that name; answers whether there was one.</summary>
     private bool TapNamed(string name) => TapTopmost(n => n == name);
+
+    // The bar and the lantern are the game scene's: none while the title or the end is shown.
+    private bool TapSlot(int i) => Tap(Game.Inventory?.Slot(i));
+
+    private bool TapLantern() => Tap(Lantern);
+
+    private TapControl? Lantern => World.FindComponent<HintManager>()?.lantern is { } l && World.ShownControls().Contains(l) ? l : null;
+
+    private bool Tap(TapControl? control)
+    {
+        if (control == null || !World.ShownControls().Contains(control) || !Focus.Reachable(World, control) || Focus.PointOf(World, control) is not { } point)
+        {
+            return false;
+        }
+        Input.EnqueueTap(point);
+        return true;
+    }
 
     private bool TapTopmost(Func<string, bool> name)
     {

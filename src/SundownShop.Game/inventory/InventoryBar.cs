@@ -12,6 +12,8 @@ public sealed class InventoryBar : GameComponent
     public SceneObject? details;
     public Sprite? notSelectedImage;
     public Sprite? selectedImage;
+    /// <summary>The bar's slots from left to right, one per slot the game has.</summary>
+    public Button[] slots = [];
     private int totalItems;
     /// <summary>The selected item, -1 for none (kept in the game state).</summary>
     public int selected
@@ -28,28 +30,25 @@ public sealed class InventoryBar : GameComponent
 
     private GameState G => State;
 
+    /// <summary>The control of slot <paramref name="i"/>, or null past the bar's end.</summary>
+    public Button? Slot(int i) => i >= 0 && i < slots.Length ? slots[i] : null;
+
     protected override void Awake()
     {
         Game.Inventory = this;
         selected = -1;
         totalIcons = GameLayout.SlotCount;
         totalItems = GameState.ItemCount;
-        var tagged = SceneObject.Children.Where(c => c.Tag == "icon").ToList();
         list = new SceneObject?[totalIcons];
-        for (var i = 0; i < totalIcons; i++)
+        for (var i = 0; i < totalIcons && i < slots.Length; i++)
         {
-            for (var j = 0; j < totalIcons && j < tagged.Count; j++)
-            {
-                if (tagged[j].Name == "icon" + i)
-                {
-                    list[i] = tagged[j];
-                }
-            }
+            list[i] = slots[i]?.SceneObject;
         }
         Array.Clear(G.Status);
         G.Slots = new int[list.Length];
         Array.Fill(G.Slots, -1);
-        images = list.Select(slot => slot?.FindChild("Image")?.GetComponent<Image>()).ToArray();
+        // A slot draws its item on the picture it holds; its own image is the frame that shows the selection.
+        images = list.Select(slot => slot?.Children.Select(c => c.GetComponent<Image>()).FirstOrDefault(i => i != null)).ToArray();
     }
 
     protected override void OnDestroy()

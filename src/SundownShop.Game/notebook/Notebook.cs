@@ -296,8 +296,7 @@ public sealed class Notebook : GameComponent, ILocalized
     // An arrow or a close button is the way about the shop, drawn in the game's own art: it means nothing on a page.
     private static bool IsWayAbout(ObjectTemplate o) =>
         o.Components.Any(c => typeof(TapControl).IsAssignableFrom(c.Type))
-        && o.Components.Any(c => c.Type == typeof(Image) && c.Fields.Any(f => f.Member.Name == "sprite"
-            && f.Value is LiteralValue { Value: Sprite { Path: var path } } && path.StartsWith("art/ui/", StringComparison.Ordinal)));
+        && o.Components.Any(c => c.Type == typeof(Image) && c.Values<Image>().sprite is { Path: var path } && path.StartsWith("art/ui/", StringComparison.Ordinal));
 }
 
 /// <summary>On a notebook page: the states its things are drawn in, in place of the live ones.</summary>

@@ -27,7 +27,7 @@ public static class InventoryRules
         for (var i = 0; i < g.Slots.Length; i++)
         {
             var n = g.Slots[i];
-            var slot = world.AllObjects().FirstOrDefault(o => o.Name == "icon" + i && o.Tag == "icon");
+            var slot = item.Slot(i)?.SceneObject;
             if (slot != null && slot.ActiveSelf != (n != -1))
             {
                 problems.Add($"slot {i} is {(slot.ActiveSelf ? "shown" : "hidden")} but holds {n}");

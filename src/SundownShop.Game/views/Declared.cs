@@ -61,9 +61,10 @@ public static class Declared
         foreach (var c in templates.Where(t => !t.ResourcePath.StartsWith("parts/", StringComparison.Ordinal))
                      .SelectMany(t => t.Root.SelfAndDescendants()).SelectMany(o => o.Components).Where(c => c.Type == typeof(DigitDial)))
         {
-            string Text(string name) => c.Fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: string v } ? v : "";
-            var key = Text(nameof(DigitDial.key)) is { Length: > 0 } k ? k : Text(nameof(DigitDial.solution));
-            var places = c.Fields.FirstOrDefault(f => f.Member.Name == nameof(DigitDial.digits))?.Value is ArrayValue a ? a.Items.Count : 0;
+            var dial = c.Values<DigitDial>();
+            var key = dial.key is { Length: > 0 } k ? k : dial.solution;
+            // The digits are objects, unset until the view is made: their number is the list's length.
+            var places = c.Fields.FirstOrDefault(f => f.Member == DigitsField)?.Value is ArrayValue a ? a.Items.Count : 0;
             var at = dials.FindIndex(d => d.Key == key);
             if (at < 0)
             {
@@ -76,6 +77,8 @@ public static class Declared
         }
         return dials;
     }
+
+    private static readonly MemberInfo DigitsField = typeof(DigitDial).GetField(nameof(DigitDial.digits))!;
 
     private static readonly string[] ItemFields = ["select", "get", "use", "item", "joins", "into"];
 
@@ -114,6 +117,9 @@ public static class Declared
                 {
                     problems.Add($"{where}: a declared control needs an \"id\", the name scripts and hints know it by");
                 }
+                problems.AddRange(BarAndLantern(o).Select(p => $"{where}: {p}"));
+                // By the field's role, on any component and in any nested rule: a new lock's flag or sound is
+                // checked like a tap's without being listed here.
                 foreach (var (member, value) in o.Components.SelectMany(c => Declared.Literals(c.Fields)))
                 {
                     switch (value)
@@ -148,6 +154,26 @@ public static class Declared
         problems.AddRange(Needs(all));
         problems.AddRange(sounds.Problems(all));
         return problems;
+    }
+
+    private static readonly MemberInfo SlotsField = typeof(InventoryBar).GetField(nameof(InventoryBar.slots))!;
+    private static readonly MemberInfo LanternField = typeof(HintManager).GetField(nameof(HintManager.lantern))!;
+
+    // The keys tap the bar's slots and the lantern through these references: without them a key would do nothing.
+    private static IEnumerable<string> BarAndLantern(ObjectTemplate o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.Type == typeof(InventoryBar)
+                && (c.Fields.FirstOrDefault(f => f.Member == SlotsField)?.Value is ArrayValue a ? a.Items.Count : 0) is var n && n != GameLayout.SlotCount)
+            {
+                yield return $"the inventory bar's \"slots\" name {n} slots, not the game's {GameLayout.SlotCount}";
+            }
+            if (c.Type == typeof(HintManager) && !c.Fields.Any(f => f.Member == LanternField))
+            {
+                yield return "the hints need their \"lantern\", the control the hint key and a long press take";
+            }
+        }
     }
 
     /// <summary>Each part that needs others beside it (<see cref="NeedsAttribute"/>) and lacks one: in a scene, in the

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sundown.Engine;
 
 namespace SundownShop;
@@ -128,14 +129,7 @@ public static class ThingLint
             {
                 foreach (var c in o.Components)
                 {
-                    // A use hands its item over; a pick-up that joins uses the other item by itself.
-                    var handed = c.Type == typeof(Use) ? Number(c.Fields, "item") : -1;
-                    var byItself = ByItself(c.Fields, handed).ToList();
-                    if (c.Type == typeof(PickUp) && Number(c.Fields, "joins") is >= 0 and var joins)
-                    {
-                        byItself.Add(joins);
-                    }
-                    foreach (var n in byItself.Distinct().Where(n => !Told(n)))
+                    foreach (var n in ByItself(c).Distinct().Where(n => !Told(n)))
                     {
                         yield return $"{t.FilePath}:{o.Line}: object '{o.Name}': item {n} leaves the bar here without being handed over: give a thing a state on it with a \"said\" line (what became of it) in {Where}";
                     }
@@ -144,31 +138,26 @@ public static class ThingLint
         }
     }
 
-    private static readonly string[] RuleFields = ["also", "orElse", "refused", "opened"];
-
-    private static IEnumerable<int> ByItself(IEnumerable<FieldValue> fields, int handed)
+    // A use hands its item over; a pick-up that joins uses the other half by itself.
+    private static IEnumerable<int> ByItself(ComponentTemplate c)
     {
-        var list = fields.ToList();
-        var select = Number(list, "select") is >= 0 and var s ? s : handed;
-        foreach (var n in Numbers(list, "use").Where(n => n != select))
+        var set = c.Values<Component>();
+        IEnumerable<int> own = set switch
         {
-            yield return n;
-        }
-        foreach (var f in list.Where(f => RuleFields.Contains(f.Member.Name)))
-        {
-            var rules = f.Value switch { StructValue one => [one], ArrayValue many => many.Items.OfType<StructValue>(), _ => [] };
-            foreach (var n in rules.SelectMany(r => ByItself(r.Fields, -1)))
-            {
-                yield return n;
-            }
-        }
+            Use u => u.use.Where(n => n != (u.select >= 0 ? u.select : u.item)),
+            PickUp p => p.use.Where(n => n != p.select).Concat(p.joins >= 0 ? [p.joins] : []),
+            Hotspot h => h.use.Where(n => n != h.select),
+            _ => [],
+        };
+        return own.Concat(Rules(c, set).SelectMany(ByItself));
     }
 
-    private static int Number(IEnumerable<FieldValue> fields, string name) =>
-        fields.FirstOrDefault(f => f.Member.Name == name)?.Value is LiteralValue { Value: int n } ? n : -1;
+    private static IEnumerable<int> ByItself(Rule rule) =>
+        rule.use.Where(n => n != rule.select).Concat(rule.also.SelectMany(ByItself));
 
-    private static IEnumerable<int> Numbers(IEnumerable<FieldValue> fields, string name) =>
-        fields.FirstOrDefault(f => f.Member.Name == name)?.Value is ArrayValue a ? a.Items.OfType<LiteralValue>().Select(l => l.Value).OfType<int>() : [];
+    // A component's rules are found by their type, so a new lock's are checked without a word here.
+    private static IEnumerable<Rule> Rules(ComponentTemplate c, Component set) =>
+        c.Fields.Select(f => f.Member).OfType<FieldInfo>().SelectMany(f => f.GetValue(set) switch { Rule r => [r], Rule[] rs => rs, _ => Array.Empty<Rule>() });
 
     /// <summary>A state change a close-up shows must show from the views that lead to it (the ones nearer the rooms).</summary>
     private static IEnumerable<string> CloseUps(ThingBook book, IReadOnlyList<Template> templates)
