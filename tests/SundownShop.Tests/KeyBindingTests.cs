@@ -222,6 +222,40 @@ public sealed class KeyBindingTests
         Assert.Contains(game.Log.All, e => e.Level == LogLevel.Warning && e.Text.Contains(SaveKeys.PadOf("back"), StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void Each_page_of_the_keys_page_says_every_action_on_it_with_its_keys_and_buttons(string language)
+    {
+        using var game = new TestGame(language: language, speech: new SilentSpeech(screenReaderRunning: true)).Load("Title");
+        game.Frames(2);
+        var japanese = language == "ja";
+        game.Tap("SystemButton");
+        game.Tap("playOptionsButton");
+        game.Speech.Said.Clear();
+        game.Tap("keysButton");
+        var all = KeyActions.All.ToList();
+        for (var first = 0; first < all.Count; first += 8)
+        {
+            game.Frames(1);
+            var said = string.Join(" ", game.Speech.Said.Select(s => s.Text));
+            game.Speech.Said.Clear();
+            // Each row in order: its action, then its keys, then its buttons, before the next row's action.
+            var at = 0;
+            foreach (var action in all.Skip(first).Take(8))
+            {
+                foreach (var words in new[] { GameTexts.Get(game.World, action.Words, japanese),
+                             KeyNames.KeysOf(game.State.Bindings, action, japanese), KeyNames.PadOf(game.State.Bindings, action, japanese) })
+                {
+                    var found = said.IndexOf(words, at, StringComparison.Ordinal);
+                    Assert.True(found >= 0, $"page {first / 8 + 1}: \"{words}\" for {action.Name} is not said after {at} in: {said}");
+                    at = found + words.Length;
+                }
+            }
+            game.Tap("keysNext");
+        }
+    }
+
     [Fact]
     public void The_speech_on_line_and_how_to_play_say_the_keys_bound_now()
     {

@@ -25,6 +25,35 @@ public sealed class MagnifierTests
         return game;
     }
 
+    /// <summary>A player listening hears each step of the zoom and the whole view again; a step past the last says nothing new.</summary>
+    [Theory]
+    [InlineData("en", "2×", "3×", "Whole view")]
+    [InlineData("ja", "2倍", "3倍", "元の大きさ")]
+    public void Each_step_of_the_zoom_and_the_way_back_is_said(string language, string two, string three, string whole)
+    {
+        using var game = new TestGame(language: language, speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
+        game.Move.OnMove("room2");
+        game.Seconds(2);
+        Narrator.Of(game.World)!.Set(true);
+        game.Frames(1);
+        List<string> Said()
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(StateSnapshot.Build(game.World));
+            return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
+        }
+        Said();
+        foreach (var (keys, heard) in new[] { (new[] { Key.Z }, two), ([Key.Z], three), ([Key.LeftShift, Key.Z], two), ([Key.Escape], whole) })
+        {
+            Press(game, keys);
+            game.Frames(1);
+            Assert.Contains(heard, string.Join(" ", Said()), StringComparison.Ordinal);
+        }
+        Assert.Equal(1, Lens(game).Zoom);
+        game.Tap("zoomIn");
+        game.Frames(1);
+        Assert.Contains(two, string.Join(" ", Said()), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_buttons_and_keys_step_the_zoom_between_one_and_four_and_Escape_goes_back()
     {

@@ -191,6 +191,31 @@ public sealed class NotebookPlayTests
         Assert.StartsWith("room1:", game.Prefs.GetString(SaveKeys.Notebook), StringComparison.Ordinal);
     }
 
+    /// <summary>The button art leaves its middle (x 70 to 330 of 400) for the label; its ends carry flourishes.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void The_notebook_buttons_labels_stand_between_the_flourishes_of_their_art(string language)
+    {
+        using var game = new TestGame(language: language).NewGame();
+        game.Move.OnMove("room1");
+        game.Seconds(2);
+        game.Press("Notebook.Snap");
+        game.Press("Notebook.Open");
+        game.Press("Notebook.Drop");
+        game.Frames(1);
+        using var typeface = SkiaSharp.SKTypeface.FromFile(Path.Combine(game.World.Resources.ContentRoot, "fonts", "game-font.otf"));
+        foreach (var name in new[] { "notebookDrop", "notebookClose", "notebookYes", "questionClose" })
+        {
+            var button = game.World.AllObjects().Last(o => o.Name == name && !o.IsDestroyed);
+            Assert.True(button.ActiveInHierarchy, name);
+            var text = button.SelfAndDescendants().Select(o => o.GetComponent<Text>()).First(t => t is { text.Length: > 0 })!;
+            using var font = new SkiaSharp.SKFont(typeface, text.fontSize) { Embolden = text.bold };
+            var room = button.Size.X * 260 / 400;
+            Assert.True(font.MeasureText(text.text) <= room, $"{name}: \"{text.text}\" is {font.MeasureText(text.text):0} px wide, {room:0} px lie between the flourishes");
+        }
+    }
+
     [Fact]
     public void Left_shift_and_C_under_dev_is_the_wipe_and_keeps_nothing()
     {

@@ -224,4 +224,36 @@ public sealed class PlayOptionsTests
         Assert.Equal(authored, authored.Keys.ToDictionary(n => n, n => Obj(n).Size.Y));
         Assert.Equal(more, Obj("more").LocalPosition.Y, 2);
     }
+    /// <summary>A player who cannot see the page hears each option's value: when the page opens and on its button.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void Each_play_option_is_said_with_its_value_on_opening_and_on_its_button(string language)
+    {
+        using var game = new TestGame(language: language, speech: new SilentSpeech(screenReaderRunning: true)).Load("Title");
+        game.Frames(2);
+        game.Tap("SystemButton");
+        game.Tap("playOptionsButton");
+        foreach (var (button, taps) in new[] { ("speedButton", 1), ("messagesButton", 2), ("textSizeButton", 2), ("revealButton", 1) })
+        {
+            for (var i = 0; i < taps; i++)
+            {
+                game.Tap(button);
+            }
+        }
+        game.Tap("playOptionsClose");
+        game.Frames(1);
+        game.Speech.Said.Clear();
+        game.Tap("playOptionsButton");
+        game.Frames(1);
+        var opened = string.Join(" ", game.Speech.Said.Select(s => s.Text));
+        var narrator = Narrator.Of(game.World)!;
+        foreach (var name in new[] { "speed", "messages", "textSize", "reveal" })
+        {
+            var value = game.World.AllObjects().Last(o => o.Name == name + "Value" && !o.IsDestroyed).GetComponent<Text>()!.text;
+            Assert.Contains(value, opened, StringComparison.Ordinal);
+            var control = game.World.AllObjects().Last(o => o.Name == name + "Button" && !o.IsDestroyed);
+            Assert.Contains(value, narrator.ControlText(control), StringComparison.Ordinal);
+        }
+    }
 }

@@ -65,7 +65,39 @@ public class TextFitTests
         {
             return $"{lines.Count} lines, letters from {inkTop:0} to {inkBottom:0} of {box.Height:0} px, widest {widest:0} of {box.Width:0} px: \"{lines[0]}…\"";
         }
-        return JapaneseFault(lines) ?? PauseFault(text, s => font.MeasureText(s), box.Width);
+        return JapaneseFault(lines) ?? PhraseFault(text, s => font.MeasureText(s), box.Width) ?? PauseFault(text, s => font.MeasureText(s), box.Width);
+    }
+
+    /// <summary>A Japanese line broken between two letters inside a phrase ("ませんで" / "したか"); or null.</summary>
+    private static string? PhraseFault(string text, Func<string, float> measure, float width)
+    {
+        foreach (var paragraph in text.Split('\n').Where(p => p.Any(c => c >= 0x2E80)))
+        {
+            var lines = TextLayout.Wrap(paragraph, width, measure);
+            var bounds = TextLayout.Phrases.Boundaries(paragraph).Append(0).Append(paragraph.Length).Order().ToList();
+            var at = 0;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i].Trim();
+                var start = line.Length == 0 ? -1 : paragraph.IndexOf(line, at, StringComparison.Ordinal);
+                if (start < 0)
+                {
+                    continue;
+                }
+                // After a stop or a bracket a line may begin anywhere, and a particle may follow its noun ("月" /
+                // "に"); other letters part only at a phrase's edge.
+                var (before, after) = start > 0 ? (paragraph[start - 1], paragraph[start]) : (' ', ' ');
+                if (i > 0 && !bounds.Contains(start) && IsLetter(before) && IsLetter(after) && !(!IsHiragana(before) && IsHiragana(after)))
+                {
+                    // A phrase wider than the line is broken too: the words should give it a pause to break at.
+                    var from = bounds.Last(b => b < start);
+                    var to = bounds.First(b => b > start);
+                    return $"\"{lines[i - 1]}\" / \"{lines[i]}\" breaks inside the phrase \"{paragraph[from..to]}\"";
+                }
+                at = start + line.Length;
+            }
+        }
+        return null;
     }
 
     /// <summary>A paragraph whose last line is one word or one character alone, or one of two lines broken inside
@@ -102,6 +134,10 @@ public class TextFitTests
         }
         return null;
     }
+
+    private static bool IsLetter(char c) => c >= 0x3040 && char.IsLetter(c);
+
+    private static bool IsHiragana(char c) => c is >= '\u3041' and <= '\u309F';
 
     private static bool EndsAPause(string line) => line.TrimEnd() is { Length: > 0 } l && "。！？、，.,!?;:：；」）".Contains(l[^1], StringComparison.Ordinal);
 

@@ -190,6 +190,18 @@ public sealed class Narrator : GameComponent
         World.MarkDirty();
     }
 
+    /// <summary>Says the magnifier's new step, or that the whole view is back: nothing else tells it.</summary>
+    public void SayZoom(int zoom)
+    {
+        if (!On)
+        {
+            return;
+        }
+        var words = Words;
+        _told.Add(zoom > 1 ? words.Phrase("zoom", Japanese, zoom.ToString(System.Globalization.CultureInfo.InvariantCulture)) : words.Phrase("zoom_whole", Japanese));
+        World.MarkDirty();
+    }
+
     /// <summary>Says again where the player is and what is in view.</summary>
     public void SayPlace()
     {

@@ -114,7 +114,7 @@ public sealed class Magnifier : GameComponent
                 var closer = _pinch > 1;
                 _pinch = 1;
                 var under = _zoom == 1 ? Input.PinchAt : _centre + (Input.PinchAt - StageCentre) / _zoom;
-                Set(_zoom + (closer ? 1 : -1), closer ? under : _centre);
+                StepTo(_zoom + (closer ? 1 : -1), closer ? under : _centre);
             }
         }
         // A drag moves the enlarged view with the finger (or the mouse).
@@ -128,7 +128,7 @@ public sealed class Magnifier : GameComponent
             var under = _zoom == 1 ? at : _centre + (at - StageCentre) / _zoom;
             // A touchpad turns in fractions: any turn is at least a step.
             var steps = Input.Wheel > 0 ? Math.Max(1, (int)Input.Wheel) : Math.Min(-1, (int)Input.Wheel);
-            Set(_zoom + steps, Input.Wheel > 0 ? under : _centre);
+            StepTo(_zoom + steps, Input.Wheel > 0 ? under : _centre);
         }
         if (KeysPage.Of(World)?.Capturing == true)
         {
@@ -168,7 +168,7 @@ public sealed class Magnifier : GameComponent
         {
             around = ringed.SceneObject.CanvasRect.Center;
         }
-        Set(_zoom + 1, around);
+        StepTo(_zoom + 1, around);
     }
 
     [Handler]
@@ -176,7 +176,7 @@ public sealed class Magnifier : GameComponent
     {
         if (_zoom > 1)
         {
-            Set(_zoom - 1, _centre);
+            StepTo(_zoom - 1, _centre);
         }
     }
 
@@ -211,7 +211,18 @@ public sealed class Magnifier : GameComponent
         {
             return false;
         }
-        Set(1, StageCentre);
+        StepTo(1, StageCentre);
         return true;
+    }
+
+    /// <summary>A step the player asked for: set, and said when the zoom changed.</summary>
+    private void StepTo(int zoom, Vector2 around)
+    {
+        var was = _zoom;
+        Set(zoom, around);
+        if (_zoom != was)
+        {
+            Narrator.Of(World)?.SayZoom(_zoom);
+        }
     }
 }
