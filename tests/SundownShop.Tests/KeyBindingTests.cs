@@ -235,6 +235,9 @@ public sealed class KeyBindingTests
         game.Speech.Said.Clear();
         game.Tap("keysButton");
         var all = KeyActions.All.ToList();
+        // An action with no button is said to have none, not read out as a dash.
+        Assert.Empty(KeyActions.TurnLeft.Pad);
+        Assert.Equal(japanese ? "なし" : "none", KeyNames.PadOf(game.State.Bindings, KeyActions.TurnLeft, japanese));
         for (var first = 0; first < all.Count; first += 8)
         {
             game.Frames(1);

@@ -32,7 +32,7 @@ public sealed class MagnifierTests
     public void Each_step_of_the_zoom_and_the_way_back_is_said(string language, string two, string three, string whole)
     {
         using var game = new TestGame(language: language, speech: new SilentSpeech(screenReaderRunning: true)).NewGame();
-        game.Move.OnMove("room2");
+        game.Move.GoTo("room2");
         game.Seconds(2);
         Narrator.Of(game.World)!.Set(true);
         game.Frames(1);

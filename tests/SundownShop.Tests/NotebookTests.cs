@@ -198,7 +198,7 @@ public sealed class NotebookPlayTests
     public void The_notebook_buttons_labels_stand_between_the_flourishes_of_their_art(string language)
     {
         using var game = new TestGame(language: language).NewGame();
-        game.Move.OnMove("room1");
+        game.Move.GoTo("room1");
         game.Seconds(2);
         game.Press("Notebook.Snap");
         game.Press("Notebook.Open");

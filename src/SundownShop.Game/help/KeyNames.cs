@@ -45,11 +45,11 @@ public static class KeyNames
         _ => key.ToString(),
     };
 
-    /// <summary>Several keys as one phrase: "Tab or Down", 「Tabか下」; "-" for none.</summary>
+    /// <summary>Several keys as one phrase: "Tab or Down", 「Tabか下」; "none", 「なし」 for none.</summary>
     public static string List(IEnumerable<string> names, bool japanese)
     {
         var all = names.ToList();
-        return all.Count == 0 ? "-" : string.Join(japanese ? "か" : " or ", all);
+        return all.Count == 0 ? (japanese ? "なし" : "none") : string.Join(japanese ? "か" : " or ", all);
     }
 
     public static string KeysOf(KeyBindings bindings, KeyAction action, bool japanese) =>
