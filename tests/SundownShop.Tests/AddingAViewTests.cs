@@ -11,25 +11,13 @@ public sealed class AddingAViewTests : IDisposable
 
     public void Dispose() => _copy.Dispose();
 
-    private void Write(string path, string text)
-    {
-        var file = Path.Combine(_copy.Root, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, text);
-    }
+    private void Write(string path, string text) => _copy.Write(path, text);
 
-    private void Edit(string path, Action<JsonNode> change)
-    {
-        var file = Path.Combine(_copy.Root, path);
-        var json = JsonNode.Parse(File.ReadAllText(file))!;
-        change(json);
-        File.WriteAllText(file, json.ToJsonString());
-    }
+    private void Edit(string path, Action<JsonNode> change) => _copy.Edit(path, change);
 
-    private static string Svg(int w, int h, string fill) =>
-        $"""<svg xmlns="http://www.w3.org/2000/svg" width="{w}" height="{h}" viewBox="0 0 {w} {h}"><rect x="4" y="4" width="{w - 8}" height="{h - 8}" fill="{fill}"/></svg>""";
+    private static string Svg(int w, int h, string fill) => ContentCopy.Svg(w, h, fill);
 
-    private static JsonObject Words(string en, string ja) => new() { ["en"] = en, ["ja"] = ja };
+    private static JsonObject Words(string en, string ja) => ContentCopy.Words(en, ja);
 
     private void AddTheDrawer()
     {

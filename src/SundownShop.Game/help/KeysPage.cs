@@ -40,7 +40,17 @@ public sealed class KeysPage : GameComponent, ILocalized
     private object[] _lineValues = [];
     private int _shownVersion = -1;
 
-    public static KeysPage? Of(World world) => world.FindComponent<KeysPage>();
+    public static KeysPage? Of(World world) => Game.Shown(world.TryGet<Game>()?.KeysPagePart);
+
+    protected override void Awake() => Game.KeysPagePart = this;
+
+    protected override void OnDestroy()
+    {
+        if (Game.KeysPagePart == this)
+        {
+            Game.KeysPagePart = null;
+        }
+    }
 
     /// <summary>Whether a key is being waited for (or was taken in this frame): then the keys are this page's only.</summary>
     public bool Capturing => _action != null || _endedFrame == World.Time.FrameCount;

@@ -35,7 +35,7 @@ public sealed class Notebook : GameComponent, ILocalized
     private SceneObject? _shown;
     private string? _shownView;
 
-    public static Notebook? Of(World world) => world.FindComponent<Notebook>();
+    public static Notebook? Of(World world) => Game.Shown(world.TryGet<Game>()?.NotebookPart);
 
     /// <summary>Whether the notebook is open.</summary>
     public bool IsOpen => window?.ActiveSelf == true;
@@ -49,8 +49,17 @@ public sealed class Notebook : GameComponent, ILocalized
     /// <summary>What the magnifier enlarges while the notebook is open.</summary>
     public SceneObject? Stage => IsOpen ? page : null;
 
+    protected override void OnDestroy()
+    {
+        if (Game.NotebookPart == this)
+        {
+            Game.NotebookPart = null;
+        }
+    }
+
     protected override void Awake()
     {
+        Game.NotebookPart = this;
         window?.SetActive(false);
         question?.SetActive(false);
         if (page != null)

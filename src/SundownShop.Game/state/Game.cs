@@ -64,6 +64,17 @@ public sealed class Game
     private static InvalidOperationException Missing(string part) =>
         new($"no {part} in this scene, though a part that needs one is shown (the content check should have refused it)");
 
+    /// <summary>The scene's notebook, keys page and magnifier, set as each wakes: read every frame, so kept here
+    /// rather than found by a walk of the whole graph.</summary>
+    internal Notebook? NotebookPart { get; set; }
+
+    internal KeysPage? KeysPagePart { get; set; }
+
+    internal Magnifier? MagnifierPart { get; set; }
+
+    /// <summary>The part if it is in the scene and shown, as finding it among the shown objects would.</summary>
+    internal static T? Shown<T>(T? part) where T : Component => part?.SceneObject is { IsDestroyed: false, ActiveInHierarchy: true } ? part : null;
+
     /// <summary>The game scene's view loader, while one is shown.</summary>
     public ViewLoader? Views { get; internal set; }
 

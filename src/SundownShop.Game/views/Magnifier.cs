@@ -37,10 +37,11 @@ public sealed class Magnifier : GameComponent
     /// <summary>1 when not zoomed.</summary>
     public int Zoom => _zoom;
 
-    public static Magnifier? Of(World world) => world.FindComponent<Magnifier>();
+    public static Magnifier? Of(World world) => Game.Shown(world.TryGet<Game>()?.MagnifierPart);
 
     protected override void Awake()
     {
+        Game.MagnifierPart = this;
         foreach (var layer in new[] { stage, details })
         {
             if (layer != null)
@@ -54,6 +55,10 @@ public sealed class Magnifier : GameComponent
 
     protected override void OnDestroy()
     {
+        if (Game.MagnifierPart == this)
+        {
+            Game.MagnifierPart = null;
+        }
         if (Input.WaitsForRelease == WaitsForRelease)
         {
             Input.WaitsForRelease = null;
