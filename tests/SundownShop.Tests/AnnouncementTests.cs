@@ -15,17 +15,9 @@ public class AnnouncementTests
         return game;
     }
 
-    private static void Press(TestGame g, Key key)
-    {
-        g.World.Input.PressTogether([key]);
-        g.Frames(3);
-    }
+    private static void Press(TestGame g, Key key) => g.PressKey(key);
 
-    private static List<string> Said(TestGame g)
-    {
-        using var doc = JsonDocument.Parse(StateSnapshot.Build(g.World));
-        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
-    }
+    private static List<string> Said(TestGame g) => g.SaidSinceLastState();
 
     private static string Tapped(TestGame g, string name)
     {

@@ -154,11 +154,7 @@ public sealed class NotebookPlayTests
 
     private static bool Shown(TestGame g, string name) => g.World.ShownControls().Any(b => b.SceneObject.Name == name);
 
-    private static List<string> Said(TestGame g)
-    {
-        using var doc = JsonDocument.Parse(StateSnapshot.Build(g.World));
-        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
-    }
+    private static List<string> Said(TestGame g) => g.SaidSinceLastState();
 
     private static string[] Kept(TestGame g)
     {

@@ -187,11 +187,7 @@ public class PagedTextTests
         Assert.DoesNotContain("ページ目", reworded, StringComparison.Ordinal);
     }
 
-    private static List<string> Said(TestGame g)
-    {
-        using var doc = JsonDocument.Parse(StateSnapshot.Build(g.World));
-        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
-    }
+    private static List<string> Said(TestGame g) => g.SaidSinceLastState();
 
     [Fact]
     public void The_help_opened_again_starts_on_its_first_page_and_F1_shows_the_keys_from_their_first()

@@ -28,11 +28,7 @@ public class SpeechTests
         return new TestGame(dataDir: dir, speech: new SilentSpeech(screenReader));
     }
 
-    private static List<string> Said(TestGame g)
-    {
-        using var doc = JsonDocument.Parse(StateSnapshot.Build(g.World));
-        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
-    }
+    private static List<string> Said(TestGame g) => g.SaidSinceLastState();
 
     [Theory]
     [InlineData(null, false, false)] // off until asked for

@@ -7,17 +7,9 @@ namespace SundownShop.Tests;
 /// what was said, and the notice when speech is asked for and no service answers.</summary>
 public class SpokenHelpTests
 {
-    private static void Press(TestGame g, Key key)
-    {
-        g.World.Input.PressTogether([key]);
-        g.Frames(3);
-    }
+    private static void Press(TestGame g, Key key) => g.PressKey(key);
 
-    private static List<string> Said(TestGame g)
-    {
-        using var doc = JsonDocument.Parse(StateSnapshot.Build(g.World));
-        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
-    }
+    private static List<string> Said(TestGame g) => g.SaidSinceLastState();
 
     [Theory]
     [InlineData("en")]

@@ -65,6 +65,20 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>Presses a key (down and up in one frame) and lets three frames pass for what it does.</summary>
+    public void PressKey(Key key)
+    {
+        World.Input.PressTogether([key]);
+        Frames(3);
+    }
+
+    /// <summary>What the scripted state's <c>said</c> holds: the lines spoken since it was last read.</summary>
+    public List<string> SaidSinceLastState()
+    {
+        using var doc = JsonDocument.Parse(StateSnapshot.Build(World));
+        return doc.RootElement.GetProperty("said").EnumerateArray().Select(e => e.GetString()!).ToList();
+    }
+
     /// <summary>Taps the shown control bound to that handler (and argument).</summary>
     public void Press(string handler, string? arg = null)
     {
